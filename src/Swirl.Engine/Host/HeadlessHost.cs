@@ -1,0 +1,57 @@
+namespace Swirl.Engine;
+
+/// <summary>
+/// Runs a world with no window: a fixed frame time, a graphics device that draws nothing, a log that
+/// keeps every line. Tests drive it with keys, pointer and button presses, and frame or time steps.
+/// </summary>
+public sealed partial class HeadlessHost : IDisposable
+{
+    public World World { get; }
+    public RecordingLogSink Log { get; } = new();
+    public float FrameTime { get; set; }
+
+    public HeadlessHost(Action<World>? sceneBuilder = null, string? dataDir = null, float frameTime = 1f / 60f, bool echoLog = false)
+    {
+        if (echoLog) Log.Forward = new ConsoleLogSink();
+        World = new World(Log) { SceneBuilder = sceneBuilder };
+        if (dataDir is not null) World.PersistentDataPath = dataDir;
+        FrameTime = frameTime;
+        InitDevices();
+    }
+
+    partial void InitDevices();
+
+    /// <summary>Builds the scene (the first load).</summary>
+    public HeadlessHost Start()
+    {
+        World.MakeCurrent();
+        World.LoadSceneNow();
+        return this;
+    }
+
+    public void Step() => World.Step(FrameTime);
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && !World.QuitRequested; i++) World.Step(FrameTime);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of unscaled time have passed.</summary>
+    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+
+    /// <summary>Runs frames until the condition holds or the frame budget is spent; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 60 * 120)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            World.Step(FrameTime);
+        }
+        return condition();
+    }
+
+    public void KeyDown(Key k) => World.Input.PressKey(k);
+    public void KeyUp(Key k) => World.Input.ReleaseKey(k);
+
+    public void Dispose() => World.Dispose();
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+
+namespace Swirl.Engine;
+
+public enum MeshTopology { Triangles = 0, Quads = 2, Lines = 3 }
+
+/// <summary>
+/// Vertices, normals, texture channel 0 and sub-meshes of quads or triangles. Setting data copies it into
+/// buffers the mesh keeps, so clearing and refilling a mesh of a similar size allocates nothing.
+/// </summary>
+public sealed class Mesh : EngineObject
+{
+    Vector3[] _vertices = [];
+    Vector3[] _normals = [];
+    Vector2[] _uv = [];
+    int _vertexCount, _normalCount, _uvCount;
+    readonly List<SubMesh> _subMeshes = new();
+
+    sealed class SubMesh
+    {
+        public int[] Indices = [];
+        public int Count;
+        public MeshTopology Topology;
+    }
+
+    public Mesh() { name = "Mesh"; }
+
+    /// <summary>Changes each time the mesh data changes; a renderer re-uploads when it differs.</summary>
+    public int Version { get; private set; }
+
+    public int vertexCount => _vertexCount;
+    public int subMeshCount
+    {
+        get => _subMeshes.Count;
+        set
+        {
+            while (_subMeshes.Count < value) _subMeshes.Add(new SubMesh());
+            if (_subMeshes.Count > value) _subMeshes.RemoveRange(value, _subMeshes.Count - value);
+            Version++;
+        }
+    }
+
+    public ReadOnlySpan<Vector3> VertexSpan => _vertices.AsSpan(0, _vertexCount);
+    public ReadOnlySpan<Vector3> NormalSpan => _normals.AsSpan(0, _normalCount);
+    public ReadOnlySpan<Vector2> UvSpan => _uv.AsSpan(0, _uvCount);
+    public ReadOnlySpan<int> IndexSpan(int subMesh) => subMesh < _subMeshes.Count ? _subMeshes[subMesh].Indices.AsSpan(0, _subMeshes[subMesh].Count) : [];
+
+    /// <summary>Copies of the data, as arrays.</summary>
+    public Vector3[] vertices { get => VertexSpan.ToArray(); set => SetVertices(value); }
+    public Vector3[] normals { get => NormalSpan.ToArray(); set => SetNormals(value); }
+    public Vector2[] uv { get => UvSpan.ToArray(); set => SetUVs(0, value); }
+    public int[] triangles { get => GetIndices(0); set => SetIndices(value, MeshTopology.Triangles, 0); }
+
+    public void Clear()
+    {
+        _vertexCount = _normalCount = _uvCount = 0;
+        foreach (var s in _subMeshes) s.Count = 0;
+        _subMeshes.Clear();
+        Version++;
+    }
+
+    static void Fill<T>(ref T[] buffer, ref int count, ReadOnlySpan<T> data)
+    {
+        if (buffer.Length < data.Length) buffer = new T[Math.Max(data.Length, buffer.Length * 2)];
+        data.CopyTo(buffer);
+        count = data.Length;
+    }
+
+    public void SetVertices(ReadOnlySpan<Vector3> v) { Fill(ref _vertices, ref _vertexCount, v); Version++; }
+    public void SetVertices(List<Vector3> v) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
+    public void SetNormals(ReadOnlySpan<Vector3> n) { Fill(ref _normals, ref _normalCount, n); Version++; }
+    public void SetNormals(List<Vector3> n) => SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(n));
+
+    public void SetUVs(int channel, ReadOnlySpan<Vector2> uvs)
+    {
+        if (channel != 0) throw new ArgumentOutOfRangeException(nameof(channel), "only texture channel 0 is kept");
+        Fill(ref _uv, ref _uvCount, uvs);
+        Version++;
+    }
+
+    public void SetUVs(int channel, List<Vector2> uvs) => SetUVs(channel, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs));
+
+    /// <summary>Sets the indices of a sub-mesh; every index must address a vertex.</summary>
+    public void SetIndices(ReadOnlySpan<int> indices, MeshTopology topology, int subMesh)
+    {
+        if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh));
+        int per = topology switch { MeshTopology.Quads => 4, MeshTopology.Triangles => 3, MeshTopology.Lines => 2, _ => 1 };
+        if (indices.Length % per != 0) throw new ArgumentException($"index count {indices.Length} is not a multiple of {per}");
+        foreach (int i in indices)
+            if ((uint)i >= (uint)_vertexCount) throw new ArgumentOutOfRangeException(nameof(indices), $"index {i} is outside the {_vertexCount} vertices");
+        while (_subMeshes.Count <= subMesh) _subMeshes.Add(new SubMesh());
+        var s = _subMeshes[subMesh];
+        Fill(ref s.Indices, ref s.Count, indices);
+        s.Topology = topology;
+        Version++;
+    }
+
+    public void SetIndices(List<int> indices, MeshTopology topology, int subMesh) =>
+        SetIndices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices), topology, subMesh);
+
+    public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh) => SetIndices(triangles, MeshTopology.Triangles, subMesh);
+    public void SetTriangles(List<int> triangles, int subMesh) => SetIndices(triangles, MeshTopology.Triangles, subMesh);
+
+    public int[] GetIndices(int subMesh) => IndexSpan(subMesh).ToArray();
+    public MeshTopology GetTopology(int subMesh) => subMesh < _subMeshes.Count ? _subMeshes[subMesh].Topology : MeshTopology.Triangles;
+
+    public void GetVertices(List<Vector3> into) { into.Clear(); foreach (var v in VertexSpan) into.Add(v); }
+    public void GetNormals(List<Vector3> into) { into.Clear(); foreach (var v in NormalSpan) into.Add(v); }
+    public void GetUVs(int channel, List<Vector2> into) { into.Clear(); foreach (var v in UvSpan) into.Add(v); }
+
+    /// <summary>Triangle indices of a sub-mesh, quads split into two triangles each.</summary>
+    public int[] GetTriangleList(int subMesh)
+    {
+        var idx = IndexSpan(subMesh);
+        if (GetTopology(subMesh) != MeshTopology.Quads) return idx.ToArray();
+        var tris = new int[idx.Length / 4 * 6];
+        for (int q = 0, t = 0; q + 3 < idx.Length; q += 4)
+        {
+            tris[t++] = idx[q]; tris[t++] = idx[q + 1]; tris[t++] = idx[q + 2];
+            tris[t++] = idx[q]; tris[t++] = idx[q + 2]; tris[t++] = idx[q + 3];
+        }
+        return tris;
+    }
+
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertexCount];
+        for (int s = 0; s < _subMeshes.Count; s++)
+        {
+            var t = GetTriangleList(s);
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                var a = _vertices[t[i]]; var b = _vertices[t[i + 1]]; var c = _vertices[t[i + 2]];
+                var fn = Vector3.Cross(b - a, c - a);
+                n[t[i]] += fn; n[t[i + 1]] += fn; n[t[i + 2]] += fn;
+            }
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = VectorMath.Normalize(n[i]);
+        SetNormals(n);
+    }
+
+    public void RecalculateBounds() { }
+
+    /// <summary>Axis-aligned bounds of the vertices.</summary>
+    public (Vector3 min, Vector3 max) bounds
+    {
+        get
+        {
+            if (_vertexCount == 0) return (Vector3.Zero, Vector3.Zero);
+            var min = _vertices[0]; var max = _vertices[0];
+            for (int i = 1; i < _vertexCount; i++) { min = Vector3.Min(min, _vertices[i]); max = Vector3.Max(max, _vertices[i]); }
+            return (min, max);
+        }
+    }
+
+    /// <summary>A full copy of this mesh.</summary>
+    public Mesh Copy()
+    {
+        var m = new Mesh { name = name };
+        m.SetVertices(VertexSpan); m.SetNormals(NormalSpan); m.SetUVs(0, UvSpan);
+        for (int s = 0; s < subMeshCount; s++) m.SetIndices(IndexSpan(s), GetTopology(s), s);
+        return m;
+    }
+}

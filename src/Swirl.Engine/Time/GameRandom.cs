@@ -1,0 +1,69 @@
+namespace Swirl.Engine;
+
+/// <summary>
+/// The one shared random generator (xorshift128). Its state can be read and put back, so a draw that
+/// must repeat for a level can seed, draw and restore without disturbing other draws.
+/// </summary>
+public sealed class GameRandom
+{
+    uint _x, _y, _z, _w;
+
+    public GameRandom() => InitState(Environment.TickCount);
+
+    public readonly record struct State(uint X, uint Y, uint Z, uint W);
+
+    public State state
+    {
+        get => new(_x, _y, _z, _w);
+        set
+        {
+            (_x, _y, _z, _w) = (value.X, value.Y, value.Z, value.W);
+            if ((_x | _y | _z | _w) == 0) _w = 1; // an all-zero state would repeat zero forever
+        }
+    }
+
+    public void InitState(int seed)
+    {
+        // Spread the seed over the four words with a 32-bit multiply-add, as a seeded engine generator does.
+        _x = (uint)seed;
+        _y = _x * 1812433253u + 1u;
+        _z = _y * 1812433253u + 1u;
+        _w = _z * 1812433253u + 1u;
+        if ((_x | _y | _z | _w) == 0) _w = 1;
+    }
+
+    public uint NextUInt()
+    {
+        uint t = _x ^ (_x << 11);
+        _x = _y; _y = _z; _z = _w;
+        _w = _w ^ (_w >> 19) ^ t ^ (t >> 8);
+        return _w;
+    }
+
+    /// <summary>Float in [0, 1], both ends included.</summary>
+    public float value => (NextUInt() & 0x7FFFFF) / 8388607f;
+
+    /// <summary>Integer in [min, max); returns min when max ≤ min.</summary>
+    public int Range(int min, int max)
+    {
+        if (max <= min) return min;
+        ulong span = (ulong)((long)max - min);
+        return (int)(min + (long)(NextUInt() % span));
+    }
+
+    /// <summary>Float in [min, max], both ends included.</summary>
+    public float Range(float min, float max) => min + (max - min) * value;
+}
+
+/// <summary>The current world's shared generator, for game code.</summary>
+public static class Rand
+{
+    static readonly GameRandom Detached = new();
+    static GameRandom G => World.Current?.Random ?? Detached;
+
+    public static GameRandom.State state { get => G.state; set => G.state = value; }
+    public static void InitState(int seed) => G.InitState(seed);
+    public static float value => G.value;
+    public static int Range(int min, int max) => G.Range(min, max);
+    public static float Range(float min, float max) => G.Range(min, max);
+}

@@ -1,0 +1,6 @@
+namespace Swirl.Engine;
+
+/// <summary>A UI rectangle on the reference canvas.</summary>
+public class RectTransform : Transform
+{
+}

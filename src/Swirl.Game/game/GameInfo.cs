@@ -1,0 +1,6 @@
+namespace Swirl.Game;
+
+public static class GameInfo
+{
+    public const string Title = "Swirl";
+}
