@@ -31,7 +31,7 @@ public abstract class Component : EngineObject
 }
 
 /// <summary>A component that can be switched on and off and that takes part in the frame loop.</summary>
-public abstract class Behaviour : Component
+public abstract partial class Behaviour : Component
 {
     bool _enabled = true;
     internal bool _started;

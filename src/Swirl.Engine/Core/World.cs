@@ -34,6 +34,7 @@ public sealed class World : IDisposable
     public PhysicsWorld Physics { get; }
     public ResourceRegistry Resources { get; } = new();
     public GraphicsHub Graphics { get; }
+    public UiHub Ui { get; }
     public AudioHub Audio { get; }
     public List<DebugDraw.Line> DebugLines { get; } = new();
 
@@ -59,6 +60,7 @@ public sealed class World : IDisposable
         Tweens = new TweenRunner(this);
         Physics = new PhysicsWorld(this);
         Graphics = new GraphicsHub(this);
+        Ui = new UiHub(this);
         Audio = new AudioHub(this);
         MakeCurrent();
     }
@@ -315,7 +317,7 @@ public sealed class World : IDisposable
         }
 
         Input.BeginFrame();
-        Graphics.ProcessInput();
+        Ui.ProcessInput();
         Physics.Step();
 
         int n = _updating.Count;

@@ -1,0 +1,61 @@
+namespace Swirl.Engine;
+
+/// <summary>An RGBA8 pixel.</summary>
+public struct Color32(byte r, byte g, byte b, byte a) : IEquatable<Color32>
+{
+    public byte r = r, g = g, b = b, a = a;
+    public static implicit operator Color(Color32 c) => Color.FromBytes(c.r, c.g, c.b, c.a);
+    public static implicit operator Color32(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+    public bool Equals(Color32 o) => r == o.r && g == o.g && b == o.b && a == o.a;
+    public override bool Equals(object? obj) => obj is Color32 c && Equals(c);
+    public override int GetHashCode() => HashCode.Combine(r, g, b, a);
+    public static bool operator ==(Color32 x, Color32 y) => x.Equals(y);
+    public static bool operator !=(Color32 x, Color32 y) => !x.Equals(y);
+    public override string ToString() => $"({r}, {g}, {b}, {a})";
+}
+
+/// <summary>
+/// A picture held in memory as RGBA8 rows, bottom row first (as the engine's textures are).
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    int _width, _height;
+    Color32[] _pixels;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}×{height}");
+        _width = width; _height = height;
+        _pixels = new Color32[width * height];
+        name = "Texture2D";
+    }
+
+    public override int width => _width;
+    public override int height => _height;
+    /// <summary>Changes whenever <see cref="Apply"/> is called; the device re-uploads when it differs.</summary>
+    public int Version { get; private set; }
+
+    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    public Span<Color32> PixelSpan => _pixels;
+
+    public void SetPixels32(Color32[] pixels)
+    {
+        if (pixels.Length != _pixels.Length) throw new ArgumentException($"expected {_pixels.Length} pixels, got {pixels.Length}");
+        pixels.CopyTo(_pixels, 0);
+    }
+
+    public Color GetPixel(int x, int y) => _pixels[Math.Clamp(y, 0, _height - 1) * _width + Math.Clamp(x, 0, _width - 1)];
+    public void SetPixel(int x, int y, Color c) { if ((uint)x < (uint)_width && (uint)y < (uint)_height) _pixels[y * _width + x] = c; }
+
+    /// <summary>Marks the pixels as changed.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>Changes the size; the pixels become transparent black.</summary>
+    public void Reinitialize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        _width = width; _height = height; _pixels = new Color32[width * height]; Version++;
+    }
+}
