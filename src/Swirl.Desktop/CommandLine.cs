@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Swirl.Desktop;
+
+/// <summary>What the player asked for on the command line.</summary>
+public sealed record Options
+{
+    public string? DataDir { get; init; }
+    public string? Channel { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int? Autoplay { get; init; }
+    public bool DumpSave { get; init; }
+    public bool Help { get; init; }
+}
+
+/// <summary>A flag the game does not know, or a value it cannot use.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Swirl [options]
+
+          --data-dir DIR      keep saves and settings in DIR (default: $XDG_DATA_HOME/swirl or ~/.local/share/swirl)
+          --channel NAME      play as distribution channel NAME (oppo, vivo, huaweisd, ...)
+          --headless          run without a window
+          --frames N          run N frames, then exit
+          --screenshot FILE   save the window as a PNG before exiting
+          --autoplay N        let a bot play N levels
+          --dump-save         print every key of the save store as JSON and exit
+          --help              show this help
+        """;
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = arg[(eq + 1)..]; arg = arg[..eq]; }
+
+            string Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{arg} needs a value");
+                return args[++i];
+            }
+
+            int Count(int min)
+            {
+                var text = Value();
+                if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new UsageException($"{arg} takes a whole number of at least {min}, not '{text}'");
+                return n;
+            }
+
+            void NoValue() { if (inline is not null) throw new UsageException($"{arg} takes no value"); }
+
+            o = arg switch
+            {
+                "--data-dir" => o with { DataDir = NonEmpty(arg, Value()) },
+                "--channel" => o with { Channel = NonEmpty(arg, Value()) },
+                "--headless" => NoValueThen(NoValue, o with { Headless = true }),
+                "--frames" => o with { Frames = Count(1) },
+                "--screenshot" => o with { Screenshot = NonEmpty(arg, Value()) },
+                "--autoplay" => o with { Autoplay = Count(1) },
+                "--dump-save" => NoValueThen(NoValue, o with { DumpSave = true }),
+                "--help" or "-h" => NoValueThen(NoValue, o with { Help = true }),
+                _ => throw new UsageException($"unknown option '{args[i]}'"),
+            };
+        }
+        if (o.Screenshot is not null && o.Headless)
+            throw new UsageException("--screenshot needs a window; leave out --headless");
+        return o;
+    }
+
+    static Options NoValueThen(Action check, Options o) { check(); return o; }
+
+    static string NonEmpty(string flag, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{flag} needs a value") : value;
+}

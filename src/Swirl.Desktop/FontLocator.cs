@@ -1,0 +1,58 @@
+using System.Diagnostics;
+
+namespace Swirl.Desktop;
+
+/// <summary>Finds a Latin and a CJK font file through fontconfig; settings may name them instead.</summary>
+public static class FontLocator
+{
+    static readonly string[] Loadable = [".ttf", ".otf"];
+
+    public static string? Latin(string? configured) => Pick(configured, "sans-serif:lang=en");
+    public static string? Cjk(string? configured) => Pick(configured, "sans-serif:lang=zh-cn", requireCjk: true);
+
+    static string? Pick(string? configured, string pattern, bool requireCjk = false)
+    {
+        if (!string.IsNullOrWhiteSpace(configured))
+            return File.Exists(configured) && IsLoadable(configured) ? configured : null;
+        foreach (var file in Match(pattern))
+        {
+            if (!IsLoadable(file) || !File.Exists(file)) continue;
+            // fontconfig falls back to any font it has; a Latin-only face is no CJK font.
+            if (requireCjk && !LooksCjk(file)) continue;
+            return file;
+        }
+        return null;
+    }
+
+    static bool IsLoadable(string file) => Loadable.Contains(Path.GetExtension(file).ToLowerInvariant());
+
+    static bool LooksCjk(string file)
+    {
+        var n = Path.GetFileName(file).ToLowerInvariant();
+        return n.Contains("cjk") || n.Contains("fallback") || n.Contains("wqy") || n.Contains("han") ||
+               n.Contains("noto") && (n.Contains("sc") || n.Contains("cjk")) || n.Contains("droid") || n.Contains("uming") || n.Contains("ukai");
+    }
+
+    /// <summary>Font files fontconfig offers for a pattern, best first; none when fc-match is missing.</summary>
+    static IEnumerable<string> Match(string pattern)
+    {
+        string output;
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}\n");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p is null) return [];
+            output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(5000);
+        }
+        catch (Exception) { return []; }
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Take(40).ToArray();
+    }
+}
