@@ -88,13 +88,18 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler
 /// </summary>
 public sealed class ColorPicker : Behaviour
 {
-    public Slider? hueSlider, saturationSlider, valueSlider;
-    /// <summary>Shows the current colour.</summary>
-    public Image? preview;
+    Slider? _hueSlider, _saturationSlider, _valueSlider;
+    Image? _preview;
     public UiEvent<Color> onValueChanged = new();
 
     Color _color = Color.white;
     float _h, _s, _v = 1f;
+
+    public Slider? hueSlider { get => _hueSlider; set { _hueSlider = value; Wire(value, _h); } }
+    public Slider? saturationSlider { get => _saturationSlider; set { _saturationSlider = value; Wire(value, _s); } }
+    public Slider? valueSlider { get => _valueSlider; set { _valueSlider = value; Wire(value, _v); } }
+    /// <summary>Shows the current colour.</summary>
+    public Image? preview { get => _preview; set { _preview = value; if (value != null) value.color = _color; } }
 
     public Color CurrentColor
     {
@@ -113,14 +118,19 @@ public sealed class ColorPicker : Behaviour
         }
     }
 
+    // A copy of a picker gets here with its sliders already set, but not yet wired to it.
     protected internal override void Awake()
     {
-        foreach (var s in new[] { hueSlider, saturationSlider, valueSlider })
-            if (s != null) s._owner = OnSliderMoved;
-        hueSlider?.SetValueWithoutNotify(_h);
-        saturationSlider?.SetValueWithoutNotify(_s);
-        valueSlider?.SetValueWithoutNotify(_v);
-        if (preview != null) preview.color = _color;
+        Wire(_hueSlider, _h);
+        Wire(_saturationSlider, _s);
+        Wire(_valueSlider, _v);
+    }
+
+    void Wire(Slider? slider, float v)
+    {
+        if (slider == null) return;
+        slider._owner = OnSliderMoved;
+        slider.SetValueWithoutNotify(v);
     }
 
     void OnSliderMoved()
