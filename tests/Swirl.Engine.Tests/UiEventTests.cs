@@ -183,7 +183,10 @@ public class UiEventTests
         var template = GameObject.CreateTemplate("Item");
         template.AddComponent<RectTransform>().sizeDelta = Size;
         template.AddComponent<Image>();
+        var face = GameObject.CreateTemplate("Face").AddComponent<Image>();
+        face.transform.SetParent(template.transform, false);
         var button = template.AddComponent<Button>();
+        button.targetGraphic = face;
         var counter = template.AddComponent<Counter>();
         button.onClick.AddListener(counter.Count);
 
@@ -191,7 +194,11 @@ public class UiEventTests
         var copyButton = copy.GetComponent<Button>()!;
         copyButton.onClick.AddListener(() => { });
 
-        ui.Host.ClickButton(copyButton);
+        ui.Host.PressButton(copyButton);
+        var drawnFace = ui.DrawList().Single(i => i.graphic.name == "Face");
+        Assert.Same(copyButton.targetGraphic, drawnFace.graphic);
+        Assert.Equal(copyButton.colors.pressedColor, drawnFace.color); // the copy's button tints the copy's face
+        ui.Host.ReleaseButton(copyButton);
 
         Assert.Equal(1, copy.GetComponent<Counter>()!.clicks);
         Assert.Equal(0, counter.clicks);

@@ -79,6 +79,12 @@ public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
         onClick.Invoke();
     }
 
+    // A copy's graphic does not know the copied button tints it until the button wakes.
+    protected internal override void Awake()
+    {
+        if (_targetGraphic is not null) _targetGraphic._tintOwner = this;
+    }
+
     protected internal override void OnDisable()
     {
         // A button switched off while held lets go, so its release listeners run.

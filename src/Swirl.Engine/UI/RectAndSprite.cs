@@ -42,6 +42,9 @@ public sealed class Sprite : EngineObject
     public Vector2 pivot { get; private set; }
     public float pixelsPerUnit { get; private set; } = 100f;
 
-    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f) =>
-        new() { texture = texture, rect = rect, pivot = pivot, pixelsPerUnit = pixelsPerUnit, name = texture.name };
+    public static Sprite? Create(Texture2D? texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
+    {
+        if (texture is null || texture.IsDestroyed) { Log.Error("Sprite.Create: no texture"); return null; }
+        return new() { texture = texture, rect = rect, pivot = pivot, pixelsPerUnit = pixelsPerUnit, name = texture.name };
+    }
 }
