@@ -67,4 +67,6 @@ public static class Input
     public static bool GetKeyUp(Key k) => S?.GetKeyUp(k) ?? false;
     public static Vector2 pointerPosition => S?.PointerPosition ?? Vector2.Zero;
     public static bool pointerDown => S?.PointerDown ?? false;
+    public static bool pointerPressedThisFrame => S?.PointerPressedThisFrame ?? false;
+    public static bool pointerReleasedThisFrame => S?.PointerReleasedThisFrame ?? false;
 }
