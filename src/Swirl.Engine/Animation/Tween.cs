@@ -25,7 +25,7 @@ public abstract class Tween
     internal bool _active = true, _playing = true, _started, _complete;
     internal double _total;
     bool _cycleEntered;
-    long _completedLoops;
+    long _cycle, _completedLoops;
 
     /// <summary>The object this tween acts on; when it is destroyed the tween dies with it.</summary>
     public object? target { get; internal set; }
@@ -93,7 +93,7 @@ public abstract class Tween
         if (includeLoops) return (float)played;
         double d = CycleDuration;
         if (d <= 0) return 0f;
-        return (float)Math.Min(d, played - _completedLoops * d);
+        return (float)Math.Min(d, played - _cycle * d);
     }
 
     public int CompletedLoops() => (int)Math.Min(int.MaxValue, _completedLoops);
@@ -143,6 +143,7 @@ public abstract class Tween
     {
         _total = 0;
         _complete = false;
+        _cycle = 0;
         _completedLoops = 0;
         _cycleEntered = false;
     }
@@ -189,7 +190,7 @@ public abstract class Tween
         double end = zeroLength ? _delay : _loops < 0 ? double.PositiveInfinity : _delay + dur * _loops;
         if (forceComplete)
         {
-            if (double.IsPositiveInfinity(end)) end = _delay + dur * (CycleAt(Math.Max(0, _total - _delay), dur) + 1);
+            if (double.IsPositiveInfinity(end)) end = _delay + dur * (_cycle + 1);
             to = end;
         }
         to = Math.Clamp(to, 0, end);
@@ -211,33 +212,17 @@ public abstract class Tween
         {
             ApplyCycle(0, 0, 0, fresh: !_cycleEntered);
             _cycleEntered = true;
+            _completedLoops = 1;
         }
-        else if (forward)
-        {
-            long cFrom = CycleAt(pFrom, dur), cTo = CycleAt(pTo, dur);
-            double pos = pFrom - cFrom * dur;
-            bool fresh = !_cycleEntered;
-            if (cTo - cFrom > MaxLoopsPerStep) { cFrom = cTo - 1; pos = 0; }
-            for (long c = cFrom; c < cTo; c++)
-            {
-                ApplyCycle(c, pos, dur, fresh);
-                _completedLoops = c + 1;
-                Fire(_onStepComplete);
-                if (!_active) return;
-                BeginCycle(c + 1);
-                pos = 0;
-                fresh = true;
-            }
-            ApplyCycle(cTo, pos, Math.Min(dur, pTo - cTo * dur), fresh);
-            _cycleEntered = true;
-        }
+        else if (forward) PlayForward(pFrom, pTo, dur);
         else
         {
             // Going back (inside a sequence playing backwards) lands straight on the target loop.
             long c = CycleAt(pTo, dur);
+            _cycle = c;
             _completedLoops = c;
             _complete = false;
-            ApplyCycle(c, Math.Min(dur, pFrom - c * dur), pTo - c * dur, fresh: false);
+            ApplyCycle(c, Math.Clamp(pFrom - c * dur, 0, dur), pTo - c * dur, fresh: false);
             _cycleEntered = true;
         }
         if (!_active) return;
@@ -247,17 +232,57 @@ public abstract class Tween
         if (forward && to >= end && !_complete)
         {
             _complete = true;
-            _completedLoops = zeroLength ? 1 : (long)Math.Round((end - _delay) / dur);
-            Fire(_onStepComplete);
-            if (!_active) return;
             Fire(_onComplete);
             if (_active && Parent is null && _autoKill) KillInternal(silent: false);
         }
     }
 
+    void PlayForward(double pFrom, double pTo, double dur)
+    {
+        long c = _cycle;
+        double pos = pFrom - c * dur;
+        bool fresh = !_cycleEntered;
+        if (_completedLoops > c && pTo <= pFrom) return; // already resting on this loop's end
+        // A loop reached exactly holds its end; the next one begins once time moves past it.
+        if (_completedLoops > c && pTo > pFrom && !IsLastLoop(c)) { c++; BeginCycle(c); pos = 0; fresh = true; }
+        long target = CycleAt(pTo, dur);
+        if (target - c > MaxLoopsPerStep)
+        {
+            c = target;
+            _completedLoops = c;
+            BeginCycle(c);
+            pos = 0;
+            fresh = true;
+        }
+        while (true)
+        {
+            _cycle = c;
+            double loopEnd = (c + 1) * dur;
+            if (pTo < loopEnd)
+            {
+                ApplyCycle(c, pos, pTo - c * dur, fresh);
+                _cycleEntered = true;
+                return;
+            }
+            ApplyCycle(c, pos, dur, fresh);
+            _cycleEntered = true;
+            _completedLoops = c + 1;
+            Fire(_onStepComplete);
+            if (!_active || IsLastLoop(c) || pTo == loopEnd) return;
+            c++;
+            BeginCycle(c);
+            pos = 0;
+            fresh = true;
+        }
+    }
+
+    bool IsLastLoop(long c) => _loops >= 0 && c >= _loops - 1;
+
+    /// <summary>The loop a play time falls in; a time on a boundary belongs to the loop it ends.</summary>
     long CycleAt(double played, double dur)
     {
-        double k = Math.Floor(played / dur);
+        if (played <= 0) return 0;
+        double k = Math.Ceiling(played / dur) - 1;
         long c = k >= long.MaxValue / 2 ? long.MaxValue / 2 : (long)k;
         if (_loops >= 0 && c > _loops - 1) c = _loops - 1;
         return Math.Max(0, c);
