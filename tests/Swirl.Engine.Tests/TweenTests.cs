@@ -67,17 +67,18 @@ public class TweenTests
     [InlineData(Ease.OutBounce)]
     public void EndValueIsExactWhetherPlayedThroughOrCompleted(Ease ease)
     {
+        // Pairs where start + (end - start) rounds off the end in single precision.
         using var h = Kit.Host(frameTime: 1f / 60f);
-        float played = 0.1f, completed = 0.1f;
+        float played = 0.3f, completed = 0.3f;
         var go = new GameObject("t");
-        go.transform.localPosition = new Vector3(0.1f, 0.3f, 0.7f);
-        var end = new Vector3(0.7f, -1.3f, 2.9f);
-        Tweens.To(() => played, x => played = x, 0.7f, 0.35f).SetEase(ease);
-        Tweens.To(() => completed, x => completed = x, 0.7f, 100f).SetEase(ease).Complete();
+        go.transform.localPosition = new Vector3(1.1f, 3.3f, 3.3f);
+        var end = new Vector3(-1.3f, 0.7f, 0.35f);
+        Tweens.To(() => played, x => played = x, 1.9f, 0.35f).SetEase(ease);
+        Tweens.To(() => completed, x => completed = x, 1.9f, 100f).SetEase(ease).Complete();
         go.transform.DOLocalMove(end, 0.35f).SetEase(ease);
         h.RunSeconds(0.5f);
-        Assert.Equal(0.7f, played);
-        Assert.Equal(0.7f, completed);
+        Assert.Equal(1.9f, played);
+        Assert.Equal(1.9f, completed);
         Assert.Equal(end, go.transform.localPosition);
     }
 
