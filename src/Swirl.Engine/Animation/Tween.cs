@@ -187,12 +187,11 @@ public abstract class Tween
         Locked = true;
         double dur = CycleDuration;
         bool zeroLength = dur <= 0;
-        double end = zeroLength ? _delay : _loops < 0 ? double.PositiveInfinity : _delay + dur * _loops;
-        if (forceComplete)
-        {
-            if (double.IsPositiveInfinity(end)) end = _delay + dur * (_cycle + 1);
-            to = end;
-        }
+        // Play time at the end, kept apart from the delay so it stays exact.
+        double playEnd = zeroLength ? 0 : _loops < 0 ? double.PositiveInfinity : dur * _loops;
+        if (forceComplete && double.IsPositiveInfinity(playEnd)) playEnd = dur * (_cycle + 1);
+        double end = _delay + playEnd;
+        if (forceComplete) to = end;
         to = Math.Clamp(to, 0, end);
         double from = _total;
         _total = to;
@@ -207,7 +206,7 @@ public abstract class Tween
             if (!_active) return;
         }
 
-        double pFrom = Math.Max(0, from - _delay), pTo = Math.Max(0, to - _delay);
+        double pFrom = Math.Max(0, from - _delay), pTo = to >= end ? playEnd : Math.Max(0, to - _delay);
         if (zeroLength)
         {
             ApplyCycle(0, 0, 0, fresh: !_cycleEntered);

@@ -19,7 +19,10 @@ public static class Tweens
 
     public static Sequence Sequence() => new();
 
-    /// <summary>Kills the tweens whose target (or id) is <paramref name="targetOrId"/>; returns how many.</summary>
+    /// <summary>
+    /// Kills the tweens whose target (or id) is <paramref name="targetOrId"/>; returns how many. A sequence
+    /// matches by its own target or id, not by those of the tweens inside it.
+    /// </summary>
     public static int Kill(object targetOrId, bool complete = false)
     {
         if (targetOrId is null || World.Current is not { } w) return 0;
