@@ -249,6 +249,7 @@ public sealed class World : IDisposable
         foreach (var child in go.transform.ChildrenSnapshot()) DestroyGameObject(child.gameObject);
         foreach (var c in go._components.ToArray()) if (c is not Transform) DestroyComponent(c);
         go.transform.IsDestroyed = true;
+        Tweens.OnDestroyed(go.transform);
         go.transform.parent?.RemoveChildRaw(go.transform);
         go.IsDestroyed = true;
         _objects.Remove(go);
