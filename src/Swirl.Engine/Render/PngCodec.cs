@@ -215,16 +215,18 @@ public static class PngCodec
 
     static byte[] Inflate(MemoryStream packed, long expected)
     {
-        var raw = new byte[expected];
+        // The buffer grows with what actually comes out, so a small file claiming a huge picture allocates little.
+        var raw = new byte[Math.Min(expected, 1 << 16)];
         packed.Position = 0;
         try
         {
             using var z = new ZLibStream(packed, CompressionMode.Decompress);
             int got = 0;
-            while (got < raw.Length)
+            while (got < expected)
             {
+                if (got == raw.Length) Array.Resize(ref raw, (int)Math.Min(expected, (long)raw.Length * 2));
                 int n = z.Read(raw, got, raw.Length - got);
-                if (n == 0) throw new PngFormatException($"truncated: the image data ends after {got} of {raw.Length} bytes");
+                if (n == 0) throw new PngFormatException($"truncated: the image data ends after {got} of {expected} bytes");
                 got += n;
             }
             // One more read reaches the end of the stream, where the checksum is verified; extra bytes are ignored.
