@@ -266,16 +266,26 @@ public class StoreTests
     }
 
     [Fact]
-    public void NullAndDestroyedValuesAreNotSaved()
+    public void ValuesWithoutAWrittenFormAreRefusedAndNothingElseIsDisturbed()
     {
         using var d = new TempDataDir();
         var s = d.Open();
+        s.Save("kept", 1);
         var mesh = SampleMesh();
         EngineObject.DestroyImmediate(mesh);
         Assert.False(s.Save("a", (string)null!));
         Assert.False(s.Save("b", mesh));
         Assert.Equal(2, d.Warnings.Count());
-        Assert.False(s.Exists("a") || s.Exists("b"));
+
+        // Half a surrogate pair is not text JSON can hold, as a value or as a key.
+        Assert.False(s.Save("c", "broken \uD800"));
+        Assert.False(s.Save("g?tag=\uDC00", 2));
+        Assert.False(s.Save(d["Mesh/1/HasDecorate"], "\uD800"));
+        Assert.Equal(3, d.Errors.Count());
+
+        Assert.False(s.Exists("a") || s.Exists("b") || s.Exists("c") || s.Exists("g"));
+        Assert.Equal(1, d.Open().Load<int>("kept"));
+        Assert.Equal(new[] { "kept" }, d.Open().ListKeys());
     }
 
     // ---- corrupt files -------------------------------------------------------------------------

@@ -202,6 +202,8 @@ public sealed class KeyValueStore
         ArgumentNullException.ThrowIfNull(key);
         address = default;
         if (key.Length == 0) return Reject(key, "an empty key");
+        // Half a surrogate pair would be written as U+FFFD, so two such keys could share one entry or file.
+        if (!StoreValues.IsValidText(key)) return Reject(key, "not valid UTF-16 text");
         if (Path.IsPathRooted(key))
         {
             if (!Path.IsPathFullyQualified(key)) return Reject(key, "a path that is not a full path");
@@ -341,7 +343,7 @@ public sealed class KeyValueStore
             file.Entries = next;
             return true;
         }
-        var bytes = StoreValues.ToUtf8(next);
+        if (!TryEncode(key, () => StoreValues.ToUtf8(next), out var bytes)) return false;
         if (!WriteAtomic(path, bytes, key)) return false;
         // The memory copy is what was written, read back, so it equals what the next start of the game sees.
         file.Entries = ParseObject(bytes, out _) ?? next;
@@ -504,9 +506,15 @@ public sealed class KeyValueStore
                 Warning($"store: \"{key}\" is not saved: the value is null or destroyed");
                 return false;
             }
+            if (value is string text && !StoreValues.IsValidText(text))
+            {
+                Error($"store: \"{key}\" is not saved: the text is not valid UTF-16 and would not come back as it is");
+                return false;
+            }
             if (StoreValues.IsBinary(tag))
             {
-                var bytes = tag == StoreValues.Image ? PngCodec.Encode((Texture2D)value) : MeshCodec.Encode((Mesh)value);
+                if (!TryEncode(key, () => tag == StoreValues.Image ? PngCodec.Encode((Texture2D)value) : MeshCodec.Encode((Mesh)value), out var bytes))
+                    return false;
                 if (a.Kind == Kind.File) return WriteOwn(a.Path!, bytes, key);
                 if (!WriteOwn(BlobPath(key), bytes, key)) return false;
                 BlobKeys.Add(key);
@@ -516,7 +524,8 @@ public sealed class KeyValueStore
             }
 
             var json = StoreValues.ToJson(tag, value);
-            if (a.Kind == Kind.File) return WriteOwn(a.Path!, StoreValues.ToUtf8(StoreValues.Entry(tag, json)), key);
+            if (a.Kind == Kind.File)
+                return TryEncode(key, () => StoreValues.ToUtf8(StoreValues.Entry(tag, json)), out var own) && WriteOwn(a.Path!, own, key);
             if (!WriteEntry(a, key, StoreValues.Entry(tag, json))) return false;
             if (!DeleteBlob(key))
             {
@@ -524,6 +533,22 @@ public sealed class KeyValueStore
                 return false;
             }
             return true;
+        }
+    }
+
+    /// <summary>Turns a value into bytes; a value that has no written form (a picture too large to encode) is refused.</summary>
+    bool TryEncode(string key, Func<byte[]> encode, [NotNullWhen(true)] out byte[]? bytes)
+    {
+        try
+        {
+            bytes = encode();
+            return true;
+        }
+        catch (ArgumentException e)
+        {
+            Error($"store: \"{key}\" is not saved: {e.Message}");
+            bytes = null;
+            return false;
         }
     }
 

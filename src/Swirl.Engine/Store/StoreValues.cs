@@ -129,6 +129,16 @@ internal static class StoreValues
         }
     }
 
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>False for text holding half a surrogate pair, which no file or JSON text can carry unchanged.</summary>
+    public static bool IsValidText(string text)
+    {
+        if (!text.AsSpan().ContainsAnyInRange('\uD800', '\uDFFF')) return true;
+        try { StrictUtf8.GetByteCount(text); return true; }
+        catch (EncoderFallbackException) { return false; }
+    }
+
     /// <summary>
     /// A file name for any text: letters, digits, '_', '-' and inner dots stay, every other byte of its UTF-8
     /// form becomes %XX, so the name holds no separator and maps back to the text.
@@ -163,7 +173,7 @@ internal static class StoreValues
             else if (c < 0x80) bytes.Add((byte)c);
             else return null;
         }
-        try { return new UTF8Encoding(false, true).GetString(bytes.ToArray()); }
+        try { return StrictUtf8.GetString(bytes.ToArray()); }
         catch (DecoderFallbackException) { return null; }
     }
 }
