@@ -1,0 +1,44 @@
+namespace Swirl.Engine;
+
+/// <summary>What the store knows of a file on disk, to tell whether its cached copy is still current.</summary>
+public readonly record struct FileStamp(long Length, DateTime LastWriteUtc);
+
+/// <summary>
+/// The file operations the save store uses. Every step of an atomic write is its own call, so a test can
+/// override one to fail or die at that point and check what the next start of the game finds on disk.
+/// </summary>
+public class StoreFiles
+{
+    /// <summary>Size and time of a file, or null when there is no such file.</summary>
+    public virtual FileStamp? GetStamp(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists ? new FileStamp(info.Length, info.LastWriteTimeUtc) : null;
+    }
+
+    public virtual byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+
+    /// <summary>Writes a file that must not exist yet and flushes it to the disk before returning.</summary>
+    public virtual void WriteNew(string path, ReadOnlySpan<byte> data)
+    {
+        using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        fs.Write(data);
+        fs.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Renames <paramref name="source"/> over <paramref name="destination"/> in one step.</summary>
+    public virtual void Replace(string source, string destination) => File.Move(source, destination, overwrite: true);
+
+    /// <summary>Renames a file to a name that must be free.</summary>
+    public virtual void MoveTo(string source, string destination) => File.Move(source, destination, overwrite: false);
+
+    public virtual void Delete(string path) => File.Delete(path);
+
+    public virtual bool FileExists(string path) => File.Exists(path);
+
+    public virtual void CreateDirectory(string path) => Directory.CreateDirectory(path);
+
+    /// <summary>Names (not paths) of the files in a directory; none when it does not exist.</summary>
+    public virtual IEnumerable<string> ListFileNames(string directory) =>
+        Directory.Exists(directory) ? Directory.EnumerateFiles(directory).Select(p => Path.GetFileName(p)) : [];
+}
