@@ -9,12 +9,15 @@ public sealed partial class HeadlessHost : IDisposable
     public World World { get; }
     public RecordingLogSink Log { get; } = new();
     public float FrameTime { get; set; }
+    readonly bool _ownsDataDir;
 
     public HeadlessHost(Action<World>? sceneBuilder = null, string? dataDir = null, float frameTime = 1f / 60f, bool echoLog = false)
     {
         if (echoLog) Log.Forward = new ConsoleLogSink();
         World = new World(Log) { SceneBuilder = sceneBuilder };
-        if (dataDir is not null) World.PersistentDataPath = dataDir;
+        // Without a directory of its own, a host gets a fresh one, so tests never share save files.
+        if (dataDir is null) { dataDir = Path.Combine(Path.GetTempPath(), "swirl-host-" + Guid.NewGuid().ToString("N")); _ownsDataDir = true; }
+        World.PersistentDataPath = dataDir;
         FrameTime = frameTime;
         InitDevices();
     }
@@ -53,5 +56,14 @@ public sealed partial class HeadlessHost : IDisposable
     public void KeyDown(Key k) => World.Input.PressKey(k);
     public void KeyUp(Key k) => World.Input.ReleaseKey(k);
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        if (_ownsDataDir)
+        {
+            try { if (Directory.Exists(World.PersistentDataPath)) Directory.Delete(World.PersistentDataPath, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
 }
