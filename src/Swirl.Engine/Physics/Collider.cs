@@ -38,7 +38,7 @@ public abstract class Collider : Component
     protected internal override void OnDestroy() => gameObject.world?.Physics.Remove(this);
 }
 
-/// <summary>A ball around <see cref="center"/> (local); the largest scale axis scales the radius.</summary>
+/// <summary>A ball around <see cref="center"/> (local); the largest world scale of its axes scales the radius.</summary>
 public sealed class SphereCollider : Collider
 {
     public Vector3 center { get; set; }
@@ -46,9 +46,12 @@ public sealed class SphereCollider : Collider
 
     internal override Shape WorldShape()
     {
-        var t = transform;
-        var s = Vector3.Abs(t.lossyScale);
-        return Shape.Sphere(t.TransformPoint(center), MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+        // Scale from the cached matrix rather than walking up the parents: landed cream hangs in deep chains.
+        var m = transform.localToWorldMatrix;
+        float sx = new Vector3(m.M11, m.M12, m.M13).Length();
+        float sy = new Vector3(m.M21, m.M22, m.M23).Length();
+        float sz = new Vector3(m.M31, m.M32, m.M33).Length();
+        return Shape.Sphere(Vector3.Transform(center, m), MathF.Abs(radius) * MathF.Max(sx, MathF.Max(sy, sz)));
     }
 }
 
@@ -67,13 +70,14 @@ public sealed class BoxCollider : Collider
         var m = transform.localToWorldMatrix;
         var c = Vector3.Transform(center, m);
         var half = Vector3.Abs(size) / 2f;
-        var rot = transform.rotation;
+        var t = transform;
         Vector3 Axis(Vector3 unit, float h, out float scaledHalf)
         {
             var a = Vector3.TransformNormal(unit, m);
             float len = a.Length();
             scaledHalf = h * len;
-            return len > 1e-12f ? a / len : VectorMath.Rotate(rot, unit);
+            // A squashed axis keeps the direction it would have had.
+            return len > 1e-12f ? a / len : VectorMath.Rotate(t.rotation, unit);
         }
         var ax = Axis(Vector3.UnitX, half.X, out float hx);
         var ay = Axis(Vector3.UnitY, half.Y, out float hy);

@@ -9,7 +9,7 @@ namespace Swirl.Engine;
 /// when a side is disabled, deactivated, loses its body or is destroyed; then only the side still active hears of
 /// it, and the other collider it is given may already be destroyed. Across a scene load, pairs with a destroyed
 /// side end without a call. Behaviours hear of contacts whether or not they are enabled, so a contact can switch
-/// one on. Candidate pairs come from a sort and sweep of the world boxes along x.
+/// one on. Candidate pairs come from a sort and sweep of the world boxes along the axis they spread most on.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -17,8 +17,8 @@ public sealed class PhysicsWorld
     readonly List<Collider> _colliders = new();
     Entry[] _entries = new Entry[64];
     int _count;
-    readonly Dictionary<long, Contact> _contacts = new();
-    readonly Dictionary<long, Contact> _next = new();
+    Dictionary<long, Contact> _contacts = new(PairKeys.Instance);
+    Dictionary<long, Contact> _next = new(PairKeys.Instance);
     readonly List<Contact> _exits = new(), _enters = new(), _stays = new();
     int _seenLoads;
 
@@ -27,6 +27,7 @@ public sealed class PhysicsWorld
         public Collider Collider;
         public Shape Shape;
         public Rigidbody? Body;
+        public float Lo, Hi; // extent along the sweep axis
     }
 
     sealed class Contact(long key, Collider a, Collider b)
@@ -37,8 +38,16 @@ public sealed class PhysicsWorld
 
     enum Phase { Enter, Stay, Exit }
 
+    // The default hash of a long folds its halves with xor, and neighbouring ids then collide in heaps.
+    sealed class PairKeys : IEqualityComparer<long>
+    {
+        public static readonly PairKeys Instance = new();
+        public bool Equals(long x, long y) => x == y;
+        public int GetHashCode(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 32);
+    }
+
     static readonly Comparison<Contact> ByKey = (x, y) => x.Key.CompareTo(y.Key);
-    static readonly IComparer<Entry> ByMinX = Comparer<Entry>.Create((x, y) => x.Shape.Min.X.CompareTo(y.Shape.Min.X));
+    static readonly IComparer<Entry> ByLo = Comparer<Entry>.Create((x, y) => x.Lo.CompareTo(y.Lo));
 
     internal PhysicsWorld(World world) => _world = world;
 
@@ -52,11 +61,24 @@ public sealed class PhysicsWorld
     {
         _count = 0;
         _colliders.RemoveAll(c => c.IsDestroyed);
+        Vector3 sum = default, sumSq = default;
         foreach (var c in _colliders)
         {
             if (!c.IsLive) continue;
             if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
-            _entries[_count++] = new Entry { Collider = c, Shape = c.WorldShape(), Body = c.attachedRigidbody };
+            var shape = c.WorldShape();
+            _entries[_count++] = new Entry { Collider = c, Shape = shape, Body = c.attachedRigidbody };
+            sum += shape.Center;
+            sumSq += shape.Center * shape.Center;
+        }
+        // Sweep along the axis the centres spread most on: a column of cream stands along y, a row of cones along x.
+        var spread = sumSq - sum * sum / Math.Max(_count, 1);
+        int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var e = ref _entries[i];
+            e.Lo = e.Shape.Min[axis];
+            e.Hi = e.Shape.Max[axis];
         }
     }
 
@@ -80,29 +102,30 @@ public sealed class PhysicsWorld
         }
 
         Gather();
-        Array.Sort(_entries, 0, _count, ByMinX);
+        Array.Sort(_entries, 0, _count, ByLo);
         _next.Clear();
+        _exits.Clear(); _enters.Clear(); _stays.Clear();
         for (int i = 0; i < _count; i++)
         {
             ref readonly var a = ref _entries[i];
-            float maxX = a.Shape.Max.X;
-            for (int j = i + 1; j < _count && _entries[j].Shape.Min.X <= maxX; j++)
+            float reach = a.Hi;
+            for (int j = i + 1; j < _count && _entries[j].Lo <= reach; j++)
             {
                 ref readonly var b = ref _entries[j];
-                if (!Interacts(a, b) || !a.Shape.Overlaps(b.Shape)) continue;
+                if (!a.Shape.BoundsOverlap(b.Shape) || !Interacts(a, b) || !a.Shape.Overlaps(b.Shape)) continue;
                 var (lo, hi) = a.Collider.InstanceId < b.Collider.InstanceId ? (a.Collider, b.Collider) : (b.Collider, a.Collider);
                 long key = ((long)lo.InstanceId << 32) | (uint)hi.InstanceId;
-                _next[key] = _contacts.TryGetValue(key, out var known) ? known : new Contact(key, lo, hi);
+                if (_contacts.TryGetValue(key, out var known)) { _stays.Add(known); _next[key] = known; }
+                else if (!_next.ContainsKey(key)) { var made = new Contact(key, lo, hi); _enters.Add(made); _next[key] = made; }
             }
         }
 
-        _exits.Clear(); _enters.Clear(); _stays.Clear();
         foreach (var (key, c) in _contacts) if (!_next.ContainsKey(key)) _exits.Add(c);
-        foreach (var (key, c) in _next) (_contacts.ContainsKey(key) ? _stays : _enters).Add(c);
-        _contacts.Clear();
-        foreach (var (key, c) in _next) _contacts[key] = c;
+        (_contacts, _next) = (_next, _contacts);
 
-        _exits.Sort(ByKey); _enters.Sort(ByKey); _stays.Sort(ByKey);
+        // Stays come in sweep order, which repeats exactly for the same scene; the few exits and enters are
+        // put in the order the pairs were first made.
+        _exits.Sort(ByKey); _enters.Sort(ByKey);
         foreach (var c in _exits) Tell(c, Phase.Exit);
         foreach (var c in _enters) Tell(c, Phase.Enter);
         foreach (var c in _stays) Tell(c, Phase.Stay);
