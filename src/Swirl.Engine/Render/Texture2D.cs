@@ -32,6 +32,9 @@ public sealed class Texture2D : Texture
         name = "Texture2D";
     }
 
+    /// <summary>Every format is kept as RGBA8 in memory; the format and mip flag are accepted for the callers' sake.</summary>
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain) : this(width, height) { }
+
     public override int width => _width;
     public override int height => _height;
     /// <summary>Changes whenever <see cref="Apply"/> is called; the device re-uploads when it differs.</summary>
@@ -48,6 +51,18 @@ public sealed class Texture2D : Texture
 
     public Color GetPixel(int x, int y) => _pixels[Math.Clamp(y, 0, _height - 1) * _width + Math.Clamp(x, 0, _width - 1)];
     public void SetPixel(int x, int y, Color c) { if ((uint)x < (uint)_width && (uint)y < (uint)_height) _pixels[y * _width + x] = c; }
+
+    /// <summary>
+    /// Copies the block <paramref name="source"/> of the active render target (the screen when none is active) into
+    /// this texture with its lower-left corner at (<paramref name="destX"/>, <paramref name="destY"/>); then call
+    /// <see cref="Apply"/>.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+    {
+        var hub = World.Current?.Graphics;
+        if (hub is null) { Log.Error("ReadPixels: no world to read from"); return; }
+        hub.ReadPixels(this, source, destX, destY);
+    }
 
     /// <summary>Marks the pixels as changed.</summary>
     public void Apply() => Version++;
