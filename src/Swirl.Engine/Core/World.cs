@@ -50,6 +50,8 @@ public sealed class World : IDisposable
     /// <summary>Packaged read-only files of the game.</summary>
     public string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
     public bool QuitRequested { get; private set; }
+    /// <summary>False when the screen has no font for Chinese text; captions then fall back to English.</summary>
+    public bool ChineseTextAvailable { get; set; } = true;
     public event Action? SceneLoaded;
 
     public World(ILogSink? log = null)

@@ -1,0 +1,34 @@
+namespace Swirl.Engine;
+
+/// <summary>
+/// Lets a key hold a widget the way the pointer does: key down is a press, key up a release and a click.
+/// </summary>
+public sealed class KeyShortcut : Behaviour
+{
+    public Key key;
+    bool _held;
+
+    protected internal override void Update()
+    {
+        var world = gameObject.world;
+        if (world is null) return;
+        if (!_held && world.Input.GetKeyDown(key))
+        {
+            _held = world.Ui.SendPointerDown(gameObject);
+        }
+        else if (_held && !world.Input.GetKey(key))
+        {
+            _held = false;
+            world.Ui.SendPointerUp(gameObject);
+            world.Ui.SendPointerClick(gameObject);
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        // A key still held when its widget goes away must not leave the widget pressed.
+        if (!_held) return;
+        _held = false;
+        gameObject.world?.Ui.SendPointerUp(gameObject);
+    }
+}
