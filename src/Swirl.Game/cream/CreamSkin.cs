@@ -1,0 +1,161 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Swirl.Engine;
+
+namespace Swirl.Game;
+
+/// <summary>
+/// Skins one strand into a tube mesh. Every <see cref="updateFrequency"/> frames it thins the particle
+/// positions into a skeleton, describes each bone, puts a ring of vertices round every description and
+/// joins consecutive rings with quads.
+/// </summary>
+/// <remarks>
+/// This runs for every visible strand while the player pours, so nothing here allocates once the skin
+/// has warmed up: every working list, description, ring and segment belongs to the skin and is cleared
+/// and refilled. What a rebuild returns (the skeleton, the description, rings, segments) is only valid
+/// until the next rebuild.
+/// </remarks>
+public partial class CreamSkin : Behaviour
+{
+    public const string NoMeshFilterMessage = "There is no mesh filter on this GameObject.";
+    public const string NoOutlineMeshMessage = "No Outline Mesh was specified for this cream skin.";
+    public const string EmptyOutlineMeshMessage = "The Outline Mesh of this cream skin has no vertices.";
+
+    /// <summary>Ring loops step by whole degrees, so more sides than this would never finish a ring.</summary>
+    public const int MaxSides = 360;
+    const int MinSides = 3;
+    const float CapRadius = 0.001f;
+
+    public CreamSkinRenderMode RenderMode = CreamSkinRenderMode.Default;
+    public Mesh? OutlineMesh;
+    public float outLineMeshRadiusMultiplier = 1f;
+    public bool freeze;
+    public bool capTail = true;
+    public bool capHead = true;
+    public int sides = 3;
+    public int updateFrequency = 10;
+    public float longitudinalResolution = 0.05f;
+    public float radius = 1f;
+    public bool debugMode;
+
+    /// <summary>World positions of the strand's particles, root first; the renderer writes them every frame.</summary>
+    public List<Vector3> particles = new();
+
+    /// <summary>The outline's vertices sorted round the outline, prepared on the first outline ring.</summary>
+    public Vector3[]? outlineMeshVertices;
+    public Vector3 outlineHullCenter = new(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
+
+    MeshFilter? _mMeshFilter;
+    internal int _currentFrame;
+
+    internal readonly List<Vector3> _vertices = new();
+    internal readonly List<Vector3> _normals = new();
+    internal readonly List<Vector2> _coords = new();
+    internal readonly List<int> _indices = new();
+    internal readonly List<RopeSegment> _segments = new();
+    internal readonly List<RopeRing> _ropeRings = new();
+    /// <summary>Points of the outline ring being built, for its normals.</summary>
+    public readonly List<Vector3> vertexPositions = new();
+
+    protected override void Awake() => _currentFrame = 0;
+
+    protected override void Update()
+    {
+        if (freeze) return;
+        _currentFrame--;
+        if (_currentFrame > 0) return;
+        // A rebuild that throws leaves the counter where it is, so the next frame tries again.
+        UpdateMesh();
+        _currentFrame = updateFrequency;
+    }
+
+    public List<Vector3> GetParticles() => particles;
+
+    /// <summary>Rebuilds now and hands the result to the mesh holder beside the skin.</summary>
+    public void UpdateMesh()
+    {
+        var filter = FindMeshFilter();
+        if (filter is null)
+        {
+            Log.Error(NoMeshFilterMessage);
+            return;
+        }
+        filter.sharedMesh = Generate();
+    }
+
+    /// <summary>One complete rebuild; none while the skeleton has fewer than two points.</summary>
+    public Mesh? Generate()
+    {
+        var skeleton = CleanStrand(particles);
+        if (skeleton.Count < 2) return null;
+        sides = Math.Clamp(sides, MinSides, MaxSides);
+        var rings = BuildAllRings(BuildRopeDescription(skeleton));
+        var segments = GetRopeSegments(rings);
+        return BuildMesh(transform, rings, segments);
+    }
+
+    MeshFilter? FindMeshFilter()
+    {
+        if (!_mMeshFilter) _mMeshFilter = GetComponent<MeshFilter>();
+        return _mMeshFilter ? _mMeshFilter : null;
+    }
+
+    /// <summary>Loads rings and segments into the holder's mesh, in the local space of <paramref name="space"/>.</summary>
+    public Mesh BuildMesh(Transform space, List<RopeRing> rings, List<RopeSegment> segments)
+    {
+        _vertices.Clear();
+        _normals.Clear();
+        _coords.Clear();
+        _indices.Clear();
+        foreach (var ring in rings)
+        {
+            _vertices.AddRange(ring.points);
+            _coords.AddRange(ring.coords);
+            _normals.AddRange(ring.normals);
+        }
+        foreach (var segment in segments) _indices.AddRange(segment.indices);
+
+        ConvertToSpacePoints(space, _vertices);
+        ConvertToSpaceVectors(space, _normals);
+
+        var mesh = FindMeshFilter()?.sharedMesh;
+        if (mesh)
+        {
+            try
+            {
+                Fill(mesh!);
+                return mesh!;
+            }
+            catch (Exception)
+            {
+                // The holder's mesh would not take the data; a fresh one below gets the same data.
+            }
+        }
+        var fresh = new Mesh { name = "CreamSkin" };
+        Fill(fresh);
+        return fresh;
+    }
+
+    void Fill(Mesh mesh)
+    {
+        mesh.Clear();
+        mesh.SetVertices(_vertices);
+        mesh.SetIndices(_indices, MeshTopology.Quads, 0);
+        mesh.SetUVs(0, _coords);
+        mesh.SetNormals(_normals);
+    }
+
+    /// <summary>Rewrites world positions in place as positions in the local space of <paramref name="space"/>.</summary>
+    public void ConvertToSpacePoints(Transform space, List<Vector3> points)
+    {
+        var toLocal = space.worldToLocalMatrix;
+        foreach (ref var p in CollectionsMarshal.AsSpan(points)) p = Vector3.Transform(p, toLocal);
+    }
+
+    /// <summary>Rewrites world directions in place into the local space of <paramref name="space"/>, lengths not restored.</summary>
+    public void ConvertToSpaceVectors(Transform space, List<Vector3> vectors)
+    {
+        var toLocal = space.worldToLocalMatrix;
+        foreach (ref var v in CollectionsMarshal.AsSpan(vectors)) v = Vector3.TransformNormal(v, toLocal);
+    }
+}

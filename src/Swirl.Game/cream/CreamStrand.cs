@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace Swirl.Game;
+
+/// <summary>One poured strand: its particles in emission order, root first.</summary>
+public class CreamStrand
+{
+    public List<CreamParticle> Particles = new();
+}
+
+/// <summary>Ring shape of a skin.</summary>
+public enum CreamSkinRenderMode
+{
+    /// <summary>Regular polygon rings.</summary>
+    Default = 0,
+    /// <summary>Rings shaped like the outline of the skin's outline mesh.</summary>
+    Mesh = 1,
+}
+
+/// <summary>The description of one strand for one rebuild.</summary>
+public class RopeDescription
+{
+    public List<RopeRingDescription> RingDescriptions = new();
+    /// <summary>Descriptions made from skeleton points, before the cap copies were added.</summary>
+    public int RingDescriptionsTotal;
+    public float RopeLength;
+
+    internal void Reset()
+    {
+        RingDescriptions.Clear();
+        RingDescriptionsTotal = 0;
+        RopeLength = 0f;
+    }
+}
+
+/// <summary>One bone of a strand's skeleton: where the tube enters, crosses and leaves it.</summary>
+public class RopeRingDescription
+{
+    public float inDistanceFromRoot;
+    public float middleDistanceFromRoot;
+    public float outDistanceFromRoot;
+    public Vector3 bonePosition;
+    public Vector3 inPosition;
+    public Vector3 middlePosition;
+    public Vector3 outPosition;
+    public Vector3 sideVector;
+    public Vector3 inSideVector;
+    public Vector3 outSideVector;
+    public Vector3 inForward;
+    public Vector3 middleForward;
+    public Vector3 outForward;
+    public RopeRingDescription? previous;
+    public RopeRingDescription? next;
+    public int boneIndex;
+    public int ringIndex;
+
+    /// <summary>
+    /// A copy for a cap: positions, forwards, bone index, in side vector and the in and middle distances.
+    /// The out distance, the side and out side vectors, the links and the ring index start empty.
+    /// </summary>
+    public RopeRingDescription Clone()
+    {
+        var copy = new RopeRingDescription();
+        CloneInto(copy);
+        return copy;
+    }
+
+    /// <summary>Same as <see cref="Clone"/>, into a description the skin keeps between rebuilds.</summary>
+    internal void CloneInto(RopeRingDescription copy)
+    {
+        copy.Reset();
+        copy.bonePosition = bonePosition;
+        copy.inPosition = inPosition;
+        copy.middlePosition = middlePosition;
+        copy.outPosition = outPosition;
+        copy.inForward = inForward;
+        copy.middleForward = middleForward;
+        copy.outForward = outForward;
+        copy.boneIndex = boneIndex;
+        copy.inDistanceFromRoot = inDistanceFromRoot;
+        copy.inSideVector = inSideVector;
+        copy.middleDistanceFromRoot = middleDistanceFromRoot;
+    }
+
+    internal void Reset()
+    {
+        inDistanceFromRoot = middleDistanceFromRoot = outDistanceFromRoot = 0f;
+        bonePosition = inPosition = middlePosition = outPosition = Vector3.Zero;
+        sideVector = inSideVector = outSideVector = Vector3.Zero;
+        inForward = middleForward = outForward = Vector3.Zero;
+        previous = next = null;
+        boneIndex = ringIndex = 0;
+    }
+}
+
+/// <summary>The vertices of one cross-section; the three lists always have the same length.</summary>
+public class RopeRing
+{
+    public List<Vector3> points = new();
+    public List<Vector2> coords = new();
+    public List<Vector3> normals = new();
+
+    internal void Clear()
+    {
+        points.Clear();
+        coords.Clear();
+        normals.Clear();
+    }
+}
+
+/// <summary>The quads between two consecutive rings, four vertex indices each.</summary>
+public class RopeSegment
+{
+    public List<int> indices = new();
+}
