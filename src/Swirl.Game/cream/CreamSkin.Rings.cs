@@ -134,7 +134,7 @@ public partial class CreamSkin
         var c = outlineHullCenter;
         var hullForward = CalculateHullForwardVector(outline, c);
         var q1 = VectorMath.FromTo(hullForward, forward);
-        var q2 = VectorMath.FromTo(VectorMath.Rotate(q1, VectorMath.Normalize(outline[0] - c)), VectorMath.Normalize(sideVector));
+        var q2 = TurnOutlineOntoSide(VectorMath.Rotate(q1, VectorMath.Normalize(outline[0] - c)), VectorMath.Normalize(sideVector), forward);
         var turn = VectorMath.Then(q1, q2);
 
         var ring = RentRing();
@@ -168,6 +168,24 @@ public partial class CreamSkin
         ring.normals.Add(isHeadCap ? -ringDesc.outForward : isTailCap ? -ringDesc.inForward : ring.normals[0]);
         return ring;
     }
+
+    /// <summary>
+    /// The shortest turn of the outline's first vertex onto the side vector. When the two are opposite any
+    /// half turn is shortest; the one about the strand's forward direction keeps the outline's winding, where
+    /// another axis would mirror the ring, twisting its quads and turning its normals inwards.
+    /// </summary>
+    static Quaternion TurnOutlineOntoSide(Vector3 vertexDir, Vector3 sideDir, Vector3 forward)
+    {
+        var axis = VectorMath.Normalize(forward);
+        if (vertexDir != Vector3.Zero && sideDir != Vector3.Zero && axis != Vector3.Zero
+            && Vector3.Dot(vertexDir, sideDir) <= OppositeDot && MathF.Abs(Vector3.Dot(vertexDir, axis)) < SquareDot)
+            return Quaternion.CreateFromAxisAngle(axis, MathF.PI);
+        return VectorMath.FromTo(vertexDir, sideDir);
+    }
+
+    // Where the shortest-arc rotation treats two directions as opposite.
+    const float OppositeDot = -1f + 1e-6f;
+    const float SquareDot = 1e-3f;
 
     /// <summary>Quads joining each ring to the next; the last quad of a segment closes back to vertex 0.</summary>
     public List<RopeSegment> GetRopeSegments(List<RopeRing> rings)

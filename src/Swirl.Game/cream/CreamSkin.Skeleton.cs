@@ -48,8 +48,9 @@ public partial class CreamSkin
         var p0 = skeleton[0];
         var d = VectorMath.Normalize(skeleton[1] - p0);
         var u = transform.TransformVector(Vector3.One);
-        var onPlane = VectorMath.ClosestPointOnPlane(p0, d, p0 + u * 100f);
-        var side = VectorMath.Normalize(onPlane - p0);
+        // The point 100 along u, dropped onto the plane through p0 square to d, seen from p0; measured from
+        // p0 itself so that the strand's distance from the origin adds no rounding.
+        var side = VectorMath.Normalize(VectorMath.ClosestPointOnPlane(Vector3.Zero, d, u * 100f));
         _sideVectors.Add(VectorMath.Normalize(side));
 
         for (int i = 1; i < n - 1; i++)
