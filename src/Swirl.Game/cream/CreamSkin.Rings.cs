@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Swirl.Engine;
 
 namespace Swirl.Game;
@@ -10,10 +11,20 @@ public partial class CreamSkin
     readonly List<RopeSegment> _segmentPool = new();
     int _segmentsRented;
 
-    // Half-angle sines and cosines of the polygon's corners; every ring of a skin turns by the same angles.
-    [NonSerialized] float[] _cornerSin = [];
+    // Cosines, sines and texture rows of the polygon's corners: every ring of a skin turns by the same angles.
     [NonSerialized] float[] _cornerCos = [];
-    [NonSerialized] int _cornerStep;
+    [NonSerialized] float[] _cornerSin = [];
+    [NonSerialized] float[] _cornerV = [];
+    [NonSerialized] int _cornerSides;
+
+    // The prepared outline seen from its centre; rings only turn and scale these.
+    [NonSerialized] Vector3[]? _frameOutline;
+    [NonSerialized] Vector3 _frameCentre;
+    [NonSerialized] Vector3 _frameForward;
+    [NonSerialized] Vector3[] _frameOffsets = [];
+    [NonSerialized] Vector3[] _frameTangents = [];
+    [NonSerialized] float[] _frameSpans = [];
+    [NonSerialized] float[] _frameV = [];
 
     /// <summary>One ring per description, root first, cap copies included. Returns the skin's own list.</summary>
     public List<RopeRing> BuildAllRings(RopeDescription ropeDescription)
@@ -74,40 +85,59 @@ public partial class CreamSkin
     public RopeRing BuildRingDefault(RopeRingDescription ringDesc, Vector3 pos, Vector3 forward, Vector3 sideVector, float distance, bool isHeadCap, bool isTailCap)
     {
         var ring = RentRing();
-        float r = isHeadCap || isTailCap ? CapRadius : radius;
+        bool cap = isHeadCap || isTailCap;
+        float r = cap ? CapRadius : radius;
         var offset = sideVector * r;
         // Bounded here too, so a direct call with an unchecked side count still ends.
-        int sideCount = Math.Clamp(sides, MinSides, MaxSides);
-        int step = 360 / sideCount;
-        PrepareCorners(step);
-        var axis = VectorMath.Normalize(forward);
-        bool noAxis = axis == Vector3.Zero;
+        PrepareCorners(Math.Clamp(sides, MinSides, MaxSides));
+        int count = _cornerCos.Length;
+        ring.SetCount(count);
+        var points = CollectionsMarshal.AsSpan(ring.points);
+        var coords = CollectionsMarshal.AsSpan(ring.coords);
+        var normals = CollectionsMarshal.AsSpan(ring.normals);
 
-        for (int k = 0, angle = 0; angle <= 360; k++, angle += step)
+        // The turn of the offset about the forward axis, split into the part along the axis, which stays,
+        // and two parts across it that the corner's cosine and sine mix; no axis means no turn.
+        var axis = VectorMath.Normalize(forward);
+        Vector3 along, across, turned;
+        if (axis == Vector3.Zero) (along, across, turned) = (offset, Vector3.Zero, Vector3.Zero);
+        else
         {
-            // Same as VectorMath.AngleAxis(angle, forward), with the corner's sine and cosine looked up.
-            var turn = noAxis ? Quaternion.Identity : new Quaternion(axis * _cornerSin[k], _cornerCos[k]);
-            var w = VectorMath.Rotate(turn, offset);
-            ring.points.Add(pos + w);
-            ring.coords.Add(new Vector2(distance, k / (float)sideCount));
-            ring.normals.Add(isHeadCap ? -ringDesc.outForward : isTailCap ? -ringDesc.inForward : VectorMath.Normalize(w));
+            along = axis * Vector3.Dot(axis, offset);
+            across = offset - along;
+            turned = Vector3.Cross(axis, offset);
+        }
+        // Turning keeps the length, so every corner's normal is its offset over the same length.
+        float length = offset.Length();
+        float toNormal = length > VectorMath.NormalizeEpsilon ? 1f / length : 0f;
+        var capNormal = isHeadCap ? -ringDesc.outForward : -ringDesc.inForward;
+
+        for (int k = 0; k < count; k++)
+        {
+            var w = across * _cornerCos[k] + turned * _cornerSin[k] + along;
+            points[k] = pos + w;
+            coords[k] = new Vector2(distance, _cornerV[k]);
+            normals[k] = cap ? capNormal : w * toNormal;
         }
         return ring;
     }
 
-    void PrepareCorners(int step)
+    void PrepareCorners(int sideCount)
     {
-        if (step == _cornerStep) return;
+        if (sideCount == _cornerSides) return;
+        int step = 360 / sideCount;
         int count = 360 / step + 1;
-        _cornerSin = new float[count];
         _cornerCos = new float[count];
+        _cornerSin = new float[count];
+        _cornerV = new float[count];
         for (int k = 0; k < count; k++)
         {
-            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, k * step * VectorMath.Deg2Rad);
-            _cornerSin[k] = q.X;
-            _cornerCos[k] = q.W;
+            float radians = k * step * VectorMath.Deg2Rad;
+            _cornerCos[k] = MathF.Cos(radians);
+            _cornerSin[k] = MathF.Sin(radians);
+            _cornerV[k] = k / (float)sideCount;
         }
-        _cornerStep = step;
+        _cornerSides = sideCount;
     }
 
     /// <summary>
@@ -130,43 +160,87 @@ public partial class CreamSkin
         var outline = outlineMeshVertices;
         int n = outline.Length;
         if (n == 0) throw new InvalidOperationException(EmptyOutlineMeshMessage);
+        PrepareOutlineFrame(outline, outlineHullCenter);
 
-        var c = outlineHullCenter;
-        var hullForward = CalculateHullForwardVector(outline, c);
-        var q1 = VectorMath.FromTo(hullForward, forward);
-        var q2 = TurnOutlineOntoSide(VectorMath.Rotate(q1, VectorMath.Normalize(outline[0] - c)), VectorMath.Normalize(sideVector), forward);
-        var turn = VectorMath.Then(q1, q2);
+        var q1 = VectorMath.FromTo(_frameForward, forward);
+        var first = VectorMath.Normalize(outline[0] - outlineHullCenter);
+        var q2 = TurnOutlineOntoSide(VectorMath.Rotate(q1, first), VectorMath.Normalize(sideVector), forward);
+        var m = Matrix4x4.CreateFromQuaternion(VectorMath.Then(q1, q2));
+        // Where the turn takes the outline's x, y and z axes.
+        var tx = new Vector3(m.M11, m.M12, m.M13);
+        var ty = new Vector3(m.M21, m.M22, m.M23);
+        var tz = new Vector3(m.M31, m.M32, m.M33);
 
         var ring = RentRing();
+        ring.SetCount(n + 1);
+        var points = CollectionsMarshal.AsSpan(ring.points);
+        var coords = CollectionsMarshal.AsSpan(ring.coords);
+        var normals = CollectionsMarshal.AsSpan(ring.normals);
         vertexPositions.Clear();
         float r = isHeadCap || isTailCap ? CapRadius : radius;
         float scale = r * outLineMeshRadiusMultiplier;
-        for (int i = 0; i < n; i++)
+        var (sx, sy, sz) = (tx * scale, ty * scale, tz * scale);
+        var offsets = _frameOffsets;
+        var rows = _frameV;
+        for (int i = 0; i < offsets.Length; i++)
         {
-            var rel = outline[i] - c;
-            var point = pos + VectorMath.Rotate(turn, VectorMath.Normalize(rel)) * (rel.Length() * scale);
-            ring.points.Add(point);
+            var o = offsets[i];
+            var point = pos + sx * o.X + sy * o.Y + sz * o.Z;
+            points[i] = point;
             vertexPositions.Add(point);
-            ring.coords.Add(new Vector2(distance, i / (float)n));
+            coords[i] = new Vector2(distance, rows[i]);
         }
-        ring.points.Add(ring.points[0]);
-        ring.coords.Add(new Vector2(distance, 1f));
+        points[n] = points[0];
+        coords[n] = new Vector2(distance, 1f);
 
+        if (isHeadCap || isTailCap)
+        {
+            normals.Fill(isHeadCap ? -ringDesc.outForward : -ringDesc.inForward);
+            return ring;
+        }
+        // The way from a vertex's previous neighbour to its next is the outline's own, turned and scaled;
+        // a negative scale reverses it and one too short to normalise leaves no direction at all.
+        // Crossing with forward is linear too, so it folds into the turn: where the turn takes each outline
+        // axis, crossed with forward (and reversed with a negative scale).
+        float sign = scale < 0 ? -1f : 1f;
+        var nx = Vector3.Cross(tx * sign, forward);
+        var ny = Vector3.Cross(ty * sign, forward);
+        var nz = Vector3.Cross(tz * sign, forward);
+        float reach = MathF.Abs(scale);
+        var tangents = _frameTangents;
+        var spans = _frameSpans;
+        for (int i = 0; i < tangents.Length && i < spans.Length; i++)
+        {
+            var t = tangents[i];
+            normals[i] = reach * spans[i] > VectorMath.NormalizeEpsilon ? nx * t.X + ny * t.Y + nz * t.Z : Vector3.Zero;
+        }
+        normals[n] = normals[0];
+        return ring;
+    }
+
+    void PrepareOutlineFrame(Vector3[] outline, Vector3 centre)
+    {
+        if (ReferenceEquals(outline, _frameOutline) && centre == _frameCentre) return;
+        int n = outline.Length;
+        _frameOffsets = new Vector3[n];
+        _frameTangents = new Vector3[n];
+        _frameSpans = new float[n];
+        _frameV = new float[n];
         for (int i = 0; i < n; i++)
         {
-            Vector3 normal;
-            if (isHeadCap) normal = -ringDesc.outForward;
-            else if (isTailCap) normal = -ringDesc.inForward;
-            else
-            {
-                var previous = vertexPositions[i == 0 ? n - 1 : i - 1];
-                var next = vertexPositions[i == n - 1 ? 0 : i + 1];
-                normal = Vector3.Cross(VectorMath.Normalize(next - previous), forward);
-            }
-            ring.normals.Add(normal);
+            var rel = outline[i] - centre;
+            _frameOffsets[i] = VectorMath.Normalize(rel) * rel.Length();
+            _frameV[i] = i / (float)n;
         }
-        ring.normals.Add(isHeadCap ? -ringDesc.outForward : isTailCap ? -ringDesc.inForward : ring.normals[0]);
-        return ring;
+        for (int i = 0; i < n; i++)
+        {
+            var way = _frameOffsets[i == n - 1 ? 0 : i + 1] - _frameOffsets[i == 0 ? n - 1 : i - 1];
+            _frameTangents[i] = VectorMath.Normalize(way);
+            _frameSpans[i] = way.Length();
+        }
+        _frameForward = CalculateHullForwardVector(outline, centre);
+        _frameOutline = outline;
+        _frameCentre = centre;
     }
 
     /// <summary>
@@ -197,14 +271,15 @@ public partial class CreamSkin
             int s = rings[k].points.Count;
             int first = k * s;
             var segment = RentSegment();
-            var idx = segment.indices;
-            for (int j = 0; j < s; j++)
+            CollectionsMarshal.SetCount(segment.indices, 4 * s);
+            var idx = CollectionsMarshal.AsSpan(segment.indices);
+            for (int j = 0, q = 0; j < s; j++, q += 4)
             {
                 int jn = j + 1 == s ? 0 : j + 1;
-                idx.Add(first + j);
-                idx.Add(first + jn);
-                idx.Add(first + s + jn);
-                idx.Add(first + s + j);
+                idx[q] = first + j;
+                idx[q + 1] = first + jn;
+                idx[q + 2] = first + s + jn;
+                idx[q + 3] = first + s + j;
             }
             _segments.Add(segment);
         }

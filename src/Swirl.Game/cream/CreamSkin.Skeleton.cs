@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Swirl.Engine;
 
 namespace Swirl.Game;
@@ -51,19 +52,36 @@ public partial class CreamSkin
         // The point 100 along u, dropped onto the plane through p0 square to d, seen from p0; measured from
         // p0 itself so that the strand's distance from the origin adds no rounding.
         var side = VectorMath.Normalize(VectorMath.ClosestPointOnPlane(Vector3.Zero, d, u * 100f));
-        _sideVectors.Add(VectorMath.Normalize(side));
+        _sideVectors.Add(side);
 
+        // Each side is already of unit length (or zero), so normalising it again on the way in changes nothing.
         for (int i = 1; i < n - 1; i++)
         {
-            var turn = VectorMath.FromTo(
+            side = VectorMath.Normalize(TurnAsThePathTurns(
                 VectorMath.Normalize(skeleton[i] - skeleton[i - 1]),
-                VectorMath.Normalize(skeleton[i + 1] - skeleton[i]));
-            side = VectorMath.Normalize(VectorMath.Rotate(turn, side));
-            _sideVectors.Add(VectorMath.Normalize(side));
+                VectorMath.Normalize(skeleton[i + 1] - skeleton[i]),
+                side));
+            _sideVectors.Add(side);
         }
 
-        _sideVectors.Add(VectorMath.Normalize(side));
+        _sideVectors.Add(side);
         return _sideVectors;
+    }
+
+    /// <summary>
+    /// Applies the shortest-arc rotation from unit direction <paramref name="from"/> to unit direction
+    /// <paramref name="to"/> to <paramref name="v"/>. This is the rotation VectorMath.FromTo builds, written
+    /// out so that no quaternion has to be normalised and applied for every bone: with c = from × to and
+    /// d = from · to it takes v to v·d + c × v + c (c · v) / (1 + d). Nearly equal, opposite or missing
+    /// directions are left to VectorMath.FromTo, so its choices there hold.
+    /// </summary>
+    static Vector3 TurnAsThePathTurns(Vector3 from, Vector3 to, Vector3 v)
+    {
+        float d = Vector3.Dot(from, to);
+        if (from == Vector3.Zero || to == Vector3.Zero || d >= 1f - 1e-6f || d <= -1f + 1e-6f)
+            return VectorMath.Rotate(VectorMath.FromTo(from, to), v);
+        var c = Vector3.Cross(from, to);
+        return v * d + Vector3.Cross(c, v) + c * (Vector3.Dot(c, v) / (1f + d));
     }
 
     /// <summary>
@@ -96,82 +114,67 @@ public partial class CreamSkin
 
         int count = list.Count;
         int lastIndex = count - 1;
+        var descs = CollectionsMarshal.AsSpan(list);
 
+        // Side vectors, bend positions, distances and the in/out order in one walk: each bone needs only
+        // its own values and the previous bone's. Distances use the previous exit as it was before that
+        // bone's own swap, so it is kept aside.
+        float length = 0f;
+        var previousExit = Vector3.Zero;
         for (int i = 0; i < count; i++)
         {
-            var desc = list[i];
+            var desc = descs[i];
             if (i == 0 || i == lastIndex)
             {
                 desc.sideVector = desc.inSideVector = desc.outSideVector;
+                desc.inPosition = desc.middlePosition = desc.outPosition = desc.bonePosition;
             }
             else
             {
                 desc.inSideVector = desc.previous!.outSideVector;
                 desc.sideVector = VectorMath.Normalize(desc.inSideVector + desc.outSideVector);
+                // Bend round a centre behind the bone; side vectors that agree put all three on the bone.
+                float h = BendRadius / BendCosine(desc.inSideVector, desc.sideVector);
+                var sideDir = VectorMath.Normalize(desc.sideVector);
+                var centre = desc.bonePosition - sideDir * h;
+                desc.middlePosition = centre + sideDir * BendRadius;
+                desc.inPosition = centre + VectorMath.Normalize(desc.inSideVector) * BendRadius;
+                desc.outPosition = centre + desc.outSideVector * BendRadius;
             }
-        }
 
-        for (int i = 0; i < count; i++)
-        {
-            var desc = list[i];
-            if (i == 0 || i == lastIndex)
-            {
-                desc.inPosition = desc.middlePosition = desc.outPosition = desc.bonePosition;
-                continue;
-            }
-            // Bend round a centre behind the bone; side vectors that agree put all three on the bone.
-            float h = BendRadius / MathF.Cos(VectorMath.Angle(desc.inSideVector, desc.sideVector) * VectorMath.Deg2Rad);
-            var sideDir = VectorMath.Normalize(desc.sideVector);
-            var centre = desc.bonePosition - sideDir * h;
-            desc.middlePosition = centre + sideDir * BendRadius;
-            desc.inPosition = centre + VectorMath.Normalize(desc.inSideVector) * BendRadius;
-            desc.outPosition = centre + desc.outSideVector * BendRadius;
-        }
-
-        float length = 0f;
-        foreach (var desc in list)
-        {
-            var from = desc.previous?.outPosition ?? desc.inPosition;
-            float a = (desc.inPosition - from).Length();
-            float b = (desc.middlePosition - desc.inPosition).Length();
-            float e = (desc.outPosition - desc.middlePosition).Length();
+            var from = i == 0 ? desc.inPosition : previousExit;
+            float a = Vector3.Distance(desc.inPosition, from);
+            float b = Vector3.Distance(desc.middlePosition, desc.inPosition);
+            float e = Vector3.Distance(desc.outPosition, desc.middlePosition);
             desc.inDistanceFromRoot = length + a;
             desc.middleDistanceFromRoot = length + a + b;
             length = length + a + b + e;
             desc.outDistanceFromRoot = length;
+            previousExit = desc.outPosition;
+
+            // Enter each bend from the side nearer the previous exit.
+            if (i > 0)
+            {
+                var exit = desc.previous!.outPosition;
+                if (Vector3.DistanceSquared(desc.inPosition, exit) > Vector3.DistanceSquared(desc.outPosition, exit))
+                    (desc.inPosition, desc.outPosition) = (desc.outPosition, desc.inPosition);
+            }
         }
 
-        // Enter each bend from the side nearer the previous exit; the distances above stay as they are.
-        for (int i = 1; i < count; i++)
+        // The way out of one bone is the way into the next, so each link is normalised once.
+        var link = VectorMath.Normalize(descs[1].inPosition - descs[0].outPosition);
+        descs[0].inForward = descs[0].middleForward = descs[0].outForward = link;
+        for (int i = 1; i < lastIndex; i++)
         {
-            var desc = list[i];
-            var exit = desc.previous!.outPosition;
-            if ((desc.inPosition - exit).LengthSquared() > (desc.outPosition - exit).LengthSquared())
-                (desc.inPosition, desc.outPosition) = (desc.outPosition, desc.inPosition);
+            var desc = descs[i];
+            var into = link;
+            link = VectorMath.Normalize(descs[i + 1].inPosition - desc.outPosition);
+            desc.outForward = link;
+            desc.inForward = into == Vector3.Zero ? link : into;
+            var middle = VectorMath.Normalize(desc.outPosition - desc.inPosition);
+            desc.middleForward = middle == Vector3.Zero ? link : middle;
         }
-
-        for (int i = 0; i < count; i++)
-        {
-            var desc = list[i];
-            if (i == 0)
-            {
-                var f = VectorMath.Normalize(desc.next!.inPosition - desc.outPosition);
-                desc.inForward = desc.middleForward = desc.outForward = f;
-            }
-            else if (i == lastIndex)
-            {
-                var f = VectorMath.Normalize(desc.inPosition - desc.previous!.outPosition);
-                desc.inForward = desc.middleForward = desc.outForward = f;
-            }
-            else
-            {
-                desc.outForward = VectorMath.Normalize(desc.next!.inPosition - desc.outPosition);
-                desc.inForward = VectorMath.Normalize(desc.inPosition - desc.previous!.outPosition);
-                desc.middleForward = VectorMath.Normalize(desc.outPosition - desc.inPosition);
-                if (desc.inForward == Vector3.Zero) desc.inForward = desc.outForward;
-                if (desc.middleForward == Vector3.Zero) desc.middleForward = desc.outForward;
-            }
-        }
+        descs[lastIndex].inForward = descs[lastIndex].middleForward = descs[lastIndex].outForward = link;
 
         if (debugMode)
         {
@@ -205,6 +208,21 @@ public partial class CreamSkin
         }
 
         return rope;
+    }
+
+    /// <summary>
+    /// The cosine of the angle between the in side and the bisector, taken straight from their dot product
+    /// rather than through the angle in degrees (the same value, without an arc cosine and a cosine per
+    /// bone). Vectors too short to have an angle give 1, as an angle of 0 would. A bisector exactly square
+    /// to the in side arises only from in and out sides that oppose, and is given the 1 that exact
+    /// opposition gets, where its true cosine of 0 would put the bend at infinity.
+    /// </summary>
+    static float BendCosine(Vector3 inSide, Vector3 bisector)
+    {
+        float denominator = MathF.Sqrt(inSide.LengthSquared() * bisector.LengthSquared());
+        if (denominator < 1e-15f) return 1f;
+        float cos = Math.Clamp(Vector3.Dot(inSide, bisector) / denominator, -1f, 1f);
+        return cos == 0f ? 1f : cos;
     }
 
     RopeRingDescription RentDescription()

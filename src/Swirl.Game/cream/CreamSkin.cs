@@ -103,17 +103,31 @@ public partial class CreamSkin : Behaviour
     /// <summary>Loads rings and segments into the holder's mesh, in the local space of <paramref name="space"/>.</summary>
     public Mesh BuildMesh(Transform space, List<RopeRing> rings, List<RopeSegment> segments)
     {
-        _vertices.Clear();
-        _normals.Clear();
-        _coords.Clear();
-        _indices.Clear();
+        int vertexCount = 0, indexCount = 0;
+        foreach (var ring in rings) vertexCount += ring.points.Count;
+        foreach (var segment in segments) indexCount += segment.indices.Count;
+        CollectionsMarshal.SetCount(_vertices, vertexCount);
+        CollectionsMarshal.SetCount(_normals, vertexCount);
+        CollectionsMarshal.SetCount(_coords, vertexCount);
+        CollectionsMarshal.SetCount(_indices, indexCount);
+        var vertices = CollectionsMarshal.AsSpan(_vertices);
+        var normals = CollectionsMarshal.AsSpan(_normals);
+        var coords = CollectionsMarshal.AsSpan(_coords);
+        int at = 0;
         foreach (var ring in rings)
         {
-            _vertices.AddRange(ring.points);
-            _coords.AddRange(ring.coords);
-            _normals.AddRange(ring.normals);
+            CollectionsMarshal.AsSpan(ring.points).CopyTo(vertices[at..]);
+            CollectionsMarshal.AsSpan(ring.normals).CopyTo(normals[at..]);
+            CollectionsMarshal.AsSpan(ring.coords).CopyTo(coords[at..]);
+            at += ring.points.Count;
         }
-        foreach (var segment in segments) _indices.AddRange(segment.indices);
+        var indices = CollectionsMarshal.AsSpan(_indices);
+        at = 0;
+        foreach (var segment in segments)
+        {
+            CollectionsMarshal.AsSpan(segment.indices).CopyTo(indices[at..]);
+            at += segment.indices.Count;
+        }
 
         ConvertToSpacePoints(space, _vertices);
         ConvertToSpaceVectors(space, _normals);
@@ -149,6 +163,8 @@ public partial class CreamSkin : Behaviour
     public void ConvertToSpacePoints(Transform space, List<Vector3> points)
     {
         var toLocal = space.worldToLocalMatrix;
+        // A skin at the origin, unturned and unscaled, is the usual case; the full transform would give the same.
+        if (toLocal.IsIdentity) return;
         foreach (ref var p in CollectionsMarshal.AsSpan(points)) p = Vector3.Transform(p, toLocal);
     }
 
@@ -156,6 +172,7 @@ public partial class CreamSkin : Behaviour
     public void ConvertToSpaceVectors(Transform space, List<Vector3> vectors)
     {
         var toLocal = space.worldToLocalMatrix;
+        if (toLocal.IsIdentity) return;
         foreach (ref var v in CollectionsMarshal.AsSpan(vectors)) v = Vector3.TransformNormal(v, toLocal);
     }
 }

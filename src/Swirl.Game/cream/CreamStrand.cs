@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Swirl.Game;
 
@@ -105,6 +106,14 @@ public class RopeRing
         points.Clear();
         coords.Clear();
         normals.Clear();
+    }
+
+    /// <summary>Sizes all three lists to <paramref name="count"/> entries, to be written in place.</summary>
+    internal void SetCount(int count)
+    {
+        CollectionsMarshal.SetCount(points, count);
+        CollectionsMarshal.SetCount(coords, count);
+        CollectionsMarshal.SetCount(normals, count);
     }
 }
 
