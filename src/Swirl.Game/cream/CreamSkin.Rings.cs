@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Swirl.Engine;
 
@@ -21,6 +22,7 @@ public partial class CreamSkin
     [NonSerialized] Vector3[]? _frameOutline;
     [NonSerialized] Vector3 _frameCentre;
     [NonSerialized] Vector3 _frameForward;
+    [NonSerialized] Vector3 _frameFirst;
     [NonSerialized] Vector3[] _frameOffsets = [];
     [NonSerialized] Vector3[] _frameTangents = [];
     [NonSerialized] float[] _frameSpans = [];
@@ -82,6 +84,9 @@ public partial class CreamSkin
     /// A regular polygon round <paramref name="pos"/>, turned about <paramref name="forward"/> in whole-degree
     /// steps of 360 / sides; the corner at 360° (or the last one short of it) closes the texture seam.
     /// </summary>
+    // Both ring builders stay out of line: folded into the mode switch, together they would use up the
+    // compiler's inlining budget and leave the vector arithmetic in their loops as calls.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public RopeRing BuildRingDefault(RopeRingDescription ringDesc, Vector3 pos, Vector3 forward, Vector3 sideVector, float distance, bool isHeadCap, bool isTailCap)
     {
         var ring = RentRing();
@@ -112,13 +117,21 @@ public partial class CreamSkin
         float toNormal = length > VectorMath.NormalizeEpsilon ? 1f / length : 0f;
         var capNormal = isHeadCap ? -ringDesc.outForward : -ringDesc.inForward;
 
-        for (int k = 0; k < count; k++)
+        // All of one length, so the loop runs without bounds checks.
+        var cos = _cornerCos.AsSpan(0, count);
+        var sin = _cornerSin.AsSpan(0, count);
+        var rows = _cornerV.AsSpan(0, count);
+        points = points[..count];
+        coords = coords[..count];
+        normals = normals[..count];
+        for (int k = 0; k < cos.Length; k++)
         {
-            var w = across * _cornerCos[k] + turned * _cornerSin[k] + along;
+            var w = across * cos[k] + turned * sin[k] + along;
             points[k] = pos + w;
-            coords[k] = new Vector2(distance, _cornerV[k]);
-            normals[k] = cap ? capNormal : w * toNormal;
+            coords[k] = new Vector2(distance, rows[k]);
+            normals[k] = w * toNormal;
         }
+        if (cap) normals.Fill(capNormal);
         return ring;
     }
 
@@ -145,6 +158,7 @@ public partial class CreamSkin
     /// <paramref name="forward"/> and its first vertex onto <paramref name="sideVector"/>, plus a closing
     /// vertex that repeats the first. None when there is no mesh.
     /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public RopeRing? BuildRingMesh(RopeRingDescription ringDesc, Vector3 pos, Vector3 sideVector, Vector3 forward, float distance, bool isHeadCap, bool isTailCap, Mesh? mesh)
     {
         if (!mesh) return null;
@@ -162,14 +176,13 @@ public partial class CreamSkin
         if (n == 0) throw new InvalidOperationException(EmptyOutlineMeshMessage);
         PrepareOutlineFrame(outline, outlineHullCenter);
 
-        var q1 = VectorMath.FromTo(_frameForward, forward);
-        var first = VectorMath.Normalize(outline[0] - outlineHullCenter);
-        var q2 = TurnOutlineOntoSide(VectorMath.Rotate(q1, first), VectorMath.Normalize(sideVector), forward);
-        var m = Matrix4x4.CreateFromQuaternion(VectorMath.Then(q1, q2));
-        // Where the turn takes the outline's x, y and z axes.
-        var tx = new Vector3(m.M11, m.M12, m.M13);
-        var ty = new Vector3(m.M21, m.M22, m.M23);
-        var tz = new Vector3(m.M31, m.M32, m.M33);
+        var forwardDir = VectorMath.Normalize(forward);
+        var toForward = new ArcTurn(_frameForward, forwardDir);
+        var toSide = TurnOutlineOntoSide(toForward.Apply(_frameFirst), VectorMath.Normalize(sideVector), forwardDir);
+        // Where the two turns take the outline's x, y and z axes.
+        var tx = toSide.Apply(toForward.Apply(Vector3.UnitX));
+        var ty = toSide.Apply(toForward.Apply(Vector3.UnitY));
+        var tz = toSide.Apply(toForward.Apply(Vector3.UnitZ));
 
         var ring = RentRing();
         ring.SetCount(n + 1);
@@ -180,16 +193,18 @@ public partial class CreamSkin
         float r = isHeadCap || isTailCap ? CapRadius : radius;
         float scale = r * outLineMeshRadiusMultiplier;
         var (sx, sy, sz) = (tx * scale, ty * scale, tz * scale);
-        var offsets = _frameOffsets;
-        var rows = _frameV;
+        // All of one length, so the loops run without bounds checks.
+        var offsets = _frameOffsets.AsSpan(0, n);
+        var rows = _frameV.AsSpan(0, n);
+        var ringPoints = points[..n];
+        var ringCoords = coords[..n];
         for (int i = 0; i < offsets.Length; i++)
         {
             var o = offsets[i];
-            var point = pos + sx * o.X + sy * o.Y + sz * o.Z;
-            points[i] = point;
-            vertexPositions.Add(point);
-            coords[i] = new Vector2(distance, rows[i]);
+            ringPoints[i] = pos + sx * o.X + sy * o.Y + sz * o.Z;
+            ringCoords[i] = new Vector2(distance, rows[i]);
         }
+        vertexPositions.AddRange(ringPoints);
         points[n] = points[0];
         coords[n] = new Vector2(distance, 1f);
 
@@ -207,12 +222,13 @@ public partial class CreamSkin
         var ny = Vector3.Cross(ty * sign, forward);
         var nz = Vector3.Cross(tz * sign, forward);
         float reach = MathF.Abs(scale);
-        var tangents = _frameTangents;
-        var spans = _frameSpans;
-        for (int i = 0; i < tangents.Length && i < spans.Length; i++)
+        var tangents = _frameTangents.AsSpan(0, n);
+        var spans = _frameSpans.AsSpan(0, n);
+        var ringNormals = normals[..n];
+        for (int i = 0; i < tangents.Length; i++)
         {
             var t = tangents[i];
-            normals[i] = reach * spans[i] > VectorMath.NormalizeEpsilon ? nx * t.X + ny * t.Y + nz * t.Z : Vector3.Zero;
+            ringNormals[i] = reach * spans[i] > VectorMath.NormalizeEpsilon ? nx * t.X + ny * t.Y + nz * t.Z : Vector3.Zero;
         }
         normals[n] = normals[0];
         return ring;
@@ -239,6 +255,7 @@ public partial class CreamSkin
             _frameSpans[i] = way.Length();
         }
         _frameForward = CalculateHullForwardVector(outline, centre);
+        _frameFirst = VectorMath.Normalize(outline[0] - centre);
         _frameOutline = outline;
         _frameCentre = centre;
     }
@@ -248,17 +265,15 @@ public partial class CreamSkin
     /// half turn is shortest; the one about the strand's forward direction keeps the outline's winding, where
     /// another axis would mirror the ring, twisting its quads and turning its normals inwards.
     /// </summary>
-    static Quaternion TurnOutlineOntoSide(Vector3 vertexDir, Vector3 sideDir, Vector3 forward)
+    static ArcTurn TurnOutlineOntoSide(Vector3 vertexDir, Vector3 sideDir, Vector3 forwardDir)
     {
-        var axis = VectorMath.Normalize(forward);
-        if (vertexDir != Vector3.Zero && sideDir != Vector3.Zero && axis != Vector3.Zero
-            && Vector3.Dot(vertexDir, sideDir) <= OppositeDot && MathF.Abs(Vector3.Dot(vertexDir, axis)) < SquareDot)
-            return Quaternion.CreateFromAxisAngle(axis, MathF.PI);
-        return VectorMath.FromTo(vertexDir, sideDir);
+        if (vertexDir != Vector3.Zero && sideDir != Vector3.Zero && forwardDir != Vector3.Zero
+            && ArcTurn.Opposite(vertexDir, sideDir) && MathF.Abs(Vector3.Dot(vertexDir, forwardDir)) < SquareDot)
+            return ArcTurn.HalfTurnAbout(forwardDir);
+        return new ArcTurn(vertexDir, sideDir);
     }
 
-    // Where the shortest-arc rotation treats two directions as opposite.
-    const float OppositeDot = -1f + 1e-6f;
+    // How far from square to the forward direction the first vertex may lie for the half turn about it.
     const float SquareDot = 1e-3f;
 
     /// <summary>Quads joining each ring to the next; the last quad of a segment closes back to vertex 0.</summary>

@@ -57,31 +57,15 @@ public partial class CreamSkin
         // Each side is already of unit length (or zero), so normalising it again on the way in changes nothing.
         for (int i = 1; i < n - 1; i++)
         {
-            side = VectorMath.Normalize(TurnAsThePathTurns(
+            var turn = new ArcTurn(
                 VectorMath.Normalize(skeleton[i] - skeleton[i - 1]),
-                VectorMath.Normalize(skeleton[i + 1] - skeleton[i]),
-                side));
+                VectorMath.Normalize(skeleton[i + 1] - skeleton[i]));
+            side = VectorMath.Normalize(turn.Apply(side));
             _sideVectors.Add(side);
         }
 
         _sideVectors.Add(side);
         return _sideVectors;
-    }
-
-    /// <summary>
-    /// Applies the shortest-arc rotation from unit direction <paramref name="from"/> to unit direction
-    /// <paramref name="to"/> to <paramref name="v"/>. This is the rotation VectorMath.FromTo builds, written
-    /// out so that no quaternion has to be normalised and applied for every bone: with c = from × to and
-    /// d = from · to it takes v to v·d + c × v + c (c · v) / (1 + d). Nearly equal, opposite or missing
-    /// directions are left to VectorMath.FromTo, so its choices there hold.
-    /// </summary>
-    static Vector3 TurnAsThePathTurns(Vector3 from, Vector3 to, Vector3 v)
-    {
-        float d = Vector3.Dot(from, to);
-        if (from == Vector3.Zero || to == Vector3.Zero || d >= 1f - 1e-6f || d <= -1f + 1e-6f)
-            return VectorMath.Rotate(VectorMath.FromTo(from, to), v);
-        var c = Vector3.Cross(from, to);
-        return v * d + Vector3.Cross(c, v) + c * (Vector3.Dot(c, v) / (1f + d));
     }
 
     /// <summary>
