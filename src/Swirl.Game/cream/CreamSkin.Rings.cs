@@ -117,22 +117,29 @@ public partial class CreamSkin
         float toNormal = length > VectorMath.NormalizeEpsilon ? 1f / length : 0f;
         var capNormal = isHeadCap ? -ringDesc.outForward : -ringDesc.inForward;
 
-        // All of one length, so the loop runs without bounds checks.
-        var cos = _cornerCos.AsSpan(0, count);
-        var sin = _cornerSin.AsSpan(0, count);
-        var rows = _cornerV.AsSpan(0, count);
-        points = points[..count];
-        coords = coords[..count];
+        PlaceCorners(_cornerCos, _cornerSin, across, turned, along, pos, toNormal, points, normals);
+        PlaceRows(distance, _cornerV, coords);
+        if (cap) normals.Fill(capNormal);
+        return ring;
+    }
+
+    // The vertex loops sit in small methods of their own, kept out of line: inside the ring builders there are
+    // too many vectors alive for the registers, and a loop would keep writing one to the stack and reading it
+    // straight back.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void PlaceCorners(ReadOnlySpan<float> cos, ReadOnlySpan<float> sin, Vector3 across, Vector3 turned, Vector3 along,
+        Vector3 pos, float toNormal, Span<Vector3> points, Span<Vector3> normals)
+    {
+        int count = points.Length;
+        cos = cos[..count];
+        sin = sin[..count];
         normals = normals[..count];
-        for (int k = 0; k < cos.Length; k++)
+        for (int k = 0; k < points.Length; k++)
         {
             var w = across * cos[k] + turned * sin[k] + along;
             points[k] = pos + w;
-            coords[k] = new Vector2(distance, rows[k]);
             normals[k] = w * toNormal;
         }
-        if (cap) normals.Fill(capNormal);
-        return ring;
     }
 
     void PrepareCorners(int sideCount)
@@ -192,18 +199,9 @@ public partial class CreamSkin
         vertexPositions.Clear();
         float r = isHeadCap || isTailCap ? CapRadius : radius;
         float scale = r * outLineMeshRadiusMultiplier;
-        var (sx, sy, sz) = (tx * scale, ty * scale, tz * scale);
-        // All of one length, so the loops run without bounds checks.
-        var offsets = _frameOffsets.AsSpan(0, n);
-        var rows = _frameV.AsSpan(0, n);
         var ringPoints = points[..n];
-        var ringCoords = coords[..n];
-        for (int i = 0; i < offsets.Length; i++)
-        {
-            var o = offsets[i];
-            ringPoints[i] = pos + sx * o.X + sy * o.Y + sz * o.Z;
-            ringCoords[i] = new Vector2(distance, rows[i]);
-        }
+        PlaceOutline(_frameOffsets, pos, tx * scale, ty * scale, tz * scale, ringPoints);
+        PlaceRows(distance, _frameV, coords[..n]);
         vertexPositions.AddRange(ringPoints);
         points[n] = points[0];
         coords[n] = new Vector2(distance, 1f);
@@ -221,17 +219,40 @@ public partial class CreamSkin
         var nx = Vector3.Cross(tx * sign, forward);
         var ny = Vector3.Cross(ty * sign, forward);
         var nz = Vector3.Cross(tz * sign, forward);
-        float reach = MathF.Abs(scale);
-        var tangents = _frameTangents.AsSpan(0, n);
-        var spans = _frameSpans.AsSpan(0, n);
-        var ringNormals = normals[..n];
-        for (int i = 0; i < tangents.Length; i++)
-        {
-            var t = tangents[i];
-            ringNormals[i] = reach * spans[i] > VectorMath.NormalizeEpsilon ? nx * t.X + ny * t.Y + nz * t.Z : Vector3.Zero;
-        }
+        OutlineNormals(_frameTangents, _frameSpans, MathF.Abs(scale), nx, ny, nz, normals[..n]);
         normals[n] = normals[0];
         return ring;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void PlaceRows(float distance, ReadOnlySpan<float> rows, Span<Vector2> coords)
+    {
+        rows = rows[..coords.Length];
+        for (int i = 0; i < coords.Length; i++) coords[i] = new Vector2(distance, rows[i]);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void PlaceOutline(ReadOnlySpan<Vector3> offsets, Vector3 pos, Vector3 sx, Vector3 sy, Vector3 sz, Span<Vector3> points)
+    {
+        offsets = offsets[..points.Length];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var o = offsets[i];
+            points[i] = pos + sx * o.X + sy * o.Y + sz * o.Z;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void OutlineNormals(ReadOnlySpan<Vector3> tangents, ReadOnlySpan<float> spans, float reach,
+        Vector3 nx, Vector3 ny, Vector3 nz, Span<Vector3> normals)
+    {
+        tangents = tangents[..normals.Length];
+        spans = spans[..normals.Length];
+        for (int i = 0; i < normals.Length; i++)
+        {
+            var t = tangents[i];
+            normals[i] = reach * spans[i] > VectorMath.NormalizeEpsilon ? nx * t.X + ny * t.Y + nz * t.Z : Vector3.Zero;
+        }
     }
 
     void PrepareOutlineFrame(Vector3[] outline, Vector3 centre)

@@ -60,7 +60,8 @@ public partial class CreamSkin
             var turn = new ArcTurn(
                 VectorMath.Normalize(skeleton[i] - skeleton[i - 1]),
                 VectorMath.Normalize(skeleton[i + 1] - skeleton[i]));
-            side = VectorMath.Normalize(turn.Apply(side));
+            // Where the path runs straight on, the side stays exactly as it was.
+            if (!turn.IsIdentity) side = VectorMath.Normalize(turn.Apply(side));
             _sideVectors.Add(side);
         }
 
@@ -103,46 +104,60 @@ public partial class CreamSkin
         // Side vectors, bend positions, distances and the in/out order in one walk: each bone needs only
         // its own values and the previous bone's. Distances use the previous exit as it was before that
         // bone's own swap, so it is kept aside.
+        // Worked in locals and stored once per bone. Side vectors are of unit length or zero already, so they
+        // are used as they are where a normalised copy is called for.
         float length = 0f;
-        var previousExit = Vector3.Zero;
+        Vector3 previousExit = Vector3.Zero, previousOut = Vector3.Zero, previousOutSide = Vector3.Zero;
         for (int i = 0; i < count; i++)
         {
             var desc = descs[i];
+            var outSide = desc.outSideVector;
+            Vector3 inSide, side, inPos, midPos, outPos;
             if (i == 0 || i == lastIndex)
             {
-                desc.sideVector = desc.inSideVector = desc.outSideVector;
-                desc.inPosition = desc.middlePosition = desc.outPosition = desc.bonePosition;
+                inSide = side = outSide;
+                inPos = midPos = outPos = desc.bonePosition;
             }
             else
             {
-                desc.inSideVector = desc.previous!.outSideVector;
-                desc.sideVector = VectorMath.Normalize(desc.inSideVector + desc.outSideVector);
-                // Bend round a centre behind the bone; side vectors that agree put all three on the bone.
-                float h = BendRadius / BendCosine(desc.inSideVector, desc.sideVector);
-                var sideDir = VectorMath.Normalize(desc.sideVector);
-                var centre = desc.bonePosition - sideDir * h;
-                desc.middlePosition = centre + sideDir * BendRadius;
-                desc.inPosition = centre + VectorMath.Normalize(desc.inSideVector) * BendRadius;
-                desc.outPosition = centre + desc.outSideVector * BendRadius;
+                inSide = previousOutSide;
+                side = VectorMath.Normalize(inSide + outSide);
+                if (inSide == outSide)
+                {
+                    // No bend: all three lie on the bone (going round the centre and back would only add rounding).
+                    inPos = midPos = outPos = desc.bonePosition;
+                }
+                else
+                {
+                    // Bend round a centre behind the bone.
+                    float h = BendRadius / BendCosine(inSide, side);
+                    var centre = desc.bonePosition - side * h;
+                    midPos = centre + side * BendRadius;
+                    inPos = centre + inSide * BendRadius;
+                    outPos = centre + outSide * BendRadius;
+                }
             }
 
-            var from = i == 0 ? desc.inPosition : previousExit;
-            float a = Vector3.Distance(desc.inPosition, from);
-            float b = Vector3.Distance(desc.middlePosition, desc.inPosition);
-            float e = Vector3.Distance(desc.outPosition, desc.middlePosition);
+            float a = i == 0 ? 0f : Vector3.Distance(inPos, previousExit);
+            float b = Vector3.Distance(midPos, inPos);
+            float e = Vector3.Distance(outPos, midPos);
             desc.inDistanceFromRoot = length + a;
             desc.middleDistanceFromRoot = length + a + b;
             length = length + a + b + e;
             desc.outDistanceFromRoot = length;
-            previousExit = desc.outPosition;
+            previousExit = outPos;
 
             // Enter each bend from the side nearer the previous exit.
-            if (i > 0)
-            {
-                var exit = desc.previous!.outPosition;
-                if (Vector3.DistanceSquared(desc.inPosition, exit) > Vector3.DistanceSquared(desc.outPosition, exit))
-                    (desc.inPosition, desc.outPosition) = (desc.outPosition, desc.inPosition);
-            }
+            if (i > 0 && Vector3.DistanceSquared(inPos, previousOut) > Vector3.DistanceSquared(outPos, previousOut))
+                (inPos, outPos) = (outPos, inPos);
+
+            desc.inSideVector = inSide;
+            desc.sideVector = side;
+            desc.inPosition = inPos;
+            desc.middlePosition = midPos;
+            desc.outPosition = outPos;
+            previousOut = outPos;
+            previousOutSide = outSide;
         }
 
         // The way out of one bone is the way into the next, so each link is normalised once.
