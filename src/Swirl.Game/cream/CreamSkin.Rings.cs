@@ -11,6 +11,7 @@ public partial class CreamSkin
     int _ringsRented;
     readonly List<RopeSegment> _segmentPool = new();
     int _segmentsRented;
+    [NonSerialized] int[] _quadPattern = [];
 
     // Cosines, sines and texture rows of the polygon's corners: every ring of a skin turns by the same angles.
     [NonSerialized] float[] _cornerCos = [];
@@ -31,9 +32,11 @@ public partial class CreamSkin
     /// <summary>One ring per description, root first, cap copies included. Returns the skin's own list.</summary>
     public List<RopeRing> BuildAllRings(RopeDescription ropeDescription)
     {
-        _ropeRings.Clear();
         _ringsRented = 0;
         var list = ropeDescription.RingDescriptions;
+        // The same pooled rings land in the same slots on every rebuild, so only changes are written.
+        CollectionsMarshal.SetCount(_ropeRings, list.Count);
+        var rings = CollectionsMarshal.AsSpan(_ropeRings);
         int last = list.Count - 1;
         for (int i = 0; i < list.Count; i++)
         {
@@ -53,7 +56,7 @@ public partial class CreamSkin
             {
                 ring = BuildRing(desc, desc.middlePosition, desc.middleForward, desc.sideVector, desc.middleDistanceFromRoot, false, false);
             }
-            _ropeRings.Add(ring);
+            if (!ReferenceEquals(rings[i], ring)) rings[i] = ring;
         }
         return _ropeRings;
     }
@@ -300,26 +303,51 @@ public partial class CreamSkin
     /// <summary>Quads joining each ring to the next; the last quad of a segment closes back to vertex 0.</summary>
     public List<RopeSegment> GetRopeSegments(List<RopeRing> rings)
     {
-        _segments.Clear();
         _segmentsRented = 0;
-        for (int k = 0; k + 1 < rings.Count; k++)
+        int count = Math.Max(0, rings.Count - 1);
+        CollectionsMarshal.SetCount(_segments, count);
+        var segments = CollectionsMarshal.AsSpan(_segments);
+        for (int k = 0; k < count; k++)
         {
             int s = rings[k].points.Count;
-            int first = k * s;
             var segment = RentSegment();
             CollectionsMarshal.SetCount(segment.indices, 4 * s);
-            var idx = CollectionsMarshal.AsSpan(segment.indices);
-            for (int j = 0, q = 0; j < s; j++, q += 4)
-            {
-                int jn = j + 1 == s ? 0 : j + 1;
-                idx[q] = first + j;
-                idx[q + 1] = first + jn;
-                idx[q + 2] = first + s + jn;
-                idx[q + 3] = first + s + j;
-            }
-            _segments.Add(segment);
+            PlaceQuads(QuadPattern(s), k * s, CollectionsMarshal.AsSpan(segment.indices));
+            if (!ReferenceEquals(segments[k], segment)) segments[k] = segment;
         }
         return _segments;
+    }
+
+    /// <summary>The quads joining ring 0 to ring 1 for rings of <paramref name="s"/> vertices; later segments only add an offset.</summary>
+    ReadOnlySpan<int> QuadPattern(int s)
+    {
+        if (_quadPattern.Length != 4 * s)
+        {
+            _quadPattern = new int[4 * s];
+            for (int j = 0; j < s; j++)
+            {
+                int jn = j + 1 == s ? 0 : j + 1;
+                _quadPattern[4 * j] = j;
+                _quadPattern[4 * j + 1] = jn;
+                _quadPattern[4 * j + 2] = s + jn;
+                _quadPattern[4 * j + 3] = s + j;
+            }
+        }
+        return _quadPattern;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void PlaceQuads(ReadOnlySpan<int> pattern, int first, Span<int> indices)
+    {
+        pattern = pattern[..indices.Length];
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var offset = new Vector<int>(first);
+            for (; i + Vector<int>.Count <= indices.Length; i += Vector<int>.Count)
+                (new Vector<int>(pattern[i..]) + offset).CopyTo(indices[i..]);
+        }
+        for (; i < indices.Length; i++) indices[i] = pattern[i] + first;
     }
 
     // Rings and segments handed out since the last full rebuild stay valid until the next one.

@@ -77,33 +77,29 @@ public partial class CreamSkin
     {
         var sideVectors = CalculateSideVectors(skeleton);
         var rope = _description;
-        rope.Reset();
-        _descriptionsRented = 0;
         var list = rope.RingDescriptions;
+        int count = skeleton.Count;
+        int head = capHead ? 1 : 0;
+        int total = count + head + (capTail ? 1 : 0);
+        // The list is sized for the caps at once, their slots filled at the end, so that no insertion has to
+        // shift it. The same pooled bones land in the same slots on every rebuild, so only changes are written.
+        CollectionsMarshal.SetCount(list, total);
+        var all = CollectionsMarshal.AsSpan(list);
+        var descs = all.Slice(head, count);
+        _descriptionsRented = 0;
 
-        for (int i = 0; i < skeleton.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             var desc = RentDescription();
             desc.boneIndex = i;
-            desc.ringIndex = list.Count;
+            desc.ringIndex = i;
             desc.bonePosition = skeleton[i];
             desc.outSideVector = sideVectors[i];
-            if (list.Count > 0)
-            {
-                var last = list[^1];
-                desc.previous = last;
-                last.next = desc;
-            }
-            list.Add(desc);
+            if (!ReferenceEquals(descs[i], desc)) descs[i] = desc;
         }
 
-        int count = list.Count;
         int lastIndex = count - 1;
-        var descs = CollectionsMarshal.AsSpan(list);
 
-        // Side vectors, bend positions, distances and the in/out order in one walk: each bone needs only
-        // its own values and the previous bone's. Distances use the previous exit as it was before that
-        // bone's own swap, so it is kept aside.
         // Worked in locals and stored once per bone. Side vectors are of unit length or zero already, so they
         // are used as they are where a normalised copy is called for.
         float length = 0f;
@@ -177,9 +173,10 @@ public partial class CreamSkin
 
         if (debugMode)
         {
-            foreach (var desc in list)
+            for (int i = 0; i < count; i++)
             {
-                DebugDraw.DrawLine(desc.inPosition, desc.previous?.outPosition ?? desc.inPosition, Color.white, DebugLineSeconds);
+                var desc = descs[i];
+                DebugDraw.DrawLine(desc.inPosition, i == 0 ? desc.inPosition : descs[i - 1].outPosition, Color.white, DebugLineSeconds);
                 DebugDraw.DrawLine(desc.inPosition, desc.outPosition, Color.white, DebugLineSeconds);
             }
         }
@@ -189,22 +186,18 @@ public partial class CreamSkin
 
         if (capHead)
         {
-            var first = list[0];
-            var head = RentDescription();
-            first.CloneInto(head);
-            head.next = first;
-            first.previous = head;
-            list.Insert(0, head);
+            var cap = RentDescription();
+            cap.CopyCapValuesFrom(descs[0]);
+            if (!ReferenceEquals(all[0], cap)) all[0] = cap;
         }
         if (capTail)
         {
-            var last = list[^1];
-            var tail = RentDescription();
-            last.CloneInto(tail);
-            tail.previous = last;
-            last.next = tail;
-            list.Add(tail);
+            var cap = RentDescription();
+            cap.CopyCapValuesFrom(descs[lastIndex]);
+            if (!ReferenceEquals(all[total - 1], cap)) all[total - 1] = cap;
         }
+        for (int j = 0; j < total; j++)
+            all[j].LinkTo(j > 0 ? all[j - 1] : null, j < total - 1 ? all[j + 1] : null);
 
         return rope;
     }
@@ -228,7 +221,7 @@ public partial class CreamSkin
     {
         if (_descriptionsRented == _descriptionPool.Count) _descriptionPool.Add(new RopeRingDescription());
         var desc = _descriptionPool[_descriptionsRented++];
-        desc.Reset();
+        desc.ResetValues();
         return desc;
     }
 }

@@ -25,13 +25,6 @@ public class RopeDescription
     /// <summary>Descriptions made from skeleton points, before the cap copies were added.</summary>
     public int RingDescriptionsTotal;
     public float RopeLength;
-
-    internal void Reset()
-    {
-        RingDescriptions.Clear();
-        RingDescriptionsTotal = 0;
-        RopeLength = 0f;
-    }
 }
 
 /// <summary>One bone of a strand's skeleton: where the tube enters, crosses and leaves it.</summary>
@@ -62,35 +55,42 @@ public class RopeRingDescription
     public RopeRingDescription Clone()
     {
         var copy = new RopeRingDescription();
-        CloneInto(copy);
+        copy.CopyCapValuesFrom(this);
         return copy;
     }
 
-    /// <summary>Same as <see cref="Clone"/>, into a description the skin keeps between rebuilds.</summary>
-    internal void CloneInto(RopeRingDescription copy)
+    /// <summary>Takes what <see cref="Clone"/> copies from <paramref name="source"/>, and empties the rest but the links.</summary>
+    internal void CopyCapValuesFrom(RopeRingDescription source)
     {
-        copy.Reset();
-        copy.bonePosition = bonePosition;
-        copy.inPosition = inPosition;
-        copy.middlePosition = middlePosition;
-        copy.outPosition = outPosition;
-        copy.inForward = inForward;
-        copy.middleForward = middleForward;
-        copy.outForward = outForward;
-        copy.boneIndex = boneIndex;
-        copy.inDistanceFromRoot = inDistanceFromRoot;
-        copy.inSideVector = inSideVector;
-        copy.middleDistanceFromRoot = middleDistanceFromRoot;
+        ResetValues();
+        bonePosition = source.bonePosition;
+        inPosition = source.inPosition;
+        middlePosition = source.middlePosition;
+        outPosition = source.outPosition;
+        inForward = source.inForward;
+        middleForward = source.middleForward;
+        outForward = source.outForward;
+        boneIndex = source.boneIndex;
+        inDistanceFromRoot = source.inDistanceFromRoot;
+        inSideVector = source.inSideVector;
+        middleDistanceFromRoot = source.middleDistanceFromRoot;
     }
 
-    internal void Reset()
+    /// <summary>Empties every value but the links.</summary>
+    internal void ResetValues()
     {
         inDistanceFromRoot = middleDistanceFromRoot = outDistanceFromRoot = 0f;
         bonePosition = inPosition = middlePosition = outPosition = Vector3.Zero;
         sideVector = inSideVector = outSideVector = Vector3.Zero;
         inForward = middleForward = outForward = Vector3.Zero;
-        previous = next = null;
         boneIndex = ringIndex = 0;
+    }
+
+    /// <summary>Links to the neighbours, writing only what changed (the skin relinks the same bones on every rebuild).</summary>
+    internal void LinkTo(RopeRingDescription? before, RopeRingDescription? after)
+    {
+        if (!ReferenceEquals(previous, before)) previous = before;
+        if (!ReferenceEquals(next, after)) next = after;
     }
 }
 
