@@ -126,7 +126,7 @@ public partial class CreamSkin
                 else
                 {
                     // Bend round a centre behind the bone.
-                    float h = BendRadius / BendCosine(inSide, side);
+                    float h = BendRadius / MathF.Cos(VectorMath.Angle(inSide, side) * VectorMath.Deg2Rad);
                     var centre = desc.bonePosition - side * h;
                     midPos = centre + side * BendRadius;
                     inPos = centre + inSide * BendRadius;
@@ -200,21 +200,6 @@ public partial class CreamSkin
             all[j].LinkTo(j > 0 ? all[j - 1] : null, j < total - 1 ? all[j + 1] : null);
 
         return rope;
-    }
-
-    /// <summary>
-    /// The cosine of the angle between the in side and the bisector, taken straight from their dot product
-    /// rather than through the angle in degrees (the same value, without an arc cosine and a cosine per
-    /// bone). Vectors too short to have an angle give 1, as an angle of 0 would. A bisector exactly square
-    /// to the in side arises only from in and out sides that oppose, and is given the 1 that exact
-    /// opposition gets, where its true cosine of 0 would put the bend at infinity.
-    /// </summary>
-    static float BendCosine(Vector3 inSide, Vector3 bisector)
-    {
-        float denominator = MathF.Sqrt(inSide.LengthSquared() * bisector.LengthSquared());
-        if (denominator < 1e-15f) return 1f;
-        float cos = Math.Clamp(Vector3.Dot(inSide, bisector) / denominator, -1f, 1f);
-        return cos == 0f ? 1f : cos;
     }
 
     RopeRingDescription RentDescription()
