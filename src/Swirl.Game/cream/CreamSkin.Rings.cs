@@ -83,12 +83,13 @@ public partial class CreamSkin
         }
     }
 
+    // Both ring builders stay out of line: folded into the mode switch, together they would use up the
+    // compiler's inlining budget and leave the vector arithmetic in their loops as calls.
+
     /// <summary>
     /// A regular polygon round <paramref name="pos"/>, turned about <paramref name="forward"/> in whole-degree
     /// steps of 360 / sides; the corner at 360° (or the last one short of it) closes the texture seam.
     /// </summary>
-    // Both ring builders stay out of line: folded into the mode switch, together they would use up the
-    // compiler's inlining budget and leave the vector arithmetic in their loops as calls.
     [MethodImpl(MethodImplOptions.NoInlining)]
     public RopeRing BuildRingDefault(RopeRingDescription ringDesc, Vector3 pos, Vector3 forward, Vector3 sideVector, float distance, bool isHeadCap, bool isTailCap)
     {
@@ -258,6 +259,11 @@ public partial class CreamSkin
         }
     }
 
+    /// <summary>
+    /// What every outline ring shares: each vertex seen from the centre, the way from its previous neighbour
+    /// to its next, the plane normal and the first vertex's direction. Worked out again only when the
+    /// prepared vertices or their centre are replaced.
+    /// </summary>
     void PrepareOutlineFrame(Vector3[] outline, Vector3 centre)
     {
         if (ReferenceEquals(outline, _frameOutline) && centre == _frameCentre) return;

@@ -54,7 +54,7 @@ public partial class CreamSkin : Behaviour
     internal readonly List<int> _indices = new();
     internal readonly List<RopeSegment> _segments = new();
     internal readonly List<RopeRing> _ropeRings = new();
-    /// <summary>Points of the outline ring being built, for its normals.</summary>
+    /// <summary>Points of the last outline ring built, without its closing vertex.</summary>
     public readonly List<Vector3> vertexPositions = new();
 
     protected override void Awake() => _currentFrame = 0;
