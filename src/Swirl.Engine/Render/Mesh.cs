@@ -15,6 +15,8 @@ public sealed class Mesh : EngineObject
     Vector2[] _uv = [];
     int _vertexCount, _normalCount, _uvCount;
     readonly List<SubMesh> _subMeshes = new();
+    // Sub-meshes dropped by Clear keep their index buffers here for the next fill.
+    readonly List<SubMesh> _spareSubMeshes = new();
 
     sealed class SubMesh
     {
@@ -34,7 +36,7 @@ public sealed class Mesh : EngineObject
         get => _subMeshes.Count;
         set
         {
-            while (_subMeshes.Count < value) _subMeshes.Add(new SubMesh());
+            while (_subMeshes.Count < value) _subMeshes.Add(TakeSubMesh());
             if (_subMeshes.Count > value) _subMeshes.RemoveRange(value, _subMeshes.Count - value);
             Version++;
         }
@@ -55,6 +57,7 @@ public sealed class Mesh : EngineObject
     {
         _vertexCount = _normalCount = _uvCount = 0;
         foreach (var s in _subMeshes) s.Count = 0;
+        _spareSubMeshes.AddRange(_subMeshes);
         _subMeshes.Clear();
         Version++;
     }
@@ -86,9 +89,9 @@ public sealed class Mesh : EngineObject
         if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh));
         int per = topology switch { MeshTopology.Quads => 4, MeshTopology.Triangles => 3, MeshTopology.Lines => 2, _ => 1 };
         if (indices.Length % per != 0) throw new ArgumentException($"index count {indices.Length} is not a multiple of {per}");
-        foreach (int i in indices)
-            if ((uint)i >= (uint)_vertexCount) throw new ArgumentOutOfRangeException(nameof(indices), $"index {i} is outside the {_vertexCount} vertices");
-        while (_subMeshes.Count <= subMesh) _subMeshes.Add(new SubMesh());
+        int bad = _vertexCount == 0 ? (indices.IsEmpty ? -1 : 0) : indices.IndexOfAnyExceptInRange(0, _vertexCount - 1);
+        if (bad >= 0) throw new ArgumentOutOfRangeException(nameof(indices), $"index {indices[bad]} is outside the {_vertexCount} vertices");
+        while (_subMeshes.Count <= subMesh) _subMeshes.Add(TakeSubMesh());
         var s = _subMeshes[subMesh];
         Fill(ref s.Indices, ref s.Count, indices);
         s.Topology = topology;
@@ -100,6 +103,16 @@ public sealed class Mesh : EngineObject
 
     public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh) => SetIndices(triangles, MeshTopology.Triangles, subMesh);
     public void SetTriangles(List<int> triangles, int subMesh) => SetIndices(triangles, MeshTopology.Triangles, subMesh);
+
+    SubMesh TakeSubMesh()
+    {
+        if (_spareSubMeshes.Count == 0) return new SubMesh();
+        var s = _spareSubMeshes[0];
+        _spareSubMeshes.RemoveAt(0);
+        s.Count = 0;
+        s.Topology = MeshTopology.Triangles;
+        return s;
+    }
 
     public int[] GetIndices(int subMesh) => IndexSpan(subMesh).ToArray();
     public MeshTopology GetTopology(int subMesh) => subMesh < _subMeshes.Count ? _subMeshes[subMesh].Topology : MeshTopology.Triangles;

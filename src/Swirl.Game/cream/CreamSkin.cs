@@ -1,0 +1,178 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Swirl.Engine;
+
+namespace Swirl.Game;
+
+/// <summary>
+/// Skins one strand into a tube mesh. Every <see cref="updateFrequency"/> frames it thins the particle
+/// positions into a skeleton, describes each bone, puts a ring of vertices round every description and
+/// joins consecutive rings with quads.
+/// </summary>
+/// <remarks>
+/// This runs for every visible strand while the player pours, so nothing here allocates once the skin
+/// has warmed up: every working list, description, ring and segment belongs to the skin and is cleared
+/// and refilled. What a rebuild returns (the skeleton, the description, rings, segments) is only valid
+/// until the next rebuild.
+/// </remarks>
+public partial class CreamSkin : Behaviour
+{
+    public const string NoMeshFilterMessage = "There is no mesh filter on this GameObject.";
+    public const string NoOutlineMeshMessage = "No Outline Mesh was specified for this cream skin.";
+    public const string EmptyOutlineMeshMessage = "The Outline Mesh of this cream skin has no vertices.";
+
+    /// <summary>Ring loops step by whole degrees, so more sides than this would never finish a ring.</summary>
+    public const int MaxSides = 360;
+    const int MinSides = 3;
+    const float CapRadius = 0.001f;
+
+    public CreamSkinRenderMode RenderMode = CreamSkinRenderMode.Default;
+    public Mesh? OutlineMesh;
+    public float outLineMeshRadiusMultiplier = 1f;
+    public bool freeze;
+    public bool capTail = true;
+    public bool capHead = true;
+    public int sides = 3;
+    public int updateFrequency = 10;
+    public float longitudinalResolution = 0.05f;
+    public float radius = 1f;
+    public bool debugMode;
+
+    /// <summary>World positions of the strand's particles, root first; the renderer writes them every frame.</summary>
+    public List<Vector3> particles = new();
+
+    /// <summary>The outline's vertices sorted round the outline, prepared on the first outline ring.</summary>
+    public Vector3[]? outlineMeshVertices;
+    public Vector3 outlineHullCenter = new(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
+
+    MeshFilter? _mMeshFilter;
+    internal int _currentFrame;
+
+    internal readonly List<Vector3> _vertices = new();
+    internal readonly List<Vector3> _normals = new();
+    internal readonly List<Vector2> _coords = new();
+    internal readonly List<int> _indices = new();
+    internal readonly List<RopeSegment> _segments = new();
+    internal readonly List<RopeRing> _ropeRings = new();
+    /// <summary>Points of the last outline ring built, without its closing vertex.</summary>
+    public readonly List<Vector3> vertexPositions = new();
+
+    protected override void Awake() => _currentFrame = 0;
+
+    protected override void Update()
+    {
+        if (freeze) return;
+        _currentFrame--;
+        if (_currentFrame > 0) return;
+        // A rebuild that throws leaves the counter where it is, so the next frame tries again.
+        UpdateMesh();
+        _currentFrame = updateFrequency;
+    }
+
+    public List<Vector3> GetParticles() => particles;
+
+    /// <summary>Rebuilds now and hands the result to the mesh holder beside the skin.</summary>
+    public void UpdateMesh()
+    {
+        var filter = FindMeshFilter();
+        if (filter is null)
+        {
+            Log.Error(NoMeshFilterMessage);
+            return;
+        }
+        filter.sharedMesh = Generate();
+    }
+
+    /// <summary>One complete rebuild; none while the skeleton has fewer than two points.</summary>
+    public Mesh? Generate()
+    {
+        var skeleton = CleanStrand(particles);
+        if (skeleton.Count < 2) return null;
+        sides = Math.Clamp(sides, MinSides, MaxSides);
+        var rings = BuildAllRings(BuildRopeDescription(skeleton));
+        var segments = GetRopeSegments(rings);
+        return BuildMesh(transform, rings, segments);
+    }
+
+    MeshFilter? FindMeshFilter()
+    {
+        if (!_mMeshFilter) _mMeshFilter = GetComponent<MeshFilter>();
+        return _mMeshFilter ? _mMeshFilter : null;
+    }
+
+    /// <summary>Loads rings and segments into the holder's mesh, in the local space of <paramref name="space"/>.</summary>
+    public Mesh BuildMesh(Transform space, List<RopeRing> rings, List<RopeSegment> segments)
+    {
+        int vertexCount = 0, indexCount = 0;
+        foreach (var ring in rings) vertexCount += ring.points.Count;
+        foreach (var segment in segments) indexCount += segment.indices.Count;
+        CollectionsMarshal.SetCount(_vertices, vertexCount);
+        CollectionsMarshal.SetCount(_normals, vertexCount);
+        CollectionsMarshal.SetCount(_coords, vertexCount);
+        CollectionsMarshal.SetCount(_indices, indexCount);
+        var vertices = CollectionsMarshal.AsSpan(_vertices);
+        var normals = CollectionsMarshal.AsSpan(_normals);
+        var coords = CollectionsMarshal.AsSpan(_coords);
+        int at = 0;
+        foreach (var ring in rings)
+        {
+            CollectionsMarshal.AsSpan(ring.points).CopyTo(vertices[at..]);
+            CollectionsMarshal.AsSpan(ring.normals).CopyTo(normals[at..]);
+            CollectionsMarshal.AsSpan(ring.coords).CopyTo(coords[at..]);
+            at += ring.points.Count;
+        }
+        var indices = CollectionsMarshal.AsSpan(_indices);
+        at = 0;
+        foreach (var segment in segments)
+        {
+            CollectionsMarshal.AsSpan(segment.indices).CopyTo(indices[at..]);
+            at += segment.indices.Count;
+        }
+
+        ConvertToSpacePoints(space, _vertices);
+        ConvertToSpaceVectors(space, _normals);
+
+        var mesh = FindMeshFilter()?.sharedMesh;
+        if (mesh)
+        {
+            try
+            {
+                Fill(mesh!);
+                return mesh!;
+            }
+            catch (Exception)
+            {
+                // The holder's mesh would not take the data; a fresh one below gets the same data.
+            }
+        }
+        var fresh = new Mesh { name = "CreamSkin" };
+        Fill(fresh);
+        return fresh;
+    }
+
+    void Fill(Mesh mesh)
+    {
+        mesh.Clear();
+        mesh.SetVertices(_vertices);
+        mesh.SetIndices(_indices, MeshTopology.Quads, 0);
+        mesh.SetUVs(0, _coords);
+        mesh.SetNormals(_normals);
+    }
+
+    /// <summary>Rewrites world positions in place as positions in the local space of <paramref name="space"/>.</summary>
+    public void ConvertToSpacePoints(Transform space, List<Vector3> points)
+    {
+        var toLocal = space.worldToLocalMatrix;
+        // A skin at the origin, unturned and unscaled, is the usual case; the full transform would give the same.
+        if (toLocal.IsIdentity) return;
+        foreach (ref var p in CollectionsMarshal.AsSpan(points)) p = Vector3.Transform(p, toLocal);
+    }
+
+    /// <summary>Rewrites world directions in place into the local space of <paramref name="space"/>, lengths not restored.</summary>
+    public void ConvertToSpaceVectors(Transform space, List<Vector3> vectors)
+    {
+        var toLocal = space.worldToLocalMatrix;
+        if (toLocal.IsIdentity) return;
+        foreach (ref var v in CollectionsMarshal.AsSpan(vectors)) v = Vector3.TransformNormal(v, toLocal);
+    }
+}
