@@ -17,8 +17,8 @@ public static class DemoScene
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.99f, 0.86f, 0.88f, 1f);
         cam.fieldOfView = 40f;
-        camGo.transform.position = new Vector3(0, 2.6f, -8.5f);
-        camGo.transform.LookAt(new Vector3(0, 1.8f, 0));
+        camGo.transform.position = new Vector3(0, 3.2f, -9.5f);
+        camGo.transform.LookAt(new Vector3(0, 1.6f, 0));
 
         var stand = new GameObject("stand");
         var cone = new GameObject("cone");
@@ -62,13 +62,13 @@ public static class DemoScene
     /// <summary>A soft-serve spiral: rings that narrow as they rise above the cone's rim.</summary>
     static IEnumerable<Vector3> SwirlPath()
     {
-        const int turns = 4, perTurn = 48;
+        const int turns = 3, perTurn = 64;
         for (int i = 0; i <= turns * perTurn; i++)
         {
             float t = i / (float)(turns * perTurn);
             float a = i / (float)perTurn * MathF.Tau;
-            float r = 0.78f * (1f - t) + 0.04f;
-            yield return new Vector3(MathF.Cos(a) * r, 2.3f + t * 1.5f, MathF.Sin(a) * r);
+            float r = 0.8f - 0.45f * t;
+            yield return new Vector3(MathF.Cos(a) * r, 2.35f + t * 1.1f, MathF.Sin(a) * r);
         }
     }
 
