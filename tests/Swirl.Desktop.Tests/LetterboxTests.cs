@@ -66,4 +66,14 @@ public class LetterboxTests
 
     static void Near(Vector2 expected, Vector2 actual, float tolerance = 0.01f) =>
         Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(540, 960, 1080, 1920)]    // the default window draws at exactly the reference size
+    [InlineData(1920, 1080, 1216, 2160)]  // twice the letterboxed area, not the window
+    [InlineData(2400, 4000, 2250, 4000)]  // past the texture limit: the area itself
+    [InlineData(0, 0, 2, 2)]              // a window with no area still gets a surface
+    public void Screen_images_are_twice_the_canvas_area_while_that_fits(int ww, int wh, int w, int h)
+    {
+        Assert.Equal((w, h), RaylibGraphicsDevice.ImageSize(Letterbox.Fit(ww, wh)));
+    }
 }

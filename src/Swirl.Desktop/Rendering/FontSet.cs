@@ -43,7 +43,6 @@ public sealed class FontSet : IDisposable, ITextMetrics
     {
         var latin = Face.FromFile(latinPath, "Latin", requireCjk: false) ?? Face.BuiltIn();
         var cjk = Face.FromFile(cjkPath, "CJK", requireCjk: true);
-        if (cjkPath is null) Log.Info("fonts: no CJK font given; CJK text will not show");
         return new FontSet(latin, cjk);
     }
 

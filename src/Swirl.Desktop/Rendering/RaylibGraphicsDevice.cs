@@ -24,7 +24,6 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     const int MaxImageSide = 4096;
 
     readonly World _world;
-    readonly FontSet _fonts;
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     readonly List<Renderer> _renderers = new();
     readonly List<(Renderer renderer, Mesh mesh, float distance)> _transparent = new();
@@ -41,7 +40,6 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public RaylibGraphicsDevice(World world, FontSet fonts, int imageWidth, int imageHeight)
     {
         _world = world;
-        _fonts = fonts;
         _shader = SceneShader.Load();
         _ui = new UiPainter(fonts, _textures);
         Resize(imageWidth, imageHeight);
@@ -92,6 +90,11 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             return false;
         }
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        // A picture read before any camera drew into it is clear, not whatever the memory held.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Raylib.EndTextureMode();
         _targets[target] = rt;
         return true;
     }
