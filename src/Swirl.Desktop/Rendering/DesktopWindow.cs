@@ -63,7 +63,7 @@ public sealed class DesktopWindow : IDisposable
         world.Graphics.Device = device;
         world.ScreenWidth = device.ScreenWidth;
         world.ScreenHeight = device.ScreenHeight;
-        window.ApplyFrameRate();
+        window.ApplyFrameRate(world);
         return window;
     }
 
@@ -120,19 +120,22 @@ public sealed class DesktopWindow : IDisposable
         _device.Resize(iw, ih);
     }
 
-    void ApplyFrameRate()
+    void ApplyFrameRate(World world)
     {
-        int fps = _world.Time.targetFrameRate > 0 ? _world.Time.targetFrameRate : 60;
+        int fps = world.Time.targetFrameRate > 0 ? world.Time.targetFrameRate : 60;
         if (fps == _fps) return;
         _fps = fps;
         Raylib.SetTargetFPS(fps);
     }
 
-    /// <summary>Shows the frame: the screen image with the UI on top, letterboxed and shaken. Call after the step.</summary>
+    /// <summary>
+    /// Shows the frame: the screen image with the UI on top, letterboxed and shaken. Call after the step, with
+    /// the world the window was opened for (its device draws that world).
+    /// </summary>
     public void Present(World world)
     {
         if (_disposed) return;
-        ApplyFrameRate();
+        ApplyFrameRate(world);
         _device.Compose();
         var frame = _device.FrameImage.Texture;
         float scale = _box.Scale;

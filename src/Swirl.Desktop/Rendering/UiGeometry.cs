@@ -13,8 +13,8 @@ internal static class UiGeometry
 {
     /// <summary>
     /// The outline of <paramref name="r"/> with corners of <paramref name="radius"/> (held to half the shorter
-    /// side), clockwise on screen from the top-left. <paramref name="pixelsPerUnit"/> sets how finely corners
-    /// are cut.
+    /// side), clockwise on screen, starting along the top edge. <paramref name="pixelsPerUnit"/> sets how finely
+    /// corners are cut.
     /// </summary>
     public static void RoundedRect(Rect r, float radius, float pixelsPerUnit, List<Vector2> into)
     {
