@@ -79,9 +79,9 @@ internal sealed class SceneShader : IDisposable
             float wrapped = clamp((dot(n, toLight) + 0.4) / 1.4, 0.0, 1.0);
             vec3 fill = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 h = normalize(toLight + view);
-            float spec = pow(max(dot(n, h), 0.0), 28.0) * 0.16;
+            float shine = pow(max(dot(n, h), 0.0), 28.0) * 0.16;
             float rim = pow(1.0 - max(dot(n, view), 0.0), 3.0) * 0.22;
-            vec3 lit = base.rgb * (fill * 0.5 + keyColor * wrapped * 0.62) + vec3(spec) + rim * vec3(1.0, 0.97, 0.94);
+            vec3 lit = base.rgb * (fill * 0.5 + keyColor * wrapped * 0.62) + vec3(shine) + rim * vec3(1.0, 0.97, 0.94);
             finalColor = vec4(lit, base.a);
         }
         """;
