@@ -1,0 +1,369 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Swirl.Engine;
+using Color = Swirl.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using Texture2D = Swirl.Engine.Texture2D;
+using Mesh = Swirl.Engine.Mesh;
+using Material = Swirl.Engine.Material;
+
+namespace Swirl.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's cameras through raylib. Screen cameras draw into the screen image, an offscreen target
+/// of the canvas's shape at twice the letterboxed size (so edges come out smooth when it is shrunk into the
+/// window); the frame image is the screen image with the debug lines and the UI on top, and it is what the
+/// window shows and what reading the screen returns. Render targets and the two images keep OpenGL's row order,
+/// bottom row first, which is the engine's pixel order too.
+/// </summary>
+internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+{
+    /// <summary>Images are this many times the letterboxed size, while that stays within <see cref="MaxImageSide"/>.</summary>
+    public const int Supersample = 2;
+    const int MaxImageSide = 4096;
+
+    readonly World _world;
+    readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    readonly List<Renderer> _renderers = new();
+    readonly List<(Renderer renderer, Mesh mesh, float distance)> _transparent = new();
+    readonly GpuMeshCache _meshes = new();
+    readonly GpuTextureCache _textures = new();
+    readonly UiPainter _ui;
+    readonly SceneShader? _shader;
+    RenderTexture2D _screen, _frame;
+    int _composedFrame = -1;
+    bool _screenChanged = true;
+    bool _disposed;
+    bool _warnedLines;
+
+    public RaylibGraphicsDevice(World world, FontSet fonts, int imageWidth, int imageHeight)
+    {
+        _world = world;
+        _shader = SceneShader.Load();
+        _ui = new UiPainter(fonts, _textures);
+        Resize(imageWidth, imageHeight);
+    }
+
+    public int ScreenWidth => _screen.Texture.Width;
+    public int ScreenHeight => _screen.Texture.Height;
+    internal RenderTexture2D FrameImage => _frame;
+    internal int MeshCount => _meshes.Count;
+
+    /// <summary>The image size for a letterboxed canvas area.</summary>
+    public static (int w, int h) ImageSize(Letterbox box)
+    {
+        int w = Math.Max(1, box.Width), h = Math.Max(1, box.Height);
+        return Math.Max(w, h) * Supersample <= MaxImageSide ? (w * Supersample, h * Supersample) : (w, h);
+    }
+
+    /// <summary>Makes the screen and frame images anew when the size changes.</summary>
+    public void Resize(int width, int height)
+    {
+        if (_disposed || width <= 0 || height <= 0) return;
+        if (_screen.Id != 0 && _screen.Texture.Width == width && _screen.Texture.Height == height) return;
+        if (_screen.Id != 0) Raylib.UnloadRenderTexture(_screen);
+        if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+        _screen = Raylib.LoadRenderTexture(width, height);
+        _frame = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_frame.Texture, TextureFilter.Bilinear);
+        // Start black, so a frame without a screen camera shows no leftover memory.
+        foreach (var rt in new[] { _screen, _frame })
+        {
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+            Raylib.EndTextureMode();
+        }
+        _screenChanged = true;
+    }
+
+    // ---- render targets -------------------------------------------------------------------------------
+
+    public bool CreateTarget(RenderTexture target)
+    {
+        if (_disposed) return false;
+        if (_targets.ContainsKey(target)) return true;
+        var rt = Raylib.LoadRenderTexture(target.width, target.height);
+        if (rt.Id == 0 || !Raylib.IsRenderTextureValid(rt))
+        {
+            if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
+            return false;
+        }
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        // A picture read before any camera drew into it is clear, not whatever the memory held.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Raylib.EndTextureMode();
+        _targets[target] = rt;
+        return true;
+    }
+
+    public void ReleaseTarget(RenderTexture target)
+    {
+        if (_disposed || !_targets.Remove(target, out var rt)) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadRenderTexture(rt);
+    }
+
+    /// <summary>The GPU texture of a render target made here; 0 otherwise.</summary>
+    internal uint TargetTexture(RenderTexture target) => _targets.TryGetValue(target, out var rt) ? rt.Texture.Id : 0;
+
+    // ---- cameras --------------------------------------------------------------------------------------
+
+    public void Render(in CameraView view)
+    {
+        if (_disposed) return;
+        RenderTexture2D rt;
+        if (view.Target is null) { rt = _screen; _screenChanged = true; }
+        else if (!_targets.TryGetValue(view.Target, out rt)) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(rt);
+        Clear(view, toScreen: view.Target is null);
+        if (_shader is not null) DrawScene(view);
+        Raylib.EndTextureMode();
+    }
+
+    static void Clear(in CameraView view, bool toScreen)
+    {
+        switch (view.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                var bg = view.BackgroundColor;
+                // The screen has no see-through parts; targets keep the alpha, as pictures of a creation need it.
+                if (toScreen) bg.a = 1f;
+                Rlgl.EnableDepthMask();
+                Raylib.ClearBackground(RaylibColors.From(bg));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.EnableDepthMask();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    void DrawScene(in CameraView view)
+    {
+        _world.Graphics.CollectRenderers(view.CullingMask, _renderers);
+        if (_renderers.Count == 0) return;
+
+        var viewProj = ClipSpace.ViewProjection(view.View, view.Projection);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        UseOverBlend();
+        _shader!.Begin(viewProj, view.Position);
+
+        _transparent.Clear();
+        foreach (var r in _renderers)
+        {
+            if (r is not MeshRenderer) continue;
+            var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
+            if (mesh is null || mesh.IsDestroyed || mesh.vertexCount == 0) continue;
+            if (IsTransparent(r))
+            {
+                var d = Vector3.DistanceSquared(r.transform.position, view.Position);
+                _transparent.Add((r, mesh, d));
+                continue;
+            }
+            DrawRenderer(r, mesh);
+        }
+        if (_transparent.Count > 0)
+        {
+            // Far to near, after everything solid, without writing depth.
+            _transparent.Sort(static (a, b) =>
+                a.renderer.sortingOrder != b.renderer.sortingOrder ? a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder) : b.distance.CompareTo(a.distance));
+            Rlgl.DisableDepthMask();
+            foreach (var (r, mesh, _) in _transparent) DrawRenderer(r, mesh);
+            Rlgl.EnableDepthMask();
+        }
+
+        SceneShader.End();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndBlendMode();
+    }
+
+    static bool IsTransparent(Renderer r)
+    {
+        var mats = r.sharedMaterials;
+        for (int i = 0; i < mats.Length; i++)
+        {
+            var m = mats[i];
+            if (m is null || m.IsDestroyed) continue;
+            if (m.color.a < 0.999f) return true;
+            if (m.shader == Engine.Shader.Cream && (m.GetColor("_Color1").a < 0.999f || m.GetColor("_Color2").a < 0.999f)) return true;
+        }
+        return false;
+    }
+
+    void DrawRenderer(Renderer r, Mesh mesh)
+    {
+        var gpu = _meshes.Get(mesh);
+        if (gpu is null) return;
+        var mats = r.sharedMaterials;
+        if (mats.Length == 0) return;
+        _shader!.SetObject(r.transform.localToWorldMatrix);
+        Rlgl.EnableVertexArray(gpu.Vao);
+        for (int s = 0; s < gpu.RangeCount && s < mats.Length; s++)
+        {
+            var range = gpu.Ranges[s];
+            var m = mats[s];
+            if (m is null || m.IsDestroyed || range.Count == 0) continue;
+            if (!range.Drawable)
+            {
+                if (!_warnedLines) { _warnedLines = true; Log.Warning($"mesh \"{mesh.name}\": line sub-meshes are not drawn"); }
+                continue;
+            }
+            SetMaterial(m);
+            if (gpu.Indexed) unsafe { Rlgl.DrawVertexArrayElements(range.Start, range.Count, null); }
+            else Rlgl.DrawVertexArray(range.Start, range.Count);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    void SetMaterial(Material m)
+    {
+        int mode = m.shader == Engine.Shader.Cream ? SceneShader.ModeCream
+            : m.shader == Engine.Shader.Unlit ? SceneShader.ModeUnlit : SceneShader.ModeLit;
+        uint texture = m.mainTexture switch
+        {
+            Texture2D t when !t.IsDestroyed => _textures.Get(t),
+            RenderTexture rt when !rt.IsDestroyed => TargetTexture(rt),
+            _ => 0,
+        };
+        if (texture == 0) texture = Rlgl.GetTextureIdDefault();
+        var color = m.HasProperty("_Color") ? m.color : Color.white;
+        _shader!.SetMaterial(mode, color, m.GetColor("_Color1"), m.GetColor("_Color2"), texture);
+    }
+
+    /// <summary>Alpha blending that also keeps the target's alpha right (an opaque pixel stays opaque).</summary>
+    internal static void UseOverBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    // ---- the frame image ------------------------------------------------------------------------------
+
+    /// <summary>Puts the debug lines and the UI over the screen image, once per frame (again if the screen was drawn since).</summary>
+    public void Compose()
+    {
+        if (_disposed) return;
+        int frame = _world.Time.frameCount;
+        if (frame == _composedFrame && !_screenChanged) return;
+        _composedFrame = frame;
+        _screenChanged = false;
+
+        _ui.Prepare(_world);
+        int w = _frame.Texture.Width, h = _frame.Texture.Height;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_frame);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_screen.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        UseOverBlend();
+        DrawDebugLines(w, h);
+        _ui.Draw(w, h);
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+    }
+
+    void DrawDebugLines(int w, int h)
+    {
+        var lines = _world.DebugLines;
+        if (lines.Count == 0) return;
+        var cam = _world.Graphics.MainCamera;
+        if (cam is null) return;
+        var view = cam.worldToCameraMatrix;
+        var clip = ClipSpace.ViewProjection(Matrix4x4.Identity, cam.projectionMatrix);
+        float near = cam.nearClipPlane, thick = MathF.Max(1f, h / 960f);
+        foreach (var line in lines)
+        {
+            var a = Vector3.Transform(line.From, view);
+            var b = Vector3.Transform(line.To, view);
+            if (a.Z < near && b.Z < near) continue;
+            // Cut at the near plane so a line passing behind the camera does not flip across the screen.
+            if (a.Z < near) a = Vector3.Lerp(a, b, (near - a.Z) / (b.Z - a.Z));
+            else if (b.Z < near) b = Vector3.Lerp(b, a, (near - b.Z) / (a.Z - b.Z));
+            if (!ClipSpace.ToNdc(a, clip, out var na) || !ClipSpace.ToNdc(b, clip, out var nb)) continue;
+            var pa = ClipSpace.NdcToPixels(na, w, h);
+            var pb = ClipSpace.NdcToPixels(nb, w, h);
+            Raylib.DrawLineEx(new Vector2(pa.X, h - pa.Y), new Vector2(pb.X, h - pb.Y), thick, RaylibColors.From(line.Color));
+        }
+    }
+
+    // ---- reading pixels -------------------------------------------------------------------------------
+
+    public unsafe void ReadPixels(RenderTexture? source, int x, int y, int width, int height, Texture2D destination, int destX, int destY)
+    {
+        if (_disposed) return;
+        RenderTexture2D rt;
+        if (source is null) { Compose(); rt = _frame; }
+        else if (!_targets.TryGetValue(source, out rt)) { Log.Error("ReadPixels: the render texture has no surface on this device"); return; }
+
+        int tw = rt.Texture.Width, th = rt.Texture.Height;
+        // The hub has cut the block to the sizes it knows; cut again to the surface, which a resize may have changed.
+        int x0 = Math.Max(x, 0), y0 = Math.Max(y, 0);
+        int x1 = Math.Min(x + width, tw), y1 = Math.Min(y + height, th);
+        x1 = Math.Min(x1, x0 + destination.width - destX);
+        y1 = Math.Min(y1, y0 + destination.height - destY);
+        if (x1 <= x0 || y1 <= y0 || destX < 0 || destY < 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        var data = (byte*)Rlgl.ReadTexturePixels(rt.Texture.Id, tw, th, PixelFormat.UncompressedR8G8B8A8);
+        if (data is null) { Log.Error("ReadPixels: the pixels could not be read back"); return; }
+        try
+        {
+            var pixels = MemoryMarshal.AsBytes(destination.PixelSpan);
+            int rowBytes = (x1 - x0) * 4;
+            for (int row = 0; row < y1 - y0; row++)
+            {
+                var from = new ReadOnlySpan<byte>(data + ((long)(y0 + row) * tw + x0) * 4, rowBytes);
+                from.CopyTo(pixels.Slice(((destY + row) * destination.width + destX) * 4, rowBytes));
+            }
+        }
+        finally { Raylib.MemFree(data); }
+    }
+
+    /// <summary>The frame image as an engine texture (bottom row first).</summary>
+    public Texture2D CaptureFrame()
+    {
+        Compose();
+        var tex = new Texture2D(_frame.Texture.Width, _frame.Texture.Height);
+        ReadPixels(null, 0, 0, tex.width, tex.height, tex, 0, 0);
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>Lets go of GPU data no longer drawn; call once a frame.</summary>
+    public void EndFrame()
+    {
+        if (_disposed) return;
+        _meshes.EndFrame();
+        _textures.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Rlgl.DrawRenderBatchActive();
+        _disposed = true;
+        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        _targets.Clear();
+        _meshes.Dispose();
+        _textures.Dispose();
+        _shader?.Dispose();
+        if (_screen.Id != 0) Raylib.UnloadRenderTexture(_screen);
+        if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+        _screen = _frame = default;
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Swirl.Engine;
+
+namespace Swirl.Desktop.Rendering;
+
+/// <summary>
+/// Shapes of UI images as polygons in canvas coordinates (y down): rounded rectangles, and the part of one that a
+/// horizontal, vertical or radial fill shows. Every polygon here is drawn as a fan from its first point: the
+/// shapes are convex, and a radial part starts at the centre it is star-shaped around. Angles are radians,
+/// growing clockwise as seen on screen.
+/// </summary>
+internal static class UiGeometry
+{
+    /// <summary>
+    /// The outline of <paramref name="r"/> with corners of <paramref name="radius"/> (held to half the shorter
+    /// side), clockwise on screen, starting along the top edge. <paramref name="pixelsPerUnit"/> sets how finely
+    /// corners are cut.
+    /// </summary>
+    public static void RoundedRect(Rect r, float radius, float pixelsPerUnit, List<Vector2> into)
+    {
+        into.Clear();
+        radius = MathF.Min(MathF.Max(radius, 0f), MathF.Min(r.width, r.height) / 2f);
+        float x0 = r.x, y0 = r.y, x1 = r.x + r.width, y1 = r.y + r.height;
+        if (radius * pixelsPerUnit < 0.5f)
+        {
+            into.Add(new Vector2(x0, y0)); into.Add(new Vector2(x1, y0));
+            into.Add(new Vector2(x1, y1)); into.Add(new Vector2(x0, y1));
+            return;
+        }
+        int segments = Math.Clamp((int)MathF.Ceiling(radius * pixelsPerUnit / 2f), 2, 24);
+        Corner(new Vector2(x1 - radius, y0 + radius), radius, -MathF.PI / 2f, segments, into); // top-right
+        Corner(new Vector2(x1 - radius, y1 - radius), radius, 0f, segments, into);            // bottom-right
+        Corner(new Vector2(x0 + radius, y1 - radius), radius, MathF.PI / 2f, segments, into);  // bottom-left
+        Corner(new Vector2(x0 + radius, y0 + radius), radius, MathF.PI, segments, into);       // top-left
+    }
+
+    static void Corner(Vector2 centre, float radius, float from, int segments, List<Vector2> into)
+    {
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = from + MathF.PI / 2f * i / segments;
+            into.Add(centre + radius * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+        }
+    }
+
+    /// <summary>The part of a convex polygon where dot(p, normal) ≤ limit.</summary>
+    public static void ClipHalfPlane(List<Vector2> poly, Vector2 normal, float limit, List<Vector2> into)
+    {
+        into.Clear();
+        int n = poly.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = poly[i];
+            var b = poly[(i + 1) % n];
+            float da = Vector2.Dot(a, normal) - limit, db = Vector2.Dot(b, normal) - limit;
+            if (da <= 0f) into.Add(a);
+            if ((da < 0f && db > 0f) || (da > 0f && db < 0f)) into.Add(Vector2.Lerp(a, b, da / (da - db)));
+        }
+    }
+
+    /// <summary>Where a radial fill begins, for <see cref="Image.Origin360"/> as an int.</summary>
+    public static float RadialStart(int origin) => origin switch
+    {
+        (int)Image.Origin360.Bottom => MathF.PI / 2f,
+        (int)Image.Origin360.Right => 0f,
+        (int)Image.Origin360.Top => -MathF.PI / 2f,
+        _ => MathF.PI,
+    };
+
+    /// <summary>
+    /// The part of <paramref name="outline"/> (clockwise, convex, around <paramref name="centre"/>) inside the sector
+    /// that starts at <paramref name="start"/> and sweeps <paramref name="sweep"/> (negative: counter-clockwise):
+    /// the centre first, then the outline from one edge of the sector to the other.
+    /// </summary>
+    public static void RadialSector(List<Vector2> outline, Vector2 centre, float start, float sweep, List<Vector2> into)
+    {
+        into.Clear();
+        const float Full = MathF.PI * 2f;
+        if (MathF.Abs(sweep) >= Full - 1e-5f) { into.AddRange(outline); return; }
+        if (sweep == 0f || outline.Count < 3) return;
+        if (sweep < 0f) { start += sweep; sweep = -sweep; }
+
+        into.Add(centre);
+        into.Add(RayHit(outline, centre, start));
+        // The outline's angles grow around it; begin at the point just past the start and go round once.
+        int n = outline.Count, first = 0;
+        float firstRel = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            float rel = Rel(outline[i], centre, start);
+            if (rel < firstRel) { firstRel = rel; first = i; }
+        }
+        for (int k = 0; k < n; k++)
+        {
+            var p = outline[(first + k) % n];
+            float rel = Rel(p, centre, start);
+            if (rel <= 1e-6f) continue;
+            if (rel >= sweep) break;
+            into.Add(p);
+        }
+        into.Add(RayHit(outline, centre, start + sweep));
+    }
+
+    static float Rel(Vector2 p, Vector2 centre, float start)
+    {
+        var d = p - centre;
+        float rel = MathF.Atan2(d.Y, d.X) - start;
+        rel %= MathF.PI * 2f;
+        return rel < 0f ? rel + MathF.PI * 2f : rel;
+    }
+
+    /// <summary>Where the ray from inside a convex outline at <paramref name="angle"/> leaves it.</summary>
+    static Vector2 RayHit(List<Vector2> outline, Vector2 from, float angle)
+    {
+        var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        float best = float.MaxValue;
+        int n = outline.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var p = outline[i];
+            var e = outline[(i + 1) % n] - p;
+            float den = d.X * e.Y - d.Y * e.X;
+            if (MathF.Abs(den) < 1e-12f) continue;
+            var w = p - from;
+            float t = (w.X * e.Y - w.Y * e.X) / den;
+            float u = (w.X * d.Y - w.Y * d.X) / den;
+            if (t >= 0f && u >= -1e-5f && u <= 1f + 1e-5f && t < best) best = t;
+        }
+        return best == float.MaxValue ? from : from + d * best;
+    }
+
+    /// <summary>
+    /// The shown part of an image of rectangle <paramref name="r"/> and <paramref name="outline"/> that is filled by
+    /// <paramref name="method"/>. Empty when nothing shows.
+    /// </summary>
+    public static void Fill(List<Vector2> outline, Rect r, Image.FillMethod method, int origin, float amount, bool clockwise, List<Vector2> into)
+    {
+        into.Clear();
+        amount = Math.Clamp(amount, 0f, 1f);
+        if (amount <= 0f) return;
+        switch (method)
+        {
+            case Image.FillMethod.Horizontal:
+                if (origin == (int)Image.OriginHorizontal.Right) ClipHalfPlane(outline, new Vector2(-1f, 0f), -(r.x + r.width - r.width * amount), into);
+                else ClipHalfPlane(outline, new Vector2(1f, 0f), r.x + r.width * amount, into);
+                break;
+            case Image.FillMethod.Vertical:
+                if (origin == (int)Image.OriginVertical.Top) ClipHalfPlane(outline, new Vector2(0f, 1f), r.y + r.height * amount, into);
+                else ClipHalfPlane(outline, new Vector2(0f, -1f), -(r.y + r.height - r.height * amount), into);
+                break;
+            default:
+                float sweep = MathF.PI * 2f * amount * (clockwise ? 1f : -1f);
+                RadialSector(outline, new Vector2(r.x + r.width / 2f, r.y + r.height / 2f), RadialStart(origin), sweep, into);
+                break;
+        }
+    }
+
+    /// <summary>A point turned about <paramref name="pivot"/> by an angle given as its cosine and sine (clockwise on screen).</summary>
+    public static Vector2 Rotate(Vector2 p, Vector2 pivot, float cos, float sin)
+    {
+        var d = p - pivot;
+        return new Vector2(pivot.X + d.X * cos - d.Y * sin, pivot.Y + d.X * sin + d.Y * cos);
+    }
+}
