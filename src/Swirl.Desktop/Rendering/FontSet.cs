@@ -194,7 +194,7 @@ public sealed class FontSet : IDisposable, ITextMetrics
             _wanted.CopyTo(set, _loaded.Count);
             Array.Sort(set);
 
-            var font = Raylib.LoadFontFromMemory(_fileType, _data, AtlasSize, set, set.Length);
+            var font = LoadAtlas(_data, AtlasSize, set);
             var builtIn = Raylib.GetFontDefault();
             if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == builtIn.Texture.Id)
             {
@@ -209,6 +209,59 @@ public sealed class FontSet : IDisposable, ITextMetrics
             Use(font, owned: true);
             _loaded.UnionWith(_wanted);
             _wanted.Clear();
+        }
+
+        /// <summary>
+        /// Rasterises the glyphs and packs them in rows into an atlas of our own size: raylib's own packing guesses
+        /// the atlas too small for a handful of large CJK glyphs and silently drops some of them.
+        /// </summary>
+        static unsafe Font LoadAtlas(byte[] data, int size, int[] codepoints)
+        {
+            const int pad = 2;
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* c = codepoints)
+                glyphs = Raylib.LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
+            if (glyphs == null) return default;
+
+            int count = codepoints.Length;
+            long area = 0;
+            for (int i = 0; i < count; i++) area += (long)(glyphs[i].Image.Width + pad) * (glyphs[i].Image.Height + pad);
+            int width = 256;
+            while ((long)width * width < area * 2 && width < 8192) width *= 2;
+
+            var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+            int x = pad, y = pad, rowHeight = 0;
+            for (int i = 0; i < count; i++)
+            {
+                var img = glyphs[i].Image;
+                if (x + img.Width + pad > width) { x = pad; y += rowHeight + pad; rowHeight = 0; }
+                recs[i] = new Rectangle(x, y, img.Width, img.Height);
+                x += img.Width + pad;
+                rowHeight = Math.Max(rowHeight, img.Height);
+            }
+            int height = 16;
+            while (height < y + rowHeight + pad) height *= 2;
+
+            var atlas = Raylib.GenImageColor(width, height, new Raylib_cs.Color(255, 255, 255, 0));
+            var dst = (byte*)atlas.Data;
+            for (int i = 0; i < count; i++)
+            {
+                var img = glyphs[i].Image;
+                if (img.Data == null || img.Format != PixelFormat.UncompressedGrayscale) continue;
+                var src = (byte*)img.Data;
+                int ox = (int)recs[i].X, oy = (int)recs[i].Y;
+                for (int row = 0; row < img.Height; row++)
+                    for (int col = 0; col < img.Width; col++)
+                        dst[((oy + row) * width + ox + col) * 4 + 3] = src[row * img.Width + col];
+            }
+            var font = new Font
+            {
+                BaseSize = size, GlyphCount = count, GlyphPadding = 0, Glyphs = glyphs, Recs = recs,
+                Texture = Raylib.LoadTextureFromImage(atlas),
+            };
+            Raylib.UnloadImage(atlas);
+            return font;
         }
 
         unsafe void Use(Font font, bool owned)

@@ -1,0 +1,105 @@
+using Swirl.Desktop.Audio;
+using Swirl.Desktop.Rendering;
+using Swirl.Desktop.Services;
+using Swirl.Engine;
+
+namespace Swirl.Desktop;
+
+/// <summary>Puts the game's world together with the desktop's window, sound and services, and runs its frames.</summary>
+public sealed class DesktopApp(Options options)
+{
+    const float HeadlessFrame = 1f / 60f;
+
+    /// <summary>The scene the game plays; the demo stands in until the game's own scene is built.</summary>
+    public static Action<World> SceneBuilder { get; set; } = DemoScene.Build;
+
+    public int Run()
+    {
+        var log = new ConsoleLogSink();
+        string dataDir = DataPaths.Resolve(options.DataDir);
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"swirl: cannot use the data directory {dataDir}: {e.Message}");
+            return 1;
+        }
+
+        var settings = DesktopSettings.Load(dataDir, log);
+        string channel = options.Channel ?? settings.Channel ?? "desktop";
+        using var events = new EventLog(dataDir, log);
+        using var world = new World(log)
+        {
+            PersistentDataPath = dataDir,
+            StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
+            SceneBuilder = SceneBuilder,
+        };
+
+        if (options.DumpSave)
+        {
+            Console.WriteLine(SaveDump.ToJson(world.Platform.Store));
+            return 0;
+        }
+
+        var haptics = new ShakeHaptics();
+        world.Platform.Services = new DesktopServices(settings, channel, events);
+        world.Platform.Analytics = new DesktopAnalytics(events);
+        world.Platform.Haptics = haptics;
+        Log.Info($"Swirl: data in {dataDir}, channel {channel}");
+
+        return options.Headless ? RunHeadless(world) : RunWindowed(world, settings, haptics);
+    }
+
+    int RunHeadless(World world)
+    {
+        world.LoadSceneNow();
+        int frames = 0;
+        while (!world.QuitRequested && (options.Frames is not { } n || frames < n))
+        {
+            world.Step(HeadlessFrame);
+            frames++;
+            if (options.Frames is null && frames == 60 * 60 * 10)
+                Log.Warning("headless run without --frames has played ten minutes of game time");
+        }
+        Log.Info($"ran {frames} frames headless");
+        return 0;
+    }
+
+    int RunWindowed(World world, DesktopSettings settings, ShakeHaptics haptics)
+    {
+        using var fonts = FontSet.Load(FontLocator.Latin(settings.LatinFont), FontLocator.Cjk(settings.CjkFont));
+        using var window = DesktopWindow.Open(world, 540, 960, "Swirl", fonts);
+        if (!fonts.HasCjk)
+        {
+            world.ChineseTextAvailable = false;
+            Log.Info("No CJK font was found, so captions are shown in English. Install a CJK font (Debian: fonts-droid-fallback) or set \"cjkFont\" in settings.json.");
+        }
+
+        var audio = new RaylibAudioDevice();
+        world.Audio.Open(audio);
+        try
+        {
+            world.LoadSceneNow();
+            int frames = 0;
+            while (!window.ShouldClose && !world.QuitRequested && (options.Frames is not { } n || frames < n))
+            {
+                window.PollInput(world);
+                float dt = window.FrameTime;
+                world.Step(dt);
+                window.ShakeOffset = haptics.Advance(world.Time.unscaledDeltaTime);
+                audio.Pump();
+                window.Present(world);
+                frames++;
+            }
+            if (options.Screenshot is { } shot && !window.SaveScreenshot(Path.GetFullPath(shot)))
+            {
+                Console.Error.WriteLine($"swirl: the screenshot could not be saved to {shot}");
+                return 1;
+            }
+            return 0;
+        }
+        finally
+        {
+            audio.Close();
+        }
+    }
+}

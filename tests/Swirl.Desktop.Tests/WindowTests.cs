@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Swirl.Engine;
+
+namespace Swirl.Desktop.Tests;
+
+/// <summary>
+/// The real executable in a real window under a virtual X screen: it starts, draws, saves a screenshot and exits.
+/// </summary>
+public class WindowTests
+{
+    static string Executable()
+    {
+        // tests/Swirl.Desktop.Tests/bin/CONFIG/net10.0/ → the desktop project's output of the same configuration.
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        var framework = dir.Name;
+        var config = dir.Parent!.Name;
+        var root = dir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        return Path.Combine(root, "src", "Swirl.Desktop", "bin", config, framework, "Swirl.dll");
+    }
+
+    static string? XvfbRun()
+    {
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (d.Length > 0 && File.Exists(Path.Combine(d, "xvfb-run"))) return Path.Combine(d, "xvfb-run");
+        return null;
+    }
+
+    static (int code, string output) Run(bool window, params string[] args)
+    {
+        var psi = new ProcessStartInfo(window ? XvfbRun()! : "dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        if (window)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        psi.ArgumentList.Add(Executable());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000)) { p.Kill(true); return (-1, "timed out"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    static bool WindowAvailable()
+    {
+        if (XvfbRun() is not null) return true;
+        // CI installs the virtual screen; a missing one there is a failure, not a skip.
+        Assert.True(Environment.GetEnvironmentVariable("CI") is null, "xvfb-run is missing; .ci/run installs it");
+        return false;
+    }
+
+    [Fact]
+    public void TheWindowDrawsTheSceneAndSavesAScreenshot()
+    {
+        if (!WindowAvailable()) return;
+        var dir = Directory.CreateTempSubdirectory("swirl-window").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var (code, output) = Run(true, "--data-dir", dir, "--frames", "60", "--screenshot", shot);
+            Assert.True(code == 0, output);
+            var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
+            Assert.True(w > 0 && h > 0);
+            var colours = new HashSet<int>();
+            for (int i = 0; i + 3 < rgba.Length && colours.Count < 200; i += 4 * 7)
+                colours.Add(rgba[i] | rgba[i + 1] << 8 | rgba[i + 2] << 16);
+            Assert.True(colours.Count >= 200, $"the screenshot is nearly one flat colour ({colours.Count} colours)");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void WithoutACjkFontTheGameSaysSoOnceAndStillRuns()
+    {
+        if (!WindowAvailable()) return;
+        var dir = Directory.CreateTempSubdirectory("swirl-nocjk").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"cjkFont\": \"/nonexistent/none.ttf\" }");
+            var (code, output) = Run(true, "--data-dir", dir, "--frames", "20", "--screenshot", Path.Combine(dir, "en.png"));
+            Assert.True(code == 0, output);
+            Assert.Equal(1, CountOf(output, "No CJK font"));
+            Assert.True(File.Exists(Path.Combine(dir, "en.png")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("--no-such-flag")]
+    [InlineData("--frames", "many")]
+    public void ABadFlagExitsWithCodeTwoAndSaysWhy(params string[] args)
+    {
+        var (code, output) = Run(false, args);
+        Assert.Equal(2, code);
+        Assert.Contains("swirl:", output);
+    }
+
+    static int CountOf(string text, string what)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + 1, StringComparison.Ordinal)) n++;
+        return n;
+    }
+}
