@@ -42,7 +42,7 @@ public static class DemoScene
         stand.transform.DORotate(new Vector3(0, 360, 0), 8f, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1);
 
         var canvas = Ui.CreateCanvas("Canvas");
-        var title = Ui.CreateText("title", canvas.transform, "软冰淇淋", 96, new Color(0.45f, 0.18f, 0.28f, 1f));
+        var title = Ui.CreateText("title", canvas.transform, Captions.Pick("软冰淇淋", "Soft Serve"), 96, new Color(0.45f, 0.18f, 0.28f, 1f));
         title.alignment = TextAnchor.MiddleCenter;
         title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(1000, 140));
         var subtitle = Ui.CreateText("subtitle", canvas.transform, "Swirl · <color=#E0608A>soft serve</color> demo", 54, new Color(0.35f, 0.2f, 0.25f, 1f));
@@ -57,6 +57,18 @@ public static class DemoScene
             strand.transform.DOPunchScale(new Vector3(0.15f, 0.15f, 0.15f), 0.4f);
             world.Platform.Haptics.Light();
         });
+
+        var status = Ui.CreateText("status", canvas.transform, "", 44, new Color(0.35f, 0.2f, 0.25f, 1f));
+        status.alignment = TextAnchor.MiddleCenter;
+        status.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -350), new Vector2(1000, 80));
+        var advert = Ui.CreateButton("advert", canvas.transform, Captions.Pick("看广告 (2)", "Watch advert (2)"), new Color(0.55f, 0.7f, 0.95f, 1f));
+        advert.GetRectTransform().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 360), new Vector2(520, 150));
+        advert.gameObject.AddComponent<KeyShortcut>().key = Key.Alpha2;
+        advert.onClick.AddListener(() => world.Platform.Services.OpenAd("gold_mfzs", r =>
+        {
+            status.text = r == AdResult.Success ? Captions.Pick("获得奖励!", "Reward earned!") : Captions.Pick("没有奖励", "No reward") + $" ({r})";
+            if (r == AdResult.Success) world.Platform.Haptics.Success();
+        }));
     }
 
     /// <summary>A soft-serve spiral: rings that narrow as they rise above the cone's rim.</summary>
