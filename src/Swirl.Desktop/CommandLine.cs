@@ -13,6 +13,10 @@ public sealed record Options
     public int? Autoplay { get; init; }
     public bool DumpSave { get; init; }
     public bool Help { get; init; }
+    /// <summary>Advert placements that report "not ready", on top of the setting file's.</summary>
+    public IReadOnlyList<string> NotReady { get; init; } = [];
+    public IReadOnlyDictionary<string, string> Remote { get; init; } = new Dictionary<string, string>();
+    public IReadOnlyDictionary<string, string> Switches { get; init; } = new Dictionary<string, string>();
 }
 
 /// <summary>A flag the game does not know, or a value it cannot use.</summary>
@@ -30,6 +34,9 @@ public static class CommandLine
           --screenshot FILE   save the window as a PNG before exiting
           --autoplay N        let a bot play N levels
           --dump-save         print every key of the save store as JSON and exit
+          --not-ready P[,P]   advert placements that are not ready (repeatable)
+          --remote KEY=VALUE  a remote config value (repeatable)
+          --switch KEY=VALUE  a custom switch, "0" for off (repeatable)
           --help              show this help
         """;
 
@@ -71,12 +78,23 @@ public static class CommandLine
                 "--autoplay" => o with { Autoplay = Count(1) },
                 "--dump-save" => NoValueThen(NoValue, o with { DumpSave = true }),
                 "--help" or "-h" => NoValueThen(NoValue, o with { Help = true }),
+                "--not-ready" => o with { NotReady = [.. o.NotReady, .. Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)] },
+                "--remote" => o with { Remote = With(o.Remote, arg, Value()) },
+                "--switch" => o with { Switches = With(o.Switches, arg, Value()) },
                 _ => throw new UsageException($"unknown option '{args[i]}'"),
             };
         }
         if (o.Screenshot is not null && o.Headless)
             throw new UsageException("--screenshot needs a window; leave out --headless");
         return o;
+    }
+
+    static Dictionary<string, string> With(IReadOnlyDictionary<string, string> map, string flag, string pair)
+    {
+        int eq = pair.IndexOf('=');
+        if (eq <= 0) throw new UsageException($"{flag} takes KEY=VALUE, not '{pair}'");
+        var copy = new Dictionary<string, string>(map) { [pair[..eq]] = pair[(eq + 1)..] };
+        return copy;
     }
 
     static Options NoValueThen(Action check, Options o) { check(); return o; }

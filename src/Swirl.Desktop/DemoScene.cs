@@ -52,6 +52,16 @@ public static class DemoScene
         var button = Ui.CreateButton("pour", canvas.transform, Captions.Pick("草莓 (1)", "Strawberry (1)"), new Color(0.95f, 0.45f, 0.6f, 1f));
         button.GetRectTransform().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(520, 170));
         button.gameObject.AddComponent<KeyShortcut>().key = Key.Alpha1;
+        var music = canvas.gameObject.AddComponent<AudioSource>();
+        music.clip = world.Resources.Load<AudioClip>("BGM");
+        music.loop = true;
+        music.playOnAwake = true;
+        var pour = canvas.gameObject.AddComponent<AudioSource>();
+        pour.clip = world.Resources.Load<AudioClip>("MakeIceCream");
+        pour.loop = true;
+        pour.playOnAwake = false;
+        button.onPointerDown.AddListener(() => pour.Play());
+        button.onPointerUp.AddListener(() => pour.Stop());
         button.onClick.AddListener(() =>
         {
             strand.transform.DOPunchScale(new Vector3(0.15f, 0.15f, 0.15f), 0.4f);

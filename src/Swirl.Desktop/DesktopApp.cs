@@ -25,6 +25,9 @@ public sealed class DesktopApp(Options options)
         }
 
         var settings = DesktopSettings.Load(dataDir, log);
+        settings.NotReady.AddRange(options.NotReady);
+        foreach (var (k, v) in options.Remote) settings.RemoteConfig[k] = v;
+        foreach (var (k, v) in options.Switches) settings.CustomSwitch[k] = v;
         string channel = options.Channel ?? settings.Channel ?? "desktop";
         using var events = new EventLog(dataDir, log);
         using var world = new World(log)
@@ -39,6 +42,9 @@ public sealed class DesktopApp(Options options)
             Console.WriteLine(SaveDump.ToJson(world.Platform.Store));
             return 0;
         }
+
+        // No audio files ship with the game: its two sounds are made here.
+        SoundClips.Register(world);
 
         var haptics = new ShakeHaptics();
         world.Platform.Services = new DesktopServices(settings, channel, events);

@@ -85,3 +85,20 @@ public static class SoundSynth
         for (int i = 0; i < s.Length; i++) s[i] *= k;
     }
 }
+
+public static class SoundClips
+{
+    /// <summary>Makes the game's two sounds and registers them as resources by name.</summary>
+    public static void Register(Swirl.Engine.World world)
+    {
+        world.Resources.Register("BGM", Make("BGM", SoundSynth.Bgm()));
+        world.Resources.Register("MakeIceCream", Make("MakeIceCream", SoundSynth.Pour()));
+    }
+
+    static Swirl.Engine.AudioClip Make(string name, float[] samples)
+    {
+        var clip = Swirl.Engine.AudioClip.Create(name, samples.Length, 1, SoundSynth.SampleRate);
+        clip.SetData(samples, 0);
+        return clip;
+    }
+}

@@ -166,3 +166,35 @@ public class DesktopServicesTests
         Assert.False(h.Shaking);
     }
 }
+
+public class DesktopSettingsFromTheCommandLineTests
+{
+    [Fact]
+    public void PlacementsRemoteValuesAndSwitchesCanBeGivenOnTheCommandLine()
+    {
+        var o = CommandLine.Parse(["--not-ready", "gold_mfzs,dj_mfzs", "--not-ready", "banner", "--remote", "Feedback=a=b", "--switch", "vlogo=0"]);
+        Assert.Equal(new[] { "gold_mfzs", "dj_mfzs", "banner" }, o.NotReady);
+        Assert.Equal("a=b", o.Remote["Feedback"]);
+        Assert.Equal("0", o.Switches["vlogo"]);
+        Assert.Throws<UsageException>(() => CommandLine.Parse(["--remote", "novalue"]));
+    }
+
+    [Fact]
+    public void TheTwoSoundsAreMadeAndRegisteredByName()
+    {
+        using var world = new World(new RecordingLogSink());
+        SoundClips.Register(world);
+        foreach (var name in new[] { "BGM", "MakeIceCream" })
+        {
+            var clip = world.Resources.Load<AudioClip>(name);
+            Assert.NotNull(clip);
+            Assert.True(clip!.length > 1f);
+            var data = clip.Data;
+            // The loops fade in and out, so repeating them does not click.
+            Assert.True(Math.Abs(data[0]) < 0.01f && Math.Abs(data[^1]) < 0.01f);
+            float peak = 0;
+            foreach (var v in data) peak = Math.Max(peak, Math.Abs(v));
+            Assert.InRange(peak, 0.2f, 1f);
+        }
+    }
+}
