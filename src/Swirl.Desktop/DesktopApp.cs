@@ -72,8 +72,20 @@ public sealed class DesktopApp(Options options)
 
     int RunWindowed(World world, DesktopSettings settings, ShakeHaptics haptics)
     {
+        if (!DisplayProbe.CanOpenWindow(out var why))
+        {
+            Console.Error.WriteLine($"swirl: {why}; use --headless to run without a window");
+            return 1;
+        }
         using var fonts = FontSet.Load(FontLocator.Latin(settings.LatinFont), FontLocator.Cjk(settings.CjkFont));
-        using var window = DesktopWindow.Open(world, 540, 960, "Swirl", fonts);
+        DesktopWindow window;
+        try { window = DesktopWindow.Open(world, 540, 960, "Swirl", fonts); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"swirl: {e.Message}; use --headless to run without a window");
+            return 1;
+        }
+        using var _ = window;
         if (!fonts.HasCjk)
         {
             world.ChineseTextAvailable = false;

@@ -25,7 +25,9 @@ public class WindowTests
         return null;
     }
 
-    static (int code, string output) Run(bool window, params string[] args)
+    static (int code, string output) Run(bool window, params string[] args) => Run(window, null, args);
+
+    static (int code, string output) Run(bool window, string? display, params string[] args)
     {
         var psi = new ProcessStartInfo(window ? XvfbRun()! : "dotnet")
         {
@@ -35,6 +37,7 @@ public class WindowTests
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
+        if (display is not null) psi.Environment["DISPLAY"] = display;
         psi.ArgumentList.Add(Executable());
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -96,6 +99,19 @@ public class WindowTests
         var (code, output) = Run(false, args);
         Assert.Equal(2, code);
         Assert.Contains("swirl:", output);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheGameSaysSoInsteadOfCrashing()
+    {
+        var dir = Directory.CreateTempSubdirectory("swirl-nodisplay").FullName;
+        try
+        {
+            var (code, output) = Run(false, ":31999", "--data-dir", dir, "--frames", "5");
+            Assert.Equal(1, code);
+            Assert.Contains("--headless", output);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     static int CountOf(string text, string what)
