@@ -25,9 +25,9 @@ public class WindowTests
         return null;
     }
 
-    static (int code, string output) Run(bool window, params string[] args) => Run(window, null, args);
+    static (int code, string output) Run(bool window, params string[] args) => RunOn(window, null, args);
 
-    static (int code, string output) Run(bool window, string? display, params string[] args)
+    static (int code, string output) RunOn(bool window, string? display, params string[] args)
     {
         var psi = new ProcessStartInfo(window ? XvfbRun()! : "dotnet")
         {
@@ -107,7 +107,7 @@ public class WindowTests
         var dir = Directory.CreateTempSubdirectory("swirl-nodisplay").FullName;
         try
         {
-            var (code, output) = Run(false, ":31999", "--data-dir", dir, "--frames", "5");
+            var (code, output) = RunOn(false, ":31999", "--data-dir", dir, "--frames", "5");
             Assert.Equal(1, code);
             Assert.Contains("--headless", output);
         }
