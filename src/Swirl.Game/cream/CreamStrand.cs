@@ -101,13 +101,6 @@ public class RopeRing
     public List<Vector2> coords = new();
     public List<Vector3> normals = new();
 
-    internal void Clear()
-    {
-        points.Clear();
-        coords.Clear();
-        normals.Clear();
-    }
-
     /// <summary>Sizes all three lists to <paramref name="count"/> entries, to be written in place.</summary>
     internal void SetCount(int count)
     {
