@@ -147,8 +147,8 @@ public partial class CreamSkin
         float toNormal = length > VectorMath.NormalizeEpsilon ? 1f / length : 0f;
         var capNormal = isHeadCap ? -ringDesc.outForward : -ringDesc.inForward;
 
-        PlaceCorners(_cornerCos, _cornerSin, across, turned, along, pos, toNormal, points, normals, meshPoints, meshNormals);
-        PlaceRows(distance, _cornerV, coords, meshCoords);
+        PlaceCorners(_cornerCos, _cornerSin, _cornerV, new CornerFrame(across, turned, along, pos, toNormal, distance),
+            points, normals, coords, meshPoints, meshNormals, meshCoords);
         if (cap)
         {
             normals.Fill(capNormal);
@@ -161,26 +161,36 @@ public partial class CreamSkin
     // too many vectors alive for the registers, and a loop would keep writing one to the stack and reading it
     // straight back.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void PlaceCorners(ReadOnlySpan<float> cos, ReadOnlySpan<float> sin, Vector3 across, Vector3 turned, Vector3 along,
-        Vector3 pos, float toNormal, Span<Vector3> points, Span<Vector3> normals, Span<Vector3> meshPoints, Span<Vector3> meshNormals)
+    static void PlaceCorners(ReadOnlySpan<float> cos, ReadOnlySpan<float> sin, ReadOnlySpan<float> rows, in CornerFrame frame,
+        Span<Vector3> points, Span<Vector3> normals, Span<Vector2> coords, Span<Vector3> meshPoints, Span<Vector3> meshNormals, Span<Vector2> meshCoords)
     {
         int count = points.Length;
         cos = cos[..count];
         sin = sin[..count];
+        rows = rows[..count];
         normals = normals[..count];
+        coords = coords[..count];
         meshPoints = meshPoints[..count];
         meshNormals = meshNormals[..count];
+        meshCoords = meshCoords[..count];
+        var (across, turned, along, pos, toNormal, distance) = (frame.Across, frame.Turned, frame.Along, frame.Pos, frame.ToNormal, frame.Distance);
         for (int k = 0; k < points.Length; k++)
         {
             var w = across * cos[k] + turned * sin[k] + along;
             var point = pos + w;
             var normal = w * toNormal;
+            var coord = new Vector2(distance, rows[k]);
             points[k] = point;
             normals[k] = normal;
+            coords[k] = coord;
             meshPoints[k] = point;
             meshNormals[k] = normal;
+            meshCoords[k] = coord;
         }
     }
+
+    /// <summary>What every corner of a polygon ring shares: the offset split about the axis, the centre, the normal scale, the row's distance.</summary>
+    readonly record struct CornerFrame(Vector3 Across, Vector3 Turned, Vector3 Along, Vector3 Pos, float ToNormal, float Distance);
 
     /// <summary>
     /// Where a ring's values go besides its own lists: the next entries of the mesh lists during a full

@@ -104,9 +104,10 @@ public class RopeRing
     /// <summary>Sizes all three lists to <paramref name="count"/> entries, to be written in place.</summary>
     internal void SetCount(int count)
     {
-        CollectionsMarshal.SetCount(points, count);
-        CollectionsMarshal.SetCount(coords, count);
-        CollectionsMarshal.SetCount(normals, count);
+        // A pooled ring is mostly refilled at the size it had.
+        if (points.Count != count) CollectionsMarshal.SetCount(points, count);
+        if (coords.Count != count) CollectionsMarshal.SetCount(coords, count);
+        if (normals.Count != count) CollectionsMarshal.SetCount(normals, count);
     }
 }
 
