@@ -12,7 +12,7 @@ namespace Swirl.Game;
 readonly struct ArcTurn
 {
     // Where VectorMath.FromTo treats two directions as equal or opposite.
-    const float Parallel = 1f - 1e-6f;
+    internal const float Parallel = 1f - 1e-6f;
 
     readonly Vector3 _cross;
     readonly float _dot, _k;

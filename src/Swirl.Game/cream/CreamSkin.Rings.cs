@@ -29,16 +29,41 @@ public partial class CreamSkin
     [NonSerialized] float[] _frameSpans = [];
     [NonSerialized] float[] _frameV = [];
 
+    // While a full rebuild runs, the ring and quad builders also write each value straight into the mesh
+    // lists, so that the rings need not be gathered into them afterwards.
+    [NonSerialized] bool _gathering;
+
     /// <summary>One ring per description, root first, cap copies included. Returns the skin's own list.</summary>
-    public List<RopeRing> BuildAllRings(RopeDescription ropeDescription)
+    public List<RopeRing> BuildAllRings(RopeDescription ropeDescription) => BuildAllRings(ropeDescription, gather: false);
+
+    List<RopeRing> BuildAllRings(RopeDescription ropeDescription, bool gather)
+    {
+        if (gather)
+        {
+            _vertices.Clear();
+            _normals.Clear();
+            _coords.Clear();
+        }
+        _gathering = gather;
+        try
+        {
+            return BuildRings(ropeDescription);
+        }
+        finally
+        {
+            _gathering = false;
+        }
+    }
+
+    List<RopeRing> BuildRings(RopeDescription ropeDescription)
     {
         _ringsRented = 0;
-        var list = ropeDescription.RingDescriptions;
+        var list = CollectionsMarshal.AsSpan(ropeDescription.RingDescriptions);
         // The same pooled rings land in the same slots on every rebuild, so only changes are written.
-        CollectionsMarshal.SetCount(_ropeRings, list.Count);
+        CollectionsMarshal.SetCount(_ropeRings, list.Length);
         var rings = CollectionsMarshal.AsSpan(_ropeRings);
-        int last = list.Count - 1;
-        for (int i = 0; i < list.Count; i++)
+        int last = list.Length - 1;
+        for (int i = 0; i < list.Length; i++)
         {
             var desc = list[i];
             RopeRing ring;
@@ -104,6 +129,7 @@ public partial class CreamSkin
         var points = CollectionsMarshal.AsSpan(ring.points);
         var coords = CollectionsMarshal.AsSpan(ring.coords);
         var normals = CollectionsMarshal.AsSpan(ring.normals);
+        MeshTargets(ring, count, out var meshPoints, out var meshNormals, out var meshCoords);
 
         // The turn of the offset about the forward axis, split into the part along the axis, which stays,
         // and two parts across it that the corner's cosine and sine mix; no axis means no turn.
@@ -121,9 +147,13 @@ public partial class CreamSkin
         float toNormal = length > VectorMath.NormalizeEpsilon ? 1f / length : 0f;
         var capNormal = isHeadCap ? -ringDesc.outForward : -ringDesc.inForward;
 
-        PlaceCorners(_cornerCos, _cornerSin, across, turned, along, pos, toNormal, points, normals);
-        PlaceRows(distance, _cornerV, coords);
-        if (cap) normals.Fill(capNormal);
+        PlaceCorners(_cornerCos, _cornerSin, _cornerV, new CornerFrame(across, turned, along, pos, toNormal, distance),
+            points, normals, coords, meshPoints, meshNormals, meshCoords);
+        if (cap)
+        {
+            normals.Fill(capNormal);
+            meshNormals.Fill(capNormal);
+        }
         return ring;
     }
 
@@ -131,19 +161,57 @@ public partial class CreamSkin
     // too many vectors alive for the registers, and a loop would keep writing one to the stack and reading it
     // straight back.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void PlaceCorners(ReadOnlySpan<float> cos, ReadOnlySpan<float> sin, Vector3 across, Vector3 turned, Vector3 along,
-        Vector3 pos, float toNormal, Span<Vector3> points, Span<Vector3> normals)
+    static void PlaceCorners(ReadOnlySpan<float> cos, ReadOnlySpan<float> sin, ReadOnlySpan<float> rows, in CornerFrame frame,
+        Span<Vector3> points, Span<Vector3> normals, Span<Vector2> coords, Span<Vector3> meshPoints, Span<Vector3> meshNormals, Span<Vector2> meshCoords)
     {
         int count = points.Length;
         cos = cos[..count];
         sin = sin[..count];
+        rows = rows[..count];
         normals = normals[..count];
+        coords = coords[..count];
+        meshPoints = meshPoints[..count];
+        meshNormals = meshNormals[..count];
+        meshCoords = meshCoords[..count];
+        var (across, turned, along, pos, toNormal, distance) = (frame.Across, frame.Turned, frame.Along, frame.Pos, frame.ToNormal, frame.Distance);
         for (int k = 0; k < points.Length; k++)
         {
             var w = across * cos[k] + turned * sin[k] + along;
-            points[k] = pos + w;
-            normals[k] = w * toNormal;
+            var point = pos + w;
+            var normal = w * toNormal;
+            var coord = new Vector2(distance, rows[k]);
+            points[k] = point;
+            normals[k] = normal;
+            coords[k] = coord;
+            meshPoints[k] = point;
+            meshNormals[k] = normal;
+            meshCoords[k] = coord;
         }
+    }
+
+    /// <summary>What every corner of a polygon ring shares: the offset split about the axis, the centre, the normal scale, the row's distance.</summary>
+    readonly record struct CornerFrame(Vector3 Across, Vector3 Turned, Vector3 Along, Vector3 Pos, float ToNormal, float Distance);
+
+    /// <summary>
+    /// Where a ring's values go besides its own lists: the next entries of the mesh lists during a full
+    /// rebuild, otherwise the ring's lists once more.
+    /// </summary>
+    void MeshTargets(RopeRing ring, int count, out Span<Vector3> points, out Span<Vector3> normals, out Span<Vector2> coords)
+    {
+        if (!_gathering)
+        {
+            points = CollectionsMarshal.AsSpan(ring.points);
+            normals = CollectionsMarshal.AsSpan(ring.normals);
+            coords = CollectionsMarshal.AsSpan(ring.coords);
+            return;
+        }
+        int at = _vertices.Count;
+        CollectionsMarshal.SetCount(_vertices, at + count);
+        CollectionsMarshal.SetCount(_normals, at + count);
+        CollectionsMarshal.SetCount(_coords, at + count);
+        points = CollectionsMarshal.AsSpan(_vertices).Slice(at, count);
+        normals = CollectionsMarshal.AsSpan(_normals).Slice(at, count);
+        coords = CollectionsMarshal.AsSpan(_coords).Slice(at, count);
     }
 
     void PrepareCorners(int sideCount)
@@ -200,19 +268,22 @@ public partial class CreamSkin
         var points = CollectionsMarshal.AsSpan(ring.points);
         var coords = CollectionsMarshal.AsSpan(ring.coords);
         var normals = CollectionsMarshal.AsSpan(ring.normals);
+        MeshTargets(ring, n + 1, out var meshPoints, out var meshNormals, out var meshCoords);
         vertexPositions.Clear();
         float r = isHeadCap || isTailCap ? CapRadius : radius;
         float scale = r * outLineMeshRadiusMultiplier;
         var ringPoints = points[..n];
-        PlaceOutline(_frameOffsets, pos, tx * scale, ty * scale, tz * scale, ringPoints);
-        PlaceRows(distance, _frameV, coords[..n]);
+        PlaceOutline(_frameOffsets, pos, tx * scale, ty * scale, tz * scale, ringPoints, meshPoints);
+        PlaceRows(distance, _frameV, coords[..n], meshCoords);
         vertexPositions.AddRange(ringPoints);
-        points[n] = points[0];
-        coords[n] = new Vector2(distance, 1f);
+        points[n] = meshPoints[n] = points[0];
+        coords[n] = meshCoords[n] = new Vector2(distance, 1f);
 
         if (isHeadCap || isTailCap)
         {
-            normals.Fill(isHeadCap ? -ringDesc.outForward : -ringDesc.inForward);
+            var capNormal = isHeadCap ? -ringDesc.outForward : -ringDesc.inForward;
+            normals.Fill(capNormal);
+            meshNormals.Fill(capNormal);
             return ring;
         }
         // The way from a vertex's previous neighbour to its next is the outline's own, turned and scaled;
@@ -223,39 +294,42 @@ public partial class CreamSkin
         var nx = Vector3.Cross(tx * sign, forward);
         var ny = Vector3.Cross(ty * sign, forward);
         var nz = Vector3.Cross(tz * sign, forward);
-        OutlineNormals(_frameTangents, _frameSpans, MathF.Abs(scale), nx, ny, nz, normals[..n]);
-        normals[n] = normals[0];
+        OutlineNormals(_frameTangents, _frameSpans, MathF.Abs(scale), nx, ny, nz, normals[..n], meshNormals);
+        normals[n] = meshNormals[n] = normals[0];
         return ring;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void PlaceRows(float distance, ReadOnlySpan<float> rows, Span<Vector2> coords)
+    static void PlaceRows(float distance, ReadOnlySpan<float> rows, Span<Vector2> coords, Span<Vector2> meshCoords)
     {
         rows = rows[..coords.Length];
-        for (int i = 0; i < coords.Length; i++) coords[i] = new Vector2(distance, rows[i]);
+        meshCoords = meshCoords[..coords.Length];
+        for (int i = 0; i < coords.Length; i++) coords[i] = meshCoords[i] = new Vector2(distance, rows[i]);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void PlaceOutline(ReadOnlySpan<Vector3> offsets, Vector3 pos, Vector3 sx, Vector3 sy, Vector3 sz, Span<Vector3> points)
+    static void PlaceOutline(ReadOnlySpan<Vector3> offsets, Vector3 pos, Vector3 sx, Vector3 sy, Vector3 sz, Span<Vector3> points, Span<Vector3> meshPoints)
     {
         offsets = offsets[..points.Length];
+        meshPoints = meshPoints[..points.Length];
         for (int i = 0; i < points.Length; i++)
         {
             var o = offsets[i];
-            points[i] = pos + sx * o.X + sy * o.Y + sz * o.Z;
+            points[i] = meshPoints[i] = pos + sx * o.X + sy * o.Y + sz * o.Z;
         }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void OutlineNormals(ReadOnlySpan<Vector3> tangents, ReadOnlySpan<float> spans, float reach,
-        Vector3 nx, Vector3 ny, Vector3 nz, Span<Vector3> normals)
+        Vector3 nx, Vector3 ny, Vector3 nz, Span<Vector3> normals, Span<Vector3> meshNormals)
     {
         tangents = tangents[..normals.Length];
         spans = spans[..normals.Length];
+        meshNormals = meshNormals[..normals.Length];
         for (int i = 0; i < normals.Length; i++)
         {
             var t = tangents[i];
-            normals[i] = reach * spans[i] > VectorMath.NormalizeEpsilon ? nx * t.X + ny * t.Y + nz * t.Z : Vector3.Zero;
+            normals[i] = meshNormals[i] = reach * spans[i] > VectorMath.NormalizeEpsilon ? nx * t.X + ny * t.Y + nz * t.Z : Vector3.Zero;
         }
     }
 
@@ -307,18 +381,32 @@ public partial class CreamSkin
     const float SquareDot = 1e-3f;
 
     /// <summary>Quads joining each ring to the next; the last quad of a segment closes back to vertex 0.</summary>
-    public List<RopeSegment> GetRopeSegments(List<RopeRing> rings)
+    public List<RopeSegment> GetRopeSegments(List<RopeRing> rings) => GetRopeSegments(rings, gather: false);
+
+    /// <summary>The segments; with <paramref name="gather"/> their indices also go straight into the mesh's index list.</summary>
+    List<RopeSegment> GetRopeSegments(List<RopeRing> rings, bool gather)
     {
         _segmentsRented = 0;
-        int count = Math.Max(0, rings.Count - 1);
+        var ringSpan = CollectionsMarshal.AsSpan(rings);
+        int count = Math.Max(0, ringSpan.Length - 1);
         CollectionsMarshal.SetCount(_segments, count);
         var segments = CollectionsMarshal.AsSpan(_segments);
+        if (gather)
+        {
+            int total = 0;
+            for (int k = 0; k < count; k++) total += 4 * ringSpan[k].points.Count;
+            CollectionsMarshal.SetCount(_indices, total);
+        }
+        var meshIndices = CollectionsMarshal.AsSpan(_indices);
+        int at = 0;
         for (int k = 0; k < count; k++)
         {
-            int s = rings[k].points.Count;
+            int s = ringSpan[k].points.Count;
             var segment = RentSegment();
             CollectionsMarshal.SetCount(segment.indices, 4 * s);
-            PlaceQuads(QuadPattern(s), k * s, CollectionsMarshal.AsSpan(segment.indices));
+            var indices = CollectionsMarshal.AsSpan(segment.indices);
+            PlaceQuads(QuadPattern(s), k * s, indices, gather ? meshIndices.Slice(at, 4 * s) : indices);
+            at += 4 * s;
             if (!ReferenceEquals(segments[k], segment)) segments[k] = segment;
         }
         return _segments;
@@ -343,33 +431,35 @@ public partial class CreamSkin
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void PlaceQuads(ReadOnlySpan<int> pattern, int first, Span<int> indices)
+    static void PlaceQuads(ReadOnlySpan<int> pattern, int first, Span<int> indices, Span<int> meshIndices)
     {
         pattern = pattern[..indices.Length];
+        meshIndices = meshIndices[..indices.Length];
         int i = 0;
         if (Vector.IsHardwareAccelerated)
         {
             var offset = new Vector<int>(first);
             for (; i + Vector<int>.Count <= indices.Length; i += Vector<int>.Count)
-                (new Vector<int>(pattern[i..]) + offset).CopyTo(indices[i..]);
+            {
+                var quads = new Vector<int>(pattern[i..]) + offset;
+                quads.CopyTo(indices[i..]);
+                quads.CopyTo(meshIndices[i..]);
+            }
         }
-        for (; i < indices.Length; i++) indices[i] = pattern[i] + first;
+        for (; i < indices.Length; i++) indices[i] = meshIndices[i] = pattern[i] + first;
     }
 
     // Rings and segments handed out since the last full rebuild stay valid until the next one.
+    // Callers size and overwrite every entry, so nothing is cleared here.
     RopeRing RentRing()
     {
         if (_ringsRented == _ringPool.Count) _ringPool.Add(new RopeRing());
-        var ring = _ringPool[_ringsRented++];
-        ring.Clear();
-        return ring;
+        return _ringPool[_ringsRented++];
     }
 
     RopeSegment RentSegment()
     {
         if (_segmentsRented == _segmentPool.Count) _segmentPool.Add(new RopeSegment());
-        var segment = _segmentPool[_segmentsRented++];
-        segment.indices.Clear();
-        return segment;
+        return _segmentPool[_segmentsRented++];
     }
 }

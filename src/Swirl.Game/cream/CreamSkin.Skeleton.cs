@@ -18,7 +18,6 @@ public partial class CreamSkin
     // The description and its bones are handed out again on every rebuild instead of being made anew.
     readonly RopeDescription _description = new();
     readonly List<RopeRingDescription> _descriptionPool = new();
-    int _descriptionsRented;
 
     /// <summary>
     /// Thins the positions to a skeleton whose points are at least <see cref="longitudinalResolution"/> apart,
@@ -45,28 +44,63 @@ public partial class CreamSkin
         _sideVectors.Clear();
         int n = skeleton.Count;
         if (n < 2) throw new InvalidOperationException(TooFewRingsMessage);
+        CollectionsMarshal.SetCount(_sideVectors, n);
+        var sides = CollectionsMarshal.AsSpan(_sideVectors);
+        var points = CollectionsMarshal.AsSpan(skeleton);
 
-        var p0 = skeleton[0];
-        var d = VectorMath.Normalize(skeleton[1] - p0);
+        var p0 = points[0];
+        var d = VectorMath.Normalize(points[1] - p0);
         var u = transform.TransformVector(Vector3.One);
         // The point 100 along u, dropped onto the plane through p0 square to d, seen from p0; measured from
         // p0 itself so that the strand's distance from the origin adds no rounding.
         var side = VectorMath.Normalize(VectorMath.ClosestPointOnPlane(Vector3.Zero, d, u * 100f));
-        _sideVectors.Add(side);
+        sides[0] = side;
 
         // Each side is already of unit length (or zero), so normalising it again on the way in changes nothing.
+        // The way out of one point is the way into the next, so each segment is normalised once.
+        TransportSide(points, sides, d, side);
+        sides[n - 1] = side = sides[n - 2];
+        return _sideVectors;
+    }
+
+    /// <summary>
+    /// Carries the side along the inner points, turning it by the shortest arc that turns the path there.
+    /// Kept free of calls: a call anywhere in the loop would make the compiler keep its vectors on the stack.
+    /// </summary>
+    // The half turn as Quaternion.CreateFromAxisAngle builds it, so that a strand turning straight back keeps
+    // its side exactly as the rotation routine would leave it.
+    static readonly float HalfTurnSin = MathF.Sin(MathF.PI * 0.5f);
+    static readonly float HalfTurnCos = MathF.Cos(MathF.PI * 0.5f);
+
+    static void TransportSide(ReadOnlySpan<Vector3> points, Span<Vector3> sides, Vector3 into, Vector3 side)
+    {
+        int n = points.Length;
         for (int i = 1; i < n - 1; i++)
         {
-            var turn = new ArcTurn(
-                VectorMath.Normalize(skeleton[i] - skeleton[i - 1]),
-                VectorMath.Normalize(skeleton[i + 1] - skeleton[i]));
-            // Where the path runs straight on, the side stays exactly as it was.
-            if (!turn.IsIdentity) side = VectorMath.Normalize(turn.Apply(side));
-            _sideVectors.Add(side);
+            var onward = VectorMath.Normalize(points[i + 1] - points[i]);
+            float dot = Vector3.Dot(into, onward);
+            // Where the path runs straight on (or a direction is missing), the side stays exactly as it was.
+            if (into != Vector3.Zero && onward != Vector3.Zero && dot < ArcTurn.Parallel)
+            {
+                Vector3 turned;
+                if (dot > -ArcTurn.Parallel)
+                {
+                    var c = Vector3.Cross(into, onward);
+                    turned = side * dot + Vector3.Cross(c, side) + c * (Vector3.Dot(c, side) * (1f / (1f + dot)));
+                }
+                else
+                {
+                    // Straight back: the half turn about the axis that VectorMath.FromTo picks for opposite directions.
+                    var a = VectorMath.Normalize(into);
+                    var axis = Vector3.Cross(Vector3.UnitX, a);
+                    if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
+                    turned = Vector3.Transform(side, new Quaternion(Vector3.Normalize(axis) * HalfTurnSin, HalfTurnCos));
+                }
+                side = VectorMath.Normalize(turned);
+            }
+            sides[i] = side;
+            into = onward;
         }
-
-        _sideVectors.Add(side);
-        return _sideVectors;
     }
 
     /// <summary>
@@ -75,44 +109,70 @@ public partial class CreamSkin
     /// </summary>
     public RopeDescription BuildRopeDescription(List<Vector3> skeleton)
     {
-        var sideVectors = CalculateSideVectors(skeleton);
+        var sideVectors = CollectionsMarshal.AsSpan(CalculateSideVectors(skeleton));
+        var bones = CollectionsMarshal.AsSpan(skeleton);
         var rope = _description;
         var list = rope.RingDescriptions;
-        int count = skeleton.Count;
+        int count = bones.Length;
         int head = capHead ? 1 : 0;
         int total = count + head + (capTail ? 1 : 0);
-        // The list is sized for the caps at once, their slots filled at the end, so that no insertion has to
-        // shift it. The same pooled bones land in the same slots on every rebuild, so only changes are written.
+        // The list is sized for the caps at once, so that no insertion has to shift it. Slot j always holds
+        // pooled description j, so from one rebuild to the next only changes are written.
         CollectionsMarshal.SetCount(list, total);
         var all = CollectionsMarshal.AsSpan(list);
+        while (_descriptionPool.Count < total) _descriptionPool.Add(new RopeRingDescription());
+        var pool = CollectionsMarshal.AsSpan(_descriptionPool)[..total];
+        for (int j = 0; j < total; j++)
+            if (!ReferenceEquals(all[j], pool[j])) all[j] = pool[j];
         var descs = all.Slice(head, count);
-        _descriptionsRented = 0;
+        int lastIndex = count - 1;
+        for (int j = 0; j < total; j++)
+            all[j].LinkTo(j > 0 ? all[j - 1] : null, j < total - 1 ? all[j + 1] : null);
 
-        for (int i = 0; i < count; i++)
+        Describe(bones, sideVectors, descs, BendReaches(sideVectors), out float length);
+
+        if (debugMode)
         {
-            var desc = RentDescription();
-            desc.boneIndex = i;
-            desc.ringIndex = i;
-            desc.bonePosition = skeleton[i];
-            desc.outSideVector = sideVectors[i];
-            if (!ReferenceEquals(descs[i], desc)) descs[i] = desc;
+            for (int i = 0; i < count; i++)
+            {
+                var desc = descs[i];
+                DebugDraw.DrawLine(desc.inPosition, i == 0 ? desc.inPosition : descs[i - 1].outPosition, Color.white, DebugLineSeconds);
+                DebugDraw.DrawLine(desc.inPosition, desc.outPosition, Color.white, DebugLineSeconds);
+            }
         }
 
-        int lastIndex = count - 1;
+        rope.RopeLength = length;
+        rope.RingDescriptionsTotal = count;
 
-        // Worked in locals and stored once per bone. Side vectors are of unit length or zero already, so they
-        // are used as they are where a normalised copy is called for.
+        if (capHead) all[0].CopyCapValuesFrom(descs[0]);
+        if (capTail) all[total - 1].CopyCapValuesFrom(descs[lastIndex]);
+        return rope;
+    }
+
+    /// <summary>
+    /// The bend of every bone: positions, side vectors, distances and forwards, in one pass worked in locals
+    /// with every value of a bone written once (so nothing needs clearing first). Side vectors are of unit
+    /// length or zero already, so they are used as they are where a normalised copy is called for. The
+    /// forwards of a bone need the next bone's entry, so they trail by one. Kept free of calls, like
+    /// <see cref="TransportSide"/>.
+    /// </summary>
+    static void Describe(ReadOnlySpan<Vector3> bones, ReadOnlySpan<Vector3> sideVectors, ReadOnlySpan<RopeRingDescription> descs,
+        ReadOnlySpan<float> reaches, out float ropeLength)
+    {
         float length = 0f;
+        int count = bones.Length, lastIndex = count - 1;
         Vector3 previousExit = Vector3.Zero, previousOut = Vector3.Zero, previousOutSide = Vector3.Zero;
+        Vector3 pendingInto = Vector3.Zero, pendingMiddle = Vector3.Zero;
         for (int i = 0; i < count; i++)
         {
             var desc = descs[i];
-            var outSide = desc.outSideVector;
+            var bone = bones[i];
+            var outSide = sideVectors[i];
             Vector3 inSide, side, inPos, midPos, outPos;
             if (i == 0 || i == lastIndex)
             {
                 inSide = side = outSide;
-                inPos = midPos = outPos = desc.bonePosition;
+                inPos = midPos = outPos = bone;
             }
             else
             {
@@ -121,13 +181,13 @@ public partial class CreamSkin
                 if (inSide == outSide)
                 {
                     // No bend: all three lie on the bone (going round the centre and back would only add rounding).
-                    inPos = midPos = outPos = desc.bonePosition;
+                    inPos = midPos = outPos = bone;
                 }
                 else
                 {
                     // Bend round a centre behind the bone.
-                    float h = BendRadius / MathF.Cos(VectorMath.Angle(inSide, side) * VectorMath.Deg2Rad);
-                    var centre = desc.bonePosition - side * h;
+                    float h = reaches[i];
+                    var centre = bone - side * h;
                     midPos = centre + side * BendRadius;
                     inPos = centre + inSide * BendRadius;
                     outPos = centre + outSide * BendRadius;
@@ -147,66 +207,69 @@ public partial class CreamSkin
             if (i > 0 && Vector3.DistanceSquared(inPos, previousOut) > Vector3.DistanceSquared(outPos, previousOut))
                 (inPos, outPos) = (outPos, inPos);
 
+            desc.boneIndex = i;
+            desc.ringIndex = i;
+            desc.bonePosition = bone;
+            desc.outSideVector = outSide;
             desc.inSideVector = inSide;
             desc.sideVector = side;
             desc.inPosition = inPos;
             desc.middlePosition = midPos;
             desc.outPosition = outPos;
+
+            if (i > 0)
+            {
+                // The way out of the previous bone is the way into this one.
+                var link = VectorMath.Normalize(inPos - previousOut);
+                var before = descs[i - 1];
+                if (i == 1) before.inForward = before.middleForward = before.outForward = link;
+                else
+                {
+                    before.outForward = link;
+                    before.inForward = pendingInto == Vector3.Zero ? link : pendingInto;
+                    before.middleForward = pendingMiddle == Vector3.Zero ? link : pendingMiddle;
+                }
+                if (i == lastIndex) desc.inForward = desc.middleForward = desc.outForward = link;
+                pendingInto = link;
+                pendingMiddle = VectorMath.Normalize(outPos - inPos);
+            }
             previousOut = outPos;
             previousOutSide = outSide;
         }
-
-        // The way out of one bone is the way into the next, so each link is normalised once.
-        var link = VectorMath.Normalize(descs[1].inPosition - descs[0].outPosition);
-        descs[0].inForward = descs[0].middleForward = descs[0].outForward = link;
-        for (int i = 1; i < lastIndex; i++)
-        {
-            var desc = descs[i];
-            var into = link;
-            link = VectorMath.Normalize(descs[i + 1].inPosition - desc.outPosition);
-            desc.outForward = link;
-            desc.inForward = into == Vector3.Zero ? link : into;
-            var middle = VectorMath.Normalize(desc.outPosition - desc.inPosition);
-            desc.middleForward = middle == Vector3.Zero ? link : middle;
-        }
-        descs[lastIndex].inForward = descs[lastIndex].middleForward = descs[lastIndex].outForward = link;
-
-        if (debugMode)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                var desc = descs[i];
-                DebugDraw.DrawLine(desc.inPosition, i == 0 ? desc.inPosition : descs[i - 1].outPosition, Color.white, DebugLineSeconds);
-                DebugDraw.DrawLine(desc.inPosition, desc.outPosition, Color.white, DebugLineSeconds);
-            }
-        }
-
-        rope.RopeLength = length;
-        rope.RingDescriptionsTotal = count;
-
-        if (capHead)
-        {
-            var cap = RentDescription();
-            cap.CopyCapValuesFrom(descs[0]);
-            if (!ReferenceEquals(all[0], cap)) all[0] = cap;
-        }
-        if (capTail)
-        {
-            var cap = RentDescription();
-            cap.CopyCapValuesFrom(descs[lastIndex]);
-            if (!ReferenceEquals(all[total - 1], cap)) all[total - 1] = cap;
-        }
-        for (int j = 0; j < total; j++)
-            all[j].LinkTo(j > 0 ? all[j - 1] : null, j < total - 1 ? all[j + 1] : null);
-
-        return rope;
+        ropeLength = length;
     }
 
-    RopeRingDescription RentDescription()
+    [NonSerialized] float[] _bendReaches = [];
+
+    /// <summary>
+    /// How far behind each inner bone its bend centre lies, from the in side and the bisector of the in and out
+    /// sides; worked out ahead of the bone pass because the sharp bends need a call.
+    /// </summary>
+    ReadOnlySpan<float> BendReaches(ReadOnlySpan<Vector3> sideVectors)
     {
-        if (_descriptionsRented == _descriptionPool.Count) _descriptionPool.Add(new RopeRingDescription());
-        var desc = _descriptionPool[_descriptionsRented++];
-        desc.ResetValues();
-        return desc;
+        int n = sideVectors.Length;
+        if (_bendReaches.Length < n) _bendReaches = new float[Math.Max(n, 2 * _bendReaches.Length)];
+        var reaches = _bendReaches.AsSpan(0, n);
+        for (int i = 1; i < n - 1; i++)
+        {
+            var inSide = sideVectors[i - 1];
+            var side = VectorMath.Normalize(inSide + sideVectors[i]);
+            reaches[i] = BendRadius / BendCosine(inSide, side);
+        }
+        return reaches;
+    }
+
+    /// <summary>
+    /// The cosine of the angle between the in side and the bisector. For the usual gentle bend it is taken
+    /// straight from their dot product; it only strays from the cosine of the angle in degrees by rounding.
+    /// Past 60° that rounding grows with the bend's reach, and at 90° the degrees give a huge but finite
+    /// bend where the dot product gives none, so sharp bends go through the angle in degrees.
+    /// </summary>
+    static float BendCosine(Vector3 inSide, Vector3 bisector)
+    {
+        float denominator = MathF.Sqrt(inSide.LengthSquared() * bisector.LengthSquared());
+        if (denominator < 1e-15f) return 1f;
+        float cos = Math.Clamp(Vector3.Dot(inSide, bisector) / denominator, -1f, 1f);
+        return cos >= 0.5f ? cos : MathF.Cos(VectorMath.Angle(inSide, bisector) * VectorMath.Deg2Rad);
     }
 }

@@ -89,9 +89,10 @@ public partial class CreamSkin : Behaviour
         var skeleton = CleanStrand(particles);
         if (skeleton.Count < 2) return null;
         sides = Math.Clamp(sides, MinSides, MaxSides);
-        var rings = BuildAllRings(BuildRopeDescription(skeleton));
-        var segments = GetRopeSegments(rings);
-        return BuildMesh(transform, rings, segments);
+        // The rings and quads land in the mesh lists as they are built, so the mesh is loaded straight from those.
+        var rings = BuildAllRings(BuildRopeDescription(skeleton), gather: true);
+        GetRopeSegments(rings, gather: true);
+        return LoadMesh(transform);
     }
 
     MeshFilter? FindMeshFilter()
@@ -128,7 +129,12 @@ public partial class CreamSkin : Behaviour
             CollectionsMarshal.AsSpan(segment.indices).CopyTo(indices[at..]);
             at += segment.indices.Count;
         }
+        return LoadMesh(space);
+    }
 
+    /// <summary>Turns the gathered mesh lists into the local space of <paramref name="space"/> and loads them into a mesh.</summary>
+    Mesh LoadMesh(Transform space)
+    {
         ConvertToSpacePoints(space, _vertices);
         ConvertToSpaceVectors(space, _normals);
 

@@ -101,19 +101,13 @@ public class RopeRing
     public List<Vector2> coords = new();
     public List<Vector3> normals = new();
 
-    internal void Clear()
-    {
-        points.Clear();
-        coords.Clear();
-        normals.Clear();
-    }
-
     /// <summary>Sizes all three lists to <paramref name="count"/> entries, to be written in place.</summary>
     internal void SetCount(int count)
     {
-        CollectionsMarshal.SetCount(points, count);
-        CollectionsMarshal.SetCount(coords, count);
-        CollectionsMarshal.SetCount(normals, count);
+        // A pooled ring is mostly refilled at the size it had.
+        if (points.Count != count) CollectionsMarshal.SetCount(points, count);
+        if (coords.Count != count) CollectionsMarshal.SetCount(coords, count);
+        if (normals.Count != count) CollectionsMarshal.SetCount(normals, count);
     }
 }
 
