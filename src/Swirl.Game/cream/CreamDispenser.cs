@@ -54,6 +54,8 @@ public partial class CreamDispenser : Behaviour
     public int doubleXpFlag;
     public bool isChinese;
     public CreamSkin curCreamSkin;
+    // Pouring time not yet taken off the height; the emitter fires at most once a frame, so it cannot count on its own interval.
+    float _pourTimeSinceEmit;
 
     public bool IsPouring => _isPouring;
 
@@ -98,6 +100,7 @@ public partial class CreamDispenser : Behaviour
     protected override void Update()
     {
         if (!_isPouring) return;
+        _pourTimeSinceEmit += Time.deltaTime;
         float a = rotationSpeed * Time.deltaTime;
         coveredAngle += a;
         if (coveredAngle > 360f)
@@ -141,8 +144,9 @@ public partial class CreamDispenser : Behaviour
 
         _currentStrand.Particles.Add(EmitParticle());
 
-        // One emission's share of a full turn, so the pour sinks by one thickness per turn at any frame rate.
-        height -= thickness * (rotationSpeed * EmitInterval / 360f);
+        // The share of a turn poured since the last emission, so the pour sinks one thickness per turn at any frame rate.
+        height -= thickness * (rotationSpeed * _pourTimeSinceEmit / 360f);
+        _pourTimeSinceEmit = 0f;
     }
 
     CreamParticle EmitParticle()
