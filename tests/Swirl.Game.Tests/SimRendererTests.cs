@@ -1,0 +1,132 @@
+using System.Numerics;
+using Swirl.Engine;
+
+namespace Swirl.Game.Tests;
+
+public class SimRendererTests
+{
+    [Fact]
+    public void EachSkinGetsItsStrandsParticlePositionsInOrderEveryFrame()
+    {
+        using var f = new SimFixture();
+        f.Dispenser.StartPouring(0);
+        f.Seconds(0.3f);
+        f.Dispenser.StartPouring(1);
+        f.Seconds(0.7f);
+        // Once everything has landed, one frame later the skins hold exactly where the particles lie.
+        f.Dispenser.StopPouring(0);
+        f.Dispenser.StopPouring(1);
+        f.Seconds(1f);
+
+        for (int n = 0; n < 2; n++)
+        {
+            var expected = f.Dispenser.strands[n].Particles.Select(p => p.transform.position).ToList();
+            Assert.Equal(expected, f.Renderer.creamSkins[n].particles);
+        }
+        // The skins build tubes from what they were given.
+        f.Frames(12);
+        Assert.NotNull(f.Dispenser.allMeshTrans[1].GetComponent<MeshFilter>()!.sharedMesh);
+    }
+
+    [Fact]
+    public void ADestroyedSkinKeepsItsPlaceSoTheNextStillReadsItsOwnStrand()
+    {
+        using var f = new SimFixture();
+        f.Dispenser.StartPouring(0);
+        f.Seconds(0.2f);
+        f.Dispenser.StartPouring(1);
+        f.Seconds(0.2f);
+        var first = f.Renderer.creamSkins[0];
+        EngineObject.Destroy(first.gameObject);
+        f.Seconds(0.3f);
+        f.Dispenser.DisPouring();
+        f.Seconds(1f); // the last particles land
+
+        Assert.Equal(2, f.Renderer.creamSkins.Count);
+        var second = f.Renderer.creamSkins[1];
+        Assert.Equal(f.Dispenser.strands[1].Particles.Count, second.particles.Count);
+        Assert.Equal(f.Dispenser.strands[1].Particles[^1].transform.position, second.particles[^1]);
+        Assert.Empty(f.Host.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void RebuiltSkinsReadTheRebuiltStrands()
+    {
+        using var f = new SimFixture();
+        var strand = new CreamStrand();
+        var positions = new[] { new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(1, 2, 0) };
+        foreach (var at in positions)
+        {
+            var go = new GameObject("saved");
+            go.transform.position = at;
+            strand.Particles.Add(go.AddComponent<CreamParticle>());
+        }
+        f.Dispenser.saveStrands = [strand];
+        var skin = new GameObject("savedSkin").AddComponent<CreamSkin>();
+        f.Renderer.saveCreamSkins.Add(skin);
+        f.Frames(1);
+        Assert.Equal(positions, skin.particles);
+    }
+}
+
+public class SimCreamPieceTests
+{
+    sealed class Scene : IDisposable
+    {
+        public HeadlessHost Host { get; } = new HeadlessHost().Start();
+        public cream Piece { get; }
+        public GameObject Surface { get; }
+
+        public Scene(float startY, string surfaceTag, float surfaceY, float fallSpeed = 1f)
+        {
+            Surface = new GameObject("surface") { tag = surfaceTag };
+            Surface.transform.position = new Vector3(0, surfaceY, 0);
+            Surface.AddComponent<BoxCollider>().size = new Vector3(4, 0.2f, 4);
+            using (Host.World.BeginBuild())
+            {
+                var go = new GameObject("piece");
+                go.transform.position = new Vector3(0, startY, 0);
+                go.AddComponent<SphereCollider>().radius = 0.1f;
+                go.AddComponent<Rigidbody>();
+                Piece = go.AddComponent<cream>();
+                Piece.fallSpeed = fallSpeed;
+            }
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(3.75f, 1f)]
+    [InlineData(-1.75f, 2f)]
+    [InlineData(6.5f, 0.5f)]
+    [InlineData(9.25f, 0f)]
+    public void APieceSticksToAStaticSurfaceSizedByItsHeightAndTurnsStaticLater(float surfaceY, float scale)
+    {
+        // The piece starts touching the surface, so it sticks at that height before the fall moves it.
+        using var s = new Scene(surfaceY, cream.StaticTag, surfaceY, fallSpeed: 10f);
+        s.Host.RunUntil(() => s.Piece.transform.parent is not null, maxFrames: 600);
+
+        Assert.Same(s.Surface.transform, s.Piece.transform.parent);
+        Assert.Equal(scale, s.Piece.transform.localScale.X * s.Surface.transform.localScale.X, 2);
+        float stuckAt = s.Piece.transform.position.Y;
+        Assert.Equal(surfaceY, stuckAt, 4);
+        Assert.NotEqual(cream.StaticTag, s.Piece.gameObject.tag);
+
+        s.Host.RunSeconds(1f);
+        Assert.Equal(stuckAt, s.Piece.transform.position.Y, 5);
+        Assert.NotEqual(cream.StaticTag, s.Piece.gameObject.tag);
+        s.Host.RunSeconds(1.1f);
+        Assert.Equal(cream.StaticTag, s.Piece.gameObject.tag);
+    }
+
+    [Fact]
+    public void APieceFallsThroughWhatIsNotStaticToHeightZero()
+    {
+        using var s = new Scene(4f, "Untagged", 2f, fallSpeed: 1f);
+        s.Host.RunSeconds(1.2f);
+        Assert.Null(s.Piece.transform.parent);
+        Assert.Equal(0f, s.Piece.transform.position.Y, 4);
+        Assert.Equal(Vector3.One, s.Piece.transform.localScale);
+    }
+}
