@@ -90,7 +90,8 @@ public partial class gameManager : Behaviour
     public GameObject objEarnGemBtn;
     public RectTransform nativeRect;
     internal DataController? dataController;
-    public static gameManager? Instance;
+    // One controller per world, and every test runs its own world on its own thread.
+    [ThreadStatic] public static gameManager? Instance;
     internal bool usePropPauseGame;
     internal int coneID = 0;
 
