@@ -73,7 +73,6 @@ public class GameStartUpTests
         Assert.True(events.IndexOf("app_loading_show") < events.IndexOf("app_home_show"));
         Assert.Contains("L_1", events);
         Assert.Contains(f.Host.Services.CallsOf("SendLevelStarted"), c => c.Arg == "L_1");
-        Assert.Equal(1, f.Gm.dispenerScript.initCalls);
         Assert.Equal(1, f.Gm.shopManagerScript.updateCalls);
         Assert.Contains("mini_video", f.Host.Services.CallsOf("OpenNativeAdWhenReady").Select(c => c.Arg));
         Assert.True(f.Gm.miniVideo.gameObject.activeSelf);

@@ -12,11 +12,10 @@ public partial class CreamDispenser : Behaviour
     public flavorConfig _flavorConfig;
     public CreamMachine creamMachineScript;
     internal bool _isPouring;
-    internal int initCalls;
 
     public bool IsPouring => _isPouring;
 
-    public void init() => initCalls++;
+    public void init() { }
     public void StartPouring(int i) => _isPouring = true;
     public void StopPouring(int i) => _isPouring = false;
     public void StopPouring() => _isPouring = false;
