@@ -146,6 +146,17 @@ public class GameStartUpTests
     }
 
     [Theory]
+    [InlineData(true, "关卡7")]
+    [InlineData(false, "LEVEL 7")]
+    public void LevelCaptionIsEnglishOnlyWhenChineseCannotBeDrawn(bool chinese, string caption)
+    {
+        using var f = new GameFixture { TestLvl = 7 };
+        f.Host.World.ChineseTextAvailable = chinese;
+        f.Start();
+        Assert.Equal(caption, f.Gm.levelLabel.text);
+    }
+
+    [Theory]
     [InlineData(1, true, false)]
     [InlineData(11, false, true)]
     [InlineData(2, false, false)]
