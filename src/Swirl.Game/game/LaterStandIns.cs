@@ -1,0 +1,51 @@
+#pragma warning disable CS8981 // the glue components keep their lower-case names
+using Swirl.Engine;
+
+namespace Swirl.Game;
+
+// Stand-ins for components of later issues, with the signatures the controller calls. Each is replaced
+// (and removed from here) by the real component when its issue lands.
+
+/// <summary>One saved creation.</summary>
+public sealed class PhotoData
+{
+    public int level;
+    public Sprite? picture;
+}
+
+/// <summary>The mesh-data controller behind data.bin; the recorder is switched off.</summary>
+public sealed class DataController
+{
+    public void StartRecordMeshData() { }
+}
+
+/// <summary>The tips line.</summary>
+public sealed class TipsShow : Behaviour
+{
+    public Text tips;
+}
+
+/// <summary>Rewarded-flow glue, kept across scene loads.</summary>
+public sealed class dererid : Behaviour
+{
+    public static dererid? instance;
+    public gameManager gameManagerScript;
+}
+
+/// <summary>Always-present advert holder, kept across scene loads.</summary>
+public sealed class advert : Behaviour
+{
+    public static advert? instance;
+    public gameManager gameManagerScript;
+}
+
+/// <summary>Level statistics sent to the publisher.</summary>
+public static class UmengAnalytics
+{
+    public static void LevelEnter(int level)
+    {
+        var services = Platform.Current.Services;
+        services.SendCustomEvent("L_" + level, "关卡" + level);
+        services.SendLevelStarted("L_" + level);
+    }
+}

@@ -1,0 +1,37 @@
+using System.Collections;
+using Swirl.Engine;
+
+namespace Swirl.Game;
+
+// Calls into later issues (photo store and panel, daily spins, cone shop, gallery, shop upgrade), kept as
+// small stand-ins with their real signatures until those land.
+public partial class gameManager
+{
+    /// <summary>Fills <see cref="listAllPhotos"/> from the saved creations. Stand-in: finds none.</summary>
+    public void LoadAllSaveData() { }
+
+    /// <summary>Builds one photo tile per saved creation. Stand-in: builds nothing.</summary>
+    public void InitPhotoPanel() { }
+
+    /// <summary>Daily reset of the advert spins. Stand-in: does nothing.</summary>
+    public void CheckDate() { }
+
+    /// <summary>Starts or stops the turntable button's breathing. Stand-in: leaves it as it is.</summary>
+    public void CheckFreeSpins() { }
+
+    /// <summary>Whether some locked cone is affordable. Stand-in: none is.</summary>
+    public bool canBuyAnyCone() => false;
+
+    /// <summary>Builds the gallery tiles from the store. Stand-in: builds nothing.</summary>
+    void populateGallery() { }
+
+    /// <summary>The completion sequence the cream machine starts. Stand-in: ends the level's play only.</summary>
+    public IEnumerator levelCompleted()
+    {
+        gameStarted = false;
+        yield return new WaitForSeconds(1f);
+    }
+
+    /// <summary>Restores the shop-upgrade button and the bought background elements. Stand-in: does nothing.</summary>
+    void restoreShopUpgrade() { }
+}

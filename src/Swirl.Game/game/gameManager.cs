@@ -1,0 +1,100 @@
+using Swirl.Engine;
+
+namespace Swirl.Game;
+
+/// <summary>
+/// The game controller: scene references, the level's state and the start-up of every scene load.
+/// Fields keep the scene's declaration order; internal ones are the controller's own.
+/// </summary>
+public partial class gameManager : Behaviour
+{
+    public bool gameStarted;
+    public CreamDispenser dispenerScript;
+    public levelConfig _levelConfig;
+    public iceCreamConfig _iceCreamConfig;
+    public int level;
+    public Text levelLabel;
+    public Image levelProgressBar;
+    public int curXp;
+    public int maxXp;
+    public int[] Targets;
+    public int[] curTargets;
+    public Image targetImg;
+    public GameObject menuPanel;
+    public GameObject gamePanel;
+    public GameObject matchPanel;
+    public GameObject decorationPanel;
+    public GameObject framePanel;
+    public GameObject galleryPanel;
+    public GameObject galleryDecorationPanel;
+    public GameObject ratingPanel;
+    public Transform[] stars;
+    public Transform[] matchStars;
+    public Image matchProgressBar;
+    public Text matchLabel;
+    public Image matchTargetImg;
+    public Transform[] cones;
+    public GameObject levelCompletedFx;
+    public GameObject[] tutorial;
+    public int levelId;
+    public int testLvl;
+    public Button hapticBtn;
+    public GameObject[] decorateFx;
+    public Camera galleryCam;
+    public GameObject[] iceCreams;
+    public GameObject[] decorations;
+    public Transform galleryItemPrefab, galleryItemContainer;
+    public Camera targetCam;
+    public GameObject[] conePrefabs;
+    public bool proceduralLvl;
+    public int[] proceduralFlavors;
+    public Transform customers;
+    public Transform[] moneyFxs;
+    public bool tripleMoney;
+    public double money, gem, star;
+    public Canvas starCanvas, moneyCanvas, gemCanvas;
+    public Text starLabel, moneyLabel;
+    public Text[] gemLabel;
+    public Transform[] bgElements;
+    public Transform shopUpgradeBtn;
+    public Text collectLabel, tripleCollectLabel;
+    public int equippedCone;
+    public GameObject mysteryBoxPanel, mysteryBoxT, mysteryBoxNextBtn, mysteryBoxOpenBtn, mysteryBoxDoubleBtn;
+    public GameObject coneShopAlert;
+    public shopManager shopManagerScript;
+    internal bool doPourHaptic;
+    internal float percentage;
+    internal Transform? spawnedDecoration;
+    internal bool isChinese;
+    internal bool isOldConfig;
+    internal int ProgressInt;
+    public GameObject G_GengDuoJingCai;
+    internal int tempLevel;
+    public RenderTexture matchTexture;
+    public Camera photoCam;
+    public RenderTexture photoTexture;
+    public List<PhotoData> listAllPhotos = new();
+    public Transform photoContainer, photoPanel;
+    public bool IsNewDay;
+    public Transform turnTableBtn;
+    internal Sequence? sequence;
+    public GameObject costLabel, videoLabel;
+    public int propConeId;
+    public bool useBeforeGameProp;
+    public GameObject beforeGamePropPanel;
+    public Transform propContain;
+    public GameObject restartBtn;
+    public RectTransform miniVideo;
+    public TipsShow tipsShow;
+    public GameObject objSpinPanel, objPhotoPanel, objShopPanel;
+    public GameObject objEarnGemBtn;
+    public RectTransform nativeRect;
+    internal DataController? dataController;
+    // One controller per world, and every test runs its own world on its own thread.
+    [ThreadStatic] public static gameManager? Instance;
+    internal bool usePropPauseGame;
+    internal int coneID = 0;
+
+    /// <summary>The mesh-data controller, made on first use when start-up has not made it yet.</summary>
+    public DataController DataController => dataController ??= new DataController();
+}
