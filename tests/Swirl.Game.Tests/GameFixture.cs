@@ -89,10 +89,8 @@ sealed class GameFixture : IDisposable
         MainCamera = cam.AddComponent<Camera>();
 
         var canvas = Ui.CreateCanvas("canvas").transform;
-        var dispenserGo = new GameObject("dispenser");
-        var dispenser = dispenserGo.AddComponent<CreamDispenser>();
+        var (dispenser, _, _) = SimFixture.BuildRig([1f, 0.8f, 0.5f], new Text[3]);
         dispenser._flavorConfig = MakeFlavors();
-        dispenser.creamMachineScript = dispenserGo.AddComponent<CreamMachine>();
 
         var managerGo = new GameObject("gameManager") { tag = "manager" };
         var gm = managerGo.AddComponent<gameManager>();

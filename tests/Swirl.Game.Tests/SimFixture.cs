@@ -39,6 +39,15 @@ sealed class SimFixture : IDisposable
         Manager._levelConfig = new levelConfig { levelData = [new levelData { flavors = [0, 1, 2], flavorTargets = [50, 50, 50] }] };
         Manager.curTargets = new int[3];
 
+        // The controller's own start-up is not under test here; its fields and counters are.
+        Manager.enabled = false;
+        (Dispenser, Renderer, Machine) = BuildRig(radii, Labels);
+        tune?.Invoke(Dispenser);
+    }
+
+    /// <summary>A dispenser with its nozzle, taps, pour buttons, renderer and machine, as the scene carries them.</summary>
+    public static (CreamDispenser dispenser, CreamRenderer renderer, CreamMachine machine) BuildRig(float[] radii, Text[] labels)
+    {
         var flavors = new flavorConfig();
         for (int f = 0; f < CreamColors.Length; f++)
             flavors.flavorData.Add(new flavorData
@@ -58,7 +67,7 @@ sealed class SimFixture : IDisposable
         strand.AddComponent<CreamSkin>();
 
         var dispenserObject = new GameObject("dispenser");
-        Dispenser = dispenserObject.AddComponent<CreamDispenser>();
+        var dispenser = dispenserObject.AddComponent<CreamDispenser>();
         var tap = new GameObject("creamTap");
         tap.transform.SetParent(dispenserObject.transform);
         new GameObject("head").transform.SetParent(dispenserObject.transform);
@@ -70,7 +79,7 @@ sealed class SimFixture : IDisposable
             var tapMesh = new GameObject("model");
             tapMesh.transform.SetParent(tapModel.transform);
             tapMesh.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Standard);
-            Dispenser.taps[s] = tapModel.transform;
+            dispenser.taps[s] = tapModel.transform;
 
             var group = new GameObject("slot" + s);
             group.transform.SetParent(panel.transform);
@@ -82,30 +91,30 @@ sealed class SimFixture : IDisposable
             image.AddComponent<Image>();
             var label = new GameObject("label");
             label.transform.SetParent(group.transform);
-            Labels[s] = label.AddComponent<Text>();
-            Dispenser.tapBtns[s] = button.transform;
+            labels[s] = label.AddComponent<Text>();
+            dispenser.tapBtns[s] = button.transform;
         }
 
-        Renderer = new GameObject("renderer").AddComponent<CreamRenderer>();
-        Renderer.dispenser = Dispenser;
-        Machine = new GameObject("machine").AddComponent<CreamMachine>();
-        Machine.dispenser = Dispenser;
-        Machine.stackRadii = [.. radii];
+        var renderer = new GameObject("renderer").AddComponent<CreamRenderer>();
+        renderer.dispenser = dispenser;
+        var machine = new GameObject("machine").AddComponent<CreamMachine>();
+        machine.dispenser = dispenser;
+        machine.stackRadii = [.. radii];
 
-        Dispenser.creamTap = tap.transform;
-        Dispenser.creamParticlePrefab = particle;
-        Dispenser.creamStrandPrefab = strand;
-        Dispenser.creamRenderer = Renderer;
-        Dispenser.creamMachineScript = Machine;
-        Dispenser._flavorConfig = flavors;
-        Dispenser.flavorMat = new Material(Shader.Cream);
-        Dispenser.height = 5f;
-        Dispenser.thickness = 0.2f;
-        Dispenser.rotationSpeed = 180f;
-        Dispenser.pourGravity = 0f;
-        Dispenser.pourInitialSpeed = 10f;
-        Dispenser.armRadius = radii.Length > 0 ? radii[0] : 1f;
-        tune?.Invoke(Dispenser);
+        dispenser.creamTap = tap.transform;
+        dispenser.creamParticlePrefab = particle;
+        dispenser.creamStrandPrefab = strand;
+        dispenser.creamRenderer = renderer;
+        dispenser.creamMachineScript = machine;
+        dispenser._flavorConfig = flavors;
+        dispenser.flavorMat = new Material(Shader.Cream);
+        dispenser.height = 5f;
+        dispenser.thickness = 0.2f;
+        dispenser.rotationSpeed = 180f;
+        dispenser.pourGravity = 0f;
+        dispenser.pourInitialSpeed = 10f;
+        dispenser.armRadius = radii.Length > 0 ? radii[0] : 1f;
+        return (dispenser, renderer, machine);
     }
 
     public void Seconds(float seconds) => Host.RunSeconds(seconds);
