@@ -20,15 +20,15 @@ public sealed class DataController
 }
 
 /// <summary>The tips line.</summary>
-public sealed class TipsShow : Behaviour
+public sealed partial class TipsShow : Behaviour
 {
     public Text tips;
 }
 
 /// <summary>Rewarded-flow glue, kept across scene loads.</summary>
-public sealed class dererid : Behaviour
+public sealed partial class dererid : Behaviour
 {
-    public static dererid? instance;
+    [ThreadStatic] public static dererid? instance;
     public gameManager gameManagerScript;
 }
 
@@ -40,7 +40,7 @@ public sealed class advert : Behaviour
 }
 
 /// <summary>Level statistics sent to the publisher.</summary>
-public static class UmengAnalytics
+public static partial class UmengAnalytics
 {
     public static void LevelEnter(int level)
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using Swirl.Engine;
 
 namespace Swirl.Game;
@@ -24,13 +23,6 @@ public partial class gameManager
 
     /// <summary>Builds the gallery tiles from the store. Stand-in: builds nothing.</summary>
     void populateGallery() { }
-
-    /// <summary>The completion sequence the cream machine starts. Stand-in: ends the level's play only.</summary>
-    public IEnumerator levelCompleted()
-    {
-        gameStarted = false;
-        yield return new WaitForSeconds(1f);
-    }
 
     /// <summary>Restores the shop-upgrade button and the bought background elements. Stand-in: does nothing.</summary>
     void restoreShopUpgrade() { }

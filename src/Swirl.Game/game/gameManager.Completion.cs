@@ -1,0 +1,257 @@
+using System.Collections;
+using System.Globalization;
+using Swirl.Engine;
+
+namespace Swirl.Game;
+
+// Level completion: the match panel, the rewards, the finish with the customer, restart and home, and the
+// controller's small advert and rating operations.
+public partial class gameManager
+{
+    const float CompletedPause = 1f;
+    const float StarInterval = 0.65f;
+    const float PanelCountDelay = 0.2f;
+    const float CoinCountTime = 0.5f;
+    const float HoldShift = 10.5f;
+    const float HoldMoveTime = 0.15f;
+    static readonly string[] FilteredInterstitials = ["extra_win", "extra_fail", "game_out", "game_in"];
+
+    /// <summary>Where the rating prompt sends the player; empty opens nothing.</summary>
+    public string storePageAddress = "";
+
+    // Set when the finish starts; a late rewarded callback must not pay and reload a second time.
+    bool _finishing;
+
+    /// <summary>The match panel's counting numbers, one record per panel.</summary>
+    sealed class MatchCounts
+    {
+        public float percentageTxt;
+        public float singleCollectAmount;
+        public float tripleCollectAmount;
+    }
+
+    public IEnumerator levelCompleted()
+    {
+        if (fbScript.instance is { } analytics && analytics) analytics.levelFinished(level);
+        Platform.Current.Haptics.Success();
+        gameStarted = false;
+        levelProgressBar.DOFillAmount(1f, 0.25f).SetEase(Ease.Linear);
+        levelCompletedFx.SetActive(true);
+        restartBtn.SetActive(false);
+        yield return new WaitForSeconds(CompletedPause);
+
+        Services.OpenNativeAd(nativeRect, "load_msg");
+        showMatchPanel();
+    }
+
+    public void showMatchPanel()
+    {
+        mysteryBoxPanel.SetActive(false);
+        gamePanel.SetActive(false);
+        matchPanel.SetActive(true);
+        ShowInterstitial("game_in");
+        ShowHideTutorial2(true);
+        var tripleBtn = matchPanel.transform.Find("btnContainer/tripleBtn");
+        if (tripleBtn is null) Log.Warning("showMatchPanel: the match panel has no btnContainer/tripleBtn.");
+        else if (!IsAdReady("gold_mfzs", tripleBtn.gameObject)) tutorial[2].SetActive(false);
+        dispenerScript.creamTap.gameObject.SetActive(false);
+
+        float p = percentage;
+        var counts = new MatchCounts();
+        Tweens.Sequence()
+            .AppendInterval(PanelCountDelay)
+            .Append(matchProgressBar.DOFillAmount(p / 100f, p * 0.02f).SetEase(Ease.OutQuad))
+            .Join(Tweens.To(() => counts.percentageTxt, v => counts.percentageTxt = v, p, p * 0.02f)
+                .SetEase(Ease.OutQuad)
+                .OnUpdate(() => matchLabel.text = (isChinese ? "" : "Match ") + counts.percentageTxt.ToString("F0", CultureInfo.InvariantCulture) + "%"));
+        Tweens.To(() => counts.singleCollectAmount, v => counts.singleCollectAmount = v, p * 2f, CoinCountTime)
+            .SetDelay(PanelCountDelay).SetEase(Ease.OutQuad)
+            .OnUpdate(() => collectLabel.text = "+" + calcUtils.FormatNumber(counts.singleCollectAmount));
+        Tweens.To(() => counts.tripleCollectAmount, v => counts.tripleCollectAmount = v, p * 6f, CoinCountTime)
+            .SetDelay(PanelCountDelay).SetEase(Ease.OutQuad)
+            .OnUpdate(() => tripleCollectLabel.text = "+" + calcUtils.FormatNumber(counts.tripleCollectAmount));
+
+        StartCoroutine(giveMatchStars(p));
+    }
+
+    public IEnumerator giveMatchStars(float percentage)
+    {
+        for (int i = 0; i < matchStars.Length; i++)
+        {
+            if (percentage < 25f * (i + 1)) continue;
+            yield return new WaitForSeconds(StarInterval);
+            Platform.Current.Haptics.Heavy();
+            matchStars[i].GetChild(1).gameObject.SetActive(true);
+        }
+        addStar(1);
+    }
+
+    public void goToNxtLvl()
+    {
+        tripleMoney = false;
+        if (Services.GetChannelName() != "oppo") Services.OpenAd("level_win");
+        StartCoroutine(levelFinishAnimation());
+    }
+
+    public void goToNxtLvlWithTribleReward()
+    {
+        tripleMoney = true;
+        StartCoroutine(levelFinishAnimation());
+    }
+
+    public void showRewardedAd(string param)
+    {
+        var glue = dererid.instance;
+        switch (param)
+        {
+            case "decoration":
+            case "gems":
+                if (glue) glue!.showRewardedVideo(param);
+                else Log.Warning($"showRewardedAd: no rewarded-flow glue for \"{param}\".");
+                break;
+            case "mysteryBox":
+                if (glue) glue!.showRewardedVideo(param);
+                else Log.Warning($"showRewardedAd: no rewarded-flow glue for \"{param}\".");
+                mysteryBoxNextBtn.SetActive(true);
+                break;
+        }
+    }
+
+    public IEnumerator levelFinishAnimation()
+    {
+        if (_finishing)
+        {
+            Log.Warning("The level is already finishing; a second reward is ignored.");
+            yield break;
+        }
+        _finishing = true;
+        // The reward is fixed when the finish starts, whatever a late advert callback sets afterwards.
+        bool triple = tripleMoney;
+        matchPanel.SetActive(false);
+        ShowHideTutorial2(false);
+        gamePanel.SetActive(true);
+        targetImg.transform.parent?.gameObject.SetActive(false);
+        dispenerScript.tapBtns[0].parent?.parent?.gameObject.SetActive(false);
+        var customer = WaitingCustomer();
+        var animator = customer?.GetComponent<Animator>();
+        if (animator is null) Log.Warning("levelFinishAnimation: no customer animator; the ice cream is not picked up.");
+        else animator.SetBool(triple ? "pickupwow" : "pickup", true);
+        yield return new WaitForSeconds(triple ? 2.25f : 1.7f);
+
+        yield return new WaitForSeconds(1f);
+
+        Services.CloseAd("load_msg");
+        moneyFxs[0].gameObject.SetActive(true);
+        if (triple)
+        {
+            moneyFxs[1].gameObject.SetActive(true);
+            addMoney(percentage * 6f);
+        }
+        else addMoney(percentage * 2f);
+        dispenerScript.SaveAllSkinData();
+        yield return new WaitForSeconds(2f);
+
+        Platform.Current.Haptics.Medium();
+        UmengAnalytics.LevelStatus("1");
+        Services.SendLevelFinished("L_" + level, "");
+        SaveStore.Save("level", level + 1);
+        yield return new WaitForSeconds(0.5f);
+
+        SceneManager.LoadScene();
+        ShowMiniVideo();
+    }
+
+    /// <summary>The customer in the scene: the first active figure, else the first one.</summary>
+    Transform? WaitingCustomer()
+    {
+        if (customers is null || customers.childCount == 0) return null;
+        foreach (var c in customers.Children)
+            if (c.gameObject.activeSelf) return c;
+        return customers.GetChild(0);
+    }
+
+    /// <summary>The customer's hand takes the cone with the cream strands and the decoration.</summary>
+    public void pickup()
+    {
+        var hand = GameObject.FindWithTag("hand");
+        if (!hand)
+        {
+            Log.Warning("pickup: no scene object tagged \"hand\".");
+            return;
+        }
+        Transform? target = null;
+        foreach (var c in cones)
+        {
+            if (!c.gameObject.activeSelf) continue;
+            c.SetParent(hand!.transform);
+            target = c;
+        }
+        if (target is null)
+        {
+            Log.Warning("pickup: no cone is shown, so there is nothing to hand over.");
+            return;
+        }
+
+        var dispenser = dispenerScript.transform;
+        // Children 0 and 1 are the machine's own parts; the strands follow in pouring order.
+        var strands = dispenser.Children.Skip(2).ToArray();
+        foreach (var strand in strands)
+        {
+            var skin = strand.GetComponent<CreamSkin>();
+            if (skin is not null) skin.enabled = false;
+            strand.SetParent(target);
+        }
+        if (spawnedDecoration) spawnedDecoration!.SetParent(target);
+
+        float offset = target.GetComponent<cone>()?.holdingOffset ?? 0f;
+        target.DOMoveX(target.position.X - HoldShift + offset, HoldMoveTime);
+    }
+
+    public void restartGame()
+    {
+        if (Services.GetChannelName() != "oppo") Services.OpenAd("restart_game");
+        Platform.Current.Haptics.Medium();
+        SceneManager.LoadScene();
+        Services.CloseAd("load_msg");
+        ShowMiniVideo();
+    }
+
+    public void goHome()
+    {
+        Platform.Current.Haptics.Medium();
+        SceneManager.LoadScene();
+        ShowMiniVideo();
+    }
+
+    /// <summary>Opens an interstitial; four of them only on the channel that wants them.</summary>
+    public void ShowInterstitial(string type)
+    {
+        if (Services.GetChannelName() != "oppo" && Array.IndexOf(FilteredInterstitials, type) >= 0) return;
+        Services.OpenAd(type);
+    }
+
+    /// <summary>Shows <paramref name="go"/> exactly when the advert is ready.</summary>
+    public bool IsAdReady(string Adname, GameObject go)
+    {
+        bool ready = Services.IsAdReady(Adname);
+        go.SetActive(ready);
+        return ready;
+    }
+
+    public bool CheckShowMiniVideo() =>
+        !gameStarted && !objPhotoPanel.activeSelf && !objShopPanel.activeSelf && !objSpinPanel.activeSelf;
+
+    public void HideEarnGemsBtn() => objEarnGemBtn.SetActive(false);
+
+    public void clickMoreGame() => Platform.Current.Analytics.DesignEvent("GalleryOpen");
+
+    public void openStoreForRating(bool param)
+    {
+        ratingPanel.SetActive(false);
+        SaveStore.Save("ratingGiven", true);
+        if (!param) return;
+        // No store client on this platform: the page is only named in the log.
+        if (storePageAddress.Length == 0) Log.Info("openStoreForRating: no store page is set.");
+        else Log.Info("openStoreForRating: " + storePageAddress);
+    }
+}
