@@ -40,6 +40,8 @@ public class GamePropsPickupTests
     public void FlagPlaysItsAnimationWhichHandsTheConeOverOnceWithinTheControllersWait(string flag, float wait, bool enabled)
     {
         using var f = new GameFixture().Start();
+        // Every cone of the scene carries its cone component, as the controller's hand-over expects.
+        foreach (var c in f.Gm.cones) c.gameObject.AddComponent<cone>().baseT = c;
         var (figure, animator, counter, hand) = Customer();
         figure.GetComponent<pickUp>()!.enabled = enabled;
         f.Host.Step();
