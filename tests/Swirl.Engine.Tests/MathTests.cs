@@ -80,3 +80,21 @@ public class MathTests
         Assert.Equal(hex, ColorText.ToHexRGBA(back));
     }
 }
+
+public class SeedSpreadTests
+{
+    [Fact]
+    public void NearbySeedsGiveUnrelatedFirstDraws()
+    {
+        // Two draws of four options after seeding with consecutive level numbers agree about a quarter of the time.
+        var g = new GameRandom();
+        int same = 0;
+        for (int level = 1; level <= 400; level++)
+        {
+            g.InitState(level);
+            int a = g.Range(0, 4), b = g.Range(0, 4);
+            if (a == b) same++;
+        }
+        Assert.InRange(same, 60, 140);
+    }
+}

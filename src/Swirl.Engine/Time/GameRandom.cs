@@ -24,12 +24,20 @@ public sealed class GameRandom
 
     public void InitState(int seed)
     {
-        // Spread the seed over the four words with a 32-bit multiply-add, as a seeded engine generator does.
-        _x = (uint)seed;
-        _y = _x * 1812433253u + 1u;
-        _z = _y * 1812433253u + 1u;
-        _w = _z * 1812433253u + 1u;
+        // Spread the seed over the four words with a mixing step, so that nearby seeds (level numbers) give
+        // unrelated first draws.
+        uint z = (uint)seed;
+        _x = Mix(ref z); _y = Mix(ref z); _z = Mix(ref z); _w = Mix(ref z);
         if ((_x | _y | _z | _w) == 0) _w = 1;
+    }
+
+    static uint Mix(ref uint z)
+    {
+        z += 0x9E3779B9u;
+        uint r = z;
+        r = (r ^ (r >> 16)) * 0x85EBCA6Bu;
+        r = (r ^ (r >> 13)) * 0xC2B2AE35u;
+        return r ^ (r >> 16);
     }
 
     public uint NextUInt()
