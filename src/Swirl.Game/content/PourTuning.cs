@@ -25,11 +25,11 @@ public static class PourTuning
         Math.Max(0, stackRadii.Count - 1) * 360f / RotationSpeed;
 
     /// <summary>
-    /// Units a full stack of this shape holds. Frame steps round each turn up a little, so this is the least a
-    /// player gets, and targets summing to at most this are always reachable.
+    /// Units a full stack of this shape holds: the least a player gets at 50 frames a second or more, so targets
+    /// summing to at most this are always reachable. The first emission waits one interval, hence the one less.
     /// </summary>
     public static int Capacity(IReadOnlyCollection<float> stackRadii) =>
-        (int)MathF.Floor(PourSeconds(stackRadii) * UnitsPerSecond);
+        Math.Max(0, (int)MathF.Floor(PourSeconds(stackRadii) * UnitsPerSecond) - 1);
 
     /// <summary>Height of the finished stack above the rim.</summary>
     public static float StackHeight(IReadOnlyCollection<float> stackRadii) => Math.Max(0, stackRadii.Count - 1) * Thickness;
