@@ -58,18 +58,20 @@ public class TimeInvokeTests
     }
 
     [Fact]
-    public void RepeatingCallFiresAtMostOncePerLongFrameAndCatchesUpAfter()
+    public void RepeatingCallKeepsToTheClockThroughLongFramesUpToACap()
     {
         using var h = Kit.Host(frameTime: 1f);
         var p = Kit.Add<Probe>();
-        p.InvokeRepeating("Fire", 0f, 0.25f); // four due per frame
+        p.InvokeRepeating("Fire", 0f, 0.25f); // four or five due per frame
         h.RunFrames(3);
-        Assert.Equal(new[] { "1:fire", "2:fire", "3:fire" }, p.journal.Lines);
-        // With short frames again the backlog drains one call a frame; the count then follows the clock.
-        h.FrameTime = 0.03125f;
-        h.RunFrames(40);
-        float elapsed = 3f + 40 * 0.03125f;
-        Assert.Equal((int)(elapsed / 0.25f) + 1, p.journal.Count("fire"));
+        Assert.Equal((int)(3f / 0.25f) + 1, p.journal.Count("fire"));
+        Assert.Equal(5, p.journal.Lines.Count(l => l.StartsWith("1:", StringComparison.Ordinal)));
+
+        // Far behind: at most the cap runs in one frame and the rest of the backlog is dropped.
+        var q = Kit.Add<Probe>("fast");
+        q.InvokeRepeating("Fire", 0f, 0.001f);
+        h.RunFrames(2);
+        Assert.Equal(2 * TimedCalls.MaxCatchUp, q.journal.Count("fire"));
     }
 
     [Fact]
@@ -118,9 +120,10 @@ public class TimeInvokeTests
         p.InvokeRepeating("Boom", 0f, 0.25f);
         p.Invoke("Fire", 0f);
         h.RunFrames(3);
-        Assert.Equal(3, p.journal.Count("boom"));
+        // Due at 0, 0.25, 0.5 and 0.75 seconds: the first frame runs the first two.
+        Assert.Equal(4, p.journal.Count("boom"));
         Assert.Equal(1, p.journal.Count("fire"));
-        Assert.Equal(3, h.Errors().Count(e => e.Contains("boom")));
+        Assert.Equal(4, h.Errors().Count(e => e.Contains("boom")));
     }
 
     [Fact]

@@ -85,6 +85,9 @@ public sealed class TimedCalls
     }
 
     /// <summary>Runs the calls that are due this frame.</summary>
+    /// <summary>Most runs of one repeating call in a single frame.</summary>
+    public const int MaxCatchUp = 8;
+
     internal void Tick()
     {
         _clock.Sync(_world.Time);
@@ -94,14 +97,27 @@ public sealed class TimedCalls
         if (_due.Count > 1) _due.Sort(DueOrder.Instance);
         try
         {
-            // Only calls due when the tick began run; a repeating call that is still behind fires again next frame.
+            // Only calls due when the tick began run. A repeating call that fell behind (a long frame, a slow
+            // machine) fires again at once, up to a cap, so a 0.02 s emitter still pours 50 times a second at
+            // 30 frames a second; beyond the cap the backlog is dropped rather than piling up.
             foreach (var c in _due)
             {
-                if (c.Dead) continue;
-                if (c.Owner.IsDestroyed) { Retire(c); continue; }
-                if (c.Repeat) c.Due += c.Rate;
-                else Retire(c); // gone before it runs, so it may schedule itself again
-                MethodLookup.Call(c.Method, c.Owner);
+                int fired = 0;
+                while (true)
+                {
+                    if (c.Dead) break;
+                    if (c.Owner.IsDestroyed) { Retire(c); break; }
+                    if (c.Repeat) c.Due += c.Rate;
+                    else Retire(c); // gone before it runs, so it may schedule itself again
+                    MethodLookup.Call(c.Method, c.Owner);
+                    if (!c.Repeat || c.Dead || c.Due > now) break;
+                    if (++fired >= MaxCatchUp)
+                    {
+                        double behind = now - c.Due;
+                        c.Due += Math.Ceiling(behind / c.Rate + 1e-9) * c.Rate;
+                        break;
+                    }
+                }
             }
         }
         finally { _due.Clear(); }
