@@ -1,0 +1,252 @@
+using System.Numerics;
+using CsCheck;
+using Swirl.Engine;
+using Xunit.Abstractions;
+
+namespace Swirl.Game.Tests;
+
+/// <summary>The skin's mesh, rebuild after rebuild, against the plain reference in <see cref="CreamReference"/>.</summary>
+public class CreamReferenceTests(ITestOutputHelper output)
+{
+    /// <summary>One stretch of a pour: how its particles follow on from the last one.</summary>
+    public enum Stretch { Walk, Coil, Repeat, Reverse }
+
+    public sealed record Piece(Stretch Kind, float Step, Vector3[] Jitter);
+
+    public sealed record Pour(
+        Piece[] Pieces, int Sides, int LaterSides, int Outline, bool CapHead, bool CapTail, float Resolution,
+        Vector3 Euler, Vector3 Scale, Vector3 Position)
+    {
+        public List<Vector3> Particles()
+        {
+            var points = new List<Vector3>();
+            var at = new Vector3(0.3f, 2f, -0.7f);
+            var heading = new Vector3(0.02f, -0.04f, 0.01f);
+            foreach (var piece in Pieces)
+            {
+                for (int k = 0; k < piece.Jitter.Length; k++)
+                {
+                    var jitter = piece.Jitter[k];
+                    switch (piece.Kind)
+                    {
+                        case Stretch.Walk:
+                            heading = Vector3.Normalize(heading + jitter * 0.8f + new Vector3(0, -0.01f, 0)) * piece.Step;
+                            at += heading;
+                            break;
+                        case Stretch.Coil:
+                        {
+                            // Round the cone's axis like the dispenser's orbit, sinking a little each turn.
+                            var fromAxis = new Vector3(at.X, 0, at.Z);
+                            float r = MathF.Max(fromAxis.Length(), 0.2f);
+                            float turn = piece.Step / r;
+                            var round = new Vector3(fromAxis.X * MathF.Cos(turn) - fromAxis.Z * MathF.Sin(turn), 0,
+                                fromAxis.X * MathF.Sin(turn) + fromAxis.Z * MathF.Cos(turn));
+                            if (fromAxis.Length() < 0.2f) round = new Vector3(0.2f, 0, 0);
+                            var next = new Vector3(round.X, at.Y - 0.004f + jitter.Y * 0.002f, round.Z);
+                            heading = next - at;
+                            at = next;
+                            break;
+                        }
+                        case Stretch.Repeat:
+                            break;
+                        case Stretch.Reverse:
+                            // Straight back along the last step, or nearly, slipping a little or a lot sideways.
+                            heading = -heading + jitter * heading.Length() * (k % 3) * (k % 3) * 0.05f;
+                            at += heading;
+                            break;
+                    }
+                    points.Add(at);
+                }
+            }
+            return points;
+        }
+    }
+
+    static readonly Gen<Vector3> Unit = Gen.Select(Gen.Float[-1f, 1f], Gen.Float[-1f, 1f], Gen.Float[-1f, 1f], (x, y, z) => new Vector3(x, y, z));
+
+    static readonly Gen<Piece> Pieces = Gen.Select(
+        Gen.OneOf(Stretch.Walk, Stretch.Walk, Stretch.Walk, Stretch.Coil, Stretch.Coil, Stretch.Coil, Stretch.Repeat, Stretch.Reverse), Gen.OneOf(0.003f, 0.02f, 0.06f, 0.3f), Unit.Array[1, 30],
+        (kind, step, jitter) => new Piece(kind, step, kind == Stretch.Repeat || kind == Stretch.Reverse ? jitter[..Math.Min(jitter.Length, 4)] : jitter));
+
+    static readonly Gen<Pour> Pours = Gen.Select(
+        Pieces.Array[1, 6], Gen.Int[3, 40], Gen.Int[3, 40], Gen.Int[0, 2], Gen.Bool, Gen.Bool, Gen.OneOf(0f, 0.01f, 0.05f),
+        Gen.Select(Gen.Float[0f, 360f], Gen.Float[0f, 360f], Gen.Float[0f, 360f], (x, y, z) => new Vector3(x, y, z)),
+        Gen.Select(Gen.Float[0.5f, 2f], Gen.Float[0.5f, 2f], Gen.Float[0.5f, 2f], (x, y, z) => new Vector3(x, y, z)),
+        Unit,
+        (pieces, sides, later, outline, head, tail, res, euler, scale, position) =>
+            new Pour(pieces, sides, later, outline, head, tail, res, euler, scale, position));
+
+    /// <summary>A circle of 12 corners, slightly uneven, handed over out of order so that sorting matters.</summary>
+    static readonly Vector3[] RoundOutline = [.. new[] { 0, 7, 3, 10, 1, 5, 11, 8, 2, 6, 9, 4 }.Select(k =>
+    {
+        double a = 2 * Math.PI * k / 12;
+        float r = 1f + 0.05f * (k % 3);
+        return new Vector3((float)Math.Cos(a) * r, 0.1f, (float)Math.Sin(a) * r);
+    })];
+
+    /// <summary>Seven corners round an off-centre point, of uneven reach, in a tilted plane.</summary>
+    static readonly Vector3[] IrregularOutline =
+    [
+        new(1.4f, 0.2f, 0.1f), new(0.1f, 1.1f, 0.5f), new(-0.6f, 0.2f, 0.3f), new(0.9f, 0.9f, 0.45f),
+        new(-0.2f, -0.8f, -0.1f), new(0.5f, -1.2f, -0.3f), new(1.2f, -0.5f, -0.1f),
+    ];
+
+    static Vector3[]? OutlineOf(int choice) => choice switch { 1 => RoundOutline, 2 => IrregularOutline, _ => null };
+
+    /// <summary>A skin and its reference, set up alike.</summary>
+    static (CreamFixture fixture, CreamReference reference) Pair(
+        int sides, Vector3[]? outline, bool capHead, bool capTail, float resolution, Vector3 euler, Vector3 scale, Vector3 position)
+    {
+        var f = new CreamFixture();
+        var skin = f.Skin;
+        skin.sides = sides;
+        skin.capHead = capHead;
+        skin.capTail = capTail;
+        skin.longitudinalResolution = resolution;
+        skin.radius = 0.1f;
+        skin.transform.localPosition = position;
+        skin.transform.localEulerAngles = euler;
+        skin.transform.localScale = scale;
+        if (outline is not null)
+        {
+            skin.RenderMode = CreamSkinRenderMode.Mesh;
+            skin.OutlineMesh = CreamFixture.Outline(outline);
+            skin.outLineMeshRadiusMultiplier = 1.5f;
+        }
+        var reference = new CreamReference
+        {
+            Space = skin.transform,
+            sides = sides,
+            capHead = capHead,
+            capTail = capTail,
+            longitudinalResolution = resolution,
+            radius = skin.radius,
+            RenderMode = skin.RenderMode,
+            OutlineVertices = outline,
+            outLineMeshRadiusMultiplier = skin.outLineMeshRadiusMultiplier,
+        };
+        return (f, reference);
+    }
+
+    [Fact]
+    public void RandomPoursRebuildAsTheReferenceDoes()
+    {
+        float worst = 0f;
+        int compared = 0;
+        var left = new Dictionary<string, int>();
+        Pours.Sample(pour =>
+        {
+            var (f, reference) = Pair(pour.Sides, OutlineOf(pour.Outline), pour.CapHead, pour.CapTail, pour.Resolution,
+                pour.Euler, pour.Scale, pour.Position);
+            using var _ = f;
+            var all = pour.Particles();
+            // The same skin grows through several rebuilds, so anything its pools keep from one to the next shows.
+            int[] counts = [all.Count / 3, 2 * all.Count / 3, all.Count, all.Count];
+            for (int r = 0; r < counts.Length; r++)
+            {
+                if (r == counts.Length - 1) f.Skin.sides = reference.sides = pour.LaterSides;
+                var particles = all.GetRange(0, counts[r]);
+                f.Skin.particles = particles;
+                f.Skin.UpdateMesh();
+                var expected = reference.Generate(particles);
+                if (reference.Fragile.Count > 0)
+                {
+                    foreach (var why in reference.Fragile.Select(x => x.Kind).Distinct()) left[why] = left.GetValueOrDefault(why) + 1;
+                    continue;
+                }
+                compared++;
+                worst = MathF.Max(worst, Same(expected, f.Mesh, reference, $"rebuild {r} of {particles.Count} particles"));
+            }
+        }, iter: 400);
+        output.WriteLine($"{compared} rebuilds compared, largest deviation {worst:G3} of the tolerance");
+        foreach (var (why, count) in left) output.WriteLine($"left out {count}: {why}");
+    }
+
+    /// <summary>Chains picked to land on the edges: exact reversals, repeats kept at resolution 0, a vertex opposite the side.</summary>
+    public static TheoryData<string, int, int, bool, bool, float, List<Vector3>> Edges => new()
+    {
+        { "two points", 3, 0, true, true, 0.05f, [new(0, 0, 0), new(0, 0, 0.3f)] },
+        { "sides below 3", -2, 0, true, false, 0.05f, [new(0, 0, 0), new(0.1f, 0, 0), new(0.2f, 0.05f, 0)] },
+        { "sides past 360", 500, 0, false, true, 0.05f, [new(0, 0, 0), new(0.1f, 0, 0), new(0.2f, 0.05f, 0)] },
+        { "tip dropped as too close", 8, 0, true, true, 0.05f, [new(0, 0, 0), new(0.1f, 0, 0), new(0.2f, 0, 0), new(0.21f, 0.01f, 0)] },
+        { "repeats kept", 6, 1, false, false, 0f, [new(0, 0, 0), new(0, 0, 0), new(0.1f, 0, 0), new(0.1f, 0, 0), new(0.2f, 0.1f, 0)] },
+        // Reversals straight after a bend: right after an end or a straight bone the bend's two ends tie.
+        { "straight back", 5, 0, true, true, 0.05f, [new(0, 0, 0), new(0.1f, 0, 0), new(0.1f, 0.1f, 0), new(0.1f, 0, 0), new(0.2f, 0, 0.05f)] },
+        { "straight back in outline", 4, 2, false, true, 0.05f, [new(0, 1, 0), new(0, 1.1f, 0), new(0.1f, 1.1f, 0.1f), new(0, 1.1f, 0), new(0.1f, 1.2f, 0)] },
+        // Along +x with the skin unturned the side is (0, 1, 1)/√2, exactly opposite the outline's first corner.
+        { "first corner opposite the side", 3, 3, false, false, 0.05f, [new(0, 0, 0), new(0.1f, 0, 0), new(0.2f, 0, 0), new(0.3f, 0, 0)] },
+    };
+
+    /// <summary>A square of 8 corners about +x in the yz plane, the first at 225°.</summary>
+    static readonly Vector3[] OppositeOutline = [.. Enumerable.Range(0, 8).Select(k =>
+    {
+        double a = Math.PI * (225 + 45 * k) / 180;
+        return new Vector3(0, (float)Math.Cos(a), (float)Math.Sin(a));
+    })];
+
+    [Theory, MemberData(nameof(Edges))]
+    public void EdgeChainsRebuildAsTheReferenceDoes(string name, int sides, int outline, bool capHead, bool capTail, float resolution, List<Vector3> particles)
+    {
+        var shape = outline == 3 ? OppositeOutline : OutlineOf(outline);
+        var (f, reference) = Pair(sides, shape, capHead, capTail, resolution, Vector3.Zero, Vector3.One, Vector3.Zero);
+        using var _ = f;
+        f.Skin.particles = particles;
+        f.Skin.UpdateMesh();
+        var expected = reference.Generate(particles);
+        Assert.Empty(reference.Fragile);
+        Same(expected, f.Mesh, reference, name);
+        Assert.Equal(reference.sides, f.Skin.sides);
+    }
+
+    const float Relative = 1e-4f;
+
+    /// <summary>
+    /// Compares the two meshes value by value and returns the largest deviation as a share of the tolerance.
+    /// Each value is held to 1e-4 of its size, but never less than 1e-4 of a unit: positions and distances
+    /// are a few units, and a normal from a cross product can be near zero while its rounding is not.
+    /// </summary>
+    static float Same(CreamReference.Result? expected, Mesh? actual, CreamReference reference, string where)
+    {
+        if (expected is null)
+        {
+            Assert.True(actual is null, $"{where}: the reference has no mesh, the skin has {actual?.vertexCount} vertices");
+            return 0f;
+        }
+        Assert.True(actual is not null, $"{where}: the skin has no mesh, the reference {expected.Vertices.Count} vertices");
+        Assert.Equal(MeshTopology.Quads, actual!.GetTopology(0));
+        Assert.Equal(expected.Indices, actual.GetIndices(0));
+        float worst = 0f;
+        // How each ring turns, and its normals, follow the forward directions, which carry the positions' rounding
+        // magnified: some ten float steps of that are allowed on top, more where a ring's turn is nearly a half
+        // turn, whose axis moves by the change of its directions over the sine of their angle. So is the skin's
+        // straying on such turns, a few float steps over 1 + cos.
+        float near = reference.NearHalfTurn;
+        float allowance = 1e-6f * reference.Magnification * (1f + 2f / MathF.Sqrt(2f * near)) + 3e-7f / near;
+        worst = MathF.Max(worst, Vectors(expected.Vertices, actual.vertices, allowance, where, "vertex"));
+        worst = MathF.Max(worst, Vectors(expected.Normals, actual.normals, allowance, where, "normal"));
+        var uv = actual.uv;
+        Assert.True(expected.Coords.Count == uv.Length, $"{where}: {expected.Coords.Count} coordinates expected, {uv.Length} made");
+        for (int i = 0; i < uv.Length; i++)
+        {
+            float off = Vector2.Distance(expected.Coords[i], uv[i]) / Tolerance(0f, expected.Coords[i].Length(), uv[i].Length());
+            if (off > 1f) Assert.Fail($"{where}: coordinate {i} expected {expected.Coords[i]}, got {uv[i]}");
+            worst = MathF.Max(worst, off);
+        }
+        return worst;
+    }
+
+    static float Vectors(List<Vector3> expected, Vector3[] actual, float allowance, string where, string what)
+    {
+        Assert.True(expected.Count == actual.Length, $"{where}: {expected.Count} {what} values expected, {actual.Length} made");
+        float worst = 0f;
+        for (int i = 0; i < actual.Length; i++)
+        {
+            float off = Vector3.Distance(expected[i], actual[i]) / Tolerance(allowance, expected[i].Length(), actual[i].Length());
+            if (!(off <= 1f)) Assert.Fail($"{where}: {what} {i} expected {expected[i]}, got {actual[i]}");
+            worst = MathF.Max(worst, off);
+        }
+        return worst;
+    }
+
+    static float Tolerance(float allowance, float a, float b) => Relative * MathF.Max(1f, MathF.Max(a, b)) + allowance;
+}
