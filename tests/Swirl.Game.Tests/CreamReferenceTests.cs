@@ -250,3 +250,55 @@ public class CreamReferenceTests(ITestOutputHelper output)
 
     static float Tolerance(float allowance, float a, float b) => Relative * MathF.Max(1f, MathF.Max(a, b)) + allowance;
 }
+
+public class CreamNearHalfTurnTests
+{
+    [Theory]
+    [InlineData(1e-4f)]
+    [InlineData(4.6e-6f)]
+    [InlineData(1.5e-6f)]
+    public void ASideVectorCarriedThroughANearReversalKeepsItsPrecision(float onePlusCos)
+    {
+        using var world = new World(new RecordingLogSink());
+        var skin = new GameObject("strand").AddComponent<CreamSkin>();
+        var q0 = new Vector3(0.37f, 1.3f, -0.2f);
+        var q1 = q0 + new Vector3(0.05f, 0f, 0f);
+        float s2 = MathF.Sqrt(2f * onePlusCos);
+        var q2 = q1 + 0.05f * Vector3.Normalize(new Vector3(-1f, s2, 0.3f * s2));
+        var chain = new List<Vector3> { q0, q1, q2 };
+        var sides = skin.CalculateSideVectors(chain);
+        var exact = CarriedSideInDoubles(chain, 1);
+        // The turn at point 1 is nearly a half turn, where a careless formula loses digits.
+        Assert.True(Vector3.Distance(exact, sides[1]) < 1e-4f, $"side 1 is {sides[1]}, expected {exact}");
+    }
+
+    /// <summary>The side vector carried along a chain, worked out in double precision (skin at the origin, unturned).</summary>
+    static Vector3 CarriedSideInDoubles(List<Vector3> p, int upTo)
+    {
+        static double[] V(Vector3 v) => [v.X, v.Y, v.Z];
+        static double[] Sub(double[] a, double[] b) => [a[0] - b[0], a[1] - b[1], a[2] - b[2]];
+        static double Dot(double[] a, double[] b) => a[0] * b[0] + a[1] * b[1] + a[2] * b[2];
+        static double[] Cross(double[] a, double[] b) => [a[1] * b[2] - a[2] * b[1], a[2] * b[0] - a[0] * b[2], a[0] * b[1] - a[1] * b[0]];
+        static double[] Scale(double[] a, double k) => [a[0] * k, a[1] * k, a[2] * k];
+        static double[] Unit(double[] a) => Scale(a, 1 / Math.Sqrt(Dot(a, a)));
+
+        var d = Unit(Sub(V(p[1]), V(p[0])));
+        double[] u = [1, 1, 1];
+        var side = Unit(Sub(u, Scale(d, Dot(u, d))));
+        for (int i = 1; i <= upTo; i++)
+        {
+            var a = Unit(Sub(V(p[i]), V(p[i - 1])));
+            var b = Unit(Sub(V(p[i + 1]), V(p[i])));
+            // Rodrigues about a × b by the angle between a and b: exact for unit inputs in doubles.
+            var axis = Cross(a, b);
+            double sin = Math.Sqrt(Dot(axis, axis)), cos = Dot(a, b);
+            var k = Scale(axis, 1 / sin);
+            var kxs = Cross(k, side);
+            side = Unit([
+                side[0] * cos + kxs[0] * sin + k[0] * Dot(k, side) * (1 - cos),
+                side[1] * cos + kxs[1] * sin + k[1] * Dot(k, side) * (1 - cos),
+                side[2] * cos + kxs[2] * sin + k[2] * Dot(k, side) * (1 - cos)]);
+        }
+        return new Vector3((float)side[0], (float)side[1], (float)side[2]);
+    }
+}

@@ -7,12 +7,15 @@ namespace Swirl.Game;
 /// The shortest-arc turn from one unit direction to another: the turn that VectorMath.FromTo builds,
 /// applied straight to vectors. With c = from × to and d = from · to it takes v to
 /// v·d + c × v + c (c · v) / (1 + d), so nothing has to be normalised per vector. Nearly equal, opposite or
-/// missing directions go through VectorMath.FromTo, so its choices there hold.
+/// missing directions, and turns of nearly half a circle, go through VectorMath.FromTo, so its choices and its
+/// precision hold there.
 /// </summary>
 readonly struct ArcTurn
 {
     // Where VectorMath.FromTo treats two directions as equal or opposite.
     internal const float Parallel = 1f - 1e-6f;
+    // Near a half turn the formula divides the inputs' rounding by 1 + d; a quaternion stays exact there.
+    internal const float NearHalfTurn = -1f + 1e-2f;
 
     readonly Vector3 _cross;
     readonly float _dot, _k;
@@ -22,7 +25,7 @@ readonly struct ArcTurn
     public ArcTurn(Vector3 from, Vector3 to)
     {
         _dot = Vector3.Dot(from, to);
-        if (from == Vector3.Zero || to == Vector3.Zero || _dot >= Parallel || _dot <= -Parallel)
+        if (from == Vector3.Zero || to == Vector3.Zero || _dot >= Parallel || _dot <= NearHalfTurn)
         {
             _rotation = VectorMath.FromTo(from, to);
             _usesRotation = true;

@@ -83,10 +83,15 @@ public partial class CreamSkin
             if (into != Vector3.Zero && onward != Vector3.Zero && dot < ArcTurn.Parallel)
             {
                 Vector3 turned;
-                if (dot > -ArcTurn.Parallel)
+                if (dot > ArcTurn.NearHalfTurn)
                 {
                     var c = Vector3.Cross(into, onward);
                     turned = side * dot + Vector3.Cross(c, side) + c * (Vector3.Dot(c, side) * (1f / (1f + dot)));
+                }
+                else if (dot > -ArcTurn.Parallel)
+                {
+                    // Nearly straight back: the formula above would divide the inputs' rounding by 1 + dot.
+                    turned = VectorMath.Rotate(VectorMath.FromTo(into, onward), side);
                 }
                 else
                 {
