@@ -60,7 +60,7 @@ public static partial class GameScene
         return img;
     }
 
-    static Button Btn(string name, Transform parent, string caption, Color color, Vector2 anchor, Vector2 position, Vector2 size, Action? onClick, int fontSize = 44)
+    static Button Btn(string name, Transform parent, string? caption, Color color, Vector2 anchor, Vector2 position, Vector2 size, Action? onClick, int fontSize = 44)
     {
         var b = Ui.CreateButton(name, parent, caption, color);
         b.GetRectTransform().At(anchor, position, size);
@@ -129,8 +129,8 @@ public static partial class GameScene
 
         gm.tutorial =
         [
-            Hint("tutorial0", panel, Cn("按住按钮挤冰淇淋", "Hold a button to pour"), new Vector2(0f, 560f)),
-            Hint("tutorial1", panel, Cn("同时按住两个按钮, 做双色冰淇淋", "Hold two buttons for a swirl"), new Vector2(0f, 560f)),
+            Hint("tutorial0", panel, Cn("按住按钮挤冰淇淋", "Hold a button to pour"), new Vector2(0f, 590f)),
+            Hint("tutorial1", panel, Cn("同时按住两个按钮, 做双色冰淇淋", "Hold two buttons for a swirl"), new Vector2(0f, 590f)),
             null!, // the match panel's hint, made with that panel
         ];
     }
@@ -151,7 +151,7 @@ public static partial class GameScene
     /// </summary>
     static void BuildPourButtons(gameManager gm, CreamDispenser dispenser, Transform panel)
     {
-        var pour = Ui.CreateRect("pourPanel", panel).Place(Bottom, Bottom, Bottom, new Vector2(0f, 60f), new Vector2(1000f, 340f));
+        var pour = Ui.CreateRect("pourPanel", panel).Place(Bottom, Bottom, Bottom, new Vector2(0f, 190f), new Vector2(1000f, 340f));
         for (int s = 0; s < 3; s++)
         {
             int slot = s;
@@ -182,7 +182,7 @@ public static partial class GameScene
         var right = new Vector2(1f, 0.5f);
         var side = new Vector2(150f, 150f);
 
-        gm.hapticBtn = Btn("hapticBtn", menu, "", FlavorBook.Hex("FFB0C4"), TopLeft, new Vector2(90f, -200f), new Vector2(120f, 120f), gm.toggleHaptic);
+        gm.hapticBtn = Btn("hapticBtn", menu, null, FlavorBook.Hex("FFB0C4"), TopLeft, new Vector2(90f, -200f), new Vector2(120f, 120f), gm.toggleHaptic);
         var on = Label("on", gm.hapticBtn.transform, Cn("震", "ON"), 44, Color.white, Centre, Vector2.Zero, new Vector2(110f, 110f));
         var off = Label("off", gm.hapticBtn.transform, Cn("静", "OFF"), 44, new Color(1f, 1f, 1f, 0.6f), Centre, Vector2.Zero, new Vector2(110f, 110f));
         on.gameObject.SetActive(false);
@@ -201,11 +201,11 @@ public static partial class GameScene
         gm.videoLabel = Label("videoLabel", upgrade.transform, "", 30, Color.white, Bottom, new Vector2(0f, -20f), new Vector2(150f, 40f)).gameObject;
         gm.videoLabel.SetActive(false);
         var galleryBtn = Btn("galleryBtn", menu, Cn("画廊", "Gallery"), FlavorBook.Hex("FF8FB1"), right, new Vector2(-110f, 70f), side, null, 38);
-        gm.G_GengDuoJingCai = Btn("moreGames", menu, Cn("更多", "More"), FlavorBook.Hex("9AA5B1"), right, new Vector2(-110f, -110f), side, gm.clickMoreGame, 38).gameObject;
-        gm.objEarnGemBtn = Btn("earnGemBtn", menu, Cn("免费钻石", "Free gems"), FlavorBook.Hex("5B6CFF"), TopRight, new Vector2(-170f, -330f), new Vector2(260f, 90f),
-            () => gm.showRewardedAd("gems"), 36).gameObject;
+        gm.G_GengDuoJingCai = Btn("moreGames", menu, Cn("更多", "More"), FlavorBook.Hex("9AA5B1"), left, new Vector2(110f, -290f), side, gm.clickMoreGame, 38).gameObject;
+        gm.objEarnGemBtn = Btn("earnGemBtn", menu, Cn("钻石", "Gems"), FlavorBook.Hex("5B6CFF"), right, new Vector2(-110f, -110f), side,
+            () => gm.showRewardedAd("gems"), 38).gameObject;
 
-        gm.miniVideo = Ui.CreateRect("miniVideo", menu).At(right, new Vector2(-110f, -330f), new Vector2(180f, 220f));
+        gm.miniVideo = Ui.CreateRect("miniVideo", menu).At(right, new Vector2(-110f, -330f), new Vector2(180f, 200f));
         gm.miniVideo.gameObject.SetActive(false);
 
         // The buttons of later panels open their placeholders.

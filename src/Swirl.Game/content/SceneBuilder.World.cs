@@ -8,9 +8,11 @@ namespace Swirl.Game;
 public static partial class GameScene
 {
     /// <summary>Where the main camera looks: a little above the cone's rim, so a tall stack stays in frame.</summary>
-    static readonly Vector3 LookAt = new(0f, 1.1f, 0f);
-    static readonly Vector3 CameraOffset = new(0f, 2.2f, -9.5f);
+    static readonly Vector3 LookAt = new(0f, 0.4f, 0f);
+    static readonly Vector3 CameraOffset = new(0f, 3.2f, -14.5f);
     const float CameraFov = 40f;
+    /// <summary>The picture cameras frame just the cone and a full stack.</summary>
+    static readonly Vector3 PictureLookAt = new(0f, 0f, 0f), PictureOffset = new(0f, 2.4f, -8.6f);
     public const int MatchPictureSize = 512;
     static readonly Color Backdrop = FlavorBook.Hex("FCE4EC");
 
@@ -45,14 +47,12 @@ public static partial class GameScene
         MakeCamera("Main Camera", LookAt + CameraOffset, LookAt, "MainCamera");
 
         // The target camera frames the hidden copy at x − 200 and only draws when the controller asks it to.
-        var target = MakeCamera("targetCam", LookAt + CameraOffset - TargetOffset, LookAt - TargetOffset);
-        target.fieldOfView = 34f;
+        var target = MakeCamera("targetCam", PictureLookAt + PictureOffset - TargetOffset, PictureLookAt - TargetOffset);
         target.enabled = false;
         gm.targetCam = target;
 
         // The match camera keeps a picture of the creation; the finish stores it with the saved ice cream.
-        var match = MakeCamera("matchCam", LookAt + CameraOffset, LookAt);
-        match.fieldOfView = 34f;
+        var match = MakeCamera("matchCam", PictureLookAt + PictureOffset, PictureLookAt);
         match.depth = -1f;
         gm.matchTexture = new RenderTexture(MatchPictureSize, MatchPictureSize, 16) { name = "matchTexture" };
         match.targetTexture = gm.matchTexture;
