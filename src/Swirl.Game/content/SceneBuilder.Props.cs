@@ -89,7 +89,11 @@ public sealed class StarLighter : Behaviour
         litStar.SetActive(true);
         litStar.transform.localScale = Vector3.One;
         litStar.transform.DOPunchScale(new Vector3(0.4f, 0.4f, 0.4f), 0.4f);
+        // The flash goes once the star is lit, so it does not cover it.
+        Invoke(nameof(Hide), 0.4f);
     }
+
+    void Hide() => gameObject.SetActive(false);
 }
 
 /// <summary>

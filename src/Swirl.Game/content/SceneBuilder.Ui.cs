@@ -304,7 +304,7 @@ public static partial class GameScene
     static void BuildEffects(gameManager gm, Transform canvas)
     {
         var fx = Full("levelCompletedFx", canvas, active: false);
-        Label("great", fx, Cn("太棒了!", "Great!"), 120, Pink, Centre, new Vector2(0f, 420f), new Vector2(900f, 160f));
+        Label("great", fx, Cn("太棒了!", "Great!"), 120, Pink, Centre, new Vector2(0f, 640f), new Vector2(900f, 160f));
         var rnd = new Random(7);
         Color[] confetti = [Pink, Gold, FlavorBook.Hex("5AD2F0"), FlavorBook.Hex("2FD9A0"), FlavorBook.Hex("B06CF0")];
         for (int i = 0; i < 24; i++)
