@@ -10,8 +10,8 @@ public sealed class DesktopApp(Options options)
 {
     const float HeadlessFrame = 1f / 60f;
 
-    /// <summary>The scene the game plays; the demo stands in until the game's own scene is built.</summary>
-    public static Action<World> SceneBuilder { get; set; } = DemoScene.Build;
+    /// <summary>The scene the game plays.</summary>
+    public static Action<World> SceneBuilder { get; set; } = Swirl.Game.GameScene.Build;
 
     public int Run()
     {
@@ -45,6 +45,7 @@ public sealed class DesktopApp(Options options)
 
         // No audio files ship with the game: its two sounds are made here.
         SoundClips.Register(world);
+        Swirl.Game.Content.Register(world);
 
         var haptics = new ShakeHaptics();
         world.Platform.Services = new DesktopServices(settings, channel, events);

@@ -1,0 +1,91 @@
+using Swirl.Engine;
+
+namespace Swirl.Game.Tests;
+
+/// <summary>Playing the game's scene headless with the keys and buttons a player uses.</summary>
+public class ScenePlayTests
+{
+    static HeadlessHost Launch(bool chinese = true)
+    {
+        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
+        var host = new HeadlessHost(GameScene.Build);
+        host.World.ChineseTextAvailable = chinese;
+        Content.Register(host.World);
+        host.Start();
+        host.Step();
+        return host;
+    }
+
+    [Theory]
+    [InlineData(true, "关卡1")]
+    [InlineData(false, "LEVEL 1")]
+    public void LevelLabelFollowsTheCaptionLanguage(bool chinese, string caption)
+    {
+        using var host = Launch(chinese);
+        Assert.Equal(caption, gameManager.Instance!.levelLabel.text);
+    }
+
+    [Fact]
+    public void HoldingKeyOnePoursVanillaIntoASkinnedStrandAndStartsTheLevel()
+    {
+        using var host = Launch();
+        var gm = gameManager.Instance!;
+        var dispenser = gm.dispenerScript;
+        // Level 1 pours vanilla from slot 0, and the pour label names it.
+        Assert.Equal("香草", dispenser.tapBtns[0].parent!.GetChild(1).GetComponent<Text>()!.text);
+
+        host.KeyDown(Key.Alpha1);
+        host.RunSeconds(1f);
+        Assert.True(dispenser.IsPouring);
+        Assert.True(gm.gameStarted);
+        Assert.False(gm.menuPanel.activeSelf);
+        Assert.True(gm.restartBtn.activeSelf);
+        var strand = Assert.Single(dispenser.strands);
+        Assert.True(strand.Particles.Count > 30, $"{strand.Particles.Count} particles after a second");
+        Assert.True(gm.curTargets[0] > 30 && gm.curTargets[1] == 0 && gm.curTargets[2] == 0);
+        var skin = dispenser.creamRenderer.creamSkins.Single();
+        Assert.True(skin.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount > 0, "the strand should be skinned");
+        Assert.True(gm.levelProgressBar.fillAmount > 0f);
+
+        host.KeyUp(Key.Alpha1);
+        host.Step();
+        Assert.False(dispenser.IsPouring);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void TwoKeysAtOnceMakeATwoColouredStrand()
+    {
+        using var host = Launch();
+        var dispenser = gameManager.Instance!.dispenerScript;
+        host.KeyDown(Key.Alpha1);
+        host.RunFrames(10);
+        host.KeyDown(Key.Alpha2);
+        host.RunFrames(10);
+        Assert.Equal(2, dispenser.strands.Count);
+        var mat = dispenser.allMeshTrans[^1].GetComponent<MeshRenderer>()!.sharedMaterial!;
+        Assert.NotEqual(ColorText.ToHexRGBA(mat.GetColor("_Color1")), ColorText.ToHexRGBA(mat.GetColor("_Color2")));
+    }
+
+    [Fact]
+    public void AFullPourOpensTheMatchPanelAndNextPlaysLevelTwo()
+    {
+        using var host = Launch();
+        var gm = gameManager.Instance!;
+        host.KeyDown(Key.Alpha1);
+        Assert.True(host.RunUntil(() => gm.matchPanel.activeSelf, 60 * 40), "the level should complete");
+        host.KeyUp(Key.Alpha1);
+        // Level 1 asks for vanilla only, so a full vanilla pour lights every match star.
+        host.RunSeconds(3f);
+        Assert.All(gm.matchStars, s => Assert.True(s.GetChild(0).gameObject.activeSelf));
+        Assert.Equal("100%", gm.matchLabel.text);
+
+        var next = gm.matchPanel.transform.Find("card/nextBtn")!.GetComponent<Button>()!;
+        Assert.True(host.ClickButton(next), "the Next button should take the click");
+        Assert.True(host.RunUntil(() => host.World.SceneLoadCount == 2, 60 * 10), "the finish should reload the scene");
+        host.Step();
+        Assert.Equal("关卡2", gameManager.Instance!.levelLabel.text);
+        Assert.Equal(200.0, host.Store.Load("money", 0.0));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
