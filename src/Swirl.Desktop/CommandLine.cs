@@ -32,7 +32,7 @@ public static class CommandLine
           --headless          run without a window
           --frames N          run N frames, then exit
           --screenshot FILE   save the window as a PNG before exiting
-          --autoplay N        let a bot play N levels
+          --autoplay N        let a bot play N levels, then exit
           --dump-save         print every key of the save store as JSON and exit
           --not-ready P[,P]   advert placements that are not ready (repeatable)
           --remote KEY=VALUE  a remote config value (repeatable)

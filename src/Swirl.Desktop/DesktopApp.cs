@@ -53,7 +53,10 @@ public sealed class DesktopApp(Options options)
         world.Platform.Haptics = haptics;
         Log.Info($"Swirl: data in {dataDir}, channel {channel}");
 
-        return options.Headless ? RunHeadless(world) : RunWindowed(world, settings, haptics);
+        // The bot must be there before the first scene, so it sees level one from its first frame.
+        var bot = options.Autoplay is { } levels ? Swirl.Game.AutoPlayer.Install(levels) : null;
+        int code = options.Headless ? RunHeadless(world) : RunWindowed(world, settings, haptics);
+        return code == 0 && bot is not null && bot.gaveUp ? 1 : code;
     }
 
     int RunHeadless(World world)

@@ -1,0 +1,227 @@
+using System.Globalization;
+using Swirl.Engine;
+
+namespace Swirl.Game;
+
+/// <summary>
+/// A bot that plays levels through the player's own controls: it holds the pour keys, reads the match
+/// panel, clicks its Next button and, after <see cref="levelsToPlay"/> levels, quits. It survives scene loads.
+/// </summary>
+public sealed class AutoPlayer : Behaviour
+{
+    [ThreadStatic] public static AutoPlayer? instance;
+
+    public int levelsToPlay = 1;
+    /// <summary>Seconds to look at the panel after its numbers have counted up, before Next.</summary>
+    public float nextDelay = 0.5f;
+    /// <summary>Unscaled seconds a level (or the wait for the next one) may take before the bot gives up.</summary>
+    public float levelTimeout = 180f;
+
+    /// <summary>Level number and final match of every level played, in order.</summary>
+    public List<(int level, float percentage)> results { get; } = new();
+    /// <summary>True when a level stalled and the bot stopped the run.</summary>
+    public bool gaveUp { get; private set; }
+
+    enum Phase { Pour, Panel, Finish, Done }
+
+    static readonly Key[] DefaultKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
+    const float CountUpLimit = 10f;
+    const int StuckFrames = 5;
+
+    Phase _phase;
+    gameManager? _gm;
+    readonly bool[] _holding = new bool[3];
+    readonly Key[] _keys = new Key[3];
+    float _phaseStart;
+    float _countedAt = -1f;
+    int _idleFrames;
+
+    /// <summary>Adds the bot to the current world, or retargets the one already there.</summary>
+    public static AutoPlayer Install(int levels)
+    {
+        if (instance && instance!.gameObject.world == World.Current) { instance.levelsToPlay = levels; return instance; }
+        var bot = new GameObject("autoPlayer").AddComponent<AutoPlayer>();
+        bot.levelsToPlay = levels;
+        return bot;
+    }
+
+    protected override void Awake()
+    {
+        if (instance && instance!.gameObject.world == gameObject.world && instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    float Now => Time.unscaledTime;
+
+    protected override void Update()
+    {
+        if (_phase == Phase.Done) return;
+        var gm = gameManager.Instance;
+        if (!gm || gm!.gameObject.world != gameObject.world || gm.Targets is null || gm.curTargets is null || !gm.dispenerScript)
+        {
+            if (_phase == Phase.Finish && Now - _phaseStart > levelTimeout) GiveUp("the next level did not load");
+            return;
+        }
+
+        if (!ReferenceEquals(gm, _gm))
+        {
+            // A new scene: the old level's keys are gone with its buttons.
+            _gm = gm;
+            ReleaseAll();
+            if (results.Count >= levelsToPlay) { Stop(); return; }
+            ReadKeys(gm);
+            Enter(Phase.Pour);
+        }
+
+        switch (_phase)
+        {
+            case Phase.Pour: Pour(gm); break;
+            case Phase.Panel: Panel(gm); break;
+            case Phase.Finish:
+                if (Now - _phaseStart > levelTimeout) GiveUp("the finish did not reload the scene");
+                break;
+        }
+    }
+
+    void Pour(gameManager gm)
+    {
+        if (gm.matchPanel.activeSelf)
+        {
+            ReleaseAll();
+            float p = gm.percentage;
+            results.Add((gm.level, p));
+            Log.Info($"autoplay: level {gm.level} matched {p.ToString("F0", CultureInfo.InvariantCulture)}%");
+            _countedAt = -1f;
+            Enter(Phase.Panel);
+            return;
+        }
+        if (Now - _phaseStart > levelTimeout) { GiveUp($"level {gm.level} did not complete"); return; }
+        // Once the stack is full the pour has stopped; the panel follows.
+        if (gm.dispenerScript.creamMachineScript is { } machine && machine && machine.iceCreamCompleted) { ReleaseAll(); return; }
+
+        // Held keys that do not pour (the dispenser lost one of them) are let go and pressed afresh.
+        bool holdingAny = _holding[0] || _holding[1] || _holding[2];
+        _idleFrames = holdingAny && !gm.dispenerScript.IsPouring ? _idleFrames + 1 : 0;
+        if (_idleFrames > StuckFrames) { _idleFrames = 0; ReleaseAll(); return; }
+
+        var want = Choose(gm.Targets, gm.curTargets, _holding);
+        var input = gameObject.world!.Input;
+        bool released = false;
+        for (int s = 0; s < 3; s++)
+        {
+            if (want[s] || !_holding[s]) continue;
+            input.ReleaseKey(_keys[s]);
+            _holding[s] = false;
+            released = true;
+        }
+        // The dispenser pours a pair of slots; a press before a release reaches it would push out the wrong
+        // one, so new keys wait a frame after any release.
+        if (released) return;
+        for (int s = 0; s < 3; s++)
+        {
+            if (!want[s] || _holding[s]) continue;
+            input.PressKey(_keys[s]);
+            _holding[s] = true;
+        }
+    }
+
+    /// <summary>
+    /// The slots to hold next. A held slot stays held until its target is met, so strands are not cut every
+    /// frame; free hands go to the slots furthest from their targets, two at most (a swirl). When every target
+    /// is met, one slot keeps pouring (past a target costs nothing) until the stack is full.
+    /// </summary>
+    internal static bool[] Choose(int[] targets, int[] poured, bool[] holding)
+    {
+        var want = new bool[3];
+        int n = Math.Min(3, Math.Min(targets.Length, poured.Length));
+        int Deficit(int s) => s < n ? targets[s] - poured[s] : 0;
+
+        int count = 0;
+        for (int s = 0; s < 3; s++)
+            if (holding[s] && Deficit(s) > 0) { want[s] = true; count++; }
+        while (count < 2)
+        {
+            int best = -1;
+            for (int s = 0; s < 3; s++)
+                if (!want[s] && Deficit(s) > 0 && (best < 0 || Deficit(s) > Deficit(best))) best = s;
+            if (best < 0) break;
+            want[best] = true;
+            count++;
+        }
+        if (count > 0) return want;
+
+        // Everything is met: keep one held slot with a target, else the slot with the largest target.
+        for (int s = 0; s < n; s++)
+            if (holding[s] && targets[s] > 0) { want[s] = true; return want; }
+        int top = 0;
+        for (int s = 1; s < n; s++) if (targets[s] > targets[top]) top = s;
+        want[top] = true;
+        return want;
+    }
+
+    void Panel(gameManager gm)
+    {
+        // The panel's bar counts up to the match; Next waits for it, or for a limit should it never get there.
+        float goal = gm.percentage / 100f;
+        if (_countedAt < 0f && (gm.matchProgressBar.fillAmount >= goal - 0.001f || Now - _phaseStart > CountUpLimit))
+            _countedAt = Now;
+        if (_countedAt < 0f || Now - _countedAt < nextDelay) return;
+
+        var next = gm.matchPanel.transform.Find("card/nextBtn");
+        if (next is null || !gameObject.world!.Ui.SendPointerClick(next.gameObject))
+        {
+            GiveUp("the match panel has no Next button to click");
+            return;
+        }
+        Enter(Phase.Finish);
+    }
+
+    void ReadKeys(gameManager gm)
+    {
+        var taps = gm.dispenerScript.tapBtns;
+        for (int s = 0; s < 3; s++)
+        {
+            var shortcut = taps is not null && s < taps.Length && taps[s] is { } t && t ? t.GetComponent<KeyShortcut>() : null;
+            _keys[s] = shortcut is not null ? shortcut.key : DefaultKeys[s];
+        }
+    }
+
+    void ReleaseAll()
+    {
+        for (int s = 0; s < 3; s++)
+        {
+            if (_holding[s]) gameObject.world!.Input.ReleaseKey(_keys[s]);
+            _holding[s] = false;
+        }
+    }
+
+    void Enter(Phase phase)
+    {
+        _phase = phase;
+        _phaseStart = Now;
+    }
+
+    void GiveUp(string why)
+    {
+        Log.Error($"autoplay: {why}; stopping after {results.Count} of {levelsToPlay} levels.");
+        gaveUp = true;
+        Stop();
+    }
+
+    void Stop()
+    {
+        ReleaseAll();
+        _phase = Phase.Done;
+        gameObject.world!.Quit();
+    }
+}

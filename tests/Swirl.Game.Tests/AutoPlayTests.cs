@@ -1,0 +1,107 @@
+using Swirl.Engine;
+
+namespace Swirl.Game.Tests;
+
+/// <summary>The bot that plays whole levels through the pour keys and the match panel's Next button.</summary>
+public class AutoPlayTests
+{
+    const int Budget = 60 * 60 * 3;
+
+    static HeadlessHost Launch(int levels, int startLevel = 1)
+    {
+        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
+        var host = new HeadlessHost(GameScene.Build);
+        Content.Register(host.World);
+        if (startLevel != 1) host.Store.Save("level", startLevel);
+        AutoPlayer.Install(levels);
+        host.Start();
+        return host;
+    }
+
+    [Fact]
+    public void PlaysTwoLevelsWellTakesTheNormalRewardAndQuits()
+    {
+        using var host = Launch(2);
+        // Installing again keeps the one bot, now with the new count.
+        var bot = AutoPlayer.Install(2);
+        Assert.Same(AutoPlayer.instance, bot);
+
+        Assert.True(host.RunUntil(() => host.World.QuitRequested, Budget), "the bot should quit after its levels");
+        Assert.False(bot.gaveUp);
+        Assert.Equal([1, 2], bot.results.Select(r => r.level));
+        Assert.All(bot.results, r => Assert.True(r.percentage >= 80f, $"level {r.level} matched {r.percentage}%"));
+        foreach (var (level, p) in bot.results)
+            Assert.Contains(host.Log.Entries, e => e.Message == $"autoplay: level {level} matched {p:F0}%");
+
+        // Both levels were finished through Next: progress stored, the normal reward paid, and the bot outlived
+        // both scene loads as the only one of its kind.
+        Assert.Equal(3, host.Store.Load("level", 0));
+        Assert.Equal(bot.results.Sum(r => r.percentage * 2.0), host.Store.Load("money", 0.0), 3);
+        Assert.Single(host.World.AllObjects, o => !o.IsDestroyed && o.name == "autoPlayer");
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.False(host.World.Input.GetKey(Key.Alpha1) || host.World.Input.GetKey(Key.Alpha2) || host.World.Input.GetKey(Key.Alpha3));
+    }
+
+    [Fact]
+    public void ThreeFlavourLevelIsPouredWithSwirlsToItsTargets()
+    {
+        // Level 11 needs all three flavours, two of them equally: both finish on one frame while the third still
+        // waits, which is where a careless change of keys loses a slot from the dispenser's pair.
+        using var host = Launch(1, startLevel: 11);
+        host.Step();
+        var gm = gameManager.Instance!;
+        var targets = gm.Targets.ToArray();
+        Assert.True(targets.Count(t => t > 0) == 3, "this level should ask for three flavours");
+
+        bool swirled = false;
+        int[] atPanel = [];
+        Assert.True(host.RunUntil(() =>
+        {
+            var active = gm.dispenerScript.activeFlavorID;
+            if (active.Count == 2 && active[0] != active[1]) swirled = true;
+            if (gm && gm.matchPanel.activeSelf && atPanel.Length == 0) atPanel = gm.curTargets.ToArray();
+            return host.World.QuitRequested;
+        }, Budget), "the level should be played to its end");
+
+        Assert.True(swirled, "two slots needing cream should be poured together");
+        Assert.All(Enumerable.Range(0, 3), s => Assert.True(atPanel[s] >= targets[s], $"slot {s}: {atPanel[s]} of {targets[s]}"));
+        Assert.Equal(100f, AutoPlayer.instance!.results.Single().percentage, 2);
+    }
+
+    [Fact]
+    public void ALevelThatTakesTooLongStopsTheRunWithAnError()
+    {
+        using var host = Launch(1);
+        var bot = AutoPlayer.instance!;
+        bot.levelTimeout = 2f;
+        Assert.True(host.RunUntil(() => host.World.QuitRequested, 60 * 10), "the bot should give up and quit");
+        Assert.True(bot.gaveUp);
+        Assert.Empty(bot.results);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("autoplay: level 1 did not complete"));
+        host.Step();
+        Assert.False(gameManager.Instance!.dispenerScript.IsPouring, "the keys should be let go");
+    }
+
+    public static TheoryData<int[], int[], bool[], bool[]> Choices => new()
+    {
+        // targets, poured, held now, held next
+        { [100, 50, 0], [0, 0, 0], [false, false, false], [true, true, false] },
+        // A held slot keeps its key while it needs cream, even when another is further behind.
+        { [100, 300, 300], [90, 0, 0], [true, false, false], [true, true, false] },
+        // A slot that met its target gives way; its free hand goes to the slot still waiting.
+        { [341, 170, 340], [340, 0, 340], [true, false, true], [true, true, false] },
+        // A slot without a target is never poured while another still needs cream.
+        { [0, 40, 0], [0, 10, 0], [true, false, false], [false, true, false] },
+        // All met: one held slot pours on to fill the stack.
+        { [10, 10, 10], [10, 11, 10], [false, true, true], [false, true, false] },
+        // All met, nothing held: the largest target takes the rest.
+        { [10, 30, 20], [10, 30, 20], [false, false, false], [false, true, false] },
+        // No target anywhere: anything completes the stack.
+        { [0, 0, 0], [0, 0, 0], [false, false, false], [true, false, false] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void ChoosesTheKeysToHold(int[] targets, int[] poured, bool[] held, bool[] next) =>
+        Assert.Equal(next, AutoPlayer.Choose(targets, poured, held));
+}
