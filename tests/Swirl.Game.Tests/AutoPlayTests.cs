@@ -69,6 +69,20 @@ public class AutoPlayTests
     }
 
     [Fact]
+    public void APourThatStopsUnderHeldKeysIsTakenUpAgain()
+    {
+        using var host = Launch(1);
+        host.RunSeconds(1f);
+        var dispenser = gameManager.Instance!.dispenerScript;
+        Assert.True(dispenser.IsPouring);
+        // The keys stay down while the pour stops: pressing them again is the only way to go on.
+        dispenser.DisPouring();
+        Assert.True(host.RunUntil(() => host.World.QuitRequested, Budget), "the bot should finish the level");
+        Assert.False(AutoPlayer.instance!.gaveUp);
+        Assert.True(AutoPlayer.instance.results.Single().percentage >= 80f);
+    }
+
+    [Fact]
     public void ALevelThatTakesTooLongStopsTheRunWithAnError()
     {
         using var host = Launch(1);
