@@ -39,6 +39,8 @@ public class AutoPlayTests
         Assert.Equal(bot.results.Sum(r => r.percentage * 2.0), host.Store.Load("money", 0.0), 3);
         Assert.Single(host.World.AllObjects, o => !o.IsDestroyed && o.name == "autoPlayer");
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+        // The match panel finds its triple button where the controller looks for it.
+        Assert.DoesNotContain(host.Log.Entries, e => e.Message.Contains("btnContainer/tripleBtn"));
         Assert.False(host.World.Input.GetKey(Key.Alpha1) || host.World.Input.GetKey(Key.Alpha2) || host.World.Input.GetKey(Key.Alpha3));
     }
 

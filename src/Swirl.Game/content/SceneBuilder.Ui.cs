@@ -289,7 +289,10 @@ public static partial class GameScene
         gm.collectLabel = Label("collectLabel", next.transform, "+0", 38, Color.white, Bottom, new Vector2(0f, 32f), new Vector2(300f, 50f));
         next.transform.Find("Text")!.GetRectTransform().Place(Vector2.Zero, Vector2.One, Centre, new Vector2(0f, 20f), Vector2.Zero);
 
-        var container = Ui.CreateRect("btnContainer", c).Place(Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero);
+        // The controller finds "btnContainer/tripleBtn" from the panel itself, so the container sits on the panel,
+        // laid over the card.
+        var container = Ui.CreateRect("btnContainer", root);
+        container.At(Centre, new Vector2(0f, -80f), new Vector2(900f, 1180f));
         var triple = Btn("tripleBtn", container, Cn("三倍领取", "Triple"), Pink, Bottom, new Vector2(200f, 130f), new Vector2(360f, 150f),
             () => gm.showRewardedAd("decoration"), 42);
         gm.tripleCollectLabel = Label("tripleCollectLabel", triple.transform, "+0", 38, Color.white, Bottom, new Vector2(0f, 32f), new Vector2(300f, 50f));
