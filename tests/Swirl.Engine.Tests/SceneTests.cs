@@ -17,7 +17,8 @@ public class SceneTests
         public Record record = new();
         public Mesh? mesh;
         public int awakeCount;
-        protected internal override void Awake() => awakeCount++;
+        public Vector3 awakePosition;
+        protected internal override void Awake() { awakeCount++; awakePosition = transform.position; }
     }
 
     [Fact]
@@ -76,6 +77,11 @@ public class SceneTests
         Assert.Same(copy.gameObject.GetComponent<Holder>(), copy);
         Assert.Same(parent.transform, copy.transform.parent);
         Assert.Equal(new Vector3(11, 0, 0), copy.transform.position);
+
+        // A copy placed by position wakes already standing there.
+        var placed = EngineObject.Instantiate(h, new Vector3(-200, 0, 0), Quaternion.Identity);
+        Assert.Equal(1, placed.awakeCount);
+        Assert.Equal(new Vector3(-200, 0, 0), placed.awakePosition);
     }
 
     [Fact]

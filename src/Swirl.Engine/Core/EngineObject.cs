@@ -58,6 +58,8 @@ public abstract class EngineObject
 
     public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) where T : EngineObject
     {
+        // The copy wakes where it was asked to stand, not at the template's place.
+        using var build = World.Current?.BeginBuild();
         var copy = Templates.Instantiate(original, parent, false);
         var t = copy switch { GameObject g => g.transform, Component c => c.transform, _ => null };
         if (t is not null) { t.position = position; t.rotation = rotation; }
