@@ -88,4 +88,35 @@ public class ScenePlayTests
         Assert.Equal(200.0, host.Store.Load("money", 0.0));
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void TheBackKeyOpensTheExitPanelWhoseButtonsCloseItOrQuit()
+    {
+        using var host = Launch();
+        GameObject? Panel() => host.World.AllObjects.SingleOrDefault(o => o.name == "ExitPanel(Clone)" && !o.IsDestroyed);
+        Button ButtonOf(string path) => Panel()!.transform.Find(path)!.GetComponent<Button>()!;
+        void Back() { host.KeyDown(Key.Escape); host.Step(); host.KeyUp(Key.Escape); host.Step(); }
+
+        Back();
+        Assert.NotNull(Panel());
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level != LogLevel.Info);
+        // The panel covers the game: a click on a pour button lands on the panel instead.
+        Assert.False(host.PressButton(gameManager.Instance!.dispenerScript.tapBtns[0].GetComponent<Button>()!));
+
+        Assert.True(host.ClickButton(ButtonOf("card/noBtn")));
+        host.Step();
+        Assert.Null(Panel());
+        Assert.False(ExitPanelUI.isExistExitPanel);
+
+        Back();
+        Assert.True(host.ClickButton(ButtonOf("card/closeBtn")));
+        host.Step();
+        Assert.Null(Panel());
+
+        Back();
+        Assert.True(host.ClickButton(ButtonOf("card/yesBtn")));
+        host.Step();
+        Assert.Null(Panel());
+        Assert.Single(host.Services.CallsOf("QuitApplication"));
+    }
 }

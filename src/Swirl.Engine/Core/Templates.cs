@@ -56,7 +56,23 @@ public static class Templates
         return original is GameObject ? (T)(object)rootCopy : (T)map[original];
     }
 
-    static GameObject CopyHierarchy(GameObject src, World world, Dictionary<object, object> map, List<(Component, Component)> order)
+    /// <summary>
+    /// A template copy of a scene object, for templates most easily built with the scene's own helpers. The copy is
+    /// outside every scene and active in itself, so its instances start active; the original is left as it is.
+    /// </summary>
+    public static GameObject ToTemplate(GameObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var order = new List<(Component src, Component dst)>();
+        var template = CopyHierarchy(sceneObject, null, map, order);
+        var copier = new Copier(map);
+        foreach (var (src, dst) in order) copier.CopyFields(src, dst);
+        template.SetActiveSelfRaw(true);
+        return template;
+    }
+
+    static GameObject CopyHierarchy(GameObject src, World? world, Dictionary<object, object> map, List<(Component, Component)> order)
     {
         var dst = new GameObject(src.name, world) { tag = src.tag, layer = src.layer };
         if (!src.activeSelf) dst.SetActiveSelfRaw(false);

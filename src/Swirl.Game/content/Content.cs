@@ -9,10 +9,11 @@ public static class Content
     public static iceCreamConfig IceCreams() => IceCreamShapes.Build();
     public static levelConfig Levels() => LevelBook.Build();
 
-    /// <summary>Registers the named assets with a world; the reordered level list is built when first loaded.</summary>
+    /// <summary>Registers the named assets with a world; each is built when first loaded.</summary>
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Resources.Register(LevelChannel.ReorderedConfigResource, () => LevelBook.BuildReordered());
+        world.Resources.Register(GameScene.ExitPanelResource, () => GameScene.BuildExitPanel(world));
     }
 }

@@ -12,7 +12,7 @@ public static partial class GameScene
     static readonly Vector3 CameraOffset = new(0f, 3.2f, -14.5f);
     const float CameraFov = 40f;
     /// <summary>The picture cameras frame just the cone and a full stack.</summary>
-    static readonly Vector3 PictureLookAt = new(0f, 0f, 0f), PictureOffset = new(0f, 2.4f, -8.6f);
+    static readonly Vector3 PictureLookAt = new(0f, 0.15f, 0f), PictureOffset = new(0f, 1.9f, -6.6f);
     public const int MatchPictureSize = 512;
     static readonly Color Backdrop = FlavorBook.Hex("FCE4EC");
 

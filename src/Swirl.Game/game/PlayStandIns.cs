@@ -21,12 +21,36 @@ public sealed class SoundManager_VELTA : Behaviour
     public void stop(string name) { }
 }
 
-/// <summary>Flags of the exit panel and of the channel's exit dialog, one set per running game.</summary>
-public static class ExitPanelUI
+/// <summary>
+/// The game's own exit panel, for channels without an exit dialog, and the flags of both (one set per running game).
+/// The desktop edition stands in for the phone, so yes quits here.
+/// </summary>
+public sealed class ExitPanelUI : Behaviour
 {
     [ThreadStatic] public static bool isExistExitPanel;
     [ThreadStatic] public static bool isGameExit;
     [ThreadStatic] public static bool isExistExit;
+
+    public void Btn_Yes()
+    {
+        Close();
+        if (Application.isMobilePlatform) Platform.Current.Services.QuitApplication();
+    }
+
+    public void Btn_No()
+    {
+        Close();
+        if (gameManager.Instance is { } gm && gm && gm.CheckShowMiniVideo()) gm.ShowMiniVideo();
+    }
+
+    public void Btn_Close() => Btn_No();
+
+    void Close()
+    {
+        isExistExitPanel = false;
+        Time.timeScale = 1f;
+        Destroy(gameObject);
+    }
 }
 
 /// <summary>Glue of the analytics SDK. Stand-in: the two level events only.</summary>
