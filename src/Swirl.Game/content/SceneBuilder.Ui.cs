@@ -122,7 +122,7 @@ public static partial class GameScene
 
         var bubble = Ui.CreateImage("emoji", panel, Color.white, null);
         bubble.raycastTarget = false;
-        bubble.rectTransform.At(new Vector2(0f, 0.5f), new Vector2(150f, 330f), new Vector2(130f, 130f));
+        bubble.rectTransform.At(new Vector2(0f, 0.5f), new Vector2(240f, 400f), new Vector2(120f, 120f));
         bubble.gameObject.AddComponent<randomEmoji>().emojis = SceneArt.Emojis(CustomerBook.EmojiNames);
 
         BuildPourButtons(gm, dispenser, panel);
@@ -176,11 +176,15 @@ public static partial class GameScene
     {
         var menu = Full("menuPanel", canvas);
         gm.menuPanel = menu.gameObject;
-        gm.levelLabel = Label("levelLabel", menu, "", 110, Ink, Top, new Vector2(0f, -370f), new Vector2(800f, 140f));
+        // The label sits over the hanging taps; a pill behind it keeps it readable.
+        var pill = Ui.CreatePanel("levelPill", menu, Cream.WithAlpha(0.92f), 60f);
+        pill.raycastTarget = false;
+        pill.rectTransform.At(Top, new Vector2(0f, -370f), new Vector2(420f, 130f));
+        gm.levelLabel = Label("levelLabel", pill.transform, "", 84, Ink, Centre, Vector2.Zero, new Vector2(400f, 120f));
 
         var left = new Vector2(0f, 0.5f);
         var right = new Vector2(1f, 0.5f);
-        var side = new Vector2(150f, 150f);
+        var side = new Vector2(130f, 130f);
 
         gm.hapticBtn = Btn("hapticBtn", menu, null, FlavorBook.Hex("FFB0C4"), TopLeft, new Vector2(90f, -200f), new Vector2(120f, 120f), gm.toggleHaptic);
         var on = Label("on", gm.hapticBtn.transform, Cn("震", "ON"), 44, Color.white, Centre, Vector2.Zero, new Vector2(110f, 110f));
@@ -188,24 +192,24 @@ public static partial class GameScene
         on.gameObject.SetActive(false);
         off.gameObject.SetActive(false);
 
-        var shopBtn = Btn("coneShopBtn", menu, Cn("甜筒", "Cones"), FlavorBook.Hex("F08A2C"), left, new Vector2(110f, 250f), side, null, 38);
+        var shopBtn = Btn("coneShopBtn", menu, Cn("甜筒", "Cones"), FlavorBook.Hex("F08A2C"), left, new Vector2(90f, 250f), side, null, 38);
         var alert = Picture("alert", shopBtn.transform, FlavorBook.Hex("FF2E4D"), _circle, TopRight, new Vector2(-14f, -14f), new Vector2(44f, 44f));
         gm.coneShopAlert = alert.gameObject;
-        var spinBtn = Btn("turnTableBtn", menu, Cn("转盘", "Spin"), FlavorBook.Hex("B06CF0"), left, new Vector2(110f, 70f), side, null, 38);
+        var spinBtn = Btn("turnTableBtn", menu, Cn("转盘", "Spin"), FlavorBook.Hex("B06CF0"), left, new Vector2(90f, 70f), side, null, 38);
         gm.turnTableBtn = spinBtn.transform;
-        var photoBtn = Btn("photoBtn", menu, Cn("相册", "Photos"), FlavorBook.Hex("3FA7F5"), left, new Vector2(110f, -110f), side, null, 38);
+        var photoBtn = Btn("photoBtn", menu, Cn("相册", "Photos"), FlavorBook.Hex("3FA7F5"), left, new Vector2(90f, -110f), side, null, 38);
 
-        var upgrade = Btn("shopUpgradeBtn", menu, Cn("装修", "Shop"), FlavorBook.Hex("2FD9A0"), right, new Vector2(-110f, 250f), side, null, 38);
+        var upgrade = Btn("shopUpgradeBtn", menu, Cn("装修", "Shop"), FlavorBook.Hex("2FD9A0"), right, new Vector2(-90f, 250f), side, null, 38);
         gm.shopUpgradeBtn = upgrade.transform;
         gm.costLabel = Label("costLabel", upgrade.transform, "", 30, Color.white, Bottom, new Vector2(0f, -20f), new Vector2(150f, 40f)).gameObject;
         gm.videoLabel = Label("videoLabel", upgrade.transform, "", 30, Color.white, Bottom, new Vector2(0f, -20f), new Vector2(150f, 40f)).gameObject;
         gm.videoLabel.SetActive(false);
-        var galleryBtn = Btn("galleryBtn", menu, Cn("画廊", "Gallery"), FlavorBook.Hex("FF8FB1"), right, new Vector2(-110f, 70f), side, null, 38);
-        gm.G_GengDuoJingCai = Btn("moreGames", menu, Cn("更多", "More"), FlavorBook.Hex("9AA5B1"), left, new Vector2(110f, -290f), side, gm.clickMoreGame, 38).gameObject;
-        gm.objEarnGemBtn = Btn("earnGemBtn", menu, Cn("钻石", "Gems"), FlavorBook.Hex("5B6CFF"), right, new Vector2(-110f, -110f), side,
+        var galleryBtn = Btn("galleryBtn", menu, Cn("画廊", "Gallery"), FlavorBook.Hex("FF8FB1"), right, new Vector2(-90f, 70f), side, null, 38);
+        gm.G_GengDuoJingCai = Btn("moreGames", menu, Cn("更多", "More"), FlavorBook.Hex("9AA5B1"), left, new Vector2(90f, -290f), side, gm.clickMoreGame, 38).gameObject;
+        gm.objEarnGemBtn = Btn("earnGemBtn", menu, Cn("钻石", "Gems"), FlavorBook.Hex("5B6CFF"), right, new Vector2(-90f, -110f), side,
             () => gm.showRewardedAd("gems"), 38).gameObject;
 
-        gm.miniVideo = Ui.CreateRect("miniVideo", menu).At(right, new Vector2(-110f, -330f), new Vector2(180f, 200f));
+        gm.miniVideo = Ui.CreateRect("miniVideo", menu).At(right, new Vector2(-90f, -330f), new Vector2(180f, 200f));
         gm.miniVideo.gameObject.SetActive(false);
 
         // The buttons of later panels open their placeholders.
