@@ -33,5 +33,7 @@ public class SceneBuildTests
         Assert.True(gm.menuPanel.activeSelf);
         Assert.True(gm.tutorial[0].activeSelf);
         Assert.Single(gm.cones, c => c.gameObject.activeSelf);
+        // Nozzle and head only: every later child of the dispenser is a strand that leaves with the cone.
+        Assert.Equal(2, gm.dispenerScript.transform.childCount);
     }
 }

@@ -143,8 +143,11 @@ public static partial class GameScene
         var nozzle = Solid("creamTap", go.transform, SceneMeshes.Cylinder(0.22f, 0.5f, 20, 0.1f), chrome, Vector3.Zero);
         Solid("ring", nozzle.transform, SceneMeshes.Cylinder(0.3f, 0.14f, 20), Lit("FF8FB1"), new Vector3(0f, 0.25f, 0f));
         var head = Solid("head", go.transform, SceneMeshes.Box(Vector3.One), Lit("FFFFFF"), new Vector3(0f, PourTuning.Height + 1.6f, 1.2f));
-        head.transform.localScale = new Vector3(4.2f, 1.8f, 2.4f);
-        Solid("headBand", go.transform, SceneMeshes.Box(new Vector3(4.3f, 0.3f, 2.5f)), Lit("FF8FB1"), new Vector3(0f, PourTuning.Height + 0.8f, 1.2f));
+        var headSize = new Vector3(4.2f, 1.8f, 2.4f);
+        head.transform.localScale = headSize;
+        // Children from the third on are the strands, which the pick-up hands over with the cone; the band rides on the head.
+        var band = Solid("headBand", head.transform, SceneMeshes.Box(Vector3.One), Lit("FF8FB1"), new Vector3(0f, -0.8f / headSize.Y, 0f));
+        band.transform.localScale = new Vector3(4.3f, 0.3f, 2.5f) / headSize;
 
         for (int s = 0; s < 3; s++)
         {
