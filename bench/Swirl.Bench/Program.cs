@@ -9,6 +9,7 @@ public static class Program
     [
         ("CreamSkin", () => QuickRun.Run()),
         ("Physics", PhysicsBench.Quick),
+        ("Level", LevelBench.Quick),
     ];
 
     public static int Main(string[] args)

@@ -30,11 +30,12 @@ public sealed class DesktopApp(Options options)
         foreach (var (k, v) in options.Switches) settings.CustomSwitch[k] = v;
         string channel = options.Channel ?? settings.Channel ?? "desktop";
         using var events = new EventLog(dataDir, log);
+        var loads = new SceneLoadTimer();
         using var world = new World(log)
         {
             PersistentDataPath = dataDir,
             StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
-            SceneBuilder = SceneBuilder,
+            SceneBuilder = loads.Wrap(SceneBuilder),
         };
 
         if (options.DumpSave)
@@ -55,17 +56,17 @@ public sealed class DesktopApp(Options options)
 
         // The bot must be there before the first scene, so it sees level one from its first frame.
         var bot = options.Autoplay is { } levels ? Swirl.Game.AutoPlayer.Install(levels) : null;
-        int code = options.Headless ? RunHeadless(world) : RunWindowed(world, settings, haptics);
+        int code = options.Headless ? RunHeadless(world, loads) : RunWindowed(world, loads, settings, haptics);
         return code == 0 && bot is not null && bot.gaveUp ? 1 : code;
     }
 
-    int RunHeadless(World world)
+    int RunHeadless(World world, SceneLoadTimer loads)
     {
         world.LoadSceneNow();
         int frames = 0;
         while (!world.QuitRequested && (options.Frames is not { } n || frames < n))
         {
-            world.Step(HeadlessFrame);
+            loads.Step(world, HeadlessFrame);
             frames++;
             if (options.Frames is null && frames == 60 * 60 * 10)
                 Log.Warning("headless run without --frames has played ten minutes of game time");
@@ -74,7 +75,7 @@ public sealed class DesktopApp(Options options)
         return 0;
     }
 
-    int RunWindowed(World world, DesktopSettings settings, ShakeHaptics haptics)
+    int RunWindowed(World world, SceneLoadTimer loads, DesktopSettings settings, ShakeHaptics haptics)
     {
         if (!DisplayProbe.CanOpenWindow(out var why))
         {
@@ -106,7 +107,7 @@ public sealed class DesktopApp(Options options)
             {
                 window.PollInput(world);
                 float dt = window.FrameTime;
-                world.Step(dt);
+                loads.Step(world, dt);
                 window.ShakeOffset = haptics.Advance(world.Time.unscaledDeltaTime);
                 audio.Pump();
                 window.Present(world);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Swirl.Engine;
 
 namespace Swirl.Desktop.Tests;
@@ -65,6 +66,7 @@ public class WindowTests
             var shot = Path.Combine(dir, "shot.png");
             var (code, output) = Run(true, "--data-dir", dir, "--frames", "60", "--screenshot", shot);
             Assert.True(code == 0, output);
+            Assert.Single(SceneLoads(output));
             var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
             Assert.True(w > 0 && h > 0);
             var colours = new HashSet<int>();
@@ -113,6 +115,25 @@ public class WindowTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void EverySceneLoadLogsItsCostAfterItsFirstFrame()
+    {
+        // Headless, one level of the bot is quick: the first load, then the reload that its Next button asks for.
+        var dir = Directory.CreateTempSubdirectory("swirl-loads").FullName;
+        try
+        {
+            var (code, output) = Run(false, "--headless", "--autoplay", "1", "--data-dir", dir);
+            Assert.True(code == 0, output);
+            var loads = SceneLoads(output);
+            Assert.Equal([1, 2], loads.Select(m => int.Parse(m.Groups[1].Value)));
+            Assert.True(loads[1].Index > output.IndexOf("autoplay: level 1 matched", StringComparison.Ordinal), output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    static List<Match> SceneLoads(string output) =>
+        Regex.Matches(output, @"^scene load (\d+): \d+ ms \(build \d+ ms, first frame \d+ ms\)$", RegexOptions.Multiline).ToList();
 
     static int CountOf(string text, string what)
     {
