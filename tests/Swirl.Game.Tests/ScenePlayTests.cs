@@ -89,6 +89,26 @@ public class ScenePlayTests
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData("card/retryBtn")]
+    [InlineData("card/homeBtn")]
+    public void LeavingTheMatchPanelWithoutARewardReplaysTheLevelAndPaysNothing(string path)
+    {
+        using var host = Launch();
+        var gm = gameManager.Instance!;
+        host.KeyDown(Key.Alpha1);
+        Assert.True(host.RunUntil(() => gm.matchPanel.activeSelf, 60 * 40), "the level should complete");
+        host.KeyUp(Key.Alpha1);
+        host.RunSeconds(1f);
+
+        Assert.True(host.ClickButton(gm.matchPanel.transform.Find(path)!.GetComponent<Button>()!));
+        host.Step();
+        host.Step();
+        Assert.Equal(2, host.World.SceneLoadCount);
+        Assert.Equal("关卡1", gameManager.Instance!.levelLabel.text);
+        Assert.Equal(0.0, host.Store.Load("money", 0.0));
+    }
+
     [Fact]
     public void TheBackKeyOpensTheExitPanelWhoseButtonsCloseItOrQuit()
     {

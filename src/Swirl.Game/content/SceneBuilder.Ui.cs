@@ -279,6 +279,9 @@ public static partial class GameScene
         var c = card.transform;
 
         Label("title", c, Cn("完成!", "Done!"), 72, Ink, Top, new Vector2(0f, -80f), new Vector2(800f, 100f));
+        // Leaving without a reward: play the level again, or back to the home screen.
+        Btn("retryBtn", c, Cn("重来", "Retry"), FlavorBook.Hex("8C96DE"), TopLeft, new Vector2(110f, -80f), new Vector2(160f, 100f), gm.restartGame, 38);
+        Btn("homeBtn", c, Cn("主页", "Home"), FlavorBook.Hex("8C96DE"), TopRight, new Vector2(-110f, -80f), new Vector2(160f, 100f), gm.goHome, 38);
         var pictureBack = Ui.CreatePanel("pictureBack", c, Color.white, 32f);
         pictureBack.raycastTarget = false;
         pictureBack.rectTransform.At(Top, new Vector2(0f, -340f), new Vector2(400f, 400f));
