@@ -32,6 +32,15 @@ public class UiKeyShortcutTests
         host.RunFrames(2);
         Assert.Equal(new[] { "pour0 down", "pour1 down", "pour0 up", "pour0 click" }, events);
 
+        // A key let go in the frame another is pressed is released first, though its widget updates later.
+        host.KeyDown(Key.Alpha1);
+        host.KeyUp(Key.Alpha2);
+        host.Step();
+        Assert.Equal(new[] { "pour1 up", "pour1 click", "pour0 down" }, events.Skip(4));
+        host.KeyUp(Key.Alpha1);
+        host.KeyDown(Key.Alpha2);
+        host.Step();
+
         // A held key whose button goes away releases it.
         GameObject.Find("pour1")!.SetActive(false);
         Assert.Equal("pour1 up", events[^1]);

@@ -68,6 +68,20 @@ public class ScenePlayTests
     }
 
     [Fact]
+    public void SwappingOneKeyOfASwirlInOneFrameKeepsTheHeldKeyPouring()
+    {
+        using var host = Launch();
+        var dispenser = gameManager.Instance!.dispenerScript;
+        host.KeyDown(Key.Alpha1);
+        host.KeyDown(Key.Alpha3);
+        host.RunFrames(10);
+        host.KeyDown(Key.Alpha2);
+        host.KeyUp(Key.Alpha3);
+        host.RunFrames(2);
+        Assert.Equal(new[] { 0, 1 }, dispenser.activeFlavorID.Order());
+    }
+
+    [Fact]
     public void AFullPourOpensTheMatchPanelAndNextPlaysLevelTwo()
     {
         using var host = Launch();

@@ -14,14 +14,21 @@ public sealed class KeyShortcut : Behaviour
         if (world is null) return;
         if (!_held && world.Input.GetKeyDown(key))
         {
+            // Keys let go this frame are released before this press, whichever widget updates first, so widgets
+            // that pair their presses (the pour buttons) see them in the order they happened.
+            foreach (var other in world.FindObjectsOfType<KeyShortcut>(false))
+                if (!ReferenceEquals(other, this)) other.ReleaseIfUp(world);
             _held = world.Ui.SendPointerDown(gameObject);
         }
-        else if (_held && !world.Input.GetKey(key))
-        {
-            _held = false;
-            world.Ui.SendPointerUp(gameObject);
-            world.Ui.SendPointerClick(gameObject);
-        }
+        else ReleaseIfUp(world);
+    }
+
+    void ReleaseIfUp(World world)
+    {
+        if (!_held || world.Input.GetKey(key)) return;
+        _held = false;
+        world.Ui.SendPointerUp(gameObject);
+        world.Ui.SendPointerClick(gameObject);
     }
 
     protected internal override void OnDisable()
