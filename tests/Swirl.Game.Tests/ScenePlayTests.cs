@@ -25,6 +25,23 @@ public class ScenePlayTests
         Assert.Equal(caption, gameManager.Instance!.levelLabel.text);
     }
 
+    [Theory]
+    [InlineData("cohort_0", false)]
+    [InlineData("cohort_1", true)]
+    public void TheGemCounterShowsWholeOrNotAtAll(string cohort, bool shown)
+    {
+        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
+        using var host = new HeadlessHost(GameScene.Build);
+        host.Store.Save("cohort", cohort);
+        Content.Register(host.World);
+        host.Start();
+        host.Step();
+        var gm = gameManager.Instance!;
+        var gemPill = gm.gemLabel[0].transform.parent!.gameObject;
+        Assert.Equal(shown, gemPill.activeInHierarchy);
+        Assert.True(gm.moneyLabel.transform.parent!.gameObject.activeInHierarchy);
+    }
+
     [Fact]
     public void HoldingKeyOnePoursVanillaIntoASkinnedStrandAndStartsTheLevel()
     {

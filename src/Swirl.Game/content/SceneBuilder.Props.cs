@@ -89,3 +89,19 @@ public sealed class ArmToFirstRadius : Behaviour
         dispenser.creamTap.position = origin + Vector3.UnitY * dispenser.height + Vector3.UnitZ * dispenser.armRadius;
     }
 }
+
+/// <summary>
+/// Keeps a counter's pill shown only while its number is: when the controller hides a counter's label (gems
+/// for the old cohort), an empty pill with its icon would be left behind.
+/// </summary>
+public sealed class ShowWithLabel : Behaviour
+{
+    public GameObject label;
+    public GameObject pill;
+
+    protected override void LateUpdate()
+    {
+        if (!label || !pill) return;
+        if (pill.activeSelf != label.activeSelf) pill.SetActive(label.activeSelf);
+    }
+}

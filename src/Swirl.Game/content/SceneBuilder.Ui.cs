@@ -257,6 +257,9 @@ public static partial class GameScene
             pill.rectTransform.At(Top, new Vector2(x, -90f), new Vector2(280f, 76f));
             Picture("icon", pill.transform, icon, name == "starCanvas" ? _star : _circle, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(70f, 70f));
             var label = Label("label", pill.transform, "0", 44, Ink, Centre, new Vector2(30f, 0f), new Vector2(200f, 70f));
+            var follow = c.gameObject.AddComponent<ShowWithLabel>();
+            follow.label = label.gameObject;
+            follow.pill = pill.gameObject;
             return (c, label);
         }
         (gm.moneyCanvas, gm.moneyLabel) = Counter("moneyCanvas", Gold, -330f);
