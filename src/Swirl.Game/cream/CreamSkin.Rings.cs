@@ -76,41 +76,63 @@ public partial class CreamSkin
         for (int i = 0; i < total; i++)
             if (!ReferenceEquals(rings[i], pool[i])) rings[i] = pool[i];
 
+        // Every ring's set-up first, then every ring's vertices. A set-up is one long chain of dependent
+        // arithmetic; in a loop of their own the processor works on several rings' chains at once.
         int last = total - 1;
-        float scale = radius * outLineMeshRadiusMultiplier, capScale = CapRadius * outLineMeshRadiusMultiplier;
-        bool outline = RenderMode == CreamSkinRenderMode.Mesh;
-        for (int i = 0; i < total; i++)
+        if (RenderMode == CreamSkinRenderMode.Mesh)
         {
-            var frame = frames[i];
-            bool cap = i == 0 ? capHead : i == last && capTail;
-            var ring = rings[i];
-            ring.SetCount(perRing);
-            var points = CollectionsMarshal.AsSpan(ring.points);
-            var normals = CollectionsMarshal.AsSpan(ring.normals);
-            var coords = CollectionsMarshal.AsSpan(ring.coords);
-            int at = i * perRing;
-            var ringMeshPoints = meshPoints.Slice(at, perRing);
-            var ringMeshNormals = meshNormals.Slice(at, perRing);
-            var ringMeshCoords = meshCoords.Slice(at, perRing);
-            if (outline)
-                PlaceOutlineRing(TurnOutline(frame.Forward, frame.Side, cap ? capScale : scale), frame.Position, frame.Distance, cap,
-                    points, normals, coords, ringMeshPoints, ringMeshNormals, ringMeshCoords);
-            else
-                PlaceCorners(_cornerCos, _cornerSin, _cornerV, CornerFrame.Of(frame.Position, frame.Forward, frame.Side, cap ? CapRadius : radius, frame.Distance),
-                    points, normals, coords, ringMeshPoints, ringMeshNormals, ringMeshCoords);
-            if (cap)
+            float scale = radius * outLineMeshRadiusMultiplier, capScale = CapRadius * outLineMeshRadiusMultiplier;
+            if (_outlineFrames.Length < total) _outlineFrames = new OutlineFrame[Math.Max(total, 2 * _outlineFrames.Length)];
+            var turns = _outlineFrames.AsSpan(0, total);
+            for (int i = 0; i < turns.Length; i++)
             {
-                // Both caps face away from the tube, along the way the strand leaves them.
-                var capNormal = -frame.Forward;
-                normals.Fill(capNormal);
-                ringMeshNormals.Fill(capNormal);
+                bool cap = i == 0 ? capHead : i == last && capTail;
+                turns[i] = TurnOutline(frames[i].Forward, frames[i].Side, cap ? capScale : scale);
             }
-        }
-        if (outline)
-        {
+            for (int i = 0; i < total; i++)
+            {
+                var ring = rings[i];
+                ring.SetCount(perRing);
+                int at = i * perRing;
+                PlaceOutlineRing(turns[i], frames[i].Position, frames[i].Distance, false,
+                    CollectionsMarshal.AsSpan(ring.points), CollectionsMarshal.AsSpan(ring.normals), CollectionsMarshal.AsSpan(ring.coords),
+                    meshPoints.Slice(at, perRing), meshNormals.Slice(at, perRing), meshCoords.Slice(at, perRing));
+            }
             vertexPositions.Clear();
             vertexPositions.AddRange(CollectionsMarshal.AsSpan(rings[last].points)[..(perRing - 1)]);
         }
+        else
+        {
+            if (_cornerFrames.Length < total) _cornerFrames = new CornerFrame[Math.Max(total, 2 * _cornerFrames.Length)];
+            var corners = _cornerFrames.AsSpan(0, total);
+            for (int i = 0; i < corners.Length; i++)
+            {
+                bool cap = i == 0 ? capHead : i == last && capTail;
+                var frame = frames[i];
+                corners[i] = CornerFrame.Of(frame.Position, frame.Forward, frame.Side, cap ? CapRadius : radius, frame.Distance);
+            }
+            for (int i = 0; i < total; i++)
+            {
+                var ring = rings[i];
+                ring.SetCount(perRing);
+                int at = i * perRing;
+                PlaceCorners(_cornerCos, _cornerSin, _cornerV, corners[i],
+                    CollectionsMarshal.AsSpan(ring.points), CollectionsMarshal.AsSpan(ring.normals), CollectionsMarshal.AsSpan(ring.coords),
+                    meshPoints.Slice(at, perRing), meshNormals.Slice(at, perRing), meshCoords.Slice(at, perRing));
+            }
+        }
+        // Both caps face away from the tube, along the way the strand leaves them.
+        if (capHead) FillCapNormals(-frames[0].Forward, rings[0], meshNormals[..perRing]);
+        if (capTail) FillCapNormals(-frames[last].Forward, rings[last], meshNormals.Slice(last * perRing, perRing));
+    }
+
+    [NonSerialized] CornerFrame[] _cornerFrames = [];
+    [NonSerialized] OutlineFrame[] _outlineFrames = [];
+
+    static void FillCapNormals(Vector3 capNormal, RopeRing ring, Span<Vector3> meshNormals)
+    {
+        CollectionsMarshal.AsSpan(ring.normals).Fill(capNormal);
+        meshNormals.Fill(capNormal);
     }
 
     /// <summary>
@@ -308,8 +330,40 @@ public partial class CreamSkin
     /// The outline's plane normal turned onto <paramref name="forward"/> and its first vertex onto
     /// <paramref name="sideVector"/>, for an outline scaled by <paramref name="scale"/>.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    /// <remarks>
+    /// The usual case, two turns that are neither nearly none nor nearly half a circle, is worked here in
+    /// locals by the same formula as <see cref="ArcTurn"/>; through the struct the compiler would keep the
+    /// turns in memory and read each vector back before its write had settled.
+    /// </remarks>
     OutlineFrame TurnOutline(Vector3 forward, Vector3 sideVector, float scale)
+    {
+        var forwardDir = VectorMath.Normalize(forward);
+        var sideDir = VectorMath.Normalize(sideVector);
+        var planeNormal = _frameForward;
+        float dot1 = Vector3.Dot(planeNormal, forwardDir);
+        if (planeNormal == Vector3.Zero || forwardDir == Vector3.Zero || !(dot1 < ArcTurn.Parallel && dot1 > ArcTurn.NearHalfTurn))
+            return TurnOutlineByArcTurns(forward, sideVector, scale);
+        var c1 = Vector3.Cross(planeNormal, forwardDir);
+        float k1 = 1f / (1f + dot1);
+        var vertexDir = Turn(_frameFirst, dot1, c1, k1);
+        // Opposite directions fall outside this range too, so the half turn about forward is left to the struct.
+        float dot2 = Vector3.Dot(vertexDir, sideDir);
+        if (vertexDir == Vector3.Zero || sideDir == Vector3.Zero || !(dot2 < ArcTurn.Parallel && dot2 > ArcTurn.NearHalfTurn))
+            return TurnOutlineByArcTurns(forward, sideVector, scale);
+        var c2 = Vector3.Cross(vertexDir, sideDir);
+        float k2 = 1f / (1f + dot2);
+        var tx = Turn(Turn(Vector3.UnitX, dot1, c1, k1), dot2, c2, k2);
+        var ty = Turn(Turn(Vector3.UnitY, dot1, c1, k1), dot2, c2, k2);
+        var tz = Turn(Turn(Vector3.UnitZ, dot1, c1, k1), dot2, c2, k2);
+        return Frame(tx, ty, tz, forward, scale);
+    }
+
+    /// <summary>What <see cref="ArcTurn.Apply"/> does for a turn that needs no quaternion.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector3 Turn(Vector3 v, float dot, Vector3 cross, float k) => v * dot + Vector3.Cross(cross, v) + cross * (Vector3.Dot(cross, v) * k);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    OutlineFrame TurnOutlineByArcTurns(Vector3 forward, Vector3 sideVector, float scale)
     {
         var forwardDir = VectorMath.Normalize(forward);
         var toForward = new ArcTurn(_frameForward, forwardDir);
@@ -317,10 +371,18 @@ public partial class CreamSkin
         var tx = toSide.Apply(toForward.Apply(Vector3.UnitX));
         var ty = toSide.Apply(toForward.Apply(Vector3.UnitY));
         var tz = toSide.Apply(toForward.Apply(Vector3.UnitZ));
-        // The way from a vertex's previous neighbour to its next is the outline's own, turned and scaled;
-        // a negative scale reverses it and one too short to normalise leaves no direction at all.
-        // Crossing with forward is linear too, so it folds into the turn: where the turn takes each outline
-        // axis, crossed with forward (and reversed with a negative scale).
+        return Frame(tx, ty, tz, forward, scale);
+    }
+
+    /// <summary>
+    /// The way from a vertex's previous neighbour to its next is the outline's own, turned and scaled;
+    /// a negative scale reverses it and one too short to normalise leaves no direction at all.
+    /// Crossing with forward is linear too, so it folds into the turn: where the turn takes each outline
+    /// axis, crossed with forward (and reversed with a negative scale).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static OutlineFrame Frame(Vector3 tx, Vector3 ty, Vector3 tz, Vector3 forward, float scale)
+    {
         float sign = scale < 0 ? -1f : 1f;
         return new OutlineFrame(tx * scale, ty * scale, tz * scale,
             Vector3.Cross(tx * sign, forward), Vector3.Cross(ty * sign, forward), Vector3.Cross(tz * sign, forward), MathF.Abs(scale));
