@@ -83,6 +83,43 @@ public sealed class Mesh : EngineObject
 
     public void SetUVs(int channel, List<Vector2> uvs) => SetUVs(channel, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs));
 
+    /// <summary>
+    /// Sizes the vertices, normals and texture channel 0 to <paramref name="count"/> each and hands out the
+    /// mesh's own buffers to be written in place, so a builder that makes its data anyway need not fill lists
+    /// only to have them copied in. The spans hold stale values until the caller writes every entry.
+    /// </summary>
+    public void WriteVertices(int count, out Span<Vector3> vertices, out Span<Vector3> normals, out Span<Vector2> uvs)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        vertices = Size(ref _vertices, ref _vertexCount, count);
+        normals = Size(ref _normals, ref _normalCount, count);
+        uvs = Size(ref _uv, ref _uvCount, count);
+        Version++;
+    }
+
+    /// <summary>
+    /// Sizes a sub-mesh's indices to <paramref name="count"/> and hands out its buffer to be written in place.
+    /// Unlike <see cref="SetIndices(ReadOnlySpan{int}, MeshTopology, int)"/> nothing is checked: the caller
+    /// writes every entry, a whole number of <paramref name="topology"/>'s primitives, each addressing a vertex.
+    /// </summary>
+    public Span<int> WriteIndices(int count, MeshTopology topology, int subMesh)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh));
+        while (_subMeshes.Count <= subMesh) _subMeshes.Add(TakeSubMesh());
+        var s = _subMeshes[subMesh];
+        s.Topology = topology;
+        Version++;
+        return Size(ref s.Indices, ref s.Count, count);
+    }
+
+    static Span<T> Size<T>(ref T[] buffer, ref int count, int size)
+    {
+        if (buffer.Length < size) buffer = new T[Math.Max(size, buffer.Length * 2)];
+        count = size;
+        return buffer.AsSpan(0, size);
+    }
+
     /// <summary>Sets the indices of a sub-mesh; every index must address a vertex.</summary>
     public void SetIndices(ReadOnlySpan<int> indices, MeshTopology topology, int subMesh)
     {

@@ -29,33 +29,8 @@ public partial class CreamSkin
     [NonSerialized] float[] _frameSpans = [];
     [NonSerialized] float[] _frameV = [];
 
-    // While a full rebuild runs, the ring and quad builders also write each value straight into the mesh
-    // lists, so that the rings need not be gathered into them afterwards.
-    [NonSerialized] bool _gathering;
-
     /// <summary>One ring per description, root first, cap copies included. Returns the skin's own list.</summary>
-    public List<RopeRing> BuildAllRings(RopeDescription ropeDescription) => BuildAllRings(ropeDescription, gather: false);
-
-    List<RopeRing> BuildAllRings(RopeDescription ropeDescription, bool gather)
-    {
-        if (gather)
-        {
-            _vertices.Clear();
-            _normals.Clear();
-            _coords.Clear();
-        }
-        _gathering = gather;
-        try
-        {
-            return BuildRings(ropeDescription);
-        }
-        finally
-        {
-            _gathering = false;
-        }
-    }
-
-    List<RopeRing> BuildRings(RopeDescription ropeDescription)
+    public List<RopeRing> BuildAllRings(RopeDescription ropeDescription)
     {
         _ringsRented = 0;
         var list = CollectionsMarshal.AsSpan(ropeDescription.RingDescriptions);
@@ -84,6 +59,99 @@ public partial class CreamSkin
             if (!ReferenceEquals(rings[i], ring)) rings[i] = ring;
         }
         return _ropeRings;
+    }
+
+    /// <summary>
+    /// The rings of a full rebuild, one per frame, written into the pooled rings and at once into the mesh's
+    /// buffers, <paramref name="perRing"/> vertices each. <see cref="PrepareRingShape"/> has run.
+    /// </summary>
+    void PlaceRings(ReadOnlySpan<RingFrame> frames, int perRing, Span<Vector3> meshPoints, Span<Vector3> meshNormals, Span<Vector2> meshCoords)
+    {
+        int total = frames.Length;
+        while (_ringPool.Count < total) _ringPool.Add(new RopeRing());
+        _ringsRented = total;
+        CollectionsMarshal.SetCount(_ropeRings, total);
+        var rings = CollectionsMarshal.AsSpan(_ropeRings);
+        var pool = CollectionsMarshal.AsSpan(_ringPool)[..total];
+        for (int i = 0; i < total; i++)
+            if (!ReferenceEquals(rings[i], pool[i])) rings[i] = pool[i];
+
+        // Every ring's set-up first, then every ring's vertices. A set-up is one long chain of dependent
+        // arithmetic; in a loop of their own the processor works on several rings' chains at once.
+        int last = total - 1;
+        if (RenderMode == CreamSkinRenderMode.Mesh)
+        {
+            float scale = radius * outLineMeshRadiusMultiplier, capScale = CapRadius * outLineMeshRadiusMultiplier;
+            if (_outlineFrames.Length < total) _outlineFrames = new OutlineFrame[Math.Max(total, 2 * _outlineFrames.Length)];
+            var turns = _outlineFrames.AsSpan(0, total);
+            for (int i = 0; i < turns.Length; i++)
+            {
+                bool cap = i == 0 ? capHead : i == last && capTail;
+                turns[i] = TurnOutline(frames[i].Forward, frames[i].Side, cap ? capScale : scale);
+            }
+            for (int i = 0; i < total; i++)
+            {
+                var ring = rings[i];
+                ring.SetCount(perRing);
+                int at = i * perRing;
+                PlaceOutlineRing(turns[i], frames[i].Position, frames[i].Distance, false,
+                    CollectionsMarshal.AsSpan(ring.points), CollectionsMarshal.AsSpan(ring.normals), CollectionsMarshal.AsSpan(ring.coords),
+                    meshPoints.Slice(at, perRing), meshNormals.Slice(at, perRing), meshCoords.Slice(at, perRing));
+            }
+            vertexPositions.Clear();
+            vertexPositions.AddRange(CollectionsMarshal.AsSpan(rings[last].points)[..(perRing - 1)]);
+        }
+        else
+        {
+            if (_cornerFrames.Length < total) _cornerFrames = new CornerFrame[Math.Max(total, 2 * _cornerFrames.Length)];
+            var corners = _cornerFrames.AsSpan(0, total);
+            for (int i = 0; i < corners.Length; i++)
+            {
+                bool cap = i == 0 ? capHead : i == last && capTail;
+                var frame = frames[i];
+                corners[i] = CornerFrame.Of(frame.Position, frame.Forward, frame.Side, cap ? CapRadius : radius, frame.Distance);
+            }
+            for (int i = 0; i < total; i++)
+            {
+                var ring = rings[i];
+                ring.SetCount(perRing);
+                int at = i * perRing;
+                PlaceCorners(_cornerCos, _cornerSin, _cornerV, corners[i],
+                    CollectionsMarshal.AsSpan(ring.points), CollectionsMarshal.AsSpan(ring.normals), CollectionsMarshal.AsSpan(ring.coords),
+                    meshPoints.Slice(at, perRing), meshNormals.Slice(at, perRing), meshCoords.Slice(at, perRing));
+            }
+        }
+        // Both caps face away from the tube, along the way the strand leaves them.
+        if (capHead) FillCapNormals(-frames[0].Forward, rings[0], meshNormals[..perRing]);
+        if (capTail) FillCapNormals(-frames[last].Forward, rings[last], meshNormals.Slice(last * perRing, perRing));
+    }
+
+    [NonSerialized] CornerFrame[] _cornerFrames = [];
+    [NonSerialized] OutlineFrame[] _outlineFrames = [];
+
+    static void FillCapNormals(Vector3 capNormal, RopeRing ring, Span<Vector3> meshNormals)
+    {
+        CollectionsMarshal.AsSpan(ring.normals).Fill(capNormal);
+        meshNormals.Fill(capNormal);
+    }
+
+    /// <summary>
+    /// Gets the ring shape ready for a rebuild and returns its vertex count: the polygon's corners, or the
+    /// prepared outline and its closing vertex. Fails for a missing outline or an unknown mode.
+    /// </summary>
+    int PrepareRingShape()
+    {
+        switch (RenderMode)
+        {
+            case CreamSkinRenderMode.Default:
+                PrepareCorners(Math.Clamp(sides, MinSides, MaxSides));
+                return _cornerCos.Length;
+            case CreamSkinRenderMode.Mesh:
+                if (!OutlineMesh) throw new NullReferenceException(NoOutlineMeshMessage);
+                return PrepareOutline(OutlineMesh!).Length + 1;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(RenderMode), RenderMode, "unknown cream skin render mode");
+        }
     }
 
     /// <summary>
@@ -120,40 +188,15 @@ public partial class CreamSkin
     {
         var ring = RentRing();
         bool cap = isHeadCap || isTailCap;
-        float r = cap ? CapRadius : radius;
-        var offset = sideVector * r;
         // Bounded here too, so a direct call with an unchecked side count still ends.
         PrepareCorners(Math.Clamp(sides, MinSides, MaxSides));
-        int count = _cornerCos.Length;
-        ring.SetCount(count);
+        ring.SetCount(_cornerCos.Length);
         var points = CollectionsMarshal.AsSpan(ring.points);
         var coords = CollectionsMarshal.AsSpan(ring.coords);
         var normals = CollectionsMarshal.AsSpan(ring.normals);
-        MeshTargets(ring, count, out var meshPoints, out var meshNormals, out var meshCoords);
-
-        // The turn of the offset about the forward axis, split into the part along the axis, which stays,
-        // and two parts across it that the corner's cosine and sine mix; no axis means no turn.
-        var axis = VectorMath.Normalize(forward);
-        Vector3 along, across, turned;
-        if (axis == Vector3.Zero) (along, across, turned) = (offset, Vector3.Zero, Vector3.Zero);
-        else
-        {
-            along = axis * Vector3.Dot(axis, offset);
-            across = offset - along;
-            turned = Vector3.Cross(axis, offset);
-        }
-        // Turning keeps the length, so every corner's normal is its offset over the same length.
-        float length = offset.Length();
-        float toNormal = length > VectorMath.NormalizeEpsilon ? 1f / length : 0f;
-        var capNormal = isHeadCap ? -ringDesc.outForward : -ringDesc.inForward;
-
-        PlaceCorners(_cornerCos, _cornerSin, _cornerV, new CornerFrame(across, turned, along, pos, toNormal, distance),
-            points, normals, coords, meshPoints, meshNormals, meshCoords);
-        if (cap)
-        {
-            normals.Fill(capNormal);
-            meshNormals.Fill(capNormal);
-        }
+        PlaceCorners(_cornerCos, _cornerSin, _cornerV, CornerFrame.Of(pos, forward, sideVector, cap ? CapRadius : radius, distance),
+            points, normals, coords, points, normals, coords);
+        if (cap) normals.Fill(isHeadCap ? -ringDesc.outForward : -ringDesc.inForward);
         return ring;
     }
 
@@ -190,28 +233,30 @@ public partial class CreamSkin
     }
 
     /// <summary>What every corner of a polygon ring shares: the offset split about the axis, the centre, the normal scale, the row's distance.</summary>
-    readonly record struct CornerFrame(Vector3 Across, Vector3 Turned, Vector3 Along, Vector3 Pos, float ToNormal, float Distance);
-
-    /// <summary>
-    /// Where a ring's values go besides its own lists: the next entries of the mesh lists during a full
-    /// rebuild, otherwise the ring's lists once more.
-    /// </summary>
-    void MeshTargets(RopeRing ring, int count, out Span<Vector3> points, out Span<Vector3> normals, out Span<Vector2> coords)
+    readonly record struct CornerFrame(Vector3 Across, Vector3 Turned, Vector3 Along, Vector3 Pos, float ToNormal, float Distance)
     {
-        if (!_gathering)
+        /// <summary>
+        /// The turn of the side offset about the forward axis, split into the part along the axis, which stays,
+        /// and two parts across it that the corner's cosine and sine mix; no axis means no turn.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static CornerFrame Of(Vector3 pos, Vector3 forward, Vector3 sideVector, float radius, float distance)
         {
-            points = CollectionsMarshal.AsSpan(ring.points);
-            normals = CollectionsMarshal.AsSpan(ring.normals);
-            coords = CollectionsMarshal.AsSpan(ring.coords);
-            return;
+            var offset = sideVector * radius;
+            var axis = VectorMath.Normalize(forward);
+            Vector3 along, across, turned;
+            if (axis == Vector3.Zero) (along, across, turned) = (offset, Vector3.Zero, Vector3.Zero);
+            else
+            {
+                along = axis * Vector3.Dot(axis, offset);
+                across = offset - along;
+                turned = Vector3.Cross(axis, offset);
+            }
+            // Turning keeps the length, so every corner's normal is its offset over the same length.
+            float length = offset.Length();
+            float toNormal = length > VectorMath.NormalizeEpsilon ? 1f / length : 0f;
+            return new CornerFrame(across, turned, along, pos, toNormal, distance);
         }
-        int at = _vertices.Count;
-        CollectionsMarshal.SetCount(_vertices, at + count);
-        CollectionsMarshal.SetCount(_normals, at + count);
-        CollectionsMarshal.SetCount(_coords, at + count);
-        points = CollectionsMarshal.AsSpan(_vertices).Slice(at, count);
-        normals = CollectionsMarshal.AsSpan(_normals).Slice(at, count);
-        coords = CollectionsMarshal.AsSpan(_coords).Slice(at, count);
     }
 
     void PrepareCorners(int sideCount)
@@ -241,62 +286,124 @@ public partial class CreamSkin
     public RopeRing? BuildRingMesh(RopeRingDescription ringDesc, Vector3 pos, Vector3 sideVector, Vector3 forward, float distance, bool isHeadCap, bool isTailCap, Mesh? mesh)
     {
         if (!mesh) return null;
+        int n = PrepareOutline(mesh!).Length;
+        var ring = RentRing();
+        ring.SetCount(n + 1);
+        var points = CollectionsMarshal.AsSpan(ring.points);
+        var coords = CollectionsMarshal.AsSpan(ring.coords);
+        var normals = CollectionsMarshal.AsSpan(ring.normals);
+        bool cap = isHeadCap || isTailCap;
+        float r = cap ? CapRadius : radius;
+        PlaceOutlineRing(TurnOutline(forward, sideVector, r * outLineMeshRadiusMultiplier), pos, distance, cap,
+            points, normals, coords, points, normals, coords);
+        vertexPositions.Clear();
+        vertexPositions.AddRange(points[..n]);
+        if (cap) normals.Fill(isHeadCap ? -ringDesc.outForward : -ringDesc.inForward);
+        return ring;
+    }
+
+    /// <summary>The outline's vertices, sorted and measured on first use; fails for an outline with none.</summary>
+    Vector3[] PrepareOutline(Mesh mesh)
+    {
         if (outlineMeshVertices is null)
         {
             // An empty outline has no centre; leaving it unprepared lets a filled mesh be taken up later.
-            if (mesh!.vertexCount == 0) throw new InvalidOperationException(EmptyOutlineMeshMessage);
+            if (mesh.vertexCount == 0) throw new InvalidOperationException(EmptyOutlineMeshMessage);
             var copy = mesh.vertices;
             SortVertices(copy);
             outlineMeshVertices = copy;
             outlineHullCenter = GetHullCenter(copy);
         }
         var outline = outlineMeshVertices;
-        int n = outline.Length;
-        if (n == 0) throw new InvalidOperationException(EmptyOutlineMeshMessage);
+        if (outline.Length == 0) throw new InvalidOperationException(EmptyOutlineMeshMessage);
         PrepareOutlineFrame(outline, outlineHullCenter);
+        return outline;
+    }
 
+    /// <summary>
+    /// What every vertex of an outline ring shares: where the two turns take the outline's x, y and z axes,
+    /// scaled, and the same crossed with forward for the normals.
+    /// </summary>
+    readonly record struct OutlineFrame(Vector3 Sx, Vector3 Sy, Vector3 Sz, Vector3 Nx, Vector3 Ny, Vector3 Nz, float Reach);
+
+    /// <summary>
+    /// The outline's plane normal turned onto <paramref name="forward"/> and its first vertex onto
+    /// <paramref name="sideVector"/>, for an outline scaled by <paramref name="scale"/>.
+    /// </summary>
+    /// <remarks>
+    /// The usual case, two turns that are neither nearly none nor nearly half a circle, is worked here in
+    /// locals by the same formula as <see cref="ArcTurn"/>; through the struct the compiler would keep the
+    /// turns in memory and read each vector back before its write had settled.
+    /// </remarks>
+    OutlineFrame TurnOutline(Vector3 forward, Vector3 sideVector, float scale)
+    {
+        var forwardDir = VectorMath.Normalize(forward);
+        var sideDir = VectorMath.Normalize(sideVector);
+        var planeNormal = _frameForward;
+        float dot1 = Vector3.Dot(planeNormal, forwardDir);
+        if (planeNormal == Vector3.Zero || forwardDir == Vector3.Zero || !(dot1 < ArcTurn.Parallel && dot1 > ArcTurn.NearHalfTurn))
+            return TurnOutlineByArcTurns(forward, sideVector, scale);
+        var c1 = Vector3.Cross(planeNormal, forwardDir);
+        float k1 = 1f / (1f + dot1);
+        var vertexDir = Turn(_frameFirst, dot1, c1, k1);
+        // Opposite directions fall outside this range too, so the half turn about forward is left to the struct.
+        float dot2 = Vector3.Dot(vertexDir, sideDir);
+        if (vertexDir == Vector3.Zero || sideDir == Vector3.Zero || !(dot2 < ArcTurn.Parallel && dot2 > ArcTurn.NearHalfTurn))
+            return TurnOutlineByArcTurns(forward, sideVector, scale);
+        var c2 = Vector3.Cross(vertexDir, sideDir);
+        float k2 = 1f / (1f + dot2);
+        var tx = Turn(Turn(Vector3.UnitX, dot1, c1, k1), dot2, c2, k2);
+        var ty = Turn(Turn(Vector3.UnitY, dot1, c1, k1), dot2, c2, k2);
+        var tz = Turn(Turn(Vector3.UnitZ, dot1, c1, k1), dot2, c2, k2);
+        return Frame(tx, ty, tz, forward, scale);
+    }
+
+    /// <summary>What <see cref="ArcTurn.Apply"/> does for a turn that needs no quaternion.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector3 Turn(Vector3 v, float dot, Vector3 cross, float k) => v * dot + Vector3.Cross(cross, v) + cross * (Vector3.Dot(cross, v) * k);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    OutlineFrame TurnOutlineByArcTurns(Vector3 forward, Vector3 sideVector, float scale)
+    {
         var forwardDir = VectorMath.Normalize(forward);
         var toForward = new ArcTurn(_frameForward, forwardDir);
         var toSide = TurnOutlineOntoSide(toForward.Apply(_frameFirst), VectorMath.Normalize(sideVector), forwardDir);
-        // Where the two turns take the outline's x, y and z axes.
         var tx = toSide.Apply(toForward.Apply(Vector3.UnitX));
         var ty = toSide.Apply(toForward.Apply(Vector3.UnitY));
         var tz = toSide.Apply(toForward.Apply(Vector3.UnitZ));
+        return Frame(tx, ty, tz, forward, scale);
+    }
 
-        var ring = RentRing();
-        ring.SetCount(n + 1);
-        var points = CollectionsMarshal.AsSpan(ring.points);
-        var coords = CollectionsMarshal.AsSpan(ring.coords);
-        var normals = CollectionsMarshal.AsSpan(ring.normals);
-        MeshTargets(ring, n + 1, out var meshPoints, out var meshNormals, out var meshCoords);
-        vertexPositions.Clear();
-        float r = isHeadCap || isTailCap ? CapRadius : radius;
-        float scale = r * outLineMeshRadiusMultiplier;
+    /// <summary>
+    /// The way from a vertex's previous neighbour to its next is the outline's own, turned and scaled;
+    /// a negative scale reverses it and one too short to normalise leaves no direction at all.
+    /// Crossing with forward is linear too, so it folds into the turn: where the turn takes each outline
+    /// axis, crossed with forward (and reversed with a negative scale).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static OutlineFrame Frame(Vector3 tx, Vector3 ty, Vector3 tz, Vector3 forward, float scale)
+    {
+        float sign = scale < 0 ? -1f : 1f;
+        return new OutlineFrame(tx * scale, ty * scale, tz * scale,
+            Vector3.Cross(tx * sign, forward), Vector3.Cross(ty * sign, forward), Vector3.Cross(tz * sign, forward), MathF.Abs(scale));
+    }
+
+    /// <summary>
+    /// One outline ring round <paramref name="pos"/>, plus a closing vertex that repeats the first, into the
+    /// ring's spans and the mesh's (which may be the same). A cap's normals are left for the caller.
+    /// </summary>
+    void PlaceOutlineRing(in OutlineFrame frame, Vector3 pos, float distance, bool cap,
+        Span<Vector3> points, Span<Vector3> normals, Span<Vector2> coords, Span<Vector3> meshPoints, Span<Vector3> meshNormals, Span<Vector2> meshCoords)
+    {
+        int n = points.Length - 1;
         var ringPoints = points[..n];
-        PlaceOutline(_frameOffsets, pos, tx * scale, ty * scale, tz * scale, ringPoints, meshPoints);
+        PlaceOutline(_frameOffsets, pos, frame.Sx, frame.Sy, frame.Sz, ringPoints, meshPoints);
         PlaceRows(distance, _frameV, coords[..n], meshCoords);
-        vertexPositions.AddRange(ringPoints);
         points[n] = meshPoints[n] = points[0];
         coords[n] = meshCoords[n] = new Vector2(distance, 1f);
-
-        if (isHeadCap || isTailCap)
-        {
-            var capNormal = isHeadCap ? -ringDesc.outForward : -ringDesc.inForward;
-            normals.Fill(capNormal);
-            meshNormals.Fill(capNormal);
-            return ring;
-        }
-        // The way from a vertex's previous neighbour to its next is the outline's own, turned and scaled;
-        // a negative scale reverses it and one too short to normalise leaves no direction at all.
-        // Crossing with forward is linear too, so it folds into the turn: where the turn takes each outline
-        // axis, crossed with forward (and reversed with a negative scale).
-        float sign = scale < 0 ? -1f : 1f;
-        var nx = Vector3.Cross(tx * sign, forward);
-        var ny = Vector3.Cross(ty * sign, forward);
-        var nz = Vector3.Cross(tz * sign, forward);
-        OutlineNormals(_frameTangents, _frameSpans, MathF.Abs(scale), nx, ny, nz, normals[..n], meshNormals);
+        if (cap) return;
+        OutlineNormals(_frameTangents, _frameSpans, frame.Reach, frame.Nx, frame.Ny, frame.Nz, normals[..n], meshNormals);
         normals[n] = meshNormals[n] = normals[0];
-        return ring;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -381,23 +488,16 @@ public partial class CreamSkin
     const float SquareDot = 1e-3f;
 
     /// <summary>Quads joining each ring to the next; the last quad of a segment closes back to vertex 0.</summary>
-    public List<RopeSegment> GetRopeSegments(List<RopeRing> rings) => GetRopeSegments(rings, gather: false);
+    public List<RopeSegment> GetRopeSegments(List<RopeRing> rings) => PlaceSegments(CollectionsMarshal.AsSpan(rings), default);
 
-    /// <summary>The segments; with <paramref name="gather"/> their indices also go straight into the mesh's index list.</summary>
-    List<RopeSegment> GetRopeSegments(List<RopeRing> rings, bool gather)
+    /// <summary>The segments; unless <paramref name="meshIndices"/> is empty their indices also go straight into it, one after another.</summary>
+    List<RopeSegment> PlaceSegments(ReadOnlySpan<RopeRing> ringSpan, Span<int> meshIndices)
     {
         _segmentsRented = 0;
-        var ringSpan = CollectionsMarshal.AsSpan(rings);
         int count = Math.Max(0, ringSpan.Length - 1);
         CollectionsMarshal.SetCount(_segments, count);
         var segments = CollectionsMarshal.AsSpan(_segments);
-        if (gather)
-        {
-            int total = 0;
-            for (int k = 0; k < count; k++) total += 4 * ringSpan[k].points.Count;
-            CollectionsMarshal.SetCount(_indices, total);
-        }
-        var meshIndices = CollectionsMarshal.AsSpan(_indices);
+        bool gather = !meshIndices.IsEmpty;
         int at = 0;
         for (int k = 0; k < count; k++)
         {

@@ -25,13 +25,22 @@ public partial class CreamSkin
     /// </summary>
     public List<Vector3> CleanStrand(List<Vector3> transforms)
     {
-        _cleanedRope.Clear();
+        var from = CollectionsMarshal.AsSpan(transforms);
+        // Sized for every point at once, then cut to the points kept.
+        CollectionsMarshal.SetCount(_cleanedRope, from.Length);
+        var kept = CollectionsMarshal.AsSpan(_cleanedRope);
         float minSquared = longitudinalResolution * longitudinalResolution;
-        foreach (var p in transforms)
+        int count = 0;
+        if (from.Length > 0)
         {
-            if (_cleanedRope.Count == 0 || (p - _cleanedRope[^1]).LengthSquared() >= minSquared)
-                _cleanedRope.Add(p);
+            var last = kept[count++] = from[0];
+            for (int i = 1; i < from.Length; i++)
+            {
+                var p = from[i];
+                if ((p - last).LengthSquared() >= minSquared) last = kept[count++] = p;
+            }
         }
+        CollectionsMarshal.SetCount(_cleanedRope, count);
         return _cleanedRope;
     }
 
@@ -134,7 +143,8 @@ public partial class CreamSkin
         for (int j = 0; j < total; j++)
             all[j].LinkTo(j > 0 ? all[j - 1] : null, j < total - 1 ? all[j + 1] : null);
 
-        Describe(bones, sideVectors, descs, BendReaches(sideVectors), out float length);
+        var reaches = BendReaches(sideVectors);
+        Describe(bones, sideVectors, reaches, _bisectors, RingFrames(count), descs, out float length);
 
         if (debugMode)
         {
@@ -154,23 +164,43 @@ public partial class CreamSkin
         return rope;
     }
 
+    /// <summary>Where a ring of a rebuild sits: its centre, the way it faces, its side and its distance from the root.</summary>
+    internal struct RingFrame
+    {
+        public Vector3 Position, Forward, Side;
+        public float Distance;
+    }
+
+    [NonSerialized] RingFrame[] _ringFrames = [];
+
+    Span<RingFrame> RingFrames(int count)
+    {
+        if (_ringFrames.Length < count) _ringFrames = new RingFrame[Math.Max(count, 2 * _ringFrames.Length)];
+        return _ringFrames.AsSpan(0, count);
+    }
+
     /// <summary>
     /// The bend of every bone: positions, side vectors, distances and forwards, in one pass worked in locals
-    /// with every value of a bone written once (so nothing needs clearing first). Side vectors are of unit
-    /// length or zero already, so they are used as they are where a normalised copy is called for. The
-    /// forwards of a bone need the next bone's entry, so they trail by one. Kept free of calls, like
-    /// <see cref="TransportSide"/>.
+    /// with every value of a bone written once (so nothing needs clearing first). Each bone's middle, which
+    /// is all a ring needs, goes into <paramref name="frames"/>; the full descriptions only when
+    /// <paramref name="descs"/> is not empty. Side vectors are of unit length or zero already, so they are
+    /// used as they are where a normalised copy is called for. The forwards of a bone need the next bone's
+    /// entry, so they trail by one. Kept free of calls, like <see cref="TransportSide"/>.
     /// </summary>
-    static void Describe(ReadOnlySpan<Vector3> bones, ReadOnlySpan<Vector3> sideVectors, ReadOnlySpan<RopeRingDescription> descs,
-        ReadOnlySpan<float> reaches, out float ropeLength)
+    static void Describe(ReadOnlySpan<Vector3> bones, ReadOnlySpan<Vector3> sideVectors, ReadOnlySpan<float> reaches,
+        ReadOnlySpan<Vector3> bisectors, Span<RingFrame> frames, ReadOnlySpan<RopeRingDescription> descs, out float ropeLength)
     {
         float length = 0f;
         int count = bones.Length, lastIndex = count - 1;
+        bool full = !descs.IsEmpty;
+        frames = frames[..count];
+        reaches = reaches[..count];
+        bisectors = bisectors[..count];
+        sideVectors = sideVectors[..count];
         Vector3 previousExit = Vector3.Zero, previousOut = Vector3.Zero, previousOutSide = Vector3.Zero;
         Vector3 pendingInto = Vector3.Zero, pendingMiddle = Vector3.Zero;
         for (int i = 0; i < count; i++)
         {
-            var desc = descs[i];
             var bone = bones[i];
             var outSide = sideVectors[i];
             Vector3 inSide, side, inPos, midPos, outPos;
@@ -182,7 +212,7 @@ public partial class CreamSkin
             else
             {
                 inSide = previousOutSide;
-                side = VectorMath.Normalize(inSide + outSide);
+                side = bisectors[i];
                 if (inSide == outSide)
                 {
                     // No bend: all three lie on the bone (going round the centre and back would only add rounding).
@@ -202,39 +232,51 @@ public partial class CreamSkin
             float a = i == 0 ? 0f : Vector3.Distance(inPos, previousExit);
             float b = Vector3.Distance(midPos, inPos);
             float e = Vector3.Distance(outPos, midPos);
-            desc.inDistanceFromRoot = length + a;
-            desc.middleDistanceFromRoot = length + a + b;
-            length = length + a + b + e;
-            desc.outDistanceFromRoot = length;
+            float inDistance = length + a;
+            float middleDistance = inDistance + b;
+            length = middleDistance + e;
             previousExit = outPos;
 
             // Enter each bend from the side nearer the previous exit.
             if (i > 0 && Vector3.DistanceSquared(inPos, previousOut) > Vector3.DistanceSquared(outPos, previousOut))
                 (inPos, outPos) = (outPos, inPos);
 
-            desc.boneIndex = i;
-            desc.ringIndex = i;
-            desc.bonePosition = bone;
-            desc.outSideVector = outSide;
-            desc.inSideVector = inSide;
-            desc.sideVector = side;
-            desc.inPosition = inPos;
-            desc.middlePosition = midPos;
-            desc.outPosition = outPos;
+            ref var frame = ref frames[i];
+            frame.Position = midPos;
+            frame.Side = side;
+            frame.Distance = middleDistance;
+            if (full)
+            {
+                var desc = descs[i];
+                desc.inDistanceFromRoot = inDistance;
+                desc.middleDistanceFromRoot = middleDistance;
+                desc.outDistanceFromRoot = length;
+                desc.boneIndex = i;
+                desc.ringIndex = i;
+                desc.bonePosition = bone;
+                desc.outSideVector = outSide;
+                desc.inSideVector = inSide;
+                desc.sideVector = side;
+                desc.inPosition = inPos;
+                desc.middlePosition = midPos;
+                desc.outPosition = outPos;
+            }
 
             if (i > 0)
             {
                 // The way out of the previous bone is the way into this one.
                 var link = VectorMath.Normalize(inPos - previousOut);
-                var before = descs[i - 1];
-                if (i == 1) before.inForward = before.middleForward = before.outForward = link;
-                else
+                var middle = i == 1 || pendingMiddle == Vector3.Zero ? link : pendingMiddle;
+                frames[i - 1].Forward = middle;
+                if (i == lastIndex) frame.Forward = link;
+                if (full)
                 {
+                    var before = descs[i - 1];
                     before.outForward = link;
-                    before.inForward = pendingInto == Vector3.Zero ? link : pendingInto;
-                    before.middleForward = pendingMiddle == Vector3.Zero ? link : pendingMiddle;
+                    before.inForward = i == 1 || pendingInto == Vector3.Zero ? link : pendingInto;
+                    before.middleForward = middle;
+                    if (i == lastIndex) descs[i].inForward = descs[i].middleForward = descs[i].outForward = link;
                 }
-                if (i == lastIndex) desc.inForward = desc.middleForward = desc.outForward = link;
                 pendingInto = link;
                 pendingMiddle = VectorMath.Normalize(outPos - inPos);
             }
@@ -245,20 +287,27 @@ public partial class CreamSkin
     }
 
     [NonSerialized] float[] _bendReaches = [];
+    // The normalised sum of each inner bone's in and out sides, kept for the bone pass.
+    [NonSerialized] Vector3[] _bisectors = [];
 
     /// <summary>
     /// How far behind each inner bone its bend centre lies, from the in side and the bisector of the in and out
-    /// sides; worked out ahead of the bone pass because the sharp bends need a call.
+    /// sides; worked out ahead of the bone pass because the sharp bends need a call. The bisectors are kept too.
     /// </summary>
     ReadOnlySpan<float> BendReaches(ReadOnlySpan<Vector3> sideVectors)
     {
         int n = sideVectors.Length;
-        if (_bendReaches.Length < n) _bendReaches = new float[Math.Max(n, 2 * _bendReaches.Length)];
+        if (_bendReaches.Length < n)
+        {
+            _bendReaches = new float[Math.Max(n, 2 * _bendReaches.Length)];
+            _bisectors = new Vector3[_bendReaches.Length];
+        }
         var reaches = _bendReaches.AsSpan(0, n);
+        var bisectors = _bisectors.AsSpan(0, n);
         for (int i = 1; i < n - 1; i++)
         {
             var inSide = sideVectors[i - 1];
-            var side = VectorMath.Normalize(inSide + sideVectors[i]);
+            var side = bisectors[i] = VectorMath.Normalize(inSide + sideVectors[i]);
             reaches[i] = BendRadius / BendCosine(inSide, side);
         }
         return reaches;

@@ -89,10 +89,46 @@ public partial class CreamSkin : Behaviour
         var skeleton = CleanStrand(particles);
         if (skeleton.Count < 2) return null;
         sides = Math.Clamp(sides, MinSides, MaxSides);
-        // The rings and quads land in the mesh lists as they are built, so the mesh is loaded straight from those.
-        var rings = BuildAllRings(BuildRopeDescription(skeleton), gather: true);
-        GetRopeSegments(rings, gather: true);
-        return LoadMesh(transform);
+        if (debugMode) BuildRopeDescription(skeleton); // only for the lines it draws
+        // Whatever can fail runs before the mesh is touched, so a failed rebuild leaves the last mesh whole.
+        int perRing = PrepareRingShape();
+        var frames = FrameRings(skeleton);
+
+        // The rings and quads are written straight into the mesh's own buffers, with nothing to copy in after.
+        var held = FindMeshFilter()?.sharedMesh;
+        var mesh = held ? held! : new Mesh { name = "CreamSkin" };
+        mesh.Clear();
+        mesh.WriteVertices(frames.Length * perRing, out var points, out var normals, out var coords);
+        PlaceRings(frames, perRing, points, normals, coords);
+        PlaceSegments(CollectionsMarshal.AsSpan(_ropeRings), mesh.WriteIndices(4 * perRing * (frames.Length - 1), MeshTopology.Quads, 0));
+        ToLocal(transform, points, normals);
+        return mesh;
+    }
+
+    /// <summary>
+    /// Where each ring of a rebuild sits: one per bone at the bone's middle, with a cap at either end when
+    /// asked for, in the order <see cref="BuildRopeDescription"/> and <see cref="BuildAllRings"/> would give.
+    /// </summary>
+    ReadOnlySpan<RingFrame> FrameRings(List<Vector3> skeleton)
+    {
+        var sideVectors = CollectionsMarshal.AsSpan(CalculateSideVectors(skeleton));
+        var bones = CollectionsMarshal.AsSpan(skeleton);
+        int count = bones.Length, head = capHead ? 1 : 0;
+        int total = count + head + (capTail ? 1 : 0);
+        var frames = RingFrames(total);
+        var reaches = BendReaches(sideVectors);
+        Describe(bones, sideVectors, reaches, _bisectors, frames.Slice(head, count), [], out _);
+
+        // A cap copies its bone's place and way, but not its side, so it shrinks to a point; the tail cap
+        // carries the texture on from its bone's middle instead of restarting it.
+        var first = frames[head];
+        if (capHead) frames[0] = new RingFrame { Position = first.Position, Forward = first.Forward, Side = Vector3.Zero, Distance = 0f };
+        // The tip follows the newest particle even when the skeleton dropped it as too close.
+        var tip = particles[^1];
+        ref var lastBone = ref frames[head + count - 1];
+        if (capTail) frames[total - 1] = new RingFrame { Position = tip, Forward = lastBone.Forward, Side = Vector3.Zero, Distance = lastBone.Distance };
+        else lastBone.Position = tip;
+        return frames;
     }
 
     MeshFilter? FindMeshFilter()
@@ -132,7 +168,7 @@ public partial class CreamSkin : Behaviour
         return LoadMesh(space);
     }
 
-    /// <summary>Turns the gathered mesh lists into the local space of <paramref name="space"/> and loads them into a mesh.</summary>
+    /// <summary>Turns the mesh lists into the local space of <paramref name="space"/> and loads them into a mesh.</summary>
     Mesh LoadMesh(Transform space)
     {
         ConvertToSpacePoints(space, _vertices);
@@ -166,19 +202,17 @@ public partial class CreamSkin : Behaviour
     }
 
     /// <summary>Rewrites world positions in place as positions in the local space of <paramref name="space"/>.</summary>
-    public void ConvertToSpacePoints(Transform space, List<Vector3> points)
+    public void ConvertToSpacePoints(Transform space, List<Vector3> points) => ToLocal(space, CollectionsMarshal.AsSpan(points), []);
+
+    /// <summary>Rewrites world directions in place into the local space of <paramref name="space"/>, lengths not restored.</summary>
+    public void ConvertToSpaceVectors(Transform space, List<Vector3> vectors) => ToLocal(space, [], CollectionsMarshal.AsSpan(vectors));
+
+    static void ToLocal(Transform space, Span<Vector3> points, Span<Vector3> vectors)
     {
         var toLocal = space.worldToLocalMatrix;
         // A skin at the origin, unturned and unscaled, is the usual case; the full transform would give the same.
         if (toLocal.IsIdentity) return;
-        foreach (ref var p in CollectionsMarshal.AsSpan(points)) p = Vector3.Transform(p, toLocal);
-    }
-
-    /// <summary>Rewrites world directions in place into the local space of <paramref name="space"/>, lengths not restored.</summary>
-    public void ConvertToSpaceVectors(Transform space, List<Vector3> vectors)
-    {
-        var toLocal = space.worldToLocalMatrix;
-        if (toLocal.IsIdentity) return;
-        foreach (ref var v in CollectionsMarshal.AsSpan(vectors)) v = Vector3.TransformNormal(v, toLocal);
+        foreach (ref var p in points) p = Vector3.Transform(p, toLocal);
+        foreach (ref var v in vectors) v = Vector3.TransformNormal(v, toLocal);
     }
 }

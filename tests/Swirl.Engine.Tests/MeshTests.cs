@@ -1,0 +1,79 @@
+using System.Numerics;
+using Swirl.Engine;
+
+namespace Swirl.Engine.Tests;
+
+public class MeshTests
+{
+    [Fact]
+    public void WrittenBuffersAreWhatTheMeshHoldsAndEachWriteIsANewVersion()
+    {
+        using var world = new World(new RecordingLogSink());
+        var mesh = new Mesh();
+        int version = mesh.Version;
+        mesh.WriteVertices(3, out var vertices, out var normals, out var uvs);
+        Assert.Equal(3, vertices.Length);
+        Assert.Equal(3, normals.Length);
+        Assert.Equal(3, uvs.Length);
+        for (int i = 0; i < 3; i++)
+        {
+            vertices[i] = new Vector3(i, 0, 0);
+            normals[i] = Vector3.UnitY;
+            uvs[i] = new Vector2(i, 1);
+        }
+        var indices = mesh.WriteIndices(4, MeshTopology.Quads, 0);
+        indices[0] = 0; indices[1] = 1; indices[2] = 2; indices[3] = 0;
+        Assert.True(mesh.Version >= version + 2);
+
+        Assert.Equal(3, mesh.vertexCount);
+        Assert.Equal([new(0, 0, 0), new(1, 0, 0), new(2, 0, 0)], mesh.VertexSpan.ToArray());
+        Assert.All(mesh.NormalSpan.ToArray(), n => Assert.Equal(Vector3.UnitY, n));
+        Assert.Equal(new Vector2(2, 1), mesh.UvSpan[2]);
+        Assert.Equal([0, 1, 2, 0], mesh.GetIndices(0));
+        Assert.Equal(MeshTopology.Quads, mesh.GetTopology(0));
+        Assert.Equal(1, mesh.subMeshCount);
+    }
+
+    [Theory]
+    [InlineData(4, 2)]   // shrinks within the buffers
+    [InlineData(4, 9)]   // grows them
+    [InlineData(4, 0)]
+    public void RewritingResizesEveryBufferAndKeepsTheOtherSubMeshes(int first, int second)
+    {
+        using var world = new World(new RecordingLogSink());
+        var mesh = new Mesh();
+        mesh.SetVertices(new Vector3[first]);
+        mesh.SetIndices(new int[3], MeshTopology.Triangles, 0);
+        mesh.SetIndices(new int[6], MeshTopology.Triangles, 1);
+
+        mesh.WriteVertices(second, out var vertices, out _, out _);
+        vertices.Fill(Vector3.One);
+        mesh.WriteIndices(2 * second, MeshTopology.Lines, 1).Clear();
+
+        Assert.Equal(second, mesh.vertexCount);
+        Assert.Equal(second, mesh.NormalSpan.Length);
+        Assert.Equal(second, mesh.UvSpan.Length);
+        Assert.All(mesh.VertexSpan.ToArray(), v => Assert.Equal(Vector3.One, v));
+        Assert.Equal(3, mesh.IndexSpan(0).Length);
+        Assert.Equal(2 * second, mesh.IndexSpan(1).Length);
+        Assert.Equal(MeshTopology.Lines, mesh.GetTopology(1));
+    }
+
+    [Fact]
+    public void WritingAfterClearReusesTheSubMeshAndRejectsNegativeSizes()
+    {
+        using var world = new World(new RecordingLogSink());
+        var mesh = new Mesh();
+        mesh.SetVertices(new Vector3[4]);
+        mesh.SetIndices(new int[8], MeshTopology.Quads, 0);
+        mesh.Clear();
+        Assert.Equal(0, mesh.subMeshCount);
+
+        Assert.Equal(2, mesh.WriteIndices(2, MeshTopology.Lines, 1).Length);
+        Assert.Equal(2, mesh.subMeshCount);
+        Assert.Empty(mesh.GetIndices(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.WriteVertices(-1, out _, out _, out _));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.WriteIndices(-1, MeshTopology.Quads, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.WriteIndices(4, MeshTopology.Quads, -1));
+    }
+}
