@@ -12,6 +12,8 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public int? Autoplay { get; init; }
     public bool DumpSave { get; init; }
+    /// <summary>Print the median, 99th percentile and worst frame time at exit.</summary>
+    public bool FrameStats { get; init; }
     public bool Help { get; init; }
     /// <summary>Advert placements that report "not ready", on top of the setting file's.</summary>
     public IReadOnlyList<string> NotReady { get; init; } = [];
@@ -34,6 +36,7 @@ public static class CommandLine
           --screenshot FILE   save the window as a PNG before exiting
           --autoplay N        let a bot play N levels, then exit
           --dump-save         print every key of the save store as JSON and exit
+          --frame-stats       at exit, print the median, 99th percentile and worst frame time
           --not-ready P[,P]   advert placements that are not ready (repeatable)
           --remote KEY=VALUE  a remote config value (repeatable)
           --switch KEY=VALUE  a custom switch, "0" for off (repeatable)
@@ -77,6 +80,7 @@ public static class CommandLine
                 "--screenshot" => o with { Screenshot = NonEmpty(arg, Value()) },
                 "--autoplay" => o with { Autoplay = Count(1) },
                 "--dump-save" => NoValueThen(NoValue, o with { DumpSave = true }),
+                "--frame-stats" => NoValueThen(NoValue, o with { FrameStats = true }),
                 "--help" or "-h" => NoValueThen(NoValue, o with { Help = true }),
                 "--not-ready" => o with { NotReady = [.. o.NotReady, .. Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)] },
                 "--remote" => o with { Remote = With(o.Remote, arg, Value()) },

@@ -56,17 +56,21 @@ public sealed class DesktopApp(Options options)
 
         // The bot must be there before the first scene, so it sees level one from its first frame.
         var bot = options.Autoplay is { } levels ? Swirl.Game.AutoPlayer.Install(levels) : null;
-        int code = options.Headless ? RunHeadless(world, loads) : RunWindowed(world, loads, settings, haptics);
+        var stats = options.FrameStats ? new FrameStats() : null;
+        int code = options.Headless ? RunHeadless(world, loads, stats) : RunWindowed(world, loads, settings, haptics, stats);
+        if (stats is not null) Console.WriteLine(stats.Summary());
         return code == 0 && bot is not null && bot.gaveUp ? 1 : code;
     }
 
-    int RunHeadless(World world, SceneLoadTimer loads)
+    int RunHeadless(World world, SceneLoadTimer loads, FrameStats? stats)
     {
         world.LoadSceneNow();
         int frames = 0;
         while (!world.QuitRequested && (options.Frames is not { } n || frames < n))
         {
+            stats?.Begin();
             loads.Step(world, HeadlessFrame);
+            stats?.End();
             frames++;
             if (options.Frames is null && frames == 60 * 60 * 10)
                 Log.Warning("headless run without --frames has played ten minutes of game time");
@@ -75,7 +79,7 @@ public sealed class DesktopApp(Options options)
         return 0;
     }
 
-    int RunWindowed(World world, SceneLoadTimer loads, DesktopSettings settings, ShakeHaptics haptics)
+    int RunWindowed(World world, SceneLoadTimer loads, DesktopSettings settings, ShakeHaptics haptics, FrameStats? stats)
     {
         if (!DisplayProbe.CanOpenWindow(out var why))
         {
@@ -105,13 +109,16 @@ public sealed class DesktopApp(Options options)
             int frames = 0;
             while (!window.ShouldClose && !world.QuitRequested && (options.Frames is not { } n || frames < n))
             {
+                stats?.Begin();
                 window.PollInput(world);
                 float dt = window.FrameTime;
                 loads.Step(world, dt);
                 window.ShakeOffset = haptics.Advance(world.Time.unscaledDeltaTime);
                 audio.Pump();
                 window.Present(world);
+                stats?.End();
                 frames++;
+                window.WaitForNextFrame();
             }
             if (options.Screenshot is { } shot && !window.SaveScreenshot(Path.GetFullPath(shot)))
             {

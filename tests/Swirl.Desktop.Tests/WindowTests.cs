@@ -64,9 +64,10 @@ public class WindowTests
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var (code, output) = Run(true, "--data-dir", dir, "--frames", "60", "--screenshot", shot);
+            var (code, output) = Run(true, "--data-dir", dir, "--frames", "60", "--screenshot", shot, "--frame-stats");
             Assert.True(code == 0, output);
             Assert.Single(SceneLoads(output));
+            Assert.Matches(new Regex(@"^frame time: median \d+\.\d ms, p99 \d+\.\d ms, worst \d+\.\d ms over 60 frames$", RegexOptions.Multiline), output);
             var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
             Assert.True(w > 0 && h > 0);
             var colours = new HashSet<int>();

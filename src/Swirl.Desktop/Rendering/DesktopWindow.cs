@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Swirl.Engine;
@@ -8,7 +9,8 @@ namespace Swirl.Desktop.Rendering;
 
 /// <summary>
 /// The game's window: a portrait canvas letterboxed into a resizable window, the mouse as the touch pointer and
-/// a few keys. Each frame: <see cref="PollInput"/>, then the world's step, then <see cref="Present"/>.
+/// a few keys. Each frame: <see cref="PollInput"/>, then the world's step, then <see cref="Present"/>, then
+/// <see cref="WaitForNextFrame"/>.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -29,6 +31,7 @@ public sealed class DesktopWindow : IDisposable
     Letterbox _box;
     bool _pointerHeld;
     int _fps;
+    long _nextFrame;
     bool _disposed;
 
     DesktopWindow(World world, FontSet fonts, RaylibGraphicsDevice device, Letterbox box)
@@ -125,7 +128,23 @@ public sealed class DesktopWindow : IDisposable
         int fps = world.Time.targetFrameRate > 0 ? world.Time.targetFrameRate : 60;
         if (fps == _fps) return;
         _fps = fps;
-        Raylib.SetTargetFPS(fps);
+        // The window keeps the pace itself, so that the time a frame takes to make can be told from its wait.
+        Raylib.SetTargetFPS(0);
+    }
+
+    /// <summary>
+    /// Waits for the next frame's turn at the world's frame rate. A frame that ran late is not made up for by
+    /// rushing the next ones: the pace starts afresh from it.
+    /// </summary>
+    public void WaitForNextFrame()
+    {
+        if (_disposed || _fps <= 0) return;
+        long period = Stopwatch.Frequency / _fps;
+        long now = Stopwatch.GetTimestamp();
+        if (_nextFrame == 0 || now - _nextFrame > period) _nextFrame = now;
+        _nextFrame += period;
+        double wait = (_nextFrame - now) / (double)Stopwatch.Frequency;
+        if (wait > 0) Raylib.WaitTime(wait);
     }
 
     /// <summary>
