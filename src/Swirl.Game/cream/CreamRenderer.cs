@@ -29,9 +29,10 @@ public class CreamRenderer : Behaviour
             // A destroyed skin still holds its place, so later skins keep their strands.
             if (!skins[n]) continue;
             var particles = strandList![n].Particles;
-            var positions = new List<Vector3>(particles.Count);
+            // The skin's own list is refilled rather than replaced, so the pour allocates nothing frame by frame.
+            var positions = skins[n].particles ??= new List<Vector3>(particles.Count);
+            positions.Clear();
             foreach (var p in particles) positions.Add(p.transform.position);
-            skins[n].particles = positions;
         }
     }
 }
