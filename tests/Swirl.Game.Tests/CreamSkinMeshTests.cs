@@ -24,11 +24,11 @@ public class CreamSkinMeshTests
         var n = mesh.NormalSpan;
         for (int j = 0; j < 4; j++)
         {
-            // The caps are single points at either end, facing away from the tube.
-            Assert.Equal(Vector3.Zero, v[j]);
-            Assert.Equal(new Vector3(2, 0, 0), v[12 + j]);
+            // The caps are single points standing out from either end by 0.9 of the radius, facing away from the tube.
+            VectorAssert.Near(new Vector3(-0.45f, 0, 0), v[j], 1e-3f);
+            VectorAssert.Near(new Vector3(2.45f, 0, 0), v[12 + j], 1e-3f);
             Assert.Equal(-Vector3.UnitX, n[j]);
-            Assert.Equal(-Vector3.UnitX, n[12 + j]);
+            Assert.Equal(Vector3.UnitX, n[12 + j]);
             // Between them, two open rings of the tube's radius with outward normals.
             foreach (int k in new[] { 4 + j, 8 + j })
             {
@@ -140,7 +140,8 @@ public class CreamSkinMeshTests
         Assert.Equal(2, f.Skin._cleanedRope.Count);
         var tip = f.Skin._ropeRings[^1].points;
         var centre = (tip[0] + tip[1] + tip[2]) / 3f;
-        VectorAssert.Near(new Vector3(1.01f, 0, 0), centre);
+        // A tail cap stands out from the newest particle by 0.9 of the radius.
+        VectorAssert.Near(new Vector3(capTail ? 1.01f + 0.18f : 1.01f, 0, 0), centre);
         Assert.Equal(capTail ? 0f : 0.2f, (tip[0] - centre).Length(), 4);
     }
 

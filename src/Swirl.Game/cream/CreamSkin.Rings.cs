@@ -68,7 +68,7 @@ public partial class CreamSkin
             for (int i = 0; i < total; i++)
             {
                 ref readonly var place = ref places[i];
-                var corner = CornerFrame.Of(place.Position, place.Forward, place.Side, RingRadius(place.IsCap), place.Distance);
+                var corner = CornerFrame.Of(place.Position, place.Forward, place.Side, place.Radius, place.Distance);
                 corners[i] = local ? corner : corner.Into(toLocal);
             }
             for (int i = 0; i < total; i++)
@@ -83,7 +83,7 @@ public partial class CreamSkin
             for (int i = 0; i < total; i++)
             {
                 ref readonly var place = ref places[i];
-                var turn = TurnOutline(place.Forward, place.Side, RingRadius(place.IsCap) * outLineMeshRadiusMultiplier);
+                var turn = TurnOutline(place.Forward, place.Side, place.Radius * outLineMeshRadiusMultiplier);
                 turns[i] = local ? turn : turn.Into(toLocal);
             }
             for (int i = 0; i < total; i++)
@@ -100,13 +100,12 @@ public partial class CreamSkin
         return _ropeRings;
     }
 
-    /// <summary>What <see cref="BuildRing"/> is given for one ring: where it sits, the way it faces, its side, its distance, its cap.</summary>
+    /// <summary>What <see cref="BuildRing"/> is given for one ring (where it sits, the way it faces, its side, its distance, its cap) and its radius.</summary>
     internal struct RingPlace
     {
         public Vector3 Position, Forward, Side;
-        public float Distance;
+        public float Distance, Radius;
         public bool IsHeadCap, IsTailCap;
-        public readonly bool IsCap => IsHeadCap || IsTailCap;
     }
 
     [NonSerialized] RingPlace[] _ringPlaces = [];
@@ -116,6 +115,8 @@ public partial class CreamSkin
     void ReserveRingFrames(int rings)
     {
         Frames(ref _ringPlaces, rings);
+        Frames(ref _coilRadii, rings);
+        Frames(ref _arcs, rings);
         if (RenderMode == CreamSkinRenderMode.Mesh) Frames(ref _outlineFrames, rings);
         else Frames(ref _cornerFrames, rings);
     }
@@ -128,11 +129,15 @@ public partial class CreamSkin
 
     /// <summary>
     /// Where each description's ring goes. The first ring takes its description's way out, the last its way
-    /// out too but at the newest particle, every other ring the middle of its bend.
+    /// out too but at the newest particle, every other ring the middle of its bend; every ring but a cap is as
+    /// wide as the coil round it leaves room for (see <see cref="CoilRadii"/>). A cap stands out from its end by
+    /// most of the width there, so the strand ends in a rounded tip rather than a flat cut, and where one strand
+    /// hands over to the next their tips lie inside each other's tube instead of pinching it.
     /// </summary>
     ReadOnlySpan<RingPlace> PlaceRings(ReadOnlySpan<RopeRingDescription> list)
     {
         var places = Frames(ref _ringPlaces, list.Length);
+        var widths = CoilRadii(list);
         int last = list.Length - 1;
         for (int i = 0; i < list.Length; i++)
         {
@@ -152,8 +157,83 @@ public partial class CreamSkin
             {
                 place = new RingPlace { Position = desc.middlePosition, Forward = desc.middleForward, Side = desc.sideVector, Distance = desc.middleDistanceFromRoot };
             }
+            place.Radius = place.IsHeadCap || place.IsTailCap ? CapRadius : widths[i];
         }
+        if (last > 0 && capHead) places[0].Position -= VectorMath.Normalize(places[0].Forward) * (places[1].Radius * CapReach);
+        if (last > 0 && capTail) places[last].Position += VectorMath.Normalize(places[last].Forward) * (places[last - 1].Radius * CapReach);
         return places;
+    }
+
+    /// <summary>How far a cap stands out from its end, as a share of the width there: about a half sphere's reach.</summary>
+    const float CapReach = 0.9f;
+
+    [NonSerialized] float[] _coilRadii = [];
+    [NonSerialized] float[] _arcs = [];
+
+    /// <summary>Of a ring's radius, how much the coil round it may take: a tube wider than its coil turns inside out on the inner side.</summary>
+    const float CoilShare = 0.9f;
+
+    /// <summary>
+    /// The radius of each description's ring: <see cref="radius"/>, or less where the strand coils tighter than
+    /// that. At a stack's top the orbit closes in to 0.1 from the axis, inside a tube of 0.15: there the inner side
+    /// of each ring would lie beyond the axis of the coil and the tube would fold through itself. How tight the
+    /// strand coils at a bone is the radius of the circle through it and the nearest bones at least a tube's
+    /// radius before and after it along the strand: the orbit's on a coil, and large enough on a bend of the falling
+    /// stream. A ring with no such bone on one side (at an end) takes its neighbour's width.
+    /// </summary>
+    ReadOnlySpan<float> CoilRadii(ReadOnlySpan<RopeRingDescription> list)
+    {
+        int n = list.Length;
+        var widths = Frames(ref _coilRadii, n);
+        var arcs = Frames(ref _arcs, n);
+        // Lengths along the strand from its root; cap copies sit on their bones and add none.
+        float along = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            if (i > 0) along += Vector3.Distance(list[i - 1].bonePosition, list[i].bonePosition);
+            arcs[i] = along;
+        }
+        int back = 0, ahead = 0;
+        for (int i = 0; i < n; i++)
+        {
+            while (back + 1 < i && arcs[i] - arcs[back + 1] >= radius) back++;
+            ahead = Math.Max(ahead, i);
+            while (ahead < n - 1 && arcs[ahead] - arcs[i] < radius) ahead++;
+            var bone = list[i].bonePosition;
+            var before = list[back].bonePosition;
+            var after = list[ahead].bonePosition;
+            float coil = before == bone || after == bone ? float.NaN : Circumradius(before, bone, after);
+            widths[i] = float.IsNaN(coil) ? float.NaN : MathF.Min(radius, coil * CoilShare);
+        }
+        FillFromNeighbours(widths, radius);
+        return widths;
+    }
+
+    /// <summary>Gives each unknown (NaN) entry the nearest known one before it, or after it at the start.</summary>
+    static void FillFromNeighbours(Span<float> widths, float fallback)
+    {
+        float known = fallback;
+        foreach (float w in widths)
+        {
+            if (float.IsNaN(w)) continue;
+            known = w;
+            break;
+        }
+        for (int i = 0; i < widths.Length; i++)
+        {
+            if (float.IsNaN(widths[i])) widths[i] = known;
+            else known = widths[i];
+        }
+    }
+
+    /// <summary>The radius of the circle through three points; infinite when they lie on a line.</summary>
+    static float Circumradius(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var ab = b - a;
+        var ac = c - a;
+        float twiceArea = Vector3.Cross(ab, ac).Length();
+        if (twiceArea < 1e-12f) return float.PositiveInfinity;
+        return ab.Length() * ac.Length() * (c - b).Length() / (2f * twiceArea);
     }
 
     static Vector3 Into(in Matrix4x4 toLocal, bool local, Vector3 direction) => local ? direction : Vector3.TransformNormal(direction, toLocal);
@@ -220,8 +300,8 @@ public partial class CreamSkin
         return ring;
     }
 
-    /// <summary>The normals of a cap ring: the head's against the way the strand leaves it, the tail's against the way it arrives.</summary>
-    static Vector3 CapNormal(RopeRingDescription desc, bool isHeadCap) => isHeadCap ? -desc.outForward : -desc.inForward;
+    /// <summary>The normals of a cap ring face out of the tube: the head's back against the way the strand leaves it, the tail's on along the way it arrives.</summary>
+    static Vector3 CapNormal(RopeRingDescription desc, bool isHeadCap) => isHeadCap ? -desc.outForward : desc.inForward;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void PlaceCorners(ReadOnlySpan<float> cos, ReadOnlySpan<float> sin, ReadOnlySpan<float> rows, in CornerFrame frame,

@@ -8,8 +8,10 @@ public partial class CreamSkin
 {
     public const string TooFewRingsMessage = "invalid skeleton : too few rings.";
 
-    /// <summary>Radius of the bend put round every inner bone.</summary>
+    /// <summary>Radius of the bend put round every inner bone, where the bones leave it room (see <see cref="Bends"/>).</summary>
     const float BendRadius = 1f;
+    /// <summary>How much of the shorter segment beside a bone its bend may take on either side.</summary>
+    const float BendShare = 1f / 3f;
     const float DebugLineSeconds = 0.05f;
 
     internal readonly List<Vector3> _cleanedRope = new();
@@ -140,8 +142,8 @@ public partial class CreamSkin
         }
         var descs = all.Slice(head, count);
 
-        BendReaches(sideVectors);
-        Describe(bones, sideVectors, _bendReaches, _bisectors, descs, out float length);
+        Bends(bones, sideVectors);
+        Describe(bones, sideVectors, _bendRadii, _bendReaches, _bisectors, descs, out float length);
 
         if (debugMode)
         {
@@ -167,7 +169,7 @@ public partial class CreamSkin
     /// length or zero already, so they are used as they are where a normalised copy is called for. The forwards
     /// of a bone need the next bone's entry, so they trail by one.
     /// </summary>
-    static void Describe(ReadOnlySpan<Vector3> bones, ReadOnlySpan<Vector3> sideVectors, ReadOnlySpan<float> reaches,
+    static void Describe(ReadOnlySpan<Vector3> bones, ReadOnlySpan<Vector3> sideVectors, ReadOnlySpan<float> radii, ReadOnlySpan<float> reaches,
         ReadOnlySpan<Vector3> bisectors, ReadOnlySpan<RopeRingDescription> descs, out float ropeLength)
     {
         float length = 0f;
@@ -199,9 +201,10 @@ public partial class CreamSkin
                 {
                     // Bend round a centre behind the bone.
                     var centre = bone - side * reaches[i];
-                    midPos = centre + side * BendRadius;
-                    inPos = centre + inSide * BendRadius;
-                    outPos = centre + outSide * BendRadius;
+                    float radius = radii[i];
+                    midPos = centre + side * radius;
+                    inPos = centre + inSide * radius;
+                    outPos = centre + outSide * radius;
                 }
             }
 
@@ -249,6 +252,7 @@ public partial class CreamSkin
         ropeLength = length;
     }
 
+    [NonSerialized] float[] _bendRadii = [];
     [NonSerialized] float[] _bendReaches = [];
     // The normalised sum of each inner bone's in and out sides, kept for the bone pass.
     [NonSerialized] Vector3[] _bisectors = [];
@@ -256,25 +260,44 @@ public partial class CreamSkin
     void ReserveBends(int bones)
     {
         if (_bendReaches.Length >= bones) return;
-        _bendReaches = new float[Math.Max(bones, 2 * _bendReaches.Length)];
-        _bisectors = new Vector3[_bendReaches.Length];
+        int size = Math.Max(bones, 2 * _bendReaches.Length);
+        _bendRadii = new float[size];
+        _bendReaches = new float[size];
+        _bisectors = new Vector3[size];
     }
 
     /// <summary>
-    /// How far behind each inner bone its bend centre lies, from the in side and the bisector of the in and out
-    /// sides, and the bisectors themselves; worked out ahead of the bone pass.
+    /// Each inner bone's bend: the bisector of its in and out sides, its radius, and how far behind the bone its
+    /// centre lies; worked out ahead of the bone pass.
     /// </summary>
-    void BendReaches(ReadOnlySpan<Vector3> sideVectors)
+    /// <remarks>
+    /// A bend's entry and exit lie its radius times the spread of the sides (2 sin of half their angle) from its
+    /// middle, and its middle lies the radius times (1 / cos − 1) behind the bone. Where the strand coils tighter
+    /// than the bend radius (a stack's top turns run 0.1 to 0.5 from the axis, against a bend of 1), a full bend
+    /// reaches past its neighbours': the exit of one bone lands beyond the entry of the next, the order of entry
+    /// and exit is taken the wrong way round and the ring faces back against the strand, folding the tube. So the
+    /// radius shrinks until both reaches stay within a share of the shorter segment beside the bone; a strand
+    /// that bends gently keeps the full radius.
+    /// </remarks>
+    void Bends(ReadOnlySpan<Vector3> bones, ReadOnlySpan<Vector3> sideVectors)
     {
         int n = sideVectors.Length;
         ReserveBends(n);
+        var radii = _bendRadii.AsSpan(0, n);
         var reaches = _bendReaches.AsSpan(0, n);
         var bisectors = _bisectors.AsSpan(0, n);
         for (int i = 1; i < n - 1; i++)
         {
             var inSide = sideVectors[i - 1];
             var side = bisectors[i] = VectorMath.Normalize(inSide + sideVectors[i]);
-            reaches[i] = BendRadius / BendCosine(inSide, side);
+            float cos = BendCosine(inSide, side);
+            float room = BendShare * MathF.Min(Vector3.Distance(bones[i], bones[i - 1]), Vector3.Distance(bones[i + 1], bones[i]));
+            float spread = Vector3.Distance(inSide, side);
+            float radius = BendRadius;
+            if (radius * spread > room) radius = room / spread;
+            if (radius * (1f - cos) > room * cos) radius = room * cos / (1f - cos);
+            radii[i] = radius;
+            reaches[i] = radius > 0f ? radius / cos : 0f;
         }
     }
 
