@@ -19,6 +19,7 @@ sealed class CreamReference
     /// <summary>Vertices of the outline mesh as the skin would read them, unsorted.</summary>
     public Vector3[]? OutlineVertices;
     public float outLineMeshRadiusMultiplier = 1f;
+    public bool tailContinues;
     /// <summary>The skin object's transform: it sets the first side direction and the mesh's local space.</summary>
     public required Transform Space;
 
@@ -256,28 +257,44 @@ sealed class CreamReference
     public List<Ring> BuildAllRings(List<Desc> descs, List<Vector3> particles)
     {
         var widths = CoilWidths(descs);
-        var rings = new List<Ring>();
         int last = descs.Count - 1;
+        var positions = new Vector3[descs.Count];
+        var leans = new float[descs.Count];
+        var uprights = Enumerable.Repeat(1f, descs.Count).ToArray();
+        for (int i = 0; i < descs.Count; i++)
+            positions[i] = i == 0 ? descs[i].outPosition : i == last ? particles[particles.Count - 1] : descs[i].middlePosition;
+        // A head cap stands out from its end by 0.9 of the width beside it, for a rounded start.
+        if (capHead && last > 0) positions[0] -= VectorMath.Normalize(descs[0].outForward) * (0.9f * widths[1]);
+        // Where the strand ends, its rings narrow along a quarter circle over 1.2 widths to its tip, to a quarter of
+        // their width at the least, the normals leaning on towards the tip as far as the circle does (and across it
+        // by as much as the ring is narrowed).
+        if (capTail && !tailContinues && last > 0)
+        {
+            float length = 1.2f * widths[last - 1];
+            float along = 0f;
+            for (int i = last - 1; i >= 1 && length > 0f; i--)
+            {
+                along += (positions[i + 1] - positions[i]).Length();
+                if (along >= length) break;
+                float toTip = 1f - along / length;
+                uprights[i] = MathF.Max(0.25f, MathF.Sqrt(1f - toTip * toTip));
+                widths[i] *= uprights[i];
+                leans[i] = toTip;
+            }
+        }
+
+        var rings = new List<Ring>();
         for (int i = 0; i < descs.Count; i++)
         {
             var desc = descs[i];
             if (i == 0)
-            {
-                // A cap stands out from its end by 0.9 of the width beside it, for a rounded tip.
-                var pos = desc.outPosition;
-                if (capHead && last > 0) pos -= VectorMath.Normalize(desc.outForward) * (0.9f * widths[1]);
-                rings.Add(BuildRing(desc, pos, desc.outForward, desc.outSideVector, desc.outDistanceFromRoot, capHead, false, capHead ? 0.001f : widths[0]));
-            }
+                rings.Add(BuildRing(desc, positions[0], desc.outForward, desc.outSideVector, desc.outDistanceFromRoot, capHead, false, capHead ? 0.001f : widths[0], 0f, 1f));
             else if (i == last)
-            {
-                var pos = particles[particles.Count - 1];
-                if (capTail) pos += VectorMath.Normalize(desc.outForward) * (0.9f * widths[last - 1]);
                 // The tip's distance carries on from the bone it copies, a tail cap's own out distance being 0.
-                rings.Add(BuildRing(desc, pos, desc.outForward, desc.outSideVector,
-                    MathF.Max(desc.outDistanceFromRoot, desc.middleDistanceFromRoot), false, capTail, capTail ? 0.001f : widths[last]));
-            }
+                rings.Add(BuildRing(desc, positions[i], desc.outForward, desc.outSideVector,
+                    MathF.Max(desc.outDistanceFromRoot, desc.middleDistanceFromRoot), false, capTail, capTail ? 0.001f : widths[last], 0f, 1f));
             else
-                rings.Add(BuildRing(desc, desc.middlePosition, desc.middleForward, desc.sideVector, desc.middleDistanceFromRoot, false, false, widths[i]));
+                rings.Add(BuildRing(desc, positions[i], desc.middleForward, desc.sideVector, desc.middleDistanceFromRoot, false, false, widths[i], leans[i], uprights[i]));
         }
         return rings;
     }
@@ -319,16 +336,16 @@ sealed class CreamReference
         return filled;
     }
 
-    Ring BuildRing(Desc desc, Vector3 pos, Vector3 forward, Vector3 sideVector, float distance, bool isHeadCap, bool isTailCap, float r) =>
+    Ring BuildRing(Desc desc, Vector3 pos, Vector3 forward, Vector3 sideVector, float distance, bool isHeadCap, bool isTailCap, float r, float lean, float upright) =>
         RenderMode switch
         {
-            CreamSkinRenderMode.Default => BuildRingDefault(desc, pos, forward, sideVector, distance, isHeadCap, isTailCap, r),
+            CreamSkinRenderMode.Default => BuildRingDefault(desc, pos, forward, sideVector, distance, isHeadCap, isTailCap, r, lean, upright),
             CreamSkinRenderMode.Mesh => BuildRingMesh(desc, pos, sideVector, forward, distance, isHeadCap, isTailCap,
                 OutlineVertices ?? throw new NullReferenceException("No Outline Mesh was specified for this cream skin."), r),
             _ => throw new ArgumentOutOfRangeException(nameof(RenderMode)),
         };
 
-    public Ring BuildRingDefault(Desc desc, Vector3 pos, Vector3 forward, Vector3 sideVector, float distance, bool isHeadCap, bool isTailCap, float r)
+    public Ring BuildRingDefault(Desc desc, Vector3 pos, Vector3 forward, Vector3 sideVector, float distance, bool isHeadCap, bool isTailCap, float r, float lean, float upright)
     {
         var ring = new Ring();
         var offset = sideVector * r;
@@ -341,7 +358,7 @@ sealed class CreamReference
             ring.coords.Add(new Vector2(distance, k / (float)sides));
             if (isHeadCap) ring.normals.Add(-desc.outForward);
             else if (isTailCap) ring.normals.Add(desc.inForward);
-            else ring.normals.Add(VectorMath.Normalize(w));
+            else ring.normals.Add(VectorMath.Normalize(w) * upright + VectorMath.Normalize(forward) * lean);
         }
         return ring;
     }

@@ -8,8 +8,8 @@ namespace Swirl.Desktop.Rendering;
 
 /// <summary>
 /// The one program every mesh is drawn with: lit surfaces, two-coloured cream and unlit pictures, picked by a
-/// mode uniform. Lighting is a soft wrapped key light, a sky/ground fill and a faint rim, so cream reads as soft
-/// and round without any shadows.
+/// mode uniform. Lighting is a soft wrapped key light, a sky/ground fill and a faint rim; cream has a glossy
+/// highlight and a rim of its own tint on top, so it reads as soft, round and wet without any shadows.
 /// </summary>
 internal sealed class SceneShader : IDisposable
 {
@@ -61,7 +61,8 @@ internal sealed class SceneShader : IDisposable
             if (uMode == 1) {
                 float x = vUv.y * 2.0 + vUv.x * twist;
                 float tri = abs(fract(x) * 2.0 - 1.0);
-                float w = clamp(fwidth(x) * 1.5, 0.06, 0.5);
+                // About a pixel of blend where the two colours meet: crisp up close, and no shimmer far off.
+                float w = clamp(fwidth(x) * 1.2, 0.01, 0.5);
                 base = mix(uColor1, uColor2, smoothstep(0.5 - w, 0.5 + w, tri)) * uColor;
             } else {
                 base = texture(texture0, vUv) * uColor;
@@ -70,18 +71,34 @@ internal sealed class SceneShader : IDisposable
 
             vec3 view = normalize(uCameraPos - vWorld);
             // The face as seen decides which way a normal points, so meshes of either winding light the same.
+            // Cream is built with outward normals, so it keeps its own: flipping them where a tube curves away
+            // from the eye would light its edges as if from behind.
             vec3 face = normalize(cross(dFdx(vWorld), dFdy(vWorld)));
             if (dot(face, view) < 0.0) face = -face;
             float len = length(vNormal);
             vec3 n = len > 1e-5 ? vNormal / len : face;
-            if (dot(n, face) < 0.0) n = -n;
+            if (uMode != 1 && dot(n, face) < 0.0) n = -n;
 
-            float wrapped = clamp((dot(n, toLight) + 0.4) / 1.4, 0.0, 1.0);
             vec3 fill = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 h = normalize(toLight + view);
-            float shine = pow(max(dot(n, h), 0.0), 28.0) * 0.16;
-            float rim = pow(1.0 - max(dot(n, view), 0.0), 3.0) * 0.22;
-            vec3 lit = base.rgb * (fill * 0.5 + keyColor * wrapped * 0.62) + vec3(shine) + rim * vec3(1.0, 0.97, 0.94);
+            float nh = max(dot(n, h), 0.0);
+            float nv = clamp(dot(n, view), 0.0, 1.0);
+            vec3 lit;
+            if (uMode == 1) {
+                // Soft serve: a broad wrap of the key light for a soft, round body, a tight highlight with a faint
+                // sheen round it for the gloss, and a rim that glows in the cream's own tint along the edges.
+                float wrapped = clamp((dot(n, toLight) + 0.5) / 1.5, 0.0, 1.0);
+                float gloss = pow(nh, 64.0) * 0.42 + pow(nh, 12.0) * 0.07;
+                float rim = pow(1.0 - nv, 2.5) * 0.3;
+                lit = base.rgb * (fill * 0.52 + keyColor * wrapped * 0.62)
+                    + keyColor * gloss * (0.35 + 0.65 * wrapped)
+                    + rim * mix(base.rgb, vec3(1.0), 0.55);
+            } else {
+                float wrapped = clamp((dot(n, toLight) + 0.4) / 1.4, 0.0, 1.0);
+                float shine = pow(nh, 28.0) * 0.16;
+                float rim = pow(1.0 - nv, 3.0) * 0.22;
+                lit = base.rgb * (fill * 0.5 + keyColor * wrapped * 0.62) + vec3(shine) + rim * vec3(1.0, 0.97, 0.94);
+            }
             finalColor = vec4(lit, base.a);
         }
         """;

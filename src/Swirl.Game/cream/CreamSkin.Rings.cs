@@ -68,7 +68,7 @@ public partial class CreamSkin
             for (int i = 0; i < total; i++)
             {
                 ref readonly var place = ref places[i];
-                var corner = CornerFrame.Of(place.Position, place.Forward, place.Side, place.Radius, place.Distance);
+                var corner = CornerFrame.Of(place.Position, place.Forward, place.Side, place.Radius, place.Distance, place.Lean, place.Upright);
                 corners[i] = local ? corner : corner.Into(toLocal);
             }
             for (int i = 0; i < total; i++)
@@ -105,6 +105,8 @@ public partial class CreamSkin
     {
         public Vector3 Position, Forward, Side;
         public float Distance, Radius;
+        /// <summary>Where a tip rounds off, how far the ring's normals lean on towards it: their share along the strand and across it.</summary>
+        public float Lean, Upright;
         public bool IsHeadCap, IsTailCap;
     }
 
@@ -131,8 +133,8 @@ public partial class CreamSkin
     /// Where each description's ring goes. The first ring takes its description's way out, the last its way
     /// out too but at the newest particle, every other ring the middle of its bend; every ring but a cap is as
     /// wide as the coil round it leaves room for (see <see cref="CoilRadii"/>). A cap stands out from its end by
-    /// most of the width there, so the strand ends in a rounded tip rather than a flat cut, and where one strand
-    /// hands over to the next their tips lie inside each other's tube instead of pinching it.
+    /// most of the width there, so the strand ends in a rounded tip rather than a flat cut; where one strand hands
+    /// over to the next (<see cref="tailContinues"/>), only the head of the next stands out, back into the first.
     /// </summary>
     ReadOnlySpan<RingPlace> PlaceRings(ReadOnlySpan<RopeRingDescription> list)
     {
@@ -158,14 +160,44 @@ public partial class CreamSkin
                 place = new RingPlace { Position = desc.middlePosition, Forward = desc.middleForward, Side = desc.sideVector, Distance = desc.middleDistanceFromRoot };
             }
             place.Radius = place.IsHeadCap || place.IsTailCap ? CapRadius : widths[i];
+            place.Upright = 1f;
         }
         if (last > 0 && capHead) places[0].Position -= VectorMath.Normalize(places[0].Forward) * (places[1].Radius * CapReach);
-        if (last > 0 && capTail) places[last].Position += VectorMath.Normalize(places[last].Forward) * (places[last - 1].Radius * CapReach);
+        if (last > 0 && capTail && !tailContinues) RoundOffTip(places);
         return places;
     }
 
-    /// <summary>How far a cap stands out from its end, as a share of the width there: about a half sphere's reach.</summary>
+    /// <summary>How far a head cap stands out from its end, as a share of the width there: about a half sphere's reach.</summary>
     const float CapReach = 0.9f;
+    /// <summary>Length of a tip's rounding, as a share of the width there.</summary>
+    const float TipLength = 1.2f;
+    /// <summary>The least share of its width a ring keeps at the very tip, so the last ring still closes the round.</summary>
+    const float TipNarrowest = 0.25f;
+
+    /// <summary>
+    /// Rounds off the tip of a strand that ends here: over the last stretch the rings narrow along a quarter
+    /// circle down to the tail cap at the tip, their normals leaning on towards it, so the strand ends in a soft
+    /// round tip as soft serve does when the pour stops.
+    /// </summary>
+    static void RoundOffTip(Span<RingPlace> places)
+    {
+        int last = places.Length - 1;
+        float length = places[last - 1].Radius * TipLength;
+        if (!(length > 0f)) return;
+        float along = 0f;
+        for (int i = last - 1; i >= 1; i--)
+        {
+            along += Vector3.Distance(places[i].Position, places[i + 1].Position);
+            if (along >= length) break;
+            float toTip = 1f - along / length;
+            // Near the very tip the quarter circle turns steeply; held at its narrowest there, the width and the
+            // lean do not hang on the last digits of a distance.
+            float across = MathF.Max(TipNarrowest, MathF.Sqrt(1f - toTip * toTip));
+            places[i].Radius *= across;
+            places[i].Lean = toTip;
+            places[i].Upright = across;
+        }
+    }
 
     [NonSerialized] float[] _coilRadii = [];
     [NonSerialized] float[] _arcs = [];
@@ -313,24 +345,24 @@ public partial class CreamSkin
         rows = rows[..count];
         normals = normals[..count];
         coords = coords[..count];
-        var (across, turned, along, pos, toNormal, distance) = (frame.Across, frame.Turned, frame.Along, frame.Pos, frame.ToNormal, frame.Distance);
+        var (across, turned, along, pos, toNormal, distance, lean) = (frame.Across, frame.Turned, frame.Along, frame.Pos, frame.ToNormal, frame.Distance, frame.Lean);
         for (int k = 0; k < count; k++)
         {
             var w = across * cos[k] + turned * sin[k] + along;
             points[k] = pos + w;
-            normals[k] = w * toNormal;
+            normals[k] = w * toNormal + lean;
             coords[k] = new Vector2(distance, rows[k]);
         }
     }
 
     /// <summary>What every corner of a polygon ring shares: the offset split about the axis, the centre, the normal scale, the row's distance.</summary>
-    readonly record struct CornerFrame(Vector3 Across, Vector3 Turned, Vector3 Along, Vector3 Pos, float ToNormal, float Distance)
+    readonly record struct CornerFrame(Vector3 Across, Vector3 Turned, Vector3 Along, Vector3 Pos, float ToNormal, float Distance, Vector3 Lean)
     {
         /// <summary>
         /// The turn of the side offset about the forward axis, split into the part along the axis, which stays,
         /// and two parts across it that the corner's cosine and sine mix; no axis means no turn.
         /// </summary>
-        public static CornerFrame Of(Vector3 pos, Vector3 forward, Vector3 sideVector, float radius, float distance)
+        public static CornerFrame Of(Vector3 pos, Vector3 forward, Vector3 sideVector, float radius, float distance, float lean = 0f, float upright = 1f)
         {
             var offset = sideVector * radius;
             var axis = VectorMath.Normalize(forward);
@@ -342,15 +374,21 @@ public partial class CreamSkin
                 across = offset - along;
                 turned = Vector3.Cross(axis, offset);
             }
-            // Turning keeps the length, so every corner's normal is its offset over the same length.
+            // Turning keeps the length, so every corner's normal is its offset over the same length; a leaning
+            // normal gives up some of that for a share of the forward direction.
             float length = offset.Length();
             float toNormal = length > VectorMath.NormalizeEpsilon ? 1f / length : 0f;
-            return new CornerFrame(across, turned, along, pos, toNormal, distance);
+            if (lean == 0f) return new CornerFrame(across, turned, along, pos, toNormal, distance, Vector3.Zero);
+            return new CornerFrame(across, turned, along, pos, toNormal * upright, distance, axis * lean);
         }
 
         /// <summary>The same ring in the space that <paramref name="m"/> leads into; a corner's normal stays its offset, scaled.</summary>
         public CornerFrame Into(in Matrix4x4 m) =>
-            this with { Across = Vector3.TransformNormal(Across, m), Turned = Vector3.TransformNormal(Turned, m), Along = Vector3.TransformNormal(Along, m), Pos = Vector3.Transform(Pos, m) };
+            this with
+            {
+                Across = Vector3.TransformNormal(Across, m), Turned = Vector3.TransformNormal(Turned, m), Along = Vector3.TransformNormal(Along, m),
+                Pos = Vector3.Transform(Pos, m), Lean = Vector3.TransformNormal(Lean, m),
+            };
     }
 
     void PrepareCorners(int sideCount)

@@ -37,6 +37,12 @@ public partial class CreamSkin : Behaviour
     public float longitudinalResolution = 0.05f;
     public float radius = 1f;
     public bool debugMode;
+    /// <summary>
+    /// The cream carries on from this strand's tip, into the nozzle while it is poured or into the next strand
+    /// (the renderer says which): the tail then closes where it ends, inside the nozzle or the next strand's head.
+    /// Otherwise the strand has ended there, and its tip rounds off.
+    /// </summary>
+    public bool tailContinues;
 
     /// <summary>World positions of the strand's particles, root first; the renderer writes them every frame.</summary>
     public List<Vector3> particles = new();
@@ -74,10 +80,27 @@ public partial class CreamSkin : Behaviour
     {
         if (freeze) return;
         _currentFrame--;
-        if (_currentFrame > 0) return;
+        // A strand whose particles move (the one being poured, and the last of one whose cream still falls) is
+        // rebuilt on every such frame, so its stream follows the nozzle instead of jumping after it every few frames.
+        if (_currentFrame > 0 && !ParticlesMoved()) return;
         // A rebuild that throws leaves the counter where it is, so the next frame tries again.
         UpdateMesh();
         _currentFrame = updateFrequency;
+    }
+
+    // The particles the last rebuild was made from.
+    [NonSerialized] Vector3[] _builtFrom = [];
+    int _builtFromCount = -1;
+
+    bool ParticlesMoved() =>
+        particles is null || _builtFromCount != particles.Count || !CollectionsMarshal.AsSpan(particles).SequenceEqual(_builtFrom.AsSpan(0, _builtFromCount));
+
+    void RememberParticles()
+    {
+        var from = CollectionsMarshal.AsSpan(particles);
+        if (_builtFrom.Length < from.Length) _builtFrom = new Vector3[Math.Max(from.Length, 2 * _builtFrom.Length)];
+        from.CopyTo(_builtFrom);
+        _builtFromCount = from.Length;
     }
 
     public List<Vector3> GetParticles() => particles;
@@ -89,9 +112,11 @@ public partial class CreamSkin : Behaviour
         if (filter is null)
         {
             Log.Error(NoMeshFilterMessage);
+            RememberParticles();
             return;
         }
         filter.sharedMesh = Generate();
+        RememberParticles();
     }
 
     /// <summary>One complete rebuild; none while the skeleton has fewer than two points.</summary>
@@ -113,6 +138,7 @@ public partial class CreamSkin : Behaviour
         if (particleCount <= 0) return;
         int rings = particleCount + 2;
         particles.EnsureCapacity(particleCount);
+        if (_builtFrom.Length < particleCount) _builtFrom = new Vector3[particleCount];
         _cleanedRope.EnsureCapacity(particleCount);
         _sideVectors.EnsureCapacity(particleCount);
         ReserveBends(particleCount);
