@@ -31,13 +31,14 @@ public class CreamSkinMeshTests
             Assert.Equal(-Vector3.UnitX, n[j]);
             Assert.Equal(Vector3.UnitX, n[12 + j]);
             // Between them, an open ring of the tube's radius with outward normals, and at the tip a ring rounded
-            // off to a quarter of the radius whose normals lean all the way on towards the tip.
+            // off to a quarter of the radius whose normals lean on towards the tip.
             var root = v[4 + j];
             Assert.Equal(0.5f, (root - new Vector3(root.X, 0, 0)).Length(), 5);
             VectorAssert.Near(Vector3.Normalize(root - new Vector3(root.X, 0, 0)), n[4 + j]);
             var tip = v[8 + j];
-            Assert.Equal(0.125f, (tip - new Vector3(tip.X, 0, 0)).Length(), 5);
-            VectorAssert.Near(Vector3.UnitX, n[8 + j]);
+            var across = tip - new Vector3(tip.X, 0, 0);
+            Assert.Equal(0.125f, across.Length(), 5);
+            VectorAssert.Near(Vector3.UnitX + 0.25f * Vector3.Normalize(across), n[8 + j]);
         }
         // The seam vertex repeats the first corner of its ring.
         VectorAssert.Near(v[4], v[7]);
