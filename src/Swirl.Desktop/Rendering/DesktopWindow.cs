@@ -31,11 +31,14 @@ public sealed class DesktopWindow : IDisposable
     Letterbox _box;
     bool _pointerHeld;
     int _fps;
-    long _nextFrame;
+    long _nextFrame, _frameStart;
+    readonly RenderScale _scale;
+    bool _rescale;
     bool _disposed;
 
-    DesktopWindow(World world, FontSet fonts, RaylibGraphicsDevice device, Letterbox box)
+    DesktopWindow(World world, FontSet fonts, RaylibGraphicsDevice device, Letterbox box, RenderScale scale)
     {
+        _scale = scale;
         _world = world;
         _fonts = fonts;
         _device = device;
@@ -60,9 +63,10 @@ public sealed class DesktopWindow : IDisposable
 
         fonts.Attach();
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var (iw, ih) = RaylibGraphicsDevice.ImageSize(box);
+        var scale = new RenderScale();
+        var (iw, ih) = RaylibGraphicsDevice.ImageSize(box, scale.Scale);
         var device = new RaylibGraphicsDevice(world, fonts, iw, ih);
-        var window = new DesktopWindow(world, fonts, device, box);
+        var window = new DesktopWindow(world, fonts, device, box, scale);
         world.Graphics.Device = device;
         world.ScreenWidth = device.ScreenWidth;
         world.ScreenHeight = device.ScreenHeight;
@@ -89,6 +93,7 @@ public sealed class DesktopWindow : IDisposable
     public void PollInput(World world)
     {
         if (_disposed) return;
+        _frameStart = Stopwatch.GetTimestamp();
         FitToWindow();
         var input = world.Input;
         var mouse = Raylib.GetMousePosition();
@@ -115,12 +120,31 @@ public sealed class DesktopWindow : IDisposable
     void FitToWindow()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w == _box.WindowWidth && h == _box.WindowHeight) return;
+        bool rescale = _rescale;
+        _rescale = false;
+        if (w == _box.WindowWidth && h == _box.WindowHeight && !rescale) return;
         var box = Letterbox.Fit(w, h);
         if (box.IsEmpty) return; // minimised: keep drawing at the old size
         _box = box;
-        var (iw, ih) = RaylibGraphicsDevice.ImageSize(box);
+        var (iw, ih) = RaylibGraphicsDevice.ImageSize(box, _scale.Scale);
         _device.Resize(iw, ih);
+        if (rescale)
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"renderer: now drawing at {_scale.Scale:0.##}× the window's size ({iw}×{ih}), to fit {_fps} frames a second"));
+    }
+
+    /// <summary>Time the last frame took to make, from <see cref="PollInput"/> to the end of <see cref="Present"/>.</summary>
+    public double LastFrameMs { get; private set; }
+
+    /// <summary>
+    /// Draws the next frames at fewer pixels when frames take too long to make, or at more when they are quick. The
+    /// images are made anew as the next frame begins, so the frame just shown (and any screenshot of it) stays whole.
+    /// </summary>
+    void FitScaleToFrameTime()
+    {
+        if (_frameStart == 0 || _fps <= 0) return;
+        LastFrameMs = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+        if (_scale.Observe(LastFrameMs, 1000.0 / _fps)) _rescale = true;
     }
 
     void ApplyFrameRate(World world)
@@ -170,6 +194,7 @@ public sealed class DesktopWindow : IDisposable
         Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
         _device.EndFrame();
+        FitScaleToFrameTime();
     }
 
     /// <summary>Writes the canvas as it was last shown (debug lines and UI included, without bars or shake) as a PNG file.</summary>
