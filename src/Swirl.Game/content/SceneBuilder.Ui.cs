@@ -31,6 +31,7 @@ public static partial class GameScene
         BuildEffects(gm, canvas);
         BuildLaterPanels(gm, canvas);
         BuildRating(gm, canvas);
+        BuildToasts(canvas);
     }
 
     static RectTransform At(this RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) =>
@@ -87,14 +88,17 @@ public static partial class GameScene
         return bar;
     }
 
-    /// <summary>A star slot: grey outline, child 0 the lit star, child 1 the effect that lights it.</summary>
+    /// <summary>A star slot: grey outline, child 0 the lit star with its sparkle, child 1 the flash that lights it.</summary>
     static Transform StarSlot(string name, Transform parent, Vector2 anchor, Vector2 position, float size)
     {
         var slot = Picture(name, parent, new Color(0.55f, 0.45f, 0.5f, 0.6f), _star, anchor, position, new Vector2(size, size));
         var lit = Picture("lit", slot.transform, Gold, _star, Centre, Vector2.Zero, new Vector2(size, size));
+        StarSparkle(lit.transform, size);
         lit.gameObject.SetActive(false);
         var effect = Picture("effect", slot.transform, new Color(1f, 1f, 0.85f, 0.8f), _circle, Centre, Vector2.Zero, new Vector2(size * 1.5f, size * 1.5f));
-        effect.gameObject.AddComponent<StarLighter>().litStar = lit.gameObject;
+        effect.gameObject.AddComponent<starFx>().activeT = lit.gameObject;
+        // The flash goes once the star is lit, so it does not cover it.
+        effect.gameObject.AddComponent<timedDisabler>().delay = 0.4f;
         effect.gameObject.SetActive(false);
         return slot.transform;
     }

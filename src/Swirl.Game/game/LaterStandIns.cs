@@ -19,12 +19,6 @@ public sealed class DataController
     public void StartRecordMeshData() { }
 }
 
-/// <summary>The tips line.</summary>
-public sealed partial class TipsShow : Behaviour
-{
-    public Text tips;
-}
-
 /// <summary>Rewarded-flow glue, kept across scene loads.</summary>
 public sealed partial class dererid : Behaviour
 {
