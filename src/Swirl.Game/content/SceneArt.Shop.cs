@@ -32,3 +32,53 @@ static partial class SceneArt
         return d > 0.45f ? Color.clear : Color.white.WithAlpha((1f - d / 0.45f) * 0.55f);
     });
 }
+
+static partial class SceneArt
+{
+    /// <summary>A padlock: a round shackle over a rounded body with a keyhole.</summary>
+    public static Sprite Padlock(int size = 64) => Paint("padlock", size, (x, y) =>
+    {
+        // Body: a rounded box in the lower part.
+        float bx = MathF.Max(MathF.Abs(x) - 0.55f, 0f), by = MathF.Max(MathF.Abs(y + 0.3f) - 0.38f, 0f);
+        bool body = bx * bx + by * by < 0.12f * 0.12f;
+        if (body)
+        {
+            bool hole = (x * x + (y + 0.22f) * (y + 0.22f) < 0.12f * 0.12f) || (MathF.Abs(x) < 0.05f && y < -0.22f && y > -0.5f);
+            return hole ? Color.clear : Color.white;
+        }
+        // Shackle: a ring's upper half and its legs down to the body.
+        float r = MathF.Sqrt(x * x + (y - 0.25f) * (y - 0.25f));
+        bool arc = y >= 0.25f && r > 0.28f && r < 0.42f;
+        bool legs = y < 0.25f && y > 0.05f && MathF.Abs(x) > 0.28f && MathF.Abs(x) < 0.42f;
+        return arc || legs ? Color.white : Color.clear;
+    });
+
+    /// <summary>A rounded square outline with a soft glow outside it, for highlights and marks.</summary>
+    public static Sprite Frame(int size = 128) => Paint("frame", size, (x, y) =>
+    {
+        const float half = 0.84f, corner = 0.22f, thickness = 0.07f;
+        float qx = MathF.Max(MathF.Abs(x) - (half - corner), 0f), qy = MathF.Max(MathF.Abs(y) - (half - corner), 0f);
+        float d = MathF.Sqrt(qx * qx + qy * qy) - corner;
+        if (MathF.Abs(d) < thickness / 2f) return Color.white;
+        // Glow fades out beyond the line.
+        if (d > 0f && d < thickness / 2f + 0.12f) return Color.white.WithAlpha(0.45f * (1f - (d - thickness / 2f) / 0.12f));
+        return Color.clear;
+    });
+
+    /// <summary>A tick mark.</summary>
+    public static Sprite Tick(int size = 64) => Paint("tick", size, (x, y) =>
+    {
+        static float Segment(float px, float py, float ax, float ay, float bx, float by)
+        {
+            float dx = bx - ax, dy = by - ay;
+            float t = Math.Clamp(((px - ax) * dx + (py - ay) * dy) / (dx * dx + dy * dy), 0f, 1f);
+            float ex = px - (ax + t * dx), ey = py - (ay + t * dy);
+            return MathF.Sqrt(ex * ex + ey * ey);
+        }
+        float d = MathF.Min(Segment(x, y, -0.55f, 0f, -0.15f, -0.45f), Segment(x, y, -0.15f, -0.45f, 0.6f, 0.5f));
+        return d < 0.14f ? Color.white : Color.clear;
+    });
+
+    /// <summary>A small rectangle of confetti.</summary>
+    public static Sprite Square(int size = 8) => Paint("square", size, (_, _) => Color.white);
+}

@@ -50,12 +50,16 @@ public static partial class GameScene
     static void Glint(Transform button, Vector2 size)
     {
         _glint ??= SceneArt.Glint();
+        // Clear of the rounded ends, so the band never shows past the button's edge.
         var mask = Ui.CreateRect("glintMask", button).Stretch(6f);
+        float end = size.Y / 2f;
+        mask.offsetMin = new Vector2(end, 6f);
+        mask.offsetMax = new Vector2(-end, -6f);
         mask.gameObject.AddComponent<RectMask>();
         var band = Picture("glint", mask, Color.white, _glint, Centre, Vector2.Zero, new Vector2(size.Y * 0.9f, size.Y));
         var sweep = mask.gameObject.AddComponent<shine>();
         sweep.shineT = band.transform;
-        sweep.offset = size.X / 2f + size.Y;
+        sweep.offset = size.X / 2f - end + size.Y * 0.45f;
         sweep.speed = 0.7f;
         sweep.minDelay = 1.5f;
         sweep.maxDelay = 3.5f;

@@ -217,15 +217,16 @@ public static partial class GameScene
         gm.miniVideo.gameObject.SetActive(false);
 
         // The buttons of later panels open their placeholders.
-        gm.objShopPanel = Placeholder("shopPanel", canvas, Cn("甜筒商店", "Cone shop"));
-        gm.shopManagerScript = gm.objShopPanel.AddComponent<shopManager>();
+        BuildConeShop(gm, canvas);
+        var shopEntry = shopBtn.gameObject.AddComponent<ConeShopPanelBtn>();
+        shopEntry.coneShopPanel = gm.objShopPanel;
         gm.objSpinPanel = Placeholder("spinPanel", canvas, Cn("幸运转盘", "Lucky draw"));
         gm.objPhotoPanel = Placeholder("photoPanel", canvas, Cn("我的冰淇淋", "My ice creams"));
         gm.photoPanel = gm.objPhotoPanel.transform;
         gm.photoContainer = Ui.CreateRect("photoContainer", gm.photoPanel);
         gm.galleryPanel = Placeholder("galleryPanel", canvas, Cn("画廊", "Gallery"));
         gm.galleryItemContainer = Ui.CreateRect("galleryItems", gm.galleryPanel.transform);
-        shopBtn.onClick.AddListener(() => Open(gm, gm.objShopPanel));
+        shopBtn.onClick.AddListener(() => { gm.HideMiniVideo(); shopEntry.OnClickConeShop(); });
         spinBtn.onClick.AddListener(() => Open(gm, gm.objSpinPanel));
         photoBtn.onClick.AddListener(() => Open(gm, gm.objPhotoPanel));
         galleryBtn.onClick.AddListener(() => Open(gm, gm.galleryPanel));
