@@ -82,3 +82,18 @@ static partial class SceneArt
     /// <summary>A small rectangle of confetti.</summary>
     public static Sprite Square(int size = 8) => Paint("square", size, (_, _) => Color.white);
 }
+
+static partial class SceneArt
+{
+    /// <summary>Twelve soft rays round a bright middle, fading outwards.</summary>
+    public static Sprite Rays(int size = 128) => Paint("rays", size, (x, y) =>
+    {
+        float r = MathF.Sqrt(x * x + y * y);
+        if (r > 1f) return Color.clear;
+        float a = MathF.Atan2(y, x) / MathF.Tau * 12f;
+        float ray = MathF.Abs(a - MathF.Round(a)) < 0.22f ? 1f : 0f;
+        float glow = MathF.Max(0f, 1f - r * 2.2f);
+        float alpha = MathF.Max(ray * (1f - r) * 0.7f, glow);
+        return Color.white.WithAlpha(alpha);
+    });
+}

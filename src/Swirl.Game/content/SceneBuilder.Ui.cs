@@ -351,8 +351,7 @@ public static partial class GameScene
         gm.framePanel = Full("framePanel", canvas).gameObject;
         gm.decorationPanel = Placeholder("decorationPanel", canvas, Cn("装饰", "Decorate"));
         gm.galleryDecorationPanel = Placeholder("galleryDecorationPanel", canvas, Cn("画廊", "Gallery"));
-        gm.beforeGamePropPanel = Placeholder("beforeGamePropPanel", canvas, Cn("限时甜筒", "Special cone"));
-        gm.propContain = Ui.CreateRect("propContain", gm.beforeGamePropPanel.transform);
+        BuildPropOffer(gm, canvas);
 
         gm.mysteryBoxPanel = Placeholder("mysteryBoxPanel", canvas, Cn("神秘宝箱", "Mystery box"));
         var card = gm.mysteryBoxPanel.transform.Find("card")!;

@@ -71,15 +71,16 @@ public sealed class ToastHandler : Behaviour
 
     public void FadeOut(Action callback)
     {
-        image.DOFade(0f, BackFadeTime).OnComplete(() =>
+        // Toasts run on real time, so a message still comes and goes while the game is paused.
+        image.DOFade(0f, BackFadeTime).SetUpdate(true).OnComplete(() =>
         {
             callback?.Invoke();
             text.DOKill();
             Destroy(gameObject);
         });
-        text.DOFade(0f, TextFadeTime);
+        text.DOFade(0f, TextFadeTime).SetUpdate(true);
     }
 
     public void Move(float speed, int targetPos) =>
-        transform.DOLocalMoveY(image.rectTransform.sizeDelta.Y * targetPos, speed, false);
+        transform.DOLocalMoveY(image.rectTransform.sizeDelta.Y * targetPos, speed, false).SetUpdate(true);
 }

@@ -3,9 +3,8 @@ using Swirl.Engine;
 
 namespace Swirl.Game;
 
-// Stand-ins for what level play and completion call in later issues (sound, exit panel, analytics glue, the
-// pre-level offer, skin capture and the rewarded flows), with the signatures the controller
-// calls. Each goes when its issue lands.
+// Stand-ins for what level play and completion call in later issues (sound, exit panel, analytics glue, skin
+// capture and the rewarded flows), with the signatures the controller calls. Each goes when its issue lands.
 
 /// <summary>Sounds by name. Stand-in: plays nothing.</summary>
 public sealed class SoundManager_VELTA : Behaviour
@@ -72,12 +71,6 @@ public static partial class UmengAnalytics
     /// <summary>Level status statistic. Stand-in: sends the status without the level's duration.</summary>
     public static void LevelStatus(string status) =>
         Platform.Current.Services.SendCustomEvent("um_ plus_game_level_game_status", status);
-}
-
-public partial class gameManager
-{
-    /// <summary>The pre-level cone offer. Stand-in: never offers, so the game is never paused.</summary>
-    public void ShowPropPanel() => usePropPauseGame = false;
 }
 
 public partial class CreamDispenser
