@@ -17,6 +17,8 @@ public sealed class GameOfferTests : IDisposable
         ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         _host = new HeadlessHost(GameScene.Build);
         _host.Store.Save("level", level);
+        // The old cohort plays a cone drawn from the level; these players play their equipped one.
+        _host.Store.Save("cohort", "cohort_1");
         _host.Store.Save("equippedCone", equipped);
         if (owned is not null)
         {

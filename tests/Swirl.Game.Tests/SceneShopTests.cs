@@ -10,6 +10,8 @@ public class SceneShopTests
         ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         var host = new HeadlessHost(GameScene.Build);
         host.Store.Save("gem", gems);
+        // The old cohort has no cone shop.
+        host.Store.Save("cohort", "cohort_1");
         Content.Register(host.World);
         host.Start();
         host.Step();
