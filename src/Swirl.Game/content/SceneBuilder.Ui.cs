@@ -366,17 +366,4 @@ public static partial class GameScene
         gm.galleryItemPrefab.gameObject.SetActive(false);
         gm.bgElements = [];
     }
-
-    static void BuildRating(gameManager gm, Transform canvas)
-    {
-        var root = Full("ratingPanel", canvas, active: false);
-        var dim = Ui.CreateImage("dim", root, Dim);
-        dim.rectTransform.Stretch();
-        var card = Ui.CreatePanel("card", root, Cream, 48f);
-        card.rectTransform.At(Centre, Vector2.Zero, new Vector2(860f, 560f));
-        Label("question", card.transform, Cn("喜欢这个游戏吗?", "Enjoying the game?"), 58, Ink, Top, new Vector2(0f, -130f), new Vector2(800f, 100f));
-        Btn("yesBtn", card.transform, Cn("喜欢", "Yes!"), Pink, Bottom, new Vector2(180f, 120f), new Vector2(300f, 120f), () => gm.openStoreForRating(true));
-        Btn("noBtn", card.transform, Cn("以后", "Later"), FlavorBook.Hex("9AA5B1"), Bottom, new Vector2(-180f, 120f), new Vector2(300f, 120f), () => gm.openStoreForRating(false));
-        gm.ratingPanel = root.gameObject;
-    }
 }
