@@ -34,6 +34,7 @@ public static class ConePictures
     {
         var outer = World.Current;
         world.MakeCurrent();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var camObject = new GameObject("conePictureCam") { layer = StageLayer };
         var cam = camObject.AddComponent<Camera>();
         cam.enabled = false;
@@ -78,6 +79,7 @@ public static class ConePictures
             cam.targetTexture = null;
             EngineObject.DestroyImmediate(target);
             EngineObject.DestroyImmediate(camObject);
+            Log.Info($"cone pictures: {ConeCatalog.Count} drawn in {clock.ElapsedMilliseconds} ms");
             outer?.MakeCurrent();
         }
         return pictures;

@@ -37,6 +37,11 @@ public static partial class GameScene
         toasts.Parent = parent;
     }
 
+    /// <summary>The tips line says what the haptics switch now does.</summary>
+    static void WireTips(gameManager gm) =>
+        gm.hapticBtn.onClick.AddListener(() =>
+            gm.ShowTips(SaveStore.Exists("haptic") ? Cn("震动已开启", "Vibration on") : Cn("震动已关闭", "Vibration off")));
+
     /// <summary>A twinkle over a lit star: it turns while it shows and goes a moment after the star lights.</summary>
     static void StarSparkle(Transform litStar, float size)
     {

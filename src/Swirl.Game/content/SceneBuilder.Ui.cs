@@ -32,6 +32,7 @@ public static partial class GameScene
         BuildLaterPanels(gm, canvas);
         BuildRating(gm, canvas);
         BuildToasts(canvas);
+        WireTips(gm);
     }
 
     static RectTransform At(this RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) =>

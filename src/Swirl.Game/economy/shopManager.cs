@@ -173,7 +173,7 @@ public partial class shopManager : Behaviour
         }
         if (SaveStore.Load("gem", 0.0) < tierCost)
         {
-            Toast("钻石不足");
+            Toast(Captions.Pick("钻石不足", "Not enough gems"));
             return;
         }
         Manager?.addGem(-tierCost);
