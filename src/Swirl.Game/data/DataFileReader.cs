@@ -242,7 +242,7 @@ sealed class DataFileReader
     {
         _slots += slots;
         if (_slots > MaxSlots)
-            throw new DataFileLimitException($"{what} take the file past the {MaxSlots} elements a data file may hold");
+            throw new DataFileLimitException($"{what} would take the file past the {MaxSlots} elements a data file may hold");
     }
 
     static bool IsEntryProblem(Exception e) =>
