@@ -126,9 +126,7 @@ sealed class DataFileReader
     List<GameData.MeshData> MeshList(ClassRecord record)
     {
         if (_mapped.TryGetValue(record, out var known)) return (List<GameData.MeshData>)known;
-        Class(record, typeof(List<GameData.MeshData>), "_items", "_size", "_version");
-        var items = ListItems(record, typeof(GameData.MeshData[]), "a strand list", out int size);
-        var list = items.Length == 0 ? new List<GameData.MeshData>() : new List<GameData.MeshData>(items.Length);
+        var list = OpenList<GameData.MeshData>(record, "a strand list", out var items, out int size);
         var elements = items.GetArray();
         for (int i = 0; i < size; i++)
         {
@@ -162,9 +160,7 @@ sealed class DataFileReader
     List<GameData.Vector3> Particles(ClassRecord record)
     {
         if (_mapped.TryGetValue(record, out var known)) return (List<GameData.Vector3>)known;
-        Class(record, typeof(List<GameData.Vector3>), "_items", "_size", "_version");
-        var items = ListItems(record, typeof(GameData.Vector3[]), "a particle list", out int size);
-        var list = items.Length == 0 ? new List<GameData.Vector3>() : new List<GameData.Vector3>(items.Length);
+        var list = OpenList<GameData.Vector3>(record, "a particle list", out var items, out int size);
         if (items.Length > 0)
         {
             // The whole backing array is carried, unused capacity too; it is put back as it was.
@@ -198,16 +194,21 @@ sealed class DataFileReader
         return new GameData.Vector3(record.GetSingle("x"), record.GetSingle("y"), record.GetSingle("z"));
     }
 
-    /// <summary>A list's backing array, checked against its count and the file's budget.</summary>
-    SZArrayRecord<SerializationRecord> ListItems(ClassRecord list, Type arrayType, string what, out int size)
+    /// <summary>
+    /// A new list with the capacity of the record's backing array, which is checked against the record's count and
+    /// the file's budget. An empty one shares the list type's own empty array, as every new list does.
+    /// </summary>
+    List<T> OpenList<T>(ClassRecord record, string what, out SZArrayRecord<SerializationRecord> items, out int size)
     {
-        if (list.GetArrayRecord("_items") is not SZArrayRecord<SerializationRecord> items)
+        Class(record, typeof(List<T>), "_items", "_size", "_version");
+        if (record.GetArrayRecord("_items") is not SZArrayRecord<SerializationRecord> array)
             throw new InvalidDataException(what + " has no element array");
-        Array(items, arrayType, what);
-        size = list.GetInt32("_size");
-        if (size < 0 || size > items.Length)
-            throw new InvalidDataException($"{what} claims {Text(size)} elements in an array of {Text(items.Length)}");
-        return items;
+        Array(array, typeof(T[]), what);
+        size = record.GetInt32("_size");
+        if (size < 0 || size > array.Length)
+            throw new InvalidDataException($"{what} claims {Text(size)} elements in an array of {Text(array.Length)}");
+        items = array;
+        return array.Length == 0 ? new List<T>() : new List<T>(array.Length);
     }
 
     // ---- checks ----------------------------------------------------------------------------------

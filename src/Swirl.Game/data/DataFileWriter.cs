@@ -89,10 +89,10 @@ sealed class DataFileWriter
     {
         switch (obj)
         {
-            case List<GameData.Vector3> particles: WriteList(particles, id); break;
+            case List<GameData.Vector3> particles: WriteList(particles, id, DataFileTypes.VectorList, VectorListMembers); break;
             case GameData.Vector3[] items: WriteItems(items, id); break;
             case GameData.MeshData strand when obj.GetType() == typeof(GameData.MeshData): WriteStrand(strand, id); break;
-            case List<GameData.MeshData> strands: WriteList(strands, id); break;
+            case List<GameData.MeshData> strands: WriteList(strands, id, DataFileTypes.MeshList, MeshListMembers); break;
             case GameData.MeshData[] items when obj.GetType() == typeof(GameData.MeshData[]): WriteItems(items, id); break;
             case Dictionary<int, List<GameData.MeshData>> table: WriteTable(table, id); break;
             case KeyValuePair<int, List<GameData.MeshData>>[] pairs: WritePairs(pairs, id); break;
@@ -145,12 +145,13 @@ sealed class DataFileWriter
         }
     }
 
-    void WriteList(List<GameData.MeshData> list, int id)
+    /// <summary>A list as its fields: the backing array, the count and the change counter.</summary>
+    void WriteList<T>(List<T> list, int id, string typeName, NrbfMember[] members)
     {
-        Describe(id, DataFileTypes.MeshList, MeshListMembers, 0);
-        Reference(ListFields<GameData.MeshData>.Items(list));
+        Describe(id, typeName, members, 0);
+        Reference(ListFields<T>.Items(list));
         _out.Int32(list.Count);
-        _out.Int32(ListFields<GameData.MeshData>.Version(list));
+        _out.Int32(ListFields<T>.Version(list));
     }
 
     void WriteItems(GameData.MeshData?[] items, int id)
@@ -179,13 +180,6 @@ sealed class DataFileWriter
         Reference(strand.Particles);
     }
 
-    void WriteList(List<GameData.Vector3> list, int id)
-    {
-        Describe(id, DataFileTypes.VectorList, VectorListMembers, 0);
-        Reference(ListFields<GameData.Vector3>.Items(list));
-        _out.Int32(list.Count);
-        _out.Int32(ListFields<GameData.Vector3>.Version(list));
-    }
 
     void WriteItems(GameData.Vector3[] items, int id)
     {
