@@ -206,7 +206,7 @@ public class DataFileTests
         Assert.False(file.isSaving);
     }
 
-    public static TheoryData<string> BrokenFiles => ["garbage", "empty", "truncated", "four-byte file", "another root", "a string root", "huge array", "huge table", "too large"];
+    public static TheoryData<string> BrokenFiles => ["garbage", "empty", "truncated", "four-byte file", "another root", "a string root", "huge array", "huge table", "huge string", "too large"];
 
     static byte[] Broken(string kind) => kind switch
     {
@@ -221,6 +221,10 @@ public class DataFileTests
             .Class(4, NrbfBytes.Table, 0, M.Int("Version"), M.Sys("Comparer", NrbfBytes.Comparer), M.Int("HashSize")).I(0).Null().I(0)
             .Class(5, NrbfBytes.MeshList, 0, M.Own("_items", "Data.GameData+MeshData[]"), M.Int("_size"), M.Int("_version")).Ref(6).I(0).I(0)
             .Array(6, 1 << 30, 4, "Data.GameData+MeshData", 2).B(14).I(1 << 30)
+            .End().ToArray(),
+        // A colour that claims to be two gigabytes long.
+        "huge string" => new NrbfBytes().Header().Library()
+            .Class(1, "Data.GameData+MeshData", 2, M.Str("RenderColor1")).B(6).I(2).B(0xFF).B(0xFF).B(0xFF).B(0xFF).B(0x07).B(0x41)
             .End().ToArray(),
         "huge table" => NrbfBytes.Opening()
             .Class(4, NrbfBytes.Table, 0, M.Int("Version"), M.Sys("Comparer", NrbfBytes.Comparer), M.Int("HashSize")).I(0).Null().I(int.MaxValue)
