@@ -41,9 +41,7 @@ sealed class NrbfWriter
 
     public NrbfWriter(int capacity = 1024) => _buffer = new byte[Math.Max(capacity, 64)];
 
-    public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _length);
-
-    public byte[] ToArray() => Written.ToArray();
+    public byte[] ToArray() => _buffer.AsSpan(0, _length).ToArray();
 
     public void Header(int rootId)
     {
@@ -143,7 +141,7 @@ sealed class NrbfWriter
 
     // ---- values --------------------------------------------------------------------------------
 
-    public void Byte(byte value)
+    void Byte(byte value)
     {
         Ensure(1);
         _buffer[_length++] = value;
@@ -153,13 +151,6 @@ sealed class NrbfWriter
     {
         Ensure(4);
         BinaryPrimitives.WriteInt32LittleEndian(_buffer.AsSpan(_length), value);
-        _length += 4;
-    }
-
-    public void Single(float value)
-    {
-        Ensure(4);
-        BinaryPrimitives.WriteSingleLittleEndian(_buffer.AsSpan(_length), value);
         _length += 4;
     }
 
