@@ -12,8 +12,8 @@ sealed class LightsOnStart : Behaviour
 
 /// <summary>
 /// The start-up scene of <see cref="GameFixture"/> dressed with what play and completion touch: progress bar and
-/// stars, panels, the match panel with its triple button, customers with a hand, coin effects, the analytics and
-/// rewarded-flow glue. <see cref="Silence"/> stops the dispenser's emitter, so a test sets the poured units itself.
+/// stars, panels, the match panel with its triple button, customers with a hand, coin effects.
+/// <see cref="Silence"/> stops the dispenser's emitter, so a test sets the poured units itself.
 /// </summary>
 sealed class PlayFixture : IDisposable
 {
@@ -90,9 +90,6 @@ sealed class PlayFixture : IDisposable
         gm.customers = customers;
         foreach (var c in gm.cones) c.gameObject.AddComponent<cone>();
         Decoration = new GameObject("decoration").transform;
-
-        new GameObject("analytics").AddComponent<fbScript>();
-        new GameObject("rewarded").AddComponent<dererid>().gameManagerScript = gm;
     }
 
     static Transform Star(string name, Transform parent)

@@ -40,8 +40,7 @@ public static partial class GameScene
 
         BuildCanvas(gm, dispenser);
 
-        new GameObject("analytics").AddComponent<fbScript>();
-        new GameObject("rewardedFlows").AddComponent<dererid>().gameManagerScript = gm;
+        BuildServices(gm);
         new GameObject("sound").AddComponent<SoundManager_VELTA>();
     }
 }
