@@ -22,6 +22,10 @@ public sealed class DesktopSettings
     [JsonPropertyName("customSwitch")] public Dictionary<string, string> CustomSwitch { get; set; } = new();
     /// <summary>Seconds a rewarded house advert runs before it pays.</summary>
     [JsonPropertyName("rewardedSeconds")] public float RewardedSeconds { get; set; } = 5f;
+    /// <summary>Seconds an interstitial house advert stays before it closes itself.</summary>
+    [JsonPropertyName("interstitialSeconds")] public float InterstitialSeconds { get; set; } = 3f;
+    /// <summary>Whether the channel has an exit dialog of its own (the back key then opens it).</summary>
+    [JsonPropertyName("exitDialog")] public bool ExitDialog { get; set; }
     [JsonPropertyName("latinFont")] public string? LatinFont { get; set; }
     [JsonPropertyName("cjkFont")] public string? CjkFont { get; set; }
 
@@ -40,6 +44,11 @@ public sealed class DesktopSettings
             {
                 log.Write(LogLevel.Warning, $"{path}: rewardedSeconds {s.RewardedSeconds} is out of range; using 5");
                 s.RewardedSeconds = 5f;
+            }
+            if (!(s.InterstitialSeconds >= 0f) || s.InterstitialSeconds > 60f)
+            {
+                log.Write(LogLevel.Warning, $"{path}: interstitialSeconds {s.InterstitialSeconds} is out of range; using 3");
+                s.InterstitialSeconds = 3f;
             }
             return s;
         }
