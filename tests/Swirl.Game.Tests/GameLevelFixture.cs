@@ -27,12 +27,13 @@ sealed class PlayFixture : IDisposable
     public Button TripleBtn { get; private set; } = null!;
     public Transform Decoration { get; private set; } = null!;
 
-    public PlayFixture(string channel = "desktop", int level = 0)
+    public PlayFixture(string channel = "desktop", int level = 0, TimeProvider? clock = null)
     {
         // The flags live as long as the game does; every test is a fresh launch.
         ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         Game = new GameFixture();
         Game.Host.Services.Channel = channel;
+        if (clock is not null) Game.Host.World.Platform.Clock = clock;
         if (level > 0) Game.Store.Save("level", level);
         Game.Start();
         Dress(Gm);

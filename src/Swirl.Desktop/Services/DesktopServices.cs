@@ -56,6 +56,7 @@ public sealed class DesktopServices : IServices
         if (!IsAdReady(placement))
         {
             Log.Info($"advert {placement} is not ready");
+            _events.Write("services", "ad_result", [new("placement", placement), new("result", nameof(AdResult.NotReady))]);
             onResult?.Invoke(AdResult.NotReady);
             return;
         }
