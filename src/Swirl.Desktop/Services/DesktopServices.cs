@@ -108,8 +108,11 @@ public sealed class DesktopServices : IServices
 
     public void CloseAd(string placement)
     {
-        if (!_shown.TryGetValue(placement, out var go) || !go) { _shown.Remove(placement); return; }
-        _events.Write("services", "close_ad", [new("placement", placement)]);
+        bool shown = IsShown(placement);
+        // Every close is written, shown or not, so the log tells where the game asked for one.
+        _events.Write("services", "close_ad", [new("placement", placement), new("shown", shown)]);
+        if (!shown) { _shown.Remove(placement); return; }
+        var go = _shown[placement];
         var ad = go.GetComponent<HouseAdvert>();
         if (ad) ad!.Finish(AdResult.Failed);
         else CloseCard(placement);

@@ -117,13 +117,18 @@ public sealed class HouseAdvert : Behaviour
         close.onClick.AddListener(() => ad.Finish(AdResult.Success));
         if (actions is not null)
         {
+            int rows = (actions.Count + 1) / 2;
             for (int i = 0; i < actions.Count; i++)
             {
                 var (caption, action) = actions[i];
+                // Two a row, top row first; a lone last button sits in the middle.
+                bool alone = i == actions.Count - 1 && i % 2 == 0;
+                float x = alone ? 0 : i % 2 == 0 ? -200 : 200;
+                float y = 230 + 130 * (rows - 1 - i / 2);
                 var b = Ui.CreateButton("action" + i, card.transform, caption, new Color(0.55f, 0.62f, 0.85f, 1f));
                 b.image!.cornerRadius = 50f;
                 b.GetRectTransform().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
-                    new Vector2(i % 2 == 0 ? -200 : 200, 230 + 130 * (i / 2)), new Vector2(380, 110));
+                    new Vector2(x, y), new Vector2(380, 110));
                 var label = b.transform.Find("Text")?.GetComponent<Text>();
                 if (label) { label!.fontSize = 36; label.color = Color.white; }
                 // The page goes first, so what the action opens is not hidden behind it.

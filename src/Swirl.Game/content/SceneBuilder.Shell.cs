@@ -80,6 +80,8 @@ public static partial class GameScene
         version.rectTransform.At(Top, new Vector2(0f, -790f), new Vector2(420f, 80f));
         var taps = version.gameObject.AddComponent<MultiClickButton>();
         taps.targetGraphic = version;
+        // The panel makes way for the debug dialog, and for what that opens over the scene.
+        taps.onClick.AddListener(() => root.gameObject.SetActive(false));
         version.gameObject.AddComponent<ZebDebugDialog>();
         Label("versionLabel", version.transform, Cn("版本 ", "Version ") + AppVersion, 36, new Color(0.55f, 0.4f, 0.45f, 1f), Centre, Vector2.Zero, new Vector2(400f, 70f));
         var credit = Label("credit", c, "", 32, new Color(0.55f, 0.4f, 0.45f, 1f), Top, new Vector2(0f, -870f), new Vector2(800f, 60f));
@@ -125,25 +127,26 @@ public static partial class GameScene
         shopWall.transform.localScale = new Vector3(40f, 20f, 0.5f);
         shopWall.SetActive(false);
 
+        // A sheet over the lower half, above the banner strip, so the scene it tunes stays in view above it.
         var root = Full("devPanel", canvas, active: false);
-        var card = Ui.CreatePanel("card", root, Cream.WithAlpha(0.94f), 40f);
-        card.rectTransform.At(Centre, Vector2.Zero, new Vector2(1000f, 1360f));
+        var card = Ui.CreatePanel("card", root, Cream, 40f);
+        card.rectTransform.Place(Bottom, Bottom, Bottom, new Vector2(0f, 165f), new Vector2(1040f, 960f));
         var c = card.transform;
-        Label("title", c, Cn("颜色调试", "Colours"), 54, Ink, Top, new Vector2(0f, -60f), new Vector2(900f, 80f));
+        Label("title", c, Cn("颜色调试", "Colours"), 44, Ink, Top, new Vector2(0f, -30f), new Vector2(900f, 50f));
 
         ColorPicker Picker(string name, string caption, Vector2 at)
         {
-            Label(name + "Label", c, caption, 36, Ink, Top, at + new Vector2(0f, 30f), new Vector2(440f, 50f));
-            var picker = Ui.CreateColorPicker(name, c, 420f);
-            picker.GetRectTransform().At(Top, at - new Vector2(0f, 170f), new Vector2(420f, 300f));
+            Label(name + "Label", c, caption, 34, Ink, Top, at + new Vector2(0f, 30f), new Vector2(440f, 46f));
+            var picker = Ui.CreateColorPicker(name, c, 440f);
+            picker.GetRectTransform().At(Top, at - new Vector2(0f, 170f), new Vector2(440f, 300f));
             return picker;
         }
 
         var panel = root.gameObject.AddComponent<dev>();
-        panel.frameColorPicker = Picker("framePicker", Cn("相框", "Frames"), new Vector2(-235f, -160f));
-        panel.bgColorPicker = Picker("bgPicker", Cn("背景", "Background"), new Vector2(235f, -160f));
-        panel.groundColorPicker = Picker("groundPicker", Cn("柜台", "Counter"), new Vector2(-235f, -560f));
-        panel.fogColorPicker = Picker("fogPicker", Cn("雾", "Fog"), new Vector2(235f, -560f));
+        panel.frameColorPicker = Picker("framePicker", Cn("相框", "Frames"), new Vector2(-250f, -110f));
+        panel.bgColorPicker = Picker("bgPicker", Cn("背景", "Background"), new Vector2(250f, -110f));
+        panel.groundColorPicker = Picker("groundPicker", Cn("柜台", "Counter"), new Vector2(-250f, -500f));
+        panel.fogColorPicker = Picker("fogPicker", Cn("雾", "Fog"), new Vector2(250f, -500f));
         panel.frameImgs = [.. new[] { gm.targetImg.transform.parent, gm.matchTargetImg.transform.parent }
             .Select(t => t?.GetComponent<Image>()).OfType<Image>()];
         panel.groundMr = world.Find("counter")?.GetComponent<MeshRenderer>();
@@ -154,8 +157,8 @@ public static partial class GameScene
         panel.groundColor = FlavorBook.Hex("8FD3E8");
         panel.fogColor = FlavorBook.Hex("FFE9F0");
 
-        Btn("frameBtn", c, Cn("相框开关", "Frames on/off"), Grey, Bottom, new Vector2(-310f, 110f), new Vector2(280f, 110f), panel.enableFrame, 36);
-        Btn("bgBtn", c, Cn("背景和雾", "Backdrop, fog"), Grey, Bottom, new Vector2(0f, 110f), new Vector2(280f, 110f), panel.enablebg, 36);
-        Btn("closeBtn", c, Cn("关闭", "Close"), Pink, Bottom, new Vector2(310f, 110f), new Vector2(280f, 110f), () => root.gameObject.SetActive(false), 36);
+        Btn("frameBtn", c, Cn("相框开关", "Frames on/off"), Grey, Bottom, new Vector2(-330f, 75f), new Vector2(300f, 100f), panel.enableFrame, 36);
+        Btn("bgBtn", c, Cn("背景和雾", "Backdrop, fog"), Grey, Bottom, new Vector2(0f, 75f), new Vector2(300f, 100f), panel.enablebg, 36);
+        Btn("closeBtn", c, Cn("关闭", "Close"), Pink, Bottom, new Vector2(330f, 75f), new Vector2(300f, 100f), () => root.gameObject.SetActive(false), 36);
     }
 }
