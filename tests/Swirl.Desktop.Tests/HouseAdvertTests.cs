@@ -43,6 +43,8 @@ public class HouseAdvertTests
             DataDirectory = host.World.PersistentDataPath,
         };
         host.World.Platform.Services = s;
+        // The newer cohort, which has the cone shop.
+        host.Store.Save("cohort", "cohort_1");
         Content.Register(host.World);
         host.Start();
         host.Step();

@@ -264,6 +264,7 @@ public class ServicesShellSceneTests
     {
         var host = new HeadlessHost(GameScene.Build);
         host.Services.Channel = channel;
+        host.Store.Save("cohort", "cohort_1"); // the cohort with the cone shop
         Content.Register(host.World);
         host.Start();
         host.Step();
@@ -289,14 +290,16 @@ public class ServicesShellSceneTests
         Assert.Single(host.Services.CallsOf("OpenPrivacyPolicy"));
         Assert.Single(host.Services.CallsOf("OpenUserAgreement"));
 
-        var version = ButtonAt(host, "versionBtn");
-        for (int i = 0; i < 10; i++) { Assert.True(host.ClickButton(version)); host.RunSeconds(0.1f); }
-        Assert.Single(host.Services.CallsOf("ShowDebugDialog"));
-
         Assert.True(host.ClickButton(ButtonAt(host, "feedbackBtn")));
         var info = host.World.AllObjects.Single(o => o.name == "info" && o.activeInHierarchy).GetComponent<Text>()!;
         host.Step();
         Assert.StartsWith("感谢游玩 Swirl", info.text);
+        info.transform.parent!.parent!.gameObject.SetActive(false);
+
+        var version = ButtonAt(host, "versionBtn");
+        for (int i = 0; i < 10; i++) { Assert.True(host.ClickButton(version)); host.RunSeconds(0.1f); }
+        Assert.Single(host.Services.CallsOf("ShowDebugDialog"));
+        Assert.False(version.gameObject.activeInHierarchy, "the settings panel makes way for the debug dialog");
     }
 
     [Theory]
