@@ -208,7 +208,7 @@ public static partial class GameScene
         gm.videoLabel.SetActive(false);
         var galleryBtn = Btn("galleryBtn", menu, Cn("画廊", "Gallery"), FlavorBook.Hex("FF8FB1"), right, new Vector2(-90f, 70f), side, gm.clickMoreGame, 38);
         // Opens the channel's more-games page (wired with the shell buttons).
-        gm.G_GengDuoJingCai = Btn("moreGames", menu, Cn("更多\n精彩", "More\ngames"), FlavorBook.Hex("9AA5B1"), left, new Vector2(90f, -290f), side, null, 34).gameObject;
+        gm.G_GengDuoJingCai = Btn("btnMoreGame", menu, Cn("更多\n精彩", "More\ngames"), FlavorBook.Hex("9AA5B1"), left, new Vector2(90f, -290f), side, null, 34).gameObject;
         gm.objEarnGemBtn = Btn("earnGemBtn", menu, Cn("钻石", "Gems"), FlavorBook.Hex("5B6CFF"), right, new Vector2(-90f, -110f), side,
             () => gm.showRewardedAd("gems"), 38).gameObject;
 

@@ -13,12 +13,6 @@ public sealed class PhotoData
     public Sprite? picture;
 }
 
-/// <summary>The mesh-data controller behind data.bin; the recorder is switched off.</summary>
-public sealed class DataController
-{
-    public void StartRecordMeshData() { }
-}
-
 /// <summary>The tips line.</summary>
 public sealed partial class TipsShow : Behaviour
 {
