@@ -204,7 +204,7 @@ public static class HouseCard
         }
 
         var look = feature is { } f ? HouseCards.Look(f)
-            : new HouseCardLook("Swirl", Captions.Pick("做一支你自己的冰淇淋", "Make an ice cream of your own"), new Color(1f, 0.44f, 0.59f, 1f), "S");
+            : new HouseCardLook("Swirl", Captions.Pick("做一支你自己的冰淇淋", "Make an ice cream of your own"), new Color(1f, 0.44f, 0.59f, 1f), "S", "Swirl");
         var panel = Ui.CreatePanel("card", holder, look.color, 28f);
         panel.rectTransform.Stretch(area is null ? 10f : 0f);
         if (onClick is not null)
@@ -253,7 +253,7 @@ public static class HouseCard
         disc.raycastTarget = false;
         disc.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -32f), new Vector2(60f, 60f));
         Label(disc.transform, "glyph", look.glyph, 36, look.color, TextAnchor.MiddleCenter).rectTransform.Stretch();
-        var title = Label(card, "title", look.title, 28, Color.white, TextAnchor.MiddleCenter);
+        var title = Label(card, "title", look.shortTitle, 28, Color.white, TextAnchor.MiddleCenter);
         title.rectTransform.Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(-8f, 42f));
         var tag = Ui.CreatePanel("tag", card, Tag, 10f);
         tag.raycastTarget = false;

@@ -5,8 +5,8 @@ namespace Swirl.Game;
 /// <summary>The game's own features that its house adverts promote.</summary>
 public enum HouseFeature { ConeShop, LuckyWheel, Gallery }
 
-/// <summary>How a house card for a feature looks: its caption, a line under it, its colour and a glyph.</summary>
-public readonly record struct HouseCardLook(string title, string line, Color color, string glyph);
+/// <summary>How a house card for a feature looks: its caption, a line under it, its colour, a glyph, and a caption short enough for a small square card.</summary>
+public readonly record struct HouseCardLook(string title, string line, Color color, string glyph, string shortTitle);
 
 /// <summary>
 /// What the house adverts of banners and native placements show and open: the cone shop, the wheel and the
@@ -19,11 +19,11 @@ public static class HouseCards
     public static HouseCardLook Look(HouseFeature feature) => feature switch
     {
         HouseFeature.ConeShop => new(Captions.Pick("甜筒商店", "Cone shop"), Captions.Pick("36 款甜筒, 换个新造型!", "36 cones to collect"),
-            FlavorBook.Hex("F08A2C"), Captions.Pick("筒", "C")),
+            FlavorBook.Hex("F08A2C"), Captions.Pick("筒", "C"), Captions.Pick("甜筒商店", "Cones")),
         HouseFeature.LuckyWheel => new(Captions.Pick("幸运转盘", "Lucky wheel"), Captions.Pick("每天免费转, 赢钻石!", "Free spins every day"),
-            FlavorBook.Hex("B06CF0"), Captions.Pick("转", "W")),
+            FlavorBook.Hex("B06CF0"), Captions.Pick("转", "W"), Captions.Pick("幸运转盘", "Spin")),
         _ => new(Captions.Pick("画廊", "Gallery"), Captions.Pick("看看你做的冰淇淋", "See what you have made"),
-            FlavorBook.Hex("FF8FB1"), Captions.Pick("画", "G")),
+            FlavorBook.Hex("FF8FB1"), Captions.Pick("画", "G"), Captions.Pick("画廊", "Gallery")),
     };
 
     static gameManager? Controller => gameManager.Instance is { } gm && gm ? gm : null;
