@@ -24,6 +24,10 @@ public sealed class DesktopSettings
     [JsonPropertyName("rewardedSeconds")] public float RewardedSeconds { get; set; } = 5f;
     /// <summary>The game's store page, opened by the rating prompt's yes; only http and https addresses are kept.</summary>
     [JsonPropertyName("storePage")] public string? StorePage { get; set; }
+    /// <summary>Seconds an interstitial house advert stays before it closes itself.</summary>
+    [JsonPropertyName("interstitialSeconds")] public float InterstitialSeconds { get; set; } = 3f;
+    /// <summary>Whether the channel has an exit dialog of its own (the back key then opens it).</summary>
+    [JsonPropertyName("exitDialog")] public bool ExitDialog { get; set; }
     [JsonPropertyName("latinFont")] public string? LatinFont { get; set; }
     [JsonPropertyName("cjkFont")] public string? CjkFont { get; set; }
 
@@ -47,6 +51,11 @@ public sealed class DesktopSettings
             {
                 log.Write(LogLevel.Warning, $"{path}: storePage \"{s.StorePage}\" is not an http or https address; the rating prompt opens no page");
                 s.StorePage = null;
+            }
+            if (!(s.InterstitialSeconds >= 0f) || s.InterstitialSeconds > 60f)
+            {
+                log.Write(LogLevel.Warning, $"{path}: interstitialSeconds {s.InterstitialSeconds} is out of range; using 3");
+                s.InterstitialSeconds = 3f;
             }
             return s;
         }

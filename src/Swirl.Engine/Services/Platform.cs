@@ -19,6 +19,7 @@ public sealed class Platform
     IHaptics? _haptics;
     IAppStore? _appStore;
     KeyValueStore? _store;
+    TimeProvider _clock = TimeProvider.System;
     string? _storeMadeFor; // the data path the default store was made for; null once a store was installed
 
     Platform(World world) => _world = world;
@@ -29,6 +30,17 @@ public sealed class Platform
     public static Platform Current => World.Current is { } w
         ? Of(w)
         : throw new InvalidOperationException("no world is current on this thread, so there is no platform");
+
+    /// <summary>Whether the game runs as on the phone platform; the desktop edition ships as that platform.</summary>
+    public bool IsMobilePlatform { get; set; } = true;
+
+    /// <summary>The wall clock (UTC dates) the game measures real durations with; tests set one of their own.</summary>
+    [AllowNull]
+    public TimeProvider Clock
+    {
+        get { lock (_lock) return _clock; }
+        set { lock (_lock) _clock = value ?? TimeProvider.System; }
+    }
 
     [AllowNull]
     public IServices Services

@@ -31,6 +31,7 @@ public static partial class GameScene
         BuildEffects(gm, canvas);
         BuildLaterPanels(gm, canvas);
         BuildRating(gm, canvas);
+        BuildShell(gm, canvas);
         BuildToasts(canvas);
         WireTips(gm);
     }
@@ -144,8 +145,9 @@ public static partial class GameScene
     {
         var box = Ui.CreatePanel(name, parent, new Color(1f, 1f, 1f, 0.9f), 40f);
         box.raycastTarget = false;
-        box.rectTransform.At(Bottom, position, new Vector2(820f, 110f));
-        Label("text", box.transform, text, 46, Ink, Centre, Vector2.Zero, new Vector2(800f, 100f));
+        // Narrow enough to leave the side buttons and the mini-video card clear.
+        box.rectTransform.At(Bottom, position, new Vector2(740f, 110f));
+        Label("text", box.transform, text, 42, Ink, Centre, Vector2.Zero, new Vector2(720f, 100f));
         box.gameObject.SetActive(false);
         return box.gameObject;
     }
@@ -209,13 +211,19 @@ public static partial class GameScene
         gm.costLabel = Label("costLabel", upgrade.transform, "", 30, Color.white, Bottom, new Vector2(0f, -20f), new Vector2(150f, 40f)).gameObject;
         gm.videoLabel = Label("videoLabel", upgrade.transform, "", 30, Color.white, Bottom, new Vector2(0f, -20f), new Vector2(150f, 40f)).gameObject;
         gm.videoLabel.SetActive(false);
-        var galleryBtn = Btn("galleryBtn", menu, Cn("画廊", "Gallery"), FlavorBook.Hex("FF8FB1"), right, new Vector2(-90f, 70f), side, null, 38);
-        gm.G_GengDuoJingCai = Btn("btnMoreGame", menu, Cn("更多", "More"), FlavorBook.Hex("9AA5B1"), left, new Vector2(90f, -290f), side, gm.clickMoreGame, 38).gameObject;
+        var galleryBtn = Btn("galleryBtn", menu, Cn("画廊", "Gallery"), FlavorBook.Hex("FF8FB1"), right, new Vector2(-90f, 70f), side, gm.clickMoreGame, 38);
+        // Opens the channel's more-games page (wired with the shell buttons).
+        gm.G_GengDuoJingCai = Btn("btnMoreGame", menu, Cn("更多\n精彩", "More\ngames"), FlavorBook.Hex("9AA5B1"), left, new Vector2(90f, -290f), side, null, 34).gameObject;
         gm.objEarnGemBtn = Btn("earnGemBtn", menu, Cn("钻石", "Gems"), FlavorBook.Hex("5B6CFF"), right, new Vector2(-90f, -110f), side,
             () => gm.showRewardedAd("gems"), 38).gameObject;
 
-        gm.miniVideo = Ui.CreateRect("miniVideo", menu).At(right, new Vector2(-90f, -330f), new Vector2(180f, 200f));
+        // The mini-video frame is the largest square its column holds, under the earn-gems button.
+        var miniVideoArea = Ui.CreateRect("miniVideoArea", menu).At(right, new Vector2(-90f, -315f), new Vector2(163f, 300f));
+        gm.miniVideo = Ui.CreateRect("miniVideo", miniVideoArea).Place(Centre, Centre, Bottom, new Vector2(0f, -25f), new Vector2(150f, 150f));
         gm.miniVideo.gameObject.SetActive(false);
+        var adapt = miniVideoArea.gameObject.AddComponent<NativeAutoAdapt>();
+        adapt.rect = gm.miniVideo;
+        adapt.rootRect = miniVideoArea;
 
         // The buttons of later panels open their placeholders.
         BuildConeShop(gm, canvas);
@@ -284,7 +292,7 @@ public static partial class GameScene
         var dim = Ui.CreateImage("dim", root, new Color(0.2f, 0.1f, 0.15f, 0.25f));
         dim.rectTransform.Stretch();
         var card = Ui.CreatePanel("card", root, Cream, 48f);
-        card.rectTransform.At(Centre, new Vector2(0f, -80f), new Vector2(900f, 1180f));
+        card.rectTransform.At(Centre, new Vector2(0f, -60f), new Vector2(900f, 1180f));
         var c = card.transform;
 
         Label("title", c, Cn("完成!", "Done!"), 72, Ink, Top, new Vector2(0f, -80f), new Vector2(800f, 100f));
@@ -308,7 +316,7 @@ public static partial class GameScene
         // The controller finds "btnContainer/tripleBtn" from the panel itself, so the container sits on the panel,
         // laid over the card.
         var container = Ui.CreateRect("btnContainer", root);
-        container.At(Centre, new Vector2(0f, -80f), new Vector2(900f, 1180f));
+        container.At(Centre, new Vector2(0f, -60f), new Vector2(900f, 1180f));
         var triple = Btn("tripleBtn", container, Cn("三倍领取", "Triple"), Pink, Bottom, new Vector2(200f, 130f), new Vector2(360f, 150f),
             () => gm.showRewardedAd("decoration"), 42);
         gm.tripleCollectLabel = Label("tripleCollectLabel", triple.transform, "+0", 38, Color.white, Bottom, new Vector2(0f, 32f), new Vector2(300f, 50f));
@@ -317,7 +325,8 @@ public static partial class GameScene
         var hint = Picture("tutorial2", container, Gold, _circle, Bottom, new Vector2(290f, 250f), new Vector2(70f, 70f));
         hint.gameObject.SetActive(false);
         gm.tutorial[2] = hint.gameObject;
-        gm.nativeRect = Ui.CreateRect("nativeRect", root).At(Bottom, new Vector2(0f, 120f), new Vector2(900f, 180f));
+        // The "load_msg" card sits between the card and the banner strip at the bottom, clear of both.
+        gm.nativeRect = Ui.CreateRect("nativeRect", root).At(Bottom, new Vector2(0f, 230f), new Vector2(860f, 130f));
     }
 
     static void BuildEffects(gameManager gm, Transform canvas)

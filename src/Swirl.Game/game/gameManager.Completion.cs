@@ -90,6 +90,7 @@ public partial class gameManager
     {
         tripleMoney = false;
         if (Services.GetChannelName() != "oppo") Services.OpenAd("level_win");
+        if (advert.instance is { } holder && holder) holder.showInterstitial();
         StartCoroutine(levelFinishAnimation());
     }
 
@@ -152,7 +153,7 @@ public partial class gameManager
         yield return new WaitForSeconds(2f);
 
         Platform.Current.Haptics.Medium();
-        UmengAnalytics.LevelStatus("1");
+        if (UmengAnalytics.instance is { } statistics && statistics) statistics.LevelStatus("1");
         Services.SendLevelFinished("L_" + level, "");
         SaveStore.Save("level", level + 1);
         yield return new WaitForSeconds(0.5f);
@@ -210,6 +211,7 @@ public partial class gameManager
     public void restartGame()
     {
         if (Services.GetChannelName() != "oppo") Services.OpenAd("restart_game");
+        if (advert.instance is { } holder && holder) holder.showInterstitial();
         Platform.Current.Haptics.Medium();
         SceneManager.LoadScene();
         Services.CloseAd("load_msg");

@@ -21,6 +21,9 @@ public partial class gameManager
     /// <summary>Builds the gallery tiles from the store. Stand-in: builds nothing.</summary>
     void populateGallery() { }
 
+    /// <summary>The mystery box's open step, also its second burst after the doubling advert. Stand-in: only logs.</summary>
+    public void playMysteryBoxAnimation() => Log.Info("playMysteryBoxAnimation: the mystery box is not built yet.");
+
     /// <summary>Restores the shop-upgrade button and the bought background elements. Stand-in: does nothing.</summary>
     void restoreShopUpgrade() { }
 }
