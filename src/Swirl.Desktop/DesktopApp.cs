@@ -102,9 +102,9 @@ public sealed class DesktopApp(Options options)
             Log.Info("No CJK font was found, so captions are shown in English. Install a CJK font (Debian: fonts-droid-fallback) or set \"cjkFont\" in settings.json.");
         }
 
-        // While a full-screen advert or page is up, the keys are its own: the back key closes it and the
-        // game sees none of them.
-        window.KeyPressFilter = key => key == Key.Escape ? !services.TakeBackKey() : !services.IsModalOpen;
+        // While a full-screen advert or page is up, the keys are its own: the back key closes it, the focus keys
+        // reach only its buttons (it covers the rest), and the game sees none of the others.
+        window.KeyPressFilter = key => key == Key.Escape ? !services.TakeBackKey() : Controls.IsFocusKey(key) || !services.IsModalOpen;
 
         var audio = new RaylibAudioDevice();
         world.Audio.Open(audio);
@@ -122,6 +122,7 @@ public sealed class DesktopApp(Options options)
                     Swirl.Game.dererid.instance?.gameState(minimized ? "hide" : "show");
                 }
                 window.PollInput(world);
+                if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12)) Screenshots.Take(window, world.PersistentDataPath);
                 float dt = window.FrameTime;
                 loads.Step(world, dt);
                 window.ShakeOffset = haptics.Advance(world.Time.unscaledDeltaTime);

@@ -168,8 +168,11 @@ public static partial class GameScene
             button.image!.cornerRadius = 110f;
             var face = Picture("face", button.transform, Pink, null, Centre, Vector2.Zero, new Vector2(180f, 180f));
             face.cornerRadius = 90f;
-            Label("key", button.transform, (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 40,
-                new Color(1f, 1f, 1f, 0.85f), Centre, Vector2.Zero, new Vector2(120f, 60f));
+            var key = Label("key", button.transform, (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 52,
+                new Color(1f, 1f, 1f, 0.85f), Centre, Vector2.Zero, new Vector2(120f, 70f));
+            var keyInk = key.gameObject.AddComponent<ContrastLabel>();
+            keyInk.face = face;
+            keyInk.label = key;
             button.transform.localPosition = new Vector3(0f, 52.5f, 0f);
             Label("label", group, "", 42, Ink, Centre, new Vector2(0f, -125f), new Vector2(280f, 60f));
             button.onPointerDown.AddListener(() => gm.startPouring(slot));

@@ -16,6 +16,7 @@ public partial class gameManager
         if (SoundManager_VELTA._soundManager is { } sound && sound) sound.play("MakeIceCream");
         doPourHaptic = true;
         dispenerScript.StartPouring(i);
+        tipSwirlOnce();
     }
 
     public void stopPouring(int i)
