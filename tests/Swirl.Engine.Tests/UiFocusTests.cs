@@ -108,8 +108,10 @@ public class UiFocusTests
         // A panel with a backdrop over the whole screen: only its buttons are reached, the hidden ones are not.
         var panel = Ui.CreateRect("panel", ui.Canvas.transform).Stretch();
         Ui.CreateImage("dim", panel, new Color(0, 0, 0, 0.5f)).rectTransform.Stretch();
-        var close = ui.Button("close", log, new Vector2(0, -300), new Vector2(300, 120), panel);
-        ui.Button("ok", log, new Vector2(0, 300), new Vector2(300, 120), panel);
+        ui.Button("close", log, new Vector2(0, -300), new Vector2(300, 120), panel);
+        // The panel's main button takes the focus first, though another comes before it in reading order.
+        ui.Button("ok", log, new Vector2(0, 300), new Vector2(300, 120), panel).gameObject.AddComponent<DefaultFocus>();
+        ui.Button("help", log, new Vector2(0, 450), new Vector2(300, 120), panel);
         ui.Button("hidden", log, new Vector2(0, 0), new Vector2(300, 120), panel).gameObject.SetActive(false);
         ui.Button("off", log, new Vector2(0, 100), new Vector2(300, 60), panel).interactable = false;
         // Past a mask's edge, as the off-page items of a paged list are.
@@ -118,9 +120,12 @@ public class UiFocusTests
         window.rectTransform.sizeDelta = new Vector2(200, 100);
         window.gameObject.AddComponent<RectMask>();
         ui.Button("clipped", log, new Vector2(400, 0), new Vector2(100, 100), window.transform);
+        // A bar along the bottom drawn over every screen, panels included: the pointer reaches it, the keys do not.
+        var bar = Ui.CreateCanvas("bar", 100);
+        ui.Button("barButton", log, new Vector2(0, -900), new Vector2(1080, 120), bar.transform);
         ui.Host.Step();
 
-        Assert.Equal(["ok", "close"], ui.World.Ui.Focus.Reachable().Select(b => b.name));
+        Assert.Equal(["help", "ok", "close"], ui.World.Ui.Focus.Reachable().Select(b => b.name));
         var rings = ui.DrawList().Where(i => i.ringWidth > 0f).ToList();
         Assert.Equal(2, rings.Count);
         Assert.Equal("ok", Focused(ui));
@@ -134,10 +139,16 @@ public class UiFocusTests
         // The focused button goes away within a frame: the ring is drawn on no hidden button.
         panel.gameObject.SetActive(false);
         Assert.Equal("middle", Focused(ui));
+        Assert.Contains("barButton", ui.World.Ui.Focus.Reachable().Select(b => b.name));
         var ring = ui.DrawList().Last();
         var middleRect = GameObject.Find("middle")!.GetComponent<RectTransform>()!.GetScreenRect();
         UiAssert.Near(new Vector2(middleRect.x + middleRect.width / 2f, middleRect.y + middleRect.height / 2f),
             new Vector2(ring.rect.x + ring.rect.width / 2f, ring.rect.y + ring.rect.height / 2f));
+
+        // At the screen's edge the ring stays on the screen.
+        for (int i = 0; i < 8 && Focused(ui) != "barButton"; i++) Tap(ui.Host, Key.Tab);
+        Assert.Equal("barButton", Focused(ui));
+        Assert.All(ui.DrawList().TakeLast(2), r => Assert.True(r.rect.x >= 0f && r.rect.y + r.rect.height <= UiHub.ReferenceHeight + 0.01f, r.rect.ToString()));
         Assert.Empty(log);
     }
 }

@@ -48,11 +48,9 @@ public class SceneKeyboardTests
         Tap(host, Key.Enter);
         host.Step();
         Assert.True(gm.objShopPanel.activeSelf);
-        // The shop covers the home screen: the focus went into it, and only its buttons are reached.
-        Assert.True(focus.current!.transform.IsChildOf(gm.objShopPanel.transform));
+        // The shop covers the home screen: the focus went to its buy button, and only its buttons are reached.
+        Assert.Same(gm.shopManagerScript.costBtn, focus.current);
         Assert.All(focus.Reachable(), b => Assert.True(b.transform.IsChildOf(gm.objShopPanel.transform), b.name));
-
-        TabTo(host, gm.shopManagerScript.costBtn.gameObject);
         Tap(host, Key.Enter);
         Assert.True(host.RunUntil(() => !gm.shopManagerScript.IsHopping, 300));
         Assert.InRange(host.Store.Load("equippedCone", -1), 1, 8);
@@ -74,11 +72,31 @@ public class SceneKeyboardTests
         host.KeyUp(Key.Alpha1);
         host.RunSeconds(1f);
 
+        // The keys reach the match panel alone, and the first goes to its plain collect button.
         var focus = host.World.Ui.Focus;
         Assert.All(focus.Reachable(), b => Assert.True(b.transform.IsChildOf(gm.matchPanel.transform), b.name));
-        TabTo(host, gm.matchPanel.transform.Find("card/nextBtn")!.gameObject);
+        Tap(host, Key.Tab);
+        Assert.Same(gm.matchPanel.transform.Find("card/nextBtn")!.gameObject, focus.current!.gameObject);
         Tap(host, Key.Enter);
         Assert.True(host.RunUntil(() => host.Store.Load("level", 0) == 2, 60 * 20));
         Assert.True(host.Store.Load("money", 0.0) > 0.0);
+    }
+
+    [Fact]
+    public void TheBackKeysDialogTakesTheFocusToKeepPlayingAndEnterCarriesOn()
+    {
+        using var host = Launch(gems: 0);
+        var focus = host.World.Ui.Focus;
+        Tap(host, Key.Escape);
+        host.Step();
+        var panel = host.World.FindObjectsOfType<ExitPanelUI>(false).Single();
+        Tap(host, Key.Tab);
+        Assert.Equal("noBtn", focus.current!.name);
+        Assert.True(focus.current.transform.IsChildOf(panel.transform));
+        Tap(host, Key.Enter);
+        host.Step();
+        Assert.False(panel);
+        Assert.False(host.World.QuitRequested);
+        Assert.Equal("hapticBtn", focus.current!.name);
     }
 }

@@ -12,7 +12,7 @@ namespace Swirl.Engine;
 /// from the keys as it does from the pointer. The ring shows from the first key press (which only shows it) and
 /// hides at the next pointer press, which also moves the focus to the button pressed. A focused button that goes
 /// away or is covered hands the focus to the last focused one still there (the button that opened a closed
-/// panel), or else to the first.
+/// panel), or else to the panel's <see cref="DefaultFocus"/> button, or else to the first.
 /// </para>
 /// </summary>
 public sealed class KeyboardFocus
@@ -119,10 +119,13 @@ public sealed class KeyboardFocus
     static UiDrawItem Ring(in Target t, float from, float to, Color color)
     {
         var r = t.Rect;
+        // Held inside the canvas, so a button at the screen's edge keeps its ring on that side too.
+        float x0 = MathF.Max(r.x - to, 0f), y0 = MathF.Max(r.y - to, 0f);
+        float x1 = MathF.Min(r.x + r.width + to, UiHub.ReferenceWidth), y1 = MathF.Min(r.y + r.height + to, UiHub.ReferenceHeight);
         return new UiDrawItem
         {
             kind = UiDrawKind.Image,
-            rect = new Rect(r.x - to, r.y - to, r.width + 2f * to, r.height + 2f * to),
+            rect = new Rect(x0, y0, x1 - x0, y1 - y0),
             pivot = t.Centre,
             color = color,
             tint = Color.white,
@@ -180,13 +183,17 @@ public sealed class KeyboardFocus
             if (_targets.Exists(t => ReferenceEquals(t.Button, b))) { _current = b; return; }
         }
         _current = null;
-        if (_targets.Count > 0) Focus(_targets[0].Button);
+        if (_targets.Count == 0) return;
+        var first = _targets.Find(t => t.Button.GetComponent<DefaultFocus>() is { enabled: true });
+        Focus((first.Button ?? _targets[0].Button)!);
     }
 
     void Gather()
     {
         _targets.Clear();
         _ui.BuildLayersForHits();
+        // Under a panel's backdrop only that panel counts, not the cards or bars drawn over every screen.
+        var panel = _ui.TopBackdrop()?.transform.parent;
         var objects = _world.AllObjects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -196,6 +203,7 @@ public sealed class KeyboardFocus
             for (int k = 0; k < comps.Count; k++)
             {
                 if (comps[k] is not Button b || b.IsDestroyed || !b.IsInteractable()) continue;
+                if (panel is not null && !rt.IsChildOf(panel)) break;
                 var r = rt.GetScreenRect();
                 if (!(r.width >= 1f) || !(r.height >= 1f)) break;
                 var centre = UiHub.Centre(r);
@@ -228,4 +236,9 @@ public sealed class KeyboardFocus
             start = end;
         }
     }
+}
+
+/// <summary>Marks the button the keyboard focus goes to first when its panel opens: its main action, or its safe one.</summary>
+public sealed class DefaultFocus : Behaviour
+{
 }

@@ -174,6 +174,27 @@ public sealed class UiHub
 
     internal void BuildLayersForHits() => BuildLayers();
 
+    /// <summary>
+    /// The topmost graphic, as last built, that takes the pointer over the whole canvas: a panel's backdrop, which
+    /// keeps every touch from what lies under it. Null when nothing covers the screen.
+    /// </summary>
+    internal GameObject? TopBackdrop()
+    {
+        for (int l = _layers.Count - 1; l >= 0; l--)
+        {
+            var entries = _layers[l].entries;
+            for (int i = entries.Count - 1; i >= 0; i--)
+            {
+                var e = entries[i];
+                if (!e.graphic.raycastTarget || !e.blocksRaycasts || e.clipped) continue;
+                var r = e.graphic.rectTransform.GetScreenRect();
+                if (r.x <= 1f && r.y <= 1f && r.x + r.width >= ReferenceWidth - 1f && r.y + r.height >= ReferenceHeight - 1f)
+                    return e.graphic.gameObject;
+            }
+        }
+        return null;
+    }
+
     /// <summary>The raycast against the layers as last built.</summary>
     internal GameObject? HitBuilt(Vector2 screenPoint)
     {
