@@ -24,6 +24,25 @@ public sealed class DesktopApp(Options options)
             return 1;
         }
 
+        // One copy of the game writes to a data directory at a time; a dump only reads, so it needs no claim.
+        DataDirectoryLock? claim = null;
+        if (!options.DumpSave)
+        {
+            switch (DataDirectoryLock.TryTake(dataDir, out claim, out var problem))
+            {
+                case DataDirectoryLock.Outcome.HeldElsewhere:
+                    Console.Error.WriteLine($"swirl: another copy of the game is using the data directory {dataDir}, so this one does not start " +
+                        "(two copies would overwrite each other's saves). Close the other copy, or give this one its own --data-dir.");
+                    if (!options.Headless)
+                        AlreadyRunningNotice.Show(dataDir, options.Frames, options.Screenshot, FontLocator.Latin(DesktopSettings.Load(dataDir, log).LatinFont));
+                    return 1;
+                case DataDirectoryLock.Outcome.Unavailable:
+                    log.Write(LogLevel.Warning, $"swirl: no lock can be made in {dataDir} ({problem}); another copy of the game there would not be noticed");
+                    break;
+            }
+        }
+        using var _ = claim;
+
         var settings = DesktopSettings.Load(dataDir, log);
         settings.NotReady.AddRange(options.NotReady);
         foreach (var (k, v) in options.Remote) settings.RemoteConfig[k] = v;
@@ -40,9 +59,11 @@ public sealed class DesktopApp(Options options)
 
         if (options.DumpSave)
         {
+            world.Platform.Store.ReadOnly = true;
             Console.WriteLine(SaveDump.ToJson(world.Platform.Store));
             return 0;
         }
+        world.Platform.Store.RemoveLeftovers();
 
         // No audio files ship with the game: its two sounds are made here.
         SoundClips.Register(world);
@@ -90,7 +111,7 @@ public sealed class DesktopApp(Options options)
             Console.Error.WriteLine($"swirl: {e.Message}; use --headless to run without a window");
             return 1;
         }
-        using var _ = window;
+        using var shown = window;
         if (!fonts.HasCjk)
         {
             world.ChineseTextAvailable = false;

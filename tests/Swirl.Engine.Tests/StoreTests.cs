@@ -480,18 +480,23 @@ public class StoreTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AKeyChangingKindKeepsOneValueWhenTheSecondStepIsKilled(bool toPicture)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void AKeyChangingKindKeepsOneValueWhenTheSecondStepIsKilled(bool toPicture, bool inBatch)
     {
         // A picture under a plain key is a file of its own and other values are entries: a change of kind is
-        // two writes, and a crash between them must not leave two answers.
+        // two writes, and a crash between them must not leave two answers, even when a batch holds writes.
         using var d = new TempDataDir();
         var first = d.Open();
         if (toPicture) first.Save("k", 1); else first.Save("k", SamplePicture(2, 2));
 
         var dying = new DyingFiles("right after the rename");
-        if (toPicture) d.Open(dying).Save("k", SamplePicture(3, 3)); else d.Open(dying).Save("k", 1);
+        var second = d.Open(dying);
+        if (inBatch) second.BeginBatch();
+        if (toPicture) second.Save("k", SamplePicture(3, 3)); else second.Save("k", 1);
+        if (inBatch) second.EndBatch();
 
         var restarted = d.Open();
         Assert.True(restarted.Exists("k"));
