@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Swirl.Engine;
+using static Swirl.Desktop.Tests.GameProcess;
 
 namespace Swirl.Desktop.Tests;
 
@@ -9,45 +10,6 @@ namespace Swirl.Desktop.Tests;
 /// </summary>
 public class WindowTests
 {
-    static string Executable()
-    {
-        // tests/Swirl.Desktop.Tests/bin/CONFIG/net10.0/ → the desktop project's output of the same configuration.
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        var framework = dir.Name;
-        var config = dir.Parent!.Name;
-        var root = dir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(root, "src", "Swirl.Desktop", "bin", config, framework, "Swirl.dll");
-    }
-
-    static string? XvfbRun()
-    {
-        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-            if (d.Length > 0 && File.Exists(Path.Combine(d, "xvfb-run"))) return Path.Combine(d, "xvfb-run");
-        return null;
-    }
-
-    static (int code, string output) Run(bool window, params string[] args) => RunOn(window, null, args);
-
-    static (int code, string output) RunOn(bool window, string? display, params string[] args)
-    {
-        var psi = new ProcessStartInfo(window ? XvfbRun()! : "dotnet")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        if (window)
-        {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        if (display is not null) psi.Environment["DISPLAY"] = display;
-        psi.ArgumentList.Add(Executable());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); return (-1, "timed out"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
     static bool WindowAvailable()
     {
         if (XvfbRun() is not null) return true;
