@@ -98,6 +98,19 @@ public class AutoPlayTests
         Assert.False(gameManager.Instance!.dispenerScript.IsPouring, "the keys should be let go");
     }
 
+    [Fact]
+    public void AStartUpThatNeverFinishesStopsTheRunWithAnError()
+    {
+        // A scene whose level never gets set up: no controller, so nothing to pour.
+        using var host = new HeadlessHost(_ => { });
+        var bot = AutoPlayer.Install(1);
+        bot.levelTimeout = 2f;
+        host.Start();
+        Assert.True(host.RunUntil(() => host.World.QuitRequested, 60 * 10), "the bot should give up and quit");
+        Assert.True(bot.gaveUp);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("autoplay: no level became playable within 2 s"));
+    }
+
     public static TheoryData<int[], int[], bool[], bool[]> Choices => new()
     {
         // targets, poured, held now, held next

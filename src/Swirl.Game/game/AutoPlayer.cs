@@ -69,7 +69,9 @@ public sealed class AutoPlayer : Behaviour
         var gm = gameManager.Instance;
         if (!gm || gm!.gameObject.world != gameObject.world || gm.Targets is null || gm.curTargets is null || !gm.dispenerScript)
         {
-            if (_phase == Phase.Finish && Now - _phaseStart > levelTimeout) GiveUp("the next level did not load");
+            // A start-up that never finishes must not hold a headless run for ever.
+            if (Now - _phaseStart > levelTimeout)
+                GiveUp(_phase == Phase.Finish ? "the next level did not load" : $"no level became playable within {levelTimeout:0} s");
             return;
         }
 
