@@ -103,7 +103,11 @@ public sealed class DesktopApp(Options options)
             Console.Error.WriteLine($"swirl: {why}; use --headless to run without a window");
             return 1;
         }
-        using var fonts = FontSet.Load(FontLocator.Latin(settings.LatinFont), FontLocator.Cjk(settings.CjkFont));
+        string? latinFile = FontLocator.Latin(settings.LatinFont, out var latinProblem);
+        string? cjkFile = FontLocator.Cjk(settings.CjkFont, out var cjkProblem);
+        if (latinProblem is not null)
+            Log.Warning($"fonts: \"latinFont\" in {DesktopSettings.FileName} names {latinProblem}; the built-in font is used. Set it to a .ttf or .otf file, or remove it to let fontconfig choose.");
+        using var fonts = FontSet.Load(latinFile, cjkFile);
         DesktopWindow window;
         try { window = DesktopWindow.Open(world, 540, 960, "Swirl", fonts); }
         catch (InvalidOperationException e)
@@ -115,7 +119,9 @@ public sealed class DesktopApp(Options options)
         if (!fonts.HasCjk)
         {
             world.ChineseTextAvailable = false;
-            Log.Info("No CJK font was found, so captions are shown in English. Install a CJK font (Debian: fonts-droid-fallback) or set \"cjkFont\" in settings.json.");
+            Log.Info(cjkProblem is not null
+                ? $"No CJK font could be used, so captions are shown in English: \"cjkFont\" in {DesktopSettings.FileName} names {cjkProblem}. Set it to a .ttf or .otf CJK font, or remove it to let fontconfig find one."
+                : $"No CJK font was found, so captions are shown in English. Install a CJK font (Debian: fonts-droid-fallback) or set \"cjkFont\" in {DesktopSettings.FileName}.");
         }
 
         var audio = new RaylibAudioDevice();

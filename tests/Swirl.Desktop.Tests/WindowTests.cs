@@ -29,6 +29,9 @@ public class WindowTests
             var (code, output) = Run(true, "--data-dir", dir, "--frames", "60", "--screenshot", shot);
             Assert.True(code == 0, output);
             Assert.Single(SceneLoads(output));
+            // Without a sound card the game says so itself; the sound libraries' own lines stay out.
+            Assert.DoesNotContain("ALSA lib", output);
+            Assert.DoesNotContain("WARNING: AUDIO", output);
             var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
             Assert.True(w > 0 && h > 0);
             var colours = new HashSet<int>();
@@ -50,6 +53,7 @@ public class WindowTests
             var (code, output) = Run(true, "--data-dir", dir, "--frames", "20", "--screenshot", Path.Combine(dir, "en.png"));
             Assert.True(code == 0, output);
             Assert.Equal(1, CountOf(output, "No CJK font"));
+            Assert.Contains("\"cjkFont\" in settings.json names \"/nonexistent/none.ttf\", which does not exist", output);
             Assert.True(File.Exists(Path.Combine(dir, "en.png")));
         }
         finally { Directory.Delete(dir, true); }
