@@ -60,6 +60,13 @@ public sealed class DesktopSettings
             return s;
         }
 
+        return Read(bytes, path, log);
+    }
+
+    /// <summary>The settings in a file's bytes; <paramref name="path"/> names the file in log lines.</summary>
+    public static DesktopSettings Read(ReadOnlySpan<byte> bytes, string path, ILogSink log)
+    {
+        var s = new DesktopSettings();
         ReadOnlySpan<byte> json = bytes;
         if (json.StartsWith(Encoding.UTF8.Preamble)) json = json[3..]; // an editor's byte-order mark
         JsonDocument doc;
@@ -161,12 +168,14 @@ public sealed class DesktopSettings
         return null;
     }
 
-    static string Shown(JsonElement v) => v.ValueKind switch
+    static string Shown(JsonElement v)
     {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "a list",
-        _ => v.GetRawText().Length <= 40 ? v.GetRawText() : v.GetRawText()[..37] + "...",
-    };
+        if (v.ValueKind == JsonValueKind.Object) return "an object";
+        if (v.ValueKind == JsonValueKind.Array) return "a list";
+        // Bytes that are no UTF-8 show as U+FFFD.
+        string text = Encoding.UTF8.GetString(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(v));
+        return text.Length <= 40 ? text : text[..37] + "...";
+    }
 
     public bool IsReady(string placement) =>
         !NotReady.Contains(placement) && (AdsReady || Ready.Contains(placement));

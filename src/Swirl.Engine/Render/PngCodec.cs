@@ -147,6 +147,22 @@ public static class PngCodec
         /// <summary>The filters' byte distance: a whole pixel, or one byte for pixels smaller than a byte.</summary>
         public int FilterStep => Math.Max(1, BitsPerPixel / 8);
         public int RowBytes(int pixels) => (int)(((long)pixels * BitsPerPixel + 7) / 8);
+        public (int x0, int y0, int dx, int dy)[] Passes => Interlaced ? Adam7 : OnePass;
+
+        /// <summary>The size of the inflated image data: every pass's rows, each with its filter byte.</summary>
+        public long ScanlineBytes
+        {
+            get
+            {
+                long total = 0;
+                foreach (var (x0, y0, dx, dy) in Passes)
+                {
+                    int pw = (Width - x0 + dx - 1) / dx, ph = (Height - y0 + dy - 1) / dy;
+                    if (pw > 0 && ph > 0) total += (long)ph * (RowBytes(pw) + 1);
+                }
+                return total;
+            }
+        }
     }
 
     /// <summary>Checks every chunk and its CRC; the header and the image data, copied together.</summary>
@@ -208,6 +224,9 @@ public static class PngCodec
         if (header.ColorType == 3 && palette is null) throw new PngFormatException("a palette picture without a PLTE chunk");
         header.Palette = palette;
         header.Transparency = transparency;
+        // Before the picture is allocated: data that cannot inflate to its rows is short for certain.
+        if (idat.Length * MaxInflateRatio < header.ScanlineBytes)
+            throw new PngFormatException($"truncated: {idat.Length} bytes of compressed image data cannot hold the {header.ScanlineBytes} bytes of a {header.Width}×{header.Height} picture");
         idat.Position = 0;
         return (header, idat);
     }
@@ -257,19 +276,9 @@ public static class PngCodec
     /// </summary>
     static void Inflate(Header h, MemoryStream packed, Span<byte> rgba, bool bottomFirst)
     {
-        var passes = h.Interlaced ? Adam7 : OnePass;
-        long needed = 0;
-        int widest = 0;
-        foreach (var (x0, y0, dx, dy) in passes)
-        {
-            int pw = (h.Width - x0 + dx - 1) / dx, ph = (h.Height - y0 + dy - 1) / dy;
-            if (pw <= 0 || ph <= 0) continue;
-            needed += (long)ph * (h.RowBytes(pw) + 1);
-            widest = Math.Max(widest, h.RowBytes(pw));
-        }
-        if (packed.Length * MaxInflateRatio < needed)
-            throw new PngFormatException($"truncated: {packed.Length} bytes of compressed image data cannot hold the {needed} bytes of a {h.Width}×{h.Height} picture");
-
+        var passes = h.Passes;
+        long needed = h.ScanlineBytes;
+        int widest = h.RowBytes(h.Width);
         var row = new byte[widest + 1];
         var prior = new byte[widest + 1];
         try

@@ -158,14 +158,14 @@ internal static class StoreValues
         return false;
     }
 
-    /// <summary>A short form of a JSON value for a log line.</summary>
+    /// <summary>A short form of a JSON value for a log line; bytes that are no UTF-8 show as U+FFFD.</summary>
     public static string Shown(JsonElement e)
     {
         string text = e.ValueKind switch
         {
             JsonValueKind.Object => "an object",
             JsonValueKind.Array => "a list",
-            _ => e.GetRawText(),
+            _ => Encoding.UTF8.GetString(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(e)),
         };
         return text.Length <= 40 ? text : text[..37] + "...";
     }
