@@ -155,7 +155,7 @@ static partial class Mutations
             while ((n = z.Read(buffer)) > 0 && raw.Length < 1 << 22) raw.Write(buffer, 0, n);
             return raw.ToArray();
         }
-        catch (InvalidDataException) { return []; }
+        catch (Exception e) when (e is IOException or InvalidDataException) { return []; } // broken data, as the reader finds it too
     }
 
     static byte[] WithPixels(List<PngChunk> chunks, byte[] raw)

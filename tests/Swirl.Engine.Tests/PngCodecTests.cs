@@ -269,6 +269,8 @@ public class PngCodecTests
             { "no IDAT", File([new("IHDR", Ihdr(2, 2, 8, 0)), new("IEND", [])]), "no IDAT" },
             { "no IEND", File([new("IHDR", Ihdr(2, 2, 8, 0)), new("IDAT", ImageData(grey, 1, [0, 0]))]), "no IEND" },
             { "deflate data broken", File([new("IHDR", Ihdr(2, 2, 8, 0)), new("IDAT", [0x78, 0x9C, 0xFF, 0xFF, 0xFF, 0xFF]), new("IEND", [])]), "compressed image data is broken" },
+            // zlib itself stops on a stream that asks for a preset dictionary.
+            { "deflate data wants a dictionary", File([new("IHDR", Ihdr(2, 2, 8, 0)), new("IDAT", [0x78, 0x7D, 0x63, 0x04, 0x00, 0x00, 0x02, 0x00, 0x02]), new("IEND", [])]), "compressed image data is broken" },
         };
         var flipped = Valid();
         flipped[50] ^= 0x10; // inside the first IDAT's data

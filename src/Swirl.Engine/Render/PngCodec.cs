@@ -306,7 +306,8 @@ public static class PngCodec
             Span<byte> one = stackalloc byte[1];
             z.ReadAtLeast(one, 1, throwOnEndOfStream: false);
         }
-        catch (InvalidDataException e)
+        // Broken deflate data shows as invalid data or, for some streams, as an error of zlib itself.
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             throw new PngFormatException("the compressed image data is broken: " + e.Message, e);
         }
