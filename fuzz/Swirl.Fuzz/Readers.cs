@@ -175,12 +175,15 @@ public static class Readers
         if (s.NotReady.Contains(null!) || s.Ready.Contains(null!) || s.RemoteConfig.Values.Contains(null!) || s.CustomSwitch.Values.Contains(null!))
             throw new FuzzFault("a setting holds a null");
         if (!(s.RewardedSeconds >= 0f && s.RewardedSeconds <= 120f)) throw new FuzzFault($"rewardedSeconds is {s.RewardedSeconds}");
+        if (!(s.InterstitialSeconds >= 0f && s.InterstitialSeconds <= 60f)) throw new FuzzFault($"interstitialSeconds is {s.InterstitialSeconds}");
+        if (!string.IsNullOrEmpty(s.StorePage) && !IAppStore.IsWebAddress(s.StorePage)) throw new FuzzFault($"the store page \"{s.StorePage}\" is no web address");
         s.IsReady("banner");
 
         // An editor's byte-order mark changes nothing.
         if (input.AsSpan().StartsWith(Encoding.UTF8.Preamble)) return;
         var marked = DesktopSettings.Read([.. Encoding.UTF8.Preamble, .. input], "settings.json", new RecordingLogSink());
-        if ((marked.Channel, marked.AdsReady, marked.RewardedSeconds, marked.LatinFont, marked.CjkFont) != (s.Channel, s.AdsReady, s.RewardedSeconds, s.LatinFont, s.CjkFont)
+        if ((marked.Channel, marked.AdsReady, marked.RewardedSeconds, marked.InterstitialSeconds, marked.ExitDialog, marked.StorePage, marked.LatinFont, marked.CjkFont)
+            != (s.Channel, s.AdsReady, s.RewardedSeconds, s.InterstitialSeconds, s.ExitDialog, s.StorePage, s.LatinFont, s.CjkFont)
             || !marked.NotReady.SequenceEqual(s.NotReady) || !marked.Ready.SequenceEqual(s.Ready)
             || !marked.RemoteConfig.OrderBy(kv => kv.Key).SequenceEqual(s.RemoteConfig.OrderBy(kv => kv.Key))
             || !marked.CustomSwitch.OrderBy(kv => kv.Key).SequenceEqual(s.CustomSwitch.OrderBy(kv => kv.Key)))
@@ -192,7 +195,8 @@ public static class Readers
         """
         { "channel": "vivo", "notReady": ["banner", "gold_mfzs"], "adsReady": true, "ready": ["dj_mfzs"],
           "remoteConfig": { "Feedback": "mail us" }, "customSwitch": { "vlogo": "0", "other": 1 },
-          "rewardedSeconds": 2.5, "latinFont": "/usr/share/fonts/a.ttf", "cjkFont": null }
+          "rewardedSeconds": 2.5, "interstitialSeconds": 1, "exitDialog": true, "storePage": "https://example.com/swirl",
+          "latinFont": "/usr/share/fonts/a.ttf", "cjkFont": null }
         """u8.ToArray(),
         [.. Encoding.UTF8.Preamble, .. "{ \"channel\": \"oppo\", // a note\n \"adsReady\": false, }"u8],
     ];

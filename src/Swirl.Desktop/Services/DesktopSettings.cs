@@ -7,7 +7,7 @@ namespace Swirl.Desktop.Services;
 
 /// <summary>
 /// settings.json in the data directory: the channel, which advert placements are ready, remote values and
-/// switches, the house advert's length and font paths. Every entry is optional; the command line wins.
+/// switches, the house advert's length, the store page and font paths. Every entry is optional; the command line wins.
 /// </summary>
 public sealed class DesktopSettings
 {
@@ -23,6 +23,12 @@ public sealed class DesktopSettings
     [JsonPropertyName("customSwitch")] public Dictionary<string, string> CustomSwitch { get; set; } = new();
     /// <summary>Seconds a rewarded house advert runs before it pays.</summary>
     [JsonPropertyName("rewardedSeconds")] public float RewardedSeconds { get; set; } = 5f;
+    /// <summary>The game's store page, opened by the rating prompt's yes; only http and https addresses are kept.</summary>
+    [JsonPropertyName("storePage")] public string? StorePage { get; set; }
+    /// <summary>Seconds an interstitial house advert stays before it closes itself.</summary>
+    [JsonPropertyName("interstitialSeconds")] public float InterstitialSeconds { get; set; } = 3f;
+    /// <summary>Whether the channel has an exit dialog of its own (the back key then opens it).</summary>
+    [JsonPropertyName("exitDialog")] public bool ExitDialog { get; set; }
     [JsonPropertyName("latinFont")] public string? LatinFont { get; set; }
     [JsonPropertyName("cjkFont")] public string? CjkFont { get; set; }
 
@@ -118,9 +124,22 @@ public sealed class DesktopSettings
                 AdsReady = v.GetBoolean();
                 return null;
             case "rewardedSeconds":
-                if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double seconds) || !(seconds >= 0 && seconds <= 120))
-                    return $"it takes a number of seconds from 0 to 120, not {Shown(v)}; using {RewardedSeconds}";
-                RewardedSeconds = (float)seconds;
+                if (Seconds(v, 120) is not { } rewarded) return $"it takes a number of seconds from 0 to 120, not {Shown(v)}; using {RewardedSeconds}";
+                RewardedSeconds = rewarded;
+                return null;
+            case "interstitialSeconds":
+                if (Seconds(v, 60) is not { } interstitial) return $"it takes a number of seconds from 0 to 60, not {Shown(v)}; using {InterstitialSeconds}";
+                InterstitialSeconds = interstitial;
+                return null;
+            case "exitDialog":
+                if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return "it takes true or false";
+                ExitDialog = v.GetBoolean();
+                return null;
+            case "storePage":
+                if (Text(v, out var page) is { } e8) return e8;
+                // Handed to the system's opener, so only a web address is taken.
+                if (!string.IsNullOrEmpty(page) && !IAppStore.IsWebAddress(page)) return $"\"{page}\" is not an http or https address; the rating prompt opens no page";
+                StorePage = page;
                 return null;
             default:
                 return "no such setting";
@@ -128,6 +147,9 @@ public sealed class DesktopSettings
     }
 
     static string? Set(Action apply) { apply(); return null; }
+
+    static float? Seconds(JsonElement v, double max) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double s) && s >= 0 && s <= max ? (float)s : null;
 
     static string? Text(JsonElement v, out string? text)
     {

@@ -725,14 +725,6 @@ public sealed class KeyValueStore
         return true;
     }
 
-    /// <summary>A free name beside a broken file: name.corrupt, or name.corrupt.N when that is taken.</summary>
-    string CorruptNameFor(string path)
-    {
-        string target = path + ".corrupt";
-        for (int n = 1; _files.FileExists(target) && n < 10000; n++) target = path + ".corrupt." + n;
-        return target;
-    }
-
     /// <summary>Renames a broken file to name.corrupt (or name.corrupt.N when that is taken); the new name, or null.</summary>
     string? MoveAside(string path, string problem)
     {
@@ -745,8 +737,7 @@ public sealed class KeyValueStore
         }
         try
         {
-            string target = CorruptNameFor(path);
-            _files.MoveTo(path, target);
+            string target = _files.MoveAside(path);
             FlushFolder(Path.GetDirectoryName(path)!);
             Error($"store: {path} cannot be read ({problem}); moved aside to {Path.GetFileName(target)} and treated as missing");
             return target;
@@ -772,7 +763,7 @@ public sealed class KeyValueStore
         string temp = TempPathFor(path);
         try
         {
-            string target = CorruptNameFor(path);
+            string target = _files.CorruptNameFor(path);
             _files.WriteNew(temp, original);
             _files.MoveTo(temp, target);
             FlushFolder(dir);
