@@ -35,6 +35,7 @@ public static class Readers
         var meshSeeds = MeshSeeds();
         var pngSeeds = PngSeeds();
         var argSeeds = ArgSeeds();
+        var dataSeeds = DataFileSeeds();
         return
         [
             new("store value file", storeSeeds, Mutations.Of(storeSeeds, Mutations.Json), b => CheckEntryFile(b, "store/default.json", "")),
@@ -44,6 +45,8 @@ public static class Readers
             new("mesh file", meshSeeds, Mutations.Of(meshSeeds, Mutations.Mesh), CheckMesh),
             new("PNG picture", pngSeeds, Mutations.Of(pngSeeds, Mutations.Png), CheckPng),
             new("command line", argSeeds, Mutations.Of(argSeeds, ArgMutations), CheckCommandLine),
+            // Its counts are little-endian ints as a mesh file's are, so the mesh's mutations reach them.
+            new("data file", dataSeeds, Mutations.Of(dataSeeds, Mutations.Mesh), CheckDataFile),
         ];
     }
 
@@ -278,6 +281,31 @@ public static class Readers
                 seeds.Add(PngTestEncoder.File(chunks));
             }
         return [.. seeds];
+    }
+
+    // ---- data.bin -------------------------------------------------------------------------------
+
+    /// <summary>data.bin decodes to a table that encodes and decodes again, or is refused as invalid data.</summary>
+    public static void CheckDataFile(byte[] input)
+    {
+        Data.SaveDatas table;
+        try { table = Swirl.Game.DataFileReader.Decode(input, []); }
+        catch (InvalidDataException) { return; }
+        Swirl.Game.DataFileReader.Decode(Swirl.Game.DataFileWriter.Encode(table), []);
+    }
+
+    static byte[][] DataFileSeeds()
+    {
+        var fresh = new Data.SaveDatas();
+        fresh.gameData.Init();
+        var recorded = new Data.SaveDatas();
+        var g = recorded.gameData;
+        g.Init();
+        g.RecordMeshData();
+        g.RecordMeshData(new Color(1f, 0f, 0f), Color.white, [new(1, 2, 3), new(4, 5, 6)]);
+        g.RecordMeshData(new Color(0f, 0f, 1f), Color.white, [new(7, 8, 9)]);
+        g.StopRecordMeshData(5);
+        return [Swirl.Game.DataFileWriter.Encode(fresh), Swirl.Game.DataFileWriter.Encode(recorded)];
     }
 
     // ---- the command line -----------------------------------------------------------------------
