@@ -95,16 +95,6 @@ public class StoreDurabilityTests
         Assert.Equal((last, last), (fresh.Load("frame16", 0), fresh.Load("g?tag=frame", 0)));
     }
 
-    sealed class FullDisk : StoreFiles
-    {
-        public bool Full;
-        public override void WriteNew(string path, ReadOnlySpan<byte> data)
-        {
-            if (Full) throw new IOException("No space left on device");
-            base.WriteNew(path, data);
-        }
-    }
-
     [Fact]
     public void AHeldWriteThatFailsIsSaidOnceKeptInMemoryAndWrittenWhenTheDiskAllows()
     {

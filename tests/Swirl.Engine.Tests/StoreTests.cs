@@ -507,16 +507,6 @@ public class StoreTests
         Assert.Null(d.Open().Load<Texture2D>("k"));
     }
 
-    sealed class FullDisk : StoreFiles
-    {
-        public bool Full;
-        public override void WriteNew(string path, ReadOnlySpan<byte> data)
-        {
-            if (Full) throw new IOException("No space left on device");
-            base.WriteNew(path, data);
-        }
-    }
-
     [Theory]
     [InlineData("level")]
     [InlineData("galleryData_0?tag=creamID")]
