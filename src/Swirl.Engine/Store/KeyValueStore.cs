@@ -372,12 +372,8 @@ public sealed class KeyValueStore
             Error($"store: {path} is left as it is, since this copy of the game only reads its data directory");
             return;
         }
-        if (KeepAside(path, original) is not { } kept)
-        {
-            // Written over later only by a save, which would have replaced those entries anyway.
-            file.Dirty = true;
-            return;
-        }
+        // Without a copy kept, the file stays as it is until a save writes it.
+        if (KeepAside(path, original) is not { } kept) return;
         Error($"store: {path} as it was is kept as {Path.GetFileName(kept)}");
         if (!WriteJsonFile(path, file, "the repaired " + Path.GetFileName(path))) file.Dirty = true;
     }
