@@ -99,6 +99,21 @@ public class AutoPlayTests
     }
 
     [Fact]
+    public void TheBotDeclinesThePreLevelOfferThatHoldsTheGameStill()
+    {
+        using var host = Launch(1, startLevel: 30);
+        bool offered = false;
+        Assert.True(host.RunUntil(() =>
+        {
+            offered |= gameManager.Instance is { } gm && gm && gm.beforeGamePropPanel.activeSelf;
+            return host.World.QuitRequested;
+        }, Budget), "the bot should finish the level");
+        Assert.True(offered, "level 30 should make the offer");
+        Assert.False(AutoPlayer.instance!.gaveUp);
+        Assert.Equal(30, AutoPlayer.instance.results.Single().level);
+    }
+
+    [Fact]
     public void AStartUpThatNeverFinishesStopsTheRunWithAnError()
     {
         // A scene whose level never gets set up: no controller, so nothing to pour.

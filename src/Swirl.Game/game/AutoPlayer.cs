@@ -97,6 +97,14 @@ public sealed class AutoPlayer : Behaviour
 
     void Pour(gameManager gm)
     {
+        // The pre-level offer holds the game still until it is answered: the bot says no thanks.
+        if (gm.beforeGamePropPanel && gm.beforeGamePropPanel.activeInHierarchy)
+        {
+            ReleaseAll();
+            var skip = gm.beforeGamePropPanel.transform.Find("card/skipBtn");
+            if (skip is null || !gameObject.world!.Ui.SendPointerClick(skip.gameObject)) GiveUp("the pre-level offer has no button to decline it");
+            return;
+        }
         if (gm.matchPanel.activeSelf)
         {
             ReleaseAll();
