@@ -121,16 +121,21 @@ public class DataDirectoryTests
         try
         {
             int level = 1;
-            foreach (int ms in new[] { 450, 700, 950 })
+            string store = Path.Combine(dir, "store", "default.json");
+            foreach (int ms in new[] { 0, 150, 400 })
             {
+                // Killed once the game has begun to save, at a point a little later each time.
                 var (p, _, _) = Start("--data-dir", dir, "--headless", "--autoplay", "3");
                 using (p)
                 {
+                    for (int i = 0; i < 400 && !p.HasExited && !File.Exists(store); i++) Thread.Sleep(5);
                     p.WaitForExit(ms);
                     if (!p.HasExited) p.Kill(true);
                     p.WaitForExit();
                 }
-                // A write cut short leaves its temporary file; the next start removes it.
+                // A write cut short leaves its temporary file; the next start removes it. (A kill early in the
+                // start-up may come before the store's folder is made.)
+                Directory.CreateDirectory(Path.Combine(dir, "store"));
                 File.WriteAllText(Path.Combine(dir, "store", ".default.json.0badf00d.tmp"), "{ \"level\": ");
 
                 var (code, stdout, stderr) = RunApart("--data-dir", dir, "--dump-save");
