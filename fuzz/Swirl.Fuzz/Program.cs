@@ -64,6 +64,12 @@ public static class Program
         long mostBytes = 0; int mostSize = 0;
         var firstFaults = new List<string>();
         _currentReader = reader.Name;
+        // The seeds once over first, so the slowest input is not just the first one compiling the reader.
+        foreach (var seedInput in reader.Seeds)
+        {
+            try { reader.Check(seedInput); }
+            catch (Exception) { /* counted when the run meets it */ }
+        }
         for (int i = 0; i < inputs; i++)
         {
             var input = reader.Inputs.Generate(pcg, null!, out _);
