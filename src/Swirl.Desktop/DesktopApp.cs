@@ -24,6 +24,25 @@ public sealed class DesktopApp(Options options)
             return 1;
         }
 
+        // One copy of the game writes to a data directory at a time; a dump only reads, so it needs no claim.
+        DataDirectoryLock? claim = null;
+        if (!options.DumpSave)
+        {
+            switch (DataDirectoryLock.TryTake(dataDir, out claim, out var problem))
+            {
+                case DataDirectoryLock.Outcome.HeldElsewhere:
+                    Console.Error.WriteLine($"swirl: another copy of the game is using the data directory {dataDir}, so this one does not start " +
+                        "(two copies would overwrite each other's saves). Close the other copy, or give this one its own --data-dir.");
+                    if (!options.Headless)
+                        AlreadyRunningNotice.Show(dataDir, options.Frames, options.Screenshot, FontLocator.Latin(DesktopSettings.Load(dataDir, log).LatinFont));
+                    return 1;
+                case DataDirectoryLock.Outcome.Unavailable:
+                    log.Write(LogLevel.Warning, $"swirl: no lock can be made in {dataDir} ({problem}); another copy of the game there would not be noticed");
+                    break;
+            }
+        }
+        using var _ = claim;
+
         var settings = DesktopSettings.Load(dataDir, log);
         settings.NotReady.AddRange(options.NotReady);
         foreach (var (k, v) in options.Remote) settings.RemoteConfig[k] = v;
@@ -40,9 +59,11 @@ public sealed class DesktopApp(Options options)
 
         if (options.DumpSave)
         {
+            world.Platform.Store.ReadOnly = true;
             Console.WriteLine(SaveDump.ToJson(world.Platform.Store));
             return 0;
         }
+        world.Platform.Store.RemoveLeftovers();
 
         // No audio files ship with the game: its two sounds are made here.
         SoundClips.Register(world);
@@ -87,7 +108,11 @@ public sealed class DesktopApp(Options options)
             Console.Error.WriteLine($"swirl: {why}; use --headless to run without a window");
             return 1;
         }
-        using var fonts = FontSet.Load(FontLocator.Latin(settings.LatinFont), FontLocator.Cjk(settings.CjkFont));
+        string? latinFile = FontLocator.Latin(settings.LatinFont, out var latinProblem);
+        string? cjkFile = FontLocator.Cjk(settings.CjkFont, out var cjkProblem);
+        if (latinProblem is not null)
+            Log.Warning($"fonts: \"latinFont\" in {DesktopSettings.FileName} names {latinProblem}; the built-in font is used. Set it to a .ttf or .otf file, or remove it to let fontconfig choose.");
+        using var fonts = FontSet.Load(latinFile, cjkFile);
         DesktopWindow window;
         try { window = DesktopWindow.Open(world, 540, 960, "Swirl", fonts); }
         catch (InvalidOperationException e)
@@ -95,11 +120,13 @@ public sealed class DesktopApp(Options options)
             Console.Error.WriteLine($"swirl: {e.Message}; use --headless to run without a window");
             return 1;
         }
-        using var _ = window;
+        using var shown = window;
         if (!fonts.HasCjk)
         {
             world.ChineseTextAvailable = false;
-            Log.Info("No CJK font was found, so captions are shown in English. Install a CJK font (Debian: fonts-droid-fallback) or set \"cjkFont\" in settings.json.");
+            Log.Info(cjkProblem is not null
+                ? $"No CJK font could be used, so captions are shown in English: \"cjkFont\" in {DesktopSettings.FileName} names {cjkProblem}. Set it to a .ttf or .otf CJK font, or remove it to let fontconfig find one."
+                : $"No CJK font was found, so captions are shown in English. Install a CJK font (Debian: fonts-droid-fallback) or set \"cjkFont\" in {DesktopSettings.FileName}.");
         }
 
         // While a full-screen advert or page is up, the keys are its own: the back key closes it and the

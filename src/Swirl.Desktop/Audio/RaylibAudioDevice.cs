@@ -27,8 +27,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public bool Open()
     {
-        Raylib.InitAudioDevice();
-        _open = Raylib.IsAudioDeviceReady();
+        _open = AudioBackendQuiet.Open(() =>
+        {
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        });
         if (_open) Raylib.SetMasterVolume(_master);
         return _open;
     }

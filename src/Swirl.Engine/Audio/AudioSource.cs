@@ -6,11 +6,11 @@ namespace Swirl.Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    AudioClip? _clip;
-    float _volume = 1f;
-    float _pitch = 1f;
-    bool _loop;
-    bool _mute;
+    [SerializeField] AudioClip? _clip;
+    [SerializeField] float _volume = 1f;
+    [SerializeField] float _pitch = 1f;
+    [SerializeField] bool _loop;
+    [SerializeField] bool _mute;
     [NonSerialized] IAudioDevice? _device;
     [NonSerialized] int _voice;
     [NonSerialized] bool _paused;
@@ -22,7 +22,7 @@ public sealed class AudioSource : Behaviour
     public float pitch { get => _pitch; set { _pitch = float.IsFinite(value) ? value : 1f; Push(); } }
     public bool loop { get => _loop; set { _loop = value; Push(); } }
     public bool mute { get => _mute; set { _mute = value; Push(); } }
-    public bool playOnAwake { get; set; } = true;
+    [field: SerializeField] public bool playOnAwake { get; set; } = true;
 
     AudioHub? Hub => IsAttached ? gameObject.world?.Audio : null;
     VoiceSettings Settings => new(_mute ? 0f : _volume, _pitch, _loop);

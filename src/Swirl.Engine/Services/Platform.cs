@@ -96,6 +96,12 @@ public sealed class Platform
         }
     }
 
+    /// <summary>The store, if one was made or set; the frame loop batches its writes without making one.</summary>
+    internal KeyValueStore? StoreIfMade
+    {
+        get { lock (_lock) return _store; }
+    }
+
     /// <summary>Sends to whatever log the world has at the moment of writing.</summary>
     sealed class WorldLog(World world) : ILogSink
     {
