@@ -15,6 +15,7 @@ public sealed class DesktopApp(Options options)
 
     public int Run()
     {
+        if (options.WriteSounds is { } soundDir) return Audio.SoundExport.Run(soundDir, Console.Out);
         var log = new ConsoleLogSink();
         string dataDir = DataPaths.Resolve(options.DataDir);
         try { Directory.CreateDirectory(dataDir); }
@@ -109,7 +110,6 @@ public sealed class DesktopApp(Options options)
                 float dt = window.FrameTime;
                 loads.Step(world, dt);
                 window.ShakeOffset = haptics.Advance(world.Time.unscaledDeltaTime);
-                audio.Pump();
                 window.Present(world);
                 frames++;
             }

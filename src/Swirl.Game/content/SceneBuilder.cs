@@ -42,6 +42,6 @@ public static partial class GameScene
 
         new GameObject("analytics").AddComponent<fbScript>();
         new GameObject("rewardedFlows").AddComponent<dererid>().gameManagerScript = gm;
-        new GameObject("sound").AddComponent<SoundManager_VELTA>();
+        new GameObject("sound").AddComponent<SoundManager_VELTA>().sounds_VELTA = SoundBook.Sounds();
     }
 }

@@ -3,23 +3,9 @@ using Swirl.Engine;
 
 namespace Swirl.Game;
 
-// Stand-ins for what level play and completion call in later issues (sound, exit panel, analytics glue, the
+// Stand-ins for what level play and completion call in later issues (exit panel, analytics glue, the
 // pre-level offer, skin capture, the tips line and the rewarded flows), with the signatures the controller
 // calls. Each goes when its issue lands.
-
-/// <summary>Sounds by name. Stand-in: plays nothing.</summary>
-public sealed class SoundManager_VELTA : Behaviour
-{
-    [ThreadStatic] public static SoundManager_VELTA? _soundManager;
-
-    protected override void Awake()
-    {
-        if (!_soundManager || _soundManager!.gameObject.world != gameObject.world) _soundManager = this;
-    }
-
-    public void play(string name) { }
-    public void stop(string name) { }
-}
 
 /// <summary>
 /// The game's own exit panel, for channels without an exit dialog, and the flags of both (one set per running game).
