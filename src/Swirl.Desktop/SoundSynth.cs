@@ -39,28 +39,42 @@ public static class SoundSynth
         var dry = new float[length];
         int Frame(double beats) => (int)Math.Round(beats * beat * SampleRate);
 
-        for (int bar = 0; bar < Bars; bar++)
+        // Each bar is played into a part of its own (on as many threads as there are), long enough for its last
+        // release; the parts are then laid round the loop in order, so the sum is the same on every machine.
+        int barFrames = Frame(4), ring = (int)(1.7 * SampleRate);
+        var parts = new float[Bars][];
+        Parallel.For(0, Bars, bar =>
         {
+            var part = new float[barFrames + ring];
             var (pad, bass) = Chords[bar];
-            int start = Frame(bar * 4);
-            foreach (int note in pad) Pad(dry, start, Frame(4), Hz(note), 0.05f);
-            Bass(dry, start, Frame(2), Hz(bass), 0.16f);
-            Bass(dry, start + Frame(2), Frame(2), Hz(bass + 7), 0.12f);
+            Pad(part, 0, barFrames, pad, 0.05f);
+            Bass(part, 0, Frame(2), Hz(bass), 0.16f);
+            Bass(part, Frame(2), Frame(2), Hz(bass + 7), 0.12f);
 
-            double at = bar * 4;
+            double at = 0;
             foreach (var step in Tune[bar].Split(' '))
             {
-                var parts = step.Split(':');
-                double beats = double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
-                if (parts[0] != "r")
-                    Bell(dry, Frame(at), Frame(beats * 0.95), Hz(int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture)), 0.2f, 1.6f);
+                var note = step.Split(':');
+                double beats = double.Parse(note[1], System.Globalization.CultureInfo.InvariantCulture);
+                if (note[0] != "r")
+                    Bell(part, Frame(at), Frame(beats * 0.95), Hz(int.Parse(note[0], System.Globalization.CultureInfo.InvariantCulture)), 0.2f, 1.6f);
                 at += beats;
             }
 
             // From the fifth bar, quiet plucks of the chord on the off-beats keep the tune moving.
             if (bar >= 4)
                 for (int k = 0; k < 4; k++)
-                    Bell(dry, Frame(bar * 4 + k + 0.5), Frame(0.4), Hz(pad[(k + bar) % pad.Length] + 12), 0.055f, 0.45f);
+                    Bell(part, Frame(k + 0.5), Frame(0.4), Hz(pad[(k + bar) % pad.Length] + 12), 0.055f, 0.45f);
+            parts[bar] = part;
+        });
+        for (int bar = 0; bar < Bars; bar++)
+        {
+            int j = Frame(bar * 4) % length;
+            foreach (float v in parts[bar])
+            {
+                dry[j] += v;
+                if (++j == length) j = 0;
+            }
         }
 
         var wet = Reverb(dry);
@@ -99,12 +113,18 @@ public static class SoundSynth
             }
 
         var s = new float[length];
-        double w = 2 * Math.PI / length; // every wobble turns a whole number of times round the loop
+        // Every wobble turns a whole number of times round the loop.
+        double turn = (double)SampleRate / length;
+        var w1 = new Osc(5 * turn);
+        var w2 = new Osc(14 * turn, 1.3);
+        var w3 = new Osc(31 * turn, 0.4);
+        var h1 = new Osc(400 * turn);
+        var h2 = new Osc(800 * turn, 0.5);
+        var hw = new Osc(3 * turn);
         for (int i = 0; i < length; i++)
         {
-            double t = i * w;
-            float swell = (float)(1 + 0.16 * Math.Sin(5 * t) + 0.09 * Math.Sin(14 * t + 1.3) + 0.05 * Math.Sin(31 * t + 0.4));
-            float hum = (float)(Math.Sin(400 * t) + 0.4 * Math.Sin(800 * t + 0.5)) * (float)(0.8 + 0.2 * Math.Sin(3 * t));
+            float swell = 1f + 0.16f * w1.Next() + 0.09f * w2.Next() + 0.05f * w3.Next();
+            float hum = (h1.Next() + 0.4f * h2.Next()) * (0.8f + 0.2f * hw.Next());
             s[i] = hiss[i] * swell + 0.012f * hum;
         }
         Normalise(s, 0.4f);
@@ -129,23 +149,34 @@ public static class SoundSynth
         }
     }
 
-    /// <summary>A slow-rising pad: two sines a few cents apart (a gentle chorus) and a quiet octave.</summary>
-    static void Pad(float[] buf, int start, int hold, double hz, float amp)
+    /// <summary>
+    /// A slow-rising pad chord: each note two sines a few cents apart (a gentle chorus) and a quiet octave, all under
+    /// one envelope.
+    /// </summary>
+    static void Pad(float[] buf, int start, int hold, int[] notes, float amp)
     {
         int attack = (int)(0.9 * SampleRate), release = (int)(1.6 * SampleRate);
-        var a = new Osc(hz * 1.0017, 0.3);
-        var b = new Osc(hz / 1.0017, 1.9);
-        var o = new Osc(hz * 2, 0.7);
+        var osc = new Osc[notes.Length * 3];
+        for (int k = 0; k < notes.Length; k++)
+        {
+            double hz = Hz(notes[k]);
+            osc[3 * k] = new Osc(hz * 1.0017, 0.3 + k);
+            osc[3 * k + 1] = new Osc(hz / 1.0017, 1.9 + k);
+            osc[3 * k + 2] = new Osc(hz * 2, 0.7 + k);
+        }
         float fall = MathF.Exp(-5f / release); // about -43 dB over the release
-        float tail = 1f;
-        int n = hold + release;
+        float tail = 1f, perRelease = 1f / release, perAttack = 1f / attack;
+        int n = hold + release, j = start % buf.Length; // notes that ring past the end go on at the start
         for (int i = 0; i < n; i++)
         {
-            float env;
-            if (i < attack) { float x = MathF.Sin(0.5f * MathF.PI * i / attack); env = x * x; }
-            else env = 1f;
-            if (i >= hold) { tail *= fall; env *= tail * (1f - (float)(i - hold) / release); }
-            buf[(start + i) % buf.Length] += amp * env * (0.5f * (a.Next() + b.Next()) + 0.12f * o.Next());
+            float env = 1f;
+            if (i < attack) { float x = i * perAttack; env = x * x * (3f - 2f * x); }
+            if (i >= hold) { tail *= fall; env *= tail * (1f - (i - hold) * perRelease); }
+            float sum = 0f;
+            for (int k = 0; k < osc.Length; k += 3)
+                sum += 0.5f * (osc[k].Next() + osc[k + 1].Next()) + 0.12f * osc[k + 2].Next();
+            buf[j] += amp * env * sum;
+            if (++j == buf.Length) j = 0;
         }
     }
 
@@ -157,11 +188,13 @@ public static class SoundSynth
         var f2 = new Osc(hz * 2);
         var f3 = new Osc(hz * 3);
         float decay = MathF.Exp(-1f / (1.4f * SampleRate)), env = 1f;
+        int j = start % buf.Length;
         for (int i = 0; i < length; i++)
         {
             env *= decay;
             float shape = env * Math.Min(1f, i / (float)attack) * Math.Min(1f, (length - i) / (float)fade);
-            buf[(start + i) % buf.Length] += amp * shape * (f1.Next() + 0.3f * f2.Next() + 0.1f * f3.Next());
+            buf[j] += amp * shape * (f1.Next() + 0.3f * f2.Next() + 0.1f * f3.Next());
+            if (++j == buf.Length) j = 0;
         }
     }
 
@@ -179,54 +212,63 @@ public static class SoundSynth
         var o2 = new Osc(hz * 2, 0.4);
         var o3 = new Osc(hz * 3, 0.9);
         var o4 = new Osc(hz * 4, 1.7);
-        int n = hold + release;
+        int n = hold + release, j = start % buf.Length;
         for (int i = 0; i < n; i++)
         {
             float env = Math.Min(1f, i / (float)attack);
             if (i >= hold) env *= 1f - (float)(i - hold) / release;
             float s = level[0] * o1.Next() + level[1] * o2.Next() + level[2] * o3.Next() + level[3] * o4.Next();
             for (int h = 0; h < 4; h++) level[h] *= fall[h];
-            buf[(start + i) % buf.Length] += amp * env * s;
+            buf[j] += amp * env * s;
+            if (++j == buf.Length) j = 0;
         }
     }
 
-    /// <summary>A small room: four damped comb echoes into two all-passes, run round the loop twice so the tail wraps.</summary>
+    /// <summary>
+    /// A small room: four damped comb echoes (each on a thread of its own) into two all-passes, run round the loop
+    /// twice so the tail wraps.
+    /// </summary>
     static float[] Reverb(float[] input)
     {
         int n = input.Length;
         int[] combDelays = [1557, 1617, 1491, 1422];
-        int[] passDelays = [556, 441];
-        var combs = combDelays.Select(d => new float[d]).ToArray();
-        var combAt = new int[combs.Length];
-        var damped = new float[combs.Length];
-        var passes = passDelays.Select(d => new float[d]).ToArray();
-        var passAt = new int[passes.Length];
-        const float feedback = 0.8f, damp = 0.35f;
-        var output = new float[n];
-        for (int lap = 0; lap < 2; lap++)
-            for (int i = 0; i < n; i++)
-            {
-                float x = input[i] * 0.25f, sum = 0f;
-                for (int c = 0; c < combs.Length; c++)
+        var echoes = new float[combDelays.Length][];
+        Parallel.For(0, combDelays.Length, c =>
+        {
+            const float feedback = 0.8f, damp = 0.35f;
+            var line = new float[combDelays[c]];
+            var output = new float[n];
+            int at = 0;
+            float damped = 0f;
+            for (int lap = 0; lap < 2; lap++)
+                for (int i = 0; i < n; i++)
                 {
-                    var line = combs[c];
-                    float y = line[combAt[c]];
-                    damped[c] = y * (1 - damp) + damped[c] * damp;
-                    line[combAt[c]] = x + damped[c] * feedback;
-                    if (++combAt[c] == line.Length) combAt[c] = 0;
-                    sum += y;
+                    float y = line[at];
+                    damped = y * (1 - damp) + damped * damp;
+                    line[at] = input[i] * 0.25f + damped * feedback;
+                    if (++at == line.Length) at = 0;
+                    output[i] = y;
                 }
-                for (int p = 0; p < passes.Length; p++)
+            echoes[c] = output;
+        });
+
+        var sum = new float[n];
+        foreach (var e in echoes)
+            for (int i = 0; i < n; i++) sum[i] += e[i];
+        foreach (int delay in (int[])[556, 441])
+        {
+            var line = new float[delay];
+            int at = 0;
+            for (int lap = 0; lap < 2; lap++)
+                for (int i = 0; i < n; i++)
                 {
-                    var line = passes[p];
-                    float b = line[passAt[p]];
-                    line[passAt[p]] = sum + b * 0.5f;
-                    sum = b - sum;
-                    if (++passAt[p] == line.Length) passAt[p] = 0;
+                    float b = line[at], x = sum[i];
+                    line[at] = x + b * 0.5f;
+                    if (++at == line.Length) at = 0;
+                    if (lap == 1) sum[i] = b - x;
                 }
-                if (lap == 1) output[i] = sum;
-            }
-        return output;
+        }
+        return sum;
     }
 
     /// <summary>A one-pole low-pass run round the loop twice, softening what is left of the top.</summary>
@@ -251,13 +293,16 @@ public static class SoundSynth
 
 public static class SoundClips
 {
-    /// <summary>Makes the game's two sounds and registers them as resources by name.</summary>
+    /// <summary>
+    /// Starts making the game's two sounds on other threads and registers them as resources by name; the first load
+    /// (the scene's) waits for them, by when the window is usually open.
+    /// </summary>
     public static void Register(Swirl.Engine.World world)
     {
         var music = Task.Run(SoundSynth.Bgm);
-        var pour = SoundSynth.Pour();
-        world.Resources.Register("BGM", Make("BGM", music.GetAwaiter().GetResult()));
-        world.Resources.Register("MakeIceCream", Make("MakeIceCream", pour));
+        var pour = Task.Run(SoundSynth.Pour);
+        world.Resources.Register("BGM", () => Make("BGM", music.GetAwaiter().GetResult()));
+        world.Resources.Register("MakeIceCream", () => Make("MakeIceCream", pour.GetAwaiter().GetResult()));
     }
 
     public static Swirl.Engine.AudioClip Make(string name, float[] samples)

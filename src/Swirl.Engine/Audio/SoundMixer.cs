@@ -183,6 +183,12 @@ public sealed class SoundMixer
             float masterSlew = 1f / (GlideSeconds * SampleRate);
             float outputSlew = 1f / (OutputFadeSeconds * SampleRate);
             float outputTarget = _outputPaused ? 0f : 1f;
+            if (_masterGain == _master && _outputGain == outputTarget)
+            {
+                float g = _masterGain * _outputGain;
+                for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i] * g, -1f, 1f);
+                return;
+            }
             for (int i = 0; i < output.Length; i++)
             {
                 _masterGain = Toward(_masterGain, _master, masterSlew);
@@ -200,7 +206,27 @@ public sealed class SoundMixer
         double step = v.BaseStep * Math.Abs(v.Pitch);
         double pos = v.Position;
         float gain = v.Gain;
-        for (int i = 0; i < output.Length; i++)
+        int start = 0;
+        // The usual case, a clip at the mixer's own rate and a steady volume, copies samples as they are.
+        if (step == 1.0 && gain == v.Target && pos == Math.Floor(pos))
+        {
+            int at = (int)pos;
+            while (start < output.Length)
+            {
+                int n = Math.Min(output.Length - start, length - at);
+                var src = data.AsSpan(at, n);
+                var dst = output.Slice(start, n);
+                for (int i = 0; i < n; i++) dst[i] += src[i] * gain;
+                start += n;
+                at += n;
+                if (at < length) continue;
+                if (!v.Loop) { v.Finished = true; break; }
+                at = 0;
+            }
+            v.Position = v.Finished ? length : at;
+            return;
+        }
+        for (int i = start; i < output.Length; i++)
         {
             gain = Toward(gain, v.Target, v.Slew);
             int i0 = (int)pos;
