@@ -104,14 +104,28 @@ public sealed class DesktopApp(Options options)
         {
             world.LoadSceneNow();
             int frames = 0;
+            bool resumed = false;
             while (!window.ShouldClose && !world.QuitRequested && (options.Frames is not { } n || frames < n))
             {
+                // Input is still read while paused, so a key or button let go meanwhile is let go in the game too.
                 window.PollInput(world);
-                float dt = window.FrameTime;
-                loads.Step(world, dt);
-                window.ShakeOffset = haptics.Advance(world.Time.unscaledDeltaTime);
+                if (window.IsAway != window.Paused)
+                {
+                    window.Paused = !window.Paused;
+                    world.Audio.Paused = window.Paused;
+                    resumed = !window.Paused;
+                    Log.Info(window.Paused ? "paused: the window is minimised or in the background" : "resumed");
+                }
+                if (!window.Paused)
+                {
+                    // The first frame back is an ordinary one, not the length of the pause's slow frames.
+                    float dt = resumed ? HeadlessFrame : window.FrameTime;
+                    resumed = false;
+                    loads.Step(world, dt);
+                    window.ShakeOffset = haptics.Advance(world.Time.unscaledDeltaTime);
+                    frames++;
+                }
                 window.Present(world);
-                frames++;
             }
             if (options.Screenshot is { } shot && !window.SaveScreenshot(Path.GetFullPath(shot)))
             {

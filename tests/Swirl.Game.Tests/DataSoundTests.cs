@@ -163,4 +163,43 @@ public class DataSoundTests
             Assert.Equal(1, heard.Mixer.SoundingCount);
         }
     }
+
+    // The window holds the game still while it is minimised or in the background: no frames, the music held. It
+    // still reads the keys, so one let go meanwhile reaches the game as the first thing when it goes on.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APauseNeitherDropsNorSticksAHeldPour(bool letGoWhilePaused)
+    {
+        using var heard = new Heard(GameScene.Build);
+        heard.Host.World.Resources.Register("BGM", Tone("BGM", 60f));
+        heard.Host.World.Resources.Register("MakeIceCream", Tone("MakeIceCream", 2f));
+        Content.Register(heard.Host.World);
+        heard.Host.Start();
+        heard.Host.KeyDown(Key.Alpha1);
+        heard.Run(30);
+        var dispenser = gameManager.Instance!.dispenerScript;
+        var sm = SoundManager_VELTA._soundManager!;
+        var music = sm.sounds_VELTA.First(s => s.name == "BGM").source!;
+        int poured = gameManager.Instance!.curTargets[0];
+        Assert.True(dispenser.IsPouring && sm.isPlaying("MakeIceCream"));
+
+        heard.Host.World.Audio.Paused = true;
+        heard.Mixer.Mix(new float[Rate / 10]); // the output fades, then holds
+        float musicAt = music.time;
+        var silence = new float[Rate];
+        heard.Mixer.Mix(silence);
+        Assert.All(silence, v => Assert.Equal(0f, v));
+        Assert.Equal(musicAt, music.time);
+        if (letGoWhilePaused) heard.Host.KeyUp(Key.Alpha1);
+
+        heard.Host.World.Audio.Paused = false;
+        heard.Run(1);
+        Assert.Equal(!letGoWhilePaused, dispenser.IsPouring);
+        Assert.Equal(!letGoWhilePaused, sm.isPlaying("MakeIceCream"));
+        Assert.Single(dispenser.strands); // the strand poured before the pause is kept either way
+        heard.Run(30);
+        Assert.Equal(!letGoWhilePaused, gameManager.Instance!.curTargets[0] > poured + 10);
+        Assert.True(music.time > musicAt);
+    }
 }
