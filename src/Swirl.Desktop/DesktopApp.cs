@@ -49,6 +49,8 @@ public sealed class DesktopApp(Options options)
         SoundClips.Register(world);
         Swirl.Game.Content.Register(world);
 
+        var player = PlayerSettingsFile.Load(dataDir, log);
+        world.Platform.Settings = player.Settings;
         var haptics = new ShakeHaptics();
         world.Platform.Services = new DesktopServices(settings, channel, events);
         world.Platform.Analytics = new DesktopAnalytics(events);
@@ -57,7 +59,12 @@ public sealed class DesktopApp(Options options)
 
         // The bot must be there before the first scene, so it sees level one from its first frame.
         var bot = options.Autoplay is { } levels ? Swirl.Game.AutoPlayer.Install(levels) : null;
-        int code = options.Headless ? RunHeadless(world, loads) : RunWindowed(world, loads, settings, haptics);
+        int code;
+        try { code = options.Headless ? RunHeadless(world, loads) : RunWindowed(world, loads, settings, player, haptics); }
+        finally
+        {
+            if (player.Pending) player.Save();
+        }
         return code == 0 && bot is not null && bot.gaveUp ? 1 : code;
     }
 
@@ -76,7 +83,7 @@ public sealed class DesktopApp(Options options)
         return 0;
     }
 
-    int RunWindowed(World world, SceneLoadTimer loads, DesktopSettings settings, ShakeHaptics haptics)
+    int RunWindowed(World world, SceneLoadTimer loads, DesktopSettings settings, PlayerSettingsFile player, ShakeHaptics haptics)
     {
         if (!DisplayProbe.CanOpenWindow(out var why))
         {
@@ -85,13 +92,14 @@ public sealed class DesktopApp(Options options)
         }
         using var fonts = FontSet.Load(FontLocator.Latin(settings.LatinFont), FontLocator.Cjk(settings.CjkFont));
         DesktopWindow window;
-        try { window = DesktopWindow.Open(world, 540, 960, "Swirl", fonts); }
+        try { window = DesktopWindow.Open(world, player.Settings.Window.Width, player.Settings.Window.Height, "Swirl", fonts); }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine($"swirl: {e.Message}; use --headless to run without a window");
             return 1;
         }
         using var _ = window;
+        window.Restore(player);
         if (!fonts.HasCjk)
         {
             world.ChineseTextAvailable = false;
@@ -126,6 +134,7 @@ public sealed class DesktopApp(Options options)
                     frames++;
                 }
                 window.Present(world);
+                player.SaveIfDue();
             }
             if (options.Screenshot is { } shot && !window.SaveScreenshot(Path.GetFullPath(shot)))
             {

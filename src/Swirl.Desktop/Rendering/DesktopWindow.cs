@@ -10,7 +10,7 @@ namespace Swirl.Desktop.Rendering;
 /// The game's window: a portrait canvas letterboxed into a resizable window, the mouse as the touch pointer and
 /// a few keys. Each frame: <see cref="PollInput"/>, then the world's step, then <see cref="Present"/>.
 /// </summary>
-public sealed class DesktopWindow : IDisposable
+public sealed partial class DesktopWindow : IDisposable
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
     static readonly RlColor BarColor = new(24, 24, 28, 255);
@@ -118,6 +118,7 @@ public sealed class DesktopWindow : IDisposable
     public void PollInput(World world)
     {
         if (_disposed) return;
+        FollowSettings();
         FitToWindow();
         var input = world.Input;
         var mouse = Raylib.GetMousePosition();

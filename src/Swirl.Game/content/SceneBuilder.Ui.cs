@@ -31,6 +31,7 @@ public static partial class GameScene
         BuildEffects(gm, canvas);
         BuildLaterPanels(gm, canvas);
         BuildRating(gm, canvas);
+        BuildSettings(gm, canvas);
     }
 
     static RectTransform At(this RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) =>
