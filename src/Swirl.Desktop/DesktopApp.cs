@@ -52,15 +52,20 @@ public sealed class DesktopApp(Options options)
         var player = PlayerSettingsFile.Load(dataDir, log);
         world.Platform.Settings = player.Settings;
         var haptics = new ShakeHaptics();
-        world.Platform.Services = new DesktopServices(settings, channel, events);
+        var services = new DesktopServices(settings, channel, events) { DataDirectory = dataDir, Observer = new Swirl.Game.AdvertReports() };
+        services.DebugActions.Add((Captions.Pick("颜色调试", "Colour panel"), () => Swirl.Game.dev.Open()));
+        services.DebugActions.Add((Captions.Pick("看广告得钻石", "Watch for gems"), () => Swirl.Game.advert.instance?.showRewardedVideo("gems")));
+        services.DebugActions.Add((Captions.Pick("插屏广告", "Interstitial"), () => Swirl.Game.dererid.instance?.CheckAdAndOpenAd("game_in")));
+        world.Platform.Services = services;
         world.Platform.Analytics = new DesktopAnalytics(events);
         world.Platform.Haptics = haptics;
+        world.Platform.AppStore = new DesktopAppStore(settings.StorePage);
         Log.Info($"Swirl: data in {dataDir}, channel {channel}");
 
         // The bot must be there before the first scene, so it sees level one from its first frame.
         var bot = options.Autoplay is { } levels ? Swirl.Game.AutoPlayer.Install(levels) : null;
         int code;
-        try { code = options.Headless ? RunHeadless(world, loads) : RunWindowed(world, loads, settings, player, haptics); }
+        try { code = options.Headless ? RunHeadless(world, loads) : RunWindowed(world, loads, settings, player, haptics, services); }
         finally
         {
             if (player.Pending) player.Save();
@@ -83,7 +88,7 @@ public sealed class DesktopApp(Options options)
         return 0;
     }
 
-    int RunWindowed(World world, SceneLoadTimer loads, DesktopSettings settings, PlayerSettingsFile player, ShakeHaptics haptics)
+    int RunWindowed(World world, SceneLoadTimer loads, DesktopSettings settings, PlayerSettingsFile player, ShakeHaptics haptics, DesktopServices services)
     {
         if (!DisplayProbe.CanOpenWindow(out var why))
         {
@@ -106,6 +111,10 @@ public sealed class DesktopApp(Options options)
             Log.Info("No CJK font was found, so captions are shown in English. Install a CJK font (Debian: fonts-droid-fallback) or set \"cjkFont\" in settings.json.");
         }
 
+        // While a full-screen advert or page is up, the keys are its own: the back key closes it and the
+        // game sees none of them.
+        window.KeyPressFilter = key => key == Key.Escape ? !services.TakeBackKey() : !services.IsModalOpen;
+
         var audio = new RaylibAudioDevice();
         world.Audio.Open(audio);
         try
@@ -123,6 +132,8 @@ public sealed class DesktopApp(Options options)
                     world.Audio.Paused = window.Paused;
                     resumed = !window.Paused;
                     Log.Info(window.Paused ? "paused: the window is minimised or in the background" : "resumed");
+                    // A window in the background is a phone app sent there: the host tells the game so.
+                    Swirl.Game.dererid.instance?.gameState(window.Paused ? "hide" : "show");
                 }
                 if (!window.Paused)
                 {

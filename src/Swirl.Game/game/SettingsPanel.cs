@@ -18,6 +18,9 @@ public sealed class SettingsPanel : Behaviour
     public Slider musicSlider = null!, soundSlider = null!;
     public Button chineseBtn = null!, englishBtn = null!;
     public Button smallerBtn = null!, biggerBtn = null!;
+    public Button aboutBtn = null!;
+    /// <summary>The page of feedback, policies and the version, opened over this panel.</summary>
+    public GameObject? aboutPanel;
     public Text sizeLabel = null!;
     public Color onColor, offColor, chosenColor, otherColor;
     /// <summary>The captions of the toggles: on, off.</summary>
@@ -48,8 +51,23 @@ public sealed class SettingsPanel : Behaviour
 
     public void Close()
     {
+        if (aboutPanel) aboutPanel!.SetActive(false);
         gameObject.SetActive(false);
         if (gm && gm.CheckShowMiniVideo()) gm.ShowMiniVideo();
+    }
+
+    public void OpenAbout()
+    {
+        if (aboutPanel) aboutPanel!.SetActive(true);
+    }
+
+    /// <summary>Gives the panel its about page. The version label's ten taps open the debug dialog, and this panel
+    /// makes way for it too, so what that opens over the scene is seen.</summary>
+    public void LinkAbout(GameObject about)
+    {
+        aboutPanel = about;
+        if (about.transform.Find("card/versionBtn")?.GetComponent<MultiClickButton>() is { } taps)
+            taps.onClick.AddListener(() => gameObject.SetActive(false));
     }
 
     public void ToggleMusic() => Settings.MusicOn = !Settings.MusicOn;
@@ -118,6 +136,7 @@ public sealed class SettingsPanel : Behaviour
         if (smallerBtn) smallerBtn.interactable = sizable && !s.FullScreen && s.WindowSizes.Any(z => z.Height < s.Window.Height);
         if (biggerBtn) biggerBtn.interactable = sizable && !s.FullScreen && s.WindowSizes.Any(z => z.Height > s.Window.Height);
         if (fullScreenToggle) fullScreenToggle.interactable = sizable;
+        if (aboutBtn) aboutBtn.gameObject.SetActive(aboutPanel is { } about && about);
     }
 
     void Show(Button toggle, bool on)
