@@ -87,7 +87,7 @@ public static partial class GameScene
         var credit = Label("credit", c, "", 32, new Color(0.55f, 0.4f, 0.45f, 1f), Top, new Vector2(0f, -870f), new Vector2(800f, 60f));
         credit.gameObject.AddComponent<localisation>().localisedText = Cn("Swirl 冰淇淋工坊 · 用心做好每一支冰淇淋", "Swirl ice-cream studio");
 
-        // Back to the settings panel under it, which brings back the mini-video advert when it closes.
+        // Back to the settings panel, which brings back the mini-video advert when it closes.
         Btn("closeBtn", c, Cn("返回", "Back"), Pink, Bottom, new Vector2(0f, 110f), new Vector2(360f, 120f), () => root.gameObject.SetActive(false));
 
         BuildDevPanel(gm, canvas);

@@ -56,18 +56,23 @@ public sealed class SettingsPanel : Behaviour
         if (gm && gm.CheckShowMiniVideo()) gm.ShowMiniVideo();
     }
 
+    /// <summary>The about page takes this panel's place; its back button brings the panel back.</summary>
     public void OpenAbout()
     {
-        if (aboutPanel) aboutPanel!.SetActive(true);
+        if (aboutPanel is not { } about || !about) return;
+        about.SetActive(true);
+        gameObject.SetActive(false);
     }
 
-    /// <summary>Gives the panel its about page. The version label's ten taps open the debug dialog, and this panel
-    /// makes way for it too, so what that opens over the scene is seen.</summary>
+    /// <summary>
+    /// Gives the panel its about page, whose back button returns here. The version label's ten taps open the debug
+    /// dialog instead, and the about page makes way for it.
+    /// </summary>
     public void LinkAbout(GameObject about)
     {
         aboutPanel = about;
-        if (about.transform.Find("card/versionBtn")?.GetComponent<MultiClickButton>() is { } taps)
-            taps.onClick.AddListener(() => gameObject.SetActive(false));
+        if (about.transform.Find("card/closeBtn")?.GetComponent<Button>() is { } back)
+            back.onClick.AddListener(() => gameObject.SetActive(true));
     }
 
     public void ToggleMusic() => Settings.MusicOn = !Settings.MusicOn;
