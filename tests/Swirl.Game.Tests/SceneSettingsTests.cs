@@ -148,4 +148,19 @@ public class SceneSettingsTests
         Assert.Equal("—", panel.sizeLabel.text);
         Assert.False(panel.smallerBtn.interactable || panel.biggerBtn.interactable || panel.fullScreenToggle.interactable);
     }
+
+    [Fact]
+    public void TheAboutPageTakesThePanelsPlaceAndBackReturnsToIt()
+    {
+        using var host = Launch();
+        var panel = OpenPanel(host);
+        var about = panel.aboutPanel!;
+        Assert.True(host.ClickButton(panel.aboutBtn));
+        Assert.True(about.activeInHierarchy);
+        Assert.False(panel.gameObject.activeInHierarchy);
+        Assert.True(host.ClickButton(about.transform.Find("card/closeBtn")!.GetComponent<Button>()!));
+        Assert.False(about.activeInHierarchy);
+        Assert.True(panel.gameObject.activeInHierarchy);
+        Assert.False(gameManager.Instance!.miniVideo.gameObject.activeSelf); // still under the settings panel
+    }
 }
