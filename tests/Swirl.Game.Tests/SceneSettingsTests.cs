@@ -85,6 +85,7 @@ public class SceneSettingsTests
         Assert.False(host.World.Platform.Settings.ChineseCaptions);
         Assert.Equal("LEVEL 1", gameManager.Instance!.levelLabel.text);
         Assert.Same(manager, SoundManager_VELTA._soundManager);
+        Assert.Contains(host.Services.CallsOf("CloseAd"), c => c.Arg == "banner");
 
         // The panel is open again, in English, with English chosen.
         var again = Panel(host);

@@ -105,6 +105,8 @@ public sealed class SettingsPanel : Behaviour
         if (Settings.ChineseCaptions == chinese) return;
         Settings.ChineseCaptions = chinese;
         reopenAfterLoad = true;
+        // The banner outlives scene loads; the new scene opens it again, captioned in the new language.
+        Platform.Current.Services.CloseAd("banner");
         SceneManager.LoadScene();
     }
 
