@@ -124,17 +124,19 @@ public sealed class DesktopApp(Options options)
             bool resumed = false;
             while (!window.ShouldClose && !world.QuitRequested && (options.Frames is not { } n || frames < n))
             {
-                // Input is still read while paused, so a key or button let go meanwhile is let go in the game too.
-                window.PollInput(world);
+                // Paused before this frame's input is read, so the keys the window system lets go as the window
+                // loses the keyboard wait, and are settled against what is held when the game goes on.
                 if (window.IsAway != window.Paused)
                 {
                     window.Paused = !window.Paused;
                     world.Audio.Paused = window.Paused;
                     resumed = !window.Paused;
+                    if (resumed) window.SettleHeldInput(world);
                     Log.Info(window.Paused ? "paused: the window is minimised or in the background" : "resumed");
                     // A window in the background is a phone app sent there: the host tells the game so.
                     Swirl.Game.dererid.instance?.gameState(window.Paused ? "hide" : "show");
                 }
+                window.PollInput(world);
                 if (!window.Paused)
                 {
                     // The first frame back is an ordinary one, not the length of the pause's slow frames.

@@ -120,6 +120,9 @@ public sealed partial class DesktopWindow : IDisposable
         if (_disposed) return;
         FollowSettings();
         FitToWindow();
+        // While paused the keys and the pointer wait: the window system lets everything go when the window loses
+        // the keyboard, and what is really held is settled when the game goes on (see SettleHeldInput).
+        if (_paused) return;
         var input = world.Input;
         var mouse = Raylib.GetMousePosition();
         var canvas = _box.WindowToCanvas(mouse);
@@ -141,6 +144,7 @@ public sealed partial class DesktopWindow : IDisposable
             // A release always arrives, so nothing held stays held.
             if (Raylib.IsKeyReleased(key)) input.ReleaseKey(engine);
         }
+        ReleaseKeysLetGoUnseen(input);
     }
 
     /// <summary>Asked before a key press reaches the world; false keeps it from the game.</summary>
