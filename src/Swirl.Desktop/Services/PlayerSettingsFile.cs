@@ -38,7 +38,6 @@ public sealed class PlayerSettingsFile
     }
 
     public GameSettings Settings { get; }
-    public string Path => _path;
 
     /// <summary>Where the window was last placed (its top left corner on the desktop), if known.</summary>
     public (int x, int y)? WindowPlace
