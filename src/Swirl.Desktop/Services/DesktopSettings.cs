@@ -142,7 +142,8 @@ public sealed class DesktopSettings
                 StorePage = page;
                 return null;
             default:
-                return "no such setting";
+                // The player's own settings share the file; their reader checks them.
+                return PlayerSettingsFile.Keys.Contains(name) ? null : "no such setting";
         }
     }
 

@@ -31,7 +31,9 @@ public static partial class GameScene
         BuildEffects(gm, canvas);
         BuildLaterPanels(gm, canvas);
         BuildRating(gm, canvas);
-        BuildShell(gm, canvas);
+        // The settings first, so the about page it opens draws over it; the toasts over everything.
+        var settings = BuildSettings(gm, canvas);
+        settings.LinkAbout(BuildShell(gm, canvas));
         BuildToasts(canvas);
         WireTips(gm);
     }

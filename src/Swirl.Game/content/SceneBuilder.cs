@@ -43,6 +43,6 @@ public static partial class GameScene
         // The channel stands for the build: only an "oppo" build keeps its more-games button.
         new GameObject("dataManager").AddComponent<DataManager>().isOppoVer = Platform.Current.Services.GetChannelName() == "oppo";
         BuildServices(gm);
-        new GameObject("sound").AddComponent<SoundManager_VELTA>();
+        new GameObject("sound").AddComponent<SoundManager_VELTA>().sounds_VELTA = SoundBook.Sounds();
     }
 }
