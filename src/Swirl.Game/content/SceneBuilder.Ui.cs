@@ -146,25 +146,33 @@ public static partial class GameScene
     }
 
     /// <summary>
-    /// The three pour buttons under the cone. Slot s holds the button (child 0 its coloured face) and the flavour
-    /// label; pressing and releasing pours slot s, and keys 1, 2, 3 hold them too.
+    /// The three pour buttons under the cone, each on a card with its flavour's name. Slot s holds the button (child
+    /// 0 its coloured face, child 1 the key digit) and, as the slot's child 1, the flavour label; pressing and
+    /// releasing pours slot s, and keys 1, 2, 3 hold them too.
     /// </summary>
     static void BuildPourButtons(gameManager gm, CreamDispenser dispenser, Transform panel)
     {
-        var pour = Ui.CreateRect("pourPanel", panel).Place(Bottom, Bottom, Bottom, new Vector2(0f, 190f), new Vector2(1000f, 340f));
+        var pour = Ui.CreateRect("pourPanel", panel).Place(Bottom, Bottom, Bottom, new Vector2(0f, 170f), new Vector2(1000f, 340f));
         for (int s = 0; s < 3; s++)
         {
             int slot = s;
-            var group = Ui.CreateRect("slot" + s, pour).At(Centre, new Vector2((s - 1) * 320f, 10f), new Vector2(280f, 320f));
+            var card = Ui.CreatePanel("slot" + s, pour, Cream.WithAlpha(0.94f), 56f);
+            card.raycastTarget = false;
+            var group = card.rectTransform.At(Centre, new Vector2((s - 1) * 320f, 0f), new Vector2(290f, 330f));
             var button = Ui.CreateButton("button", group, null, Color.white);
             button.GetRectTransform().At(Centre, new Vector2(0f, 40f), new Vector2(220f, 220f));
             button.image!.cornerRadius = 110f;
-            var face = Picture("face", button.transform, Pink, null, Centre, Vector2.Zero, new Vector2(180f, 180f));
-            face.cornerRadius = 90f;
-            Label("key", button.transform, (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 40,
-                new Color(1f, 1f, 1f, 0.85f), Centre, Vector2.Zero, new Vector2(120f, 60f));
-            button.transform.localPosition = new Vector3(0f, 52.5f, 0f);
-            Label("label", group, "", 42, Ink, Centre, new Vector2(0f, -125f), new Vector2(280f, 60f));
+            var face = Picture("face", button.transform, Pink, null, Centre, Vector2.Zero, new Vector2(184f, 184f));
+            face.cornerRadius = 92f;
+            // A soft gloss across the top of the face.
+            var gloss = Picture("gloss", face.transform, Color.white.WithAlpha(0.28f), null, Centre, new Vector2(0f, 44f), new Vector2(120f, 56f));
+            gloss.cornerRadius = 28f;
+            var key = Label("key", button.transform, (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 64,
+                Color.white, Centre, Vector2.Zero, new Vector2(120f, 90f));
+            key.gameObject.AddComponent<ReadableInk>().background = face;
+            // Rest where the dispenser lifts a released button, so the first press does not move the rest for good.
+            button.transform.localPosition = new Vector3(0f, CreamDispenser.ButtonUpY, 0f);
+            Label("label", group, "", 42, Ink, Centre, new Vector2(0f, -128f), new Vector2(280f, 60f));
             button.onPointerDown.AddListener(() => gm.startPouring(slot));
             button.onPointerUp.AddListener(() => gm.stopPouring(slot));
             button.gameObject.AddComponent<KeyShortcut>().key = PourKeys[s];
