@@ -50,7 +50,7 @@ public sealed class TargetSwirl : Behaviour
     Color ColorOf(int slot) => slot >= 0 && slot < colors.Length ? colors[slot] : Color.white;
 }
 
-/// <summary>The effect child of a star: lights the star beside it when it starts, with a little pop.</summary>
+/// <summary>The effect child of a star: lights the star beside it when it starts; the lit star pops by itself.</summary>
 public sealed class StarLighter : Behaviour
 {
     public GameObject litStar;
@@ -59,9 +59,6 @@ public sealed class StarLighter : Behaviour
     {
         if (!litStar) return;
         litStar.SetActive(true);
-        litStar.transform.localScale = Vector3.One;
-        litStar.transform.DOPunchScale(new Vector3(0.4f, 0.4f, 0.4f), 0.4f);
-        // The flash goes once the star is lit, so it does not cover it.
         Invoke(nameof(Hide), 0.4f);
     }
 

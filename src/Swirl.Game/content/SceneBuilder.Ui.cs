@@ -22,7 +22,7 @@ public static partial class GameScene
     static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
     static readonly Key[] PourKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
 
-    static Sprite? _circle, _star, _litStar, _coin, _gem, _sparkle;
+    static Sprite? _circle, _star, _litStar, _coin, _gem, _sparkle, _ring;
 
     static void BuildCanvas(gameManager gm, CreamDispenser dispenser)
     {
@@ -32,6 +32,7 @@ public static partial class GameScene
         _coin = UiIcons.Coin();
         _gem = UiIcons.Gem();
         _sparkle = UiIcons.Sparkle();
+        _ring = UiIcons.Ring();
         var canvas = Ui.CreateCanvas("Canvas").transform;
 
         BuildGamePanel(gm, dispenser, canvas);
@@ -102,13 +103,23 @@ public static partial class GameScene
         return bar;
     }
 
-    /// <summary>A star slot: grey outline, child 0 the lit star, child 1 the effect that lights it.</summary>
+    /// <summary>
+    /// A star slot: a faint star, child 0 the lit star (which pops with a ring of light and sparkles each time it
+    /// is switched on), child 1 the effect that lights it.
+    /// </summary>
     static Transform StarSlot(string name, Transform parent, Vector2 anchor, Vector2 position, float size)
     {
-        var slot = Picture(name, parent, new Color(0.55f, 0.45f, 0.5f, 0.6f), _star, anchor, position, new Vector2(size, size));
+        var slot = Picture(name, parent, new Color(0.55f, 0.4f, 0.48f, 0.45f), _star, anchor, position, new Vector2(size, size));
         var lit = Picture("lit", slot.transform, Color.white, _litStar, Centre, Vector2.Zero, new Vector2(size * 1.08f, size * 1.08f));
+        var ring = Picture("ring", lit.transform, FlavorBook.Hex("FFF1A8"), _ring, Centre, Vector2.Zero, new Vector2(size * 1.3f, size * 1.3f));
+        var sparkles = Ui.CreateRect("sparkles", lit.transform).At(Centre, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<UiParticles>();
+        var pop = lit.gameObject.AddComponent<StarPop>();
+        pop.ring = ring;
+        pop.sparkles = sparkles;
+        pop.sparkle = _sparkle;
+        pop.size = size;
         lit.gameObject.SetActive(false);
-        var effect = Picture("effect", slot.transform, new Color(1f, 1f, 0.85f, 0.8f), _circle, Centre, Vector2.Zero, new Vector2(size * 1.5f, size * 1.5f));
+        var effect = Ui.CreateRect("effect", slot.transform).At(Centre, Vector2.Zero, new Vector2(size, size));
         effect.gameObject.AddComponent<StarLighter>().litStar = lit.gameObject;
         effect.gameObject.SetActive(false);
         return slot.transform;
@@ -341,9 +352,19 @@ public static partial class GameScene
         card.rectTransform.At(Centre, new Vector2(0f, -80f), new Vector2(900f, 1180f));
         var c = card.transform;
 
-        Label("title", c, Cn("完成!", "Done!"), 72, Ink, Top, new Vector2(0f, -80f), new Vector2(800f, 100f));
+        var title = Label("title", c, Cn("完成!", "Done!"), 72, Ink, Top, new Vector2(0f, -80f), new Vector2(800f, 100f));
         // Leaving without a reward: play the level again, or back to the home screen.
-        Btn("retryBtn", c, Cn("重来", "Retry"), Lilac, TopLeft, new Vector2(110f, -80f), new Vector2(160f, 100f), gm.restartGame, 38);
+        var retry = Btn("retryBtn", c, Cn("重来", "Retry"), Lilac, TopLeft, new Vector2(110f, -80f), new Vector2(160f, 100f), gm.restartGame, 38);
+        // After a poor match another go comes first, large, above the rewards.
+        var bigRetry = Btn("bigRetryBtn", c, Cn("再试一次", "Try again"), Primary, Bottom, new Vector2(-20f, 320f), new Vector2(500f, 124f), gm.restartGame, 54);
+        bigRetry.gameObject.SetActive(false);
+        var mood = root.gameObject.AddComponent<MatchMood>();
+        mood.gameManagerScript = gm;
+        mood.title = title;
+        mood.titleText = title.text;
+        mood.poorTitleText = Cn("别灰心, 再来一次!", "Have another go!");
+        mood.smallRetry = retry.gameObject;
+        mood.bigRetry = bigRetry.gameObject;
         Btn("homeBtn", c, Cn("主页", "Home"), Lilac, TopRight, new Vector2(-110f, -80f), new Vector2(160f, 100f), gm.goHome, 38);
         var pictureBack = Ui.CreatePanel("pictureBack", c, Color.white, 32f);
         pictureBack.raycastTarget = false;
@@ -368,7 +389,9 @@ public static partial class GameScene
         gm.tripleCollectLabel = Label("tripleCollectLabel", triple.transform, "+0", 40, Color.white, Bottom, new Vector2(0f, 32f), new Vector2(300f, 50f));
         triple.transform.Find("Text")!.GetRectTransform().Place(Vector2.Zero, Vector2.One, Centre, new Vector2(0f, 20f), Vector2.Zero);
 
-        var hint = Picture("tutorial2", container, Gold, _circle, Bottom, new Vector2(290f, 250f), new Vector2(70f, 70f));
+        // Level 1's hint: an arrow bobbing over the triple button.
+        var hint = Picture("tutorial2", container, Color.white, UiIcons.Pointer(), Bottom, new Vector2(200f, 250f), new Vector2(80f, 80f));
+        hint.gameObject.AddComponent<Bob>();
         hint.gameObject.SetActive(false);
         gm.tutorial[2] = hint.gameObject;
         gm.nativeRect = Ui.CreateRect("nativeRect", root).At(Bottom, new Vector2(0f, 120f), new Vector2(900f, 180f));
@@ -376,21 +399,49 @@ public static partial class GameScene
 
     static void BuildEffects(gameManager gm, Transform canvas)
     {
+        // The completion: a caption on a ribbon over the dispenser, and confetti fitted to the match.
         var fx = Full("levelCompletedFx", canvas, active: false);
-        Label("great", fx, Cn("太棒了!", "Great!"), 120, Pink, Centre, new Vector2(0f, 640f), new Vector2(900f, 160f));
-        var rnd = new Random(7);
-        Color[] confetti = [Pink, Gold, FlavorBook.Hex("5AD2F0"), FlavorBook.Hex("2FD9A0"), FlavorBook.Hex("B06CF0")];
-        for (int i = 0; i < 24; i++)
-            Picture("confetti", fx, confetti[i % confetti.Length], _circle, Centre,
-                new Vector2(rnd.Next(-480, 480), rnd.Next(100, 820)), Vector2.One * rnd.Next(18, 40));
+        var confetti = Ui.CreateRect("confetti", fx).Stretch().gameObject.AddComponent<UiParticles>();
+        var ribbon = Ui.CreatePanel("ribbon", fx, Primary, 60f);
+        ribbon.raycastTarget = false;
+        // Between the star bar and the match card, short of the target picture.
+        ribbon.rectTransform.At(Centre, new Vector2(0f, 630f), new Vector2(500f, 140f));
+        var ribbonShade = Ui.CreatePanel("shade", ribbon.transform, new Color(0.3f, 0.08f, 0.16f, 0.22f), 60f);
+        ribbonShade.raycastTarget = false;
+        ribbonShade.rectTransform.Stretch();
+        ribbonShade.rectTransform.offsetMax = new Vector2(0f, -100f);
+        var great = Label("great", ribbon.transform, Cn("太棒了!", "Great!"), 84, Color.white, Centre, new Vector2(0f, 4f), new Vector2(480f, 130f));
+        var show = fx.gameObject.AddComponent<CompletionFx>();
+        show.gameManagerScript = gm;
+        show.caption = great;
+        show.ribbon = ribbon;
+        show.confetti = confetti;
+        show.matchPanel = gm.matchPanel;
+        show.captions = [Cn("再试一次吧!", "Give it another go!"), Cn("还不错!", "Not bad!"), Cn("真棒!", "Nice!"), Cn("太棒了!", "Great!")];
+        show.ribbonColors = [Secondary, FlavorBook.Hex("3E9E86"), FlavorBook.Hex("7B5CD6"), Primary];
+        show.confettiColors = [Pink, Gold, FlavorBook.Hex("5AD2F0"), FlavorBook.Hex("2FD9A0"), FlavorBook.Hex("B06CF0"), Color.white];
+        show.confettiSprites = [null, null, _circle, _star];
         gm.levelCompletedFx = fx.gameObject;
 
+        // The customer's coins, and the triple reward's extra shower.
         var coins = Full("coinFx", canvas, active: false);
-        for (int i = 0; i < 8; i++)
-            Picture("coin", coins, Gold, _circle, Top, new Vector2(-330f + (i - 4) * 22f, -200f - i * 40f), new Vector2(56f, 56f));
+        var badge = Ui.CreatePanel("amount", coins, Cream, 36f);
+        badge.raycastTarget = false;
+        badge.rectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(200f, 72f));
+        var amount = Label("text", badge.transform, "", 50, Ink, Centre, Vector2.Zero, new Vector2(190f, 70f));
+        badge.gameObject.SetActive(false);
+        var flight = coins.gameObject.AddComponent<CoinFlight>();
+        flight.gameManagerScript = gm;
+        flight.coin = _coin;
+        flight.count = 10;
+        flight.amountBadge = badge;
+        flight.amountLabel = amount;
         var more = Full("tripleCoinFx", canvas, active: false);
-        for (int i = 0; i < 12; i++)
-            Picture("coin", more, Gold, _circle, Top, new Vector2(-330f + (i % 4 - 2) * 60f, -260f - i * 30f), new Vector2(56f, 56f));
+        var extra = more.gameObject.AddComponent<CoinFlight>();
+        extra.gameManagerScript = gm;
+        extra.coin = _coin;
+        extra.count = 16;
+        extra.delay = 0.25f;
         gm.moneyFxs = [coins, more];
 
         var tips = Ui.CreatePanel("tips", canvas, new Color(0.2f, 0.1f, 0.15f, 0.8f), 40f);

@@ -85,7 +85,7 @@ static class ShapeMeshes
     public static Mesh Dome(float radius, float depthDegrees, int segments = 20, int rows = 8)
     {
         var profile = new List<Vector2>();
-        float lip = radius * 0.06f;
+        float lip = radius * 0.025f;
         float end = depthDegrees * VectorMath.Deg2Rad;
         // The lip curls inward under the edge, from inside to outside.
         var edge = new Vector2(MathF.Sin(end), MathF.Cos(end)) * radius;
