@@ -217,12 +217,7 @@ public static partial class GameScene
                 }
                 if (inside) idx.AddRange([a, b, b + 1, a, b + 1, a + 1]);
             }
-        var mesh = new Mesh { name = "face" };
-        mesh.SetVertices(v);
-        mesh.SetNormals(n);
-        mesh.SetUVs(0, uv);
-        mesh.SetIndices(idx, MeshTopology.Triangles, 0);
-        return mesh;
+        return SceneMeshes.Make("face", v, n, uv, idx);
     }
 
     /// <summary>
