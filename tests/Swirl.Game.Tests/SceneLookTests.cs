@@ -58,13 +58,40 @@ public class SceneLookTests
         Assert.True(ColorContrast.Ratio(name.color, card.color) >= 4.5f);
     }
 
-    /// <summary>What a label is read against: the graphic its contrast keeper watches, else the nearest solid image it sits on.</summary>
+    /// <summary>
+    /// What a label is read against: the graphic its contrast keeper watches, else the last solid image drawn before it
+    /// under its middle (a band laid just before it, or an image it sits on).
+    /// </summary>
     static Image? Backing(Text label)
     {
         if (label.GetComponent<ReadableInk>() is { background: Image bg }) return bg;
-        for (var t = label.transform.parent; t is not null; t = t.parent)
-            if (t.GetComponent<Image>() is { } img && img.color.a >= 0.5f) return img;
+        var middle = HeadlessHost.ScreenCentre(label);
+        for (Transform? t = label.transform; t is not null; t = t.parent)
+        {
+            var parent = t.parent;
+            if (parent is not null)
+                for (int i = t.GetSiblingIndex() - 1; i >= 0; i--)
+                    if (parent.GetChild(i).GetComponent<Image>() is { } band && band.color.a >= 0.5f && Covers(band, middle)) return band;
+            if (parent?.GetComponent<Image>() is { } img && img.color.a >= 0.5f) return img;
+        }
         return null;
+    }
+
+    /// <summary>A drop shadow: the same words drawn again just over it by the next label.</summary>
+    static bool IsShadow(Text label)
+    {
+        var parent = label.transform.parent;
+        int i = label.transform.GetSiblingIndex();
+        if (parent is null || i + 1 >= parent.childCount) return false;
+        var next = parent.GetChild(i + 1).GetComponent<Text>();
+        return next is not null && next.text == label.text
+            && Vector2.Distance(HeadlessHost.ScreenCentre(next), HeadlessHost.ScreenCentre(label)) < 10f;
+    }
+
+    static bool Covers(Image image, Vector2 point)
+    {
+        var r = image.rectTransform.GetScreenRect();
+        return point.X >= r.x && point.X <= r.x + r.width && point.Y >= r.y && point.Y <= r.y + r.height;
     }
 
     [Fact]
@@ -78,6 +105,7 @@ public class SceneLookTests
         var faults = new List<string>();
         foreach (var label in labels)
         {
+            if (IsShadow(label)) continue;
             var ground = Backing(label);
             if (ground is null) { faults.Add($"'{label.name}' ({label.text}) has nothing behind it but the scene"); continue; }
             // Large captions read at three to one, smaller ones need four and a half.
@@ -199,6 +227,7 @@ public class SceneLookTests
     {
         using var host = Launch();
         var gm = gameManager.Instance!;
+        gm.percentage = 80f;
         gm.matchPanel.SetActive(true);
         var slot = gm.matchStars[1];
         slot.GetChild(1).gameObject.SetActive(true);

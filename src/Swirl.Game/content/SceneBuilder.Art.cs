@@ -4,7 +4,7 @@ using Swirl.Engine;
 namespace Swirl.Game;
 
 /// <summary>Small pictures drawn at start-up: a round dot, a five-pointed star and the emoji faces.</summary>
-static class SceneArt
+static partial class SceneArt
 {
     public static Sprite Circle(int size = 64) =>
         ArtCache.Sprite("circle" + size, () => ArtKit.Paint("circle", size, new ArtKit.Layer(p => ArtKit.Circle(p, Vector2.Zero, 0.97f), Color.white)));
@@ -14,4 +14,8 @@ static class SceneArt
 
     /// <summary>One face per emoji name.</summary>
     public static Sprite[] Emojis(IReadOnlyList<string> names) => EmojiArt.Faces(names);
+
+    /// <summary>Paints a square picture from a function of (x, y) in −1..1, y up, once per run for each name and size.</summary>
+    static Sprite Paint(string name, int size, Func<float, float, Color> colorAt) =>
+        ArtCache.Sprite(name + size, () => ArtKit.Fill(name, size, size, (u, v) => colorAt(u * 2f - 1f, v * 2f - 1f)));
 }

@@ -8,6 +8,8 @@ namespace Swirl.Game;
 public static partial class GameScene
 {
     static readonly Color Ink = FlavorBook.Hex("5A2D3C");
+    /// <summary>Captions on light buttons: deeper than the ink of the panels, so small ones read too.</summary>
+    static readonly Color DeepInk = FlavorBook.Hex("3A1A28");
     static readonly Color Pink = FlavorBook.Hex("FF6F96");
     static readonly Color Cream = FlavorBook.Hex("FFF8EE");
     static readonly Color Gold = FlavorBook.Hex("FFC93C");
@@ -22,7 +24,7 @@ public static partial class GameScene
     static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
     static readonly Key[] PourKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
 
-    static Sprite? _circle, _star, _litStar, _coin, _gem, _sparkle, _ring;
+    static Sprite? _circle, _star, _litStar, _coin, _gemIcon, _burst, _ring;
 
     static void BuildCanvas(gameManager gm, CreamDispenser dispenser)
     {
@@ -30,8 +32,8 @@ public static partial class GameScene
         _star = SceneArt.Star();
         _litStar = UiIcons.StarIcon();
         _coin = UiIcons.Coin();
-        _gem = UiIcons.Gem();
-        _sparkle = UiIcons.Sparkle();
+        _gemIcon = UiIcons.Gem();
+        _burst = UiIcons.Sparkle();
         _ring = UiIcons.Ring();
         var canvas = Ui.CreateCanvas("Canvas").transform;
 
@@ -46,6 +48,9 @@ public static partial class GameScene
         BuildEffects(gm, canvas);
         BuildLaterPanels(gm, canvas);
         BuildRating(gm, canvas);
+        BuildShell(gm, canvas);
+        BuildToasts(canvas);
+        WireTips(gm);
     }
 
     static RectTransform At(this RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) =>
@@ -82,7 +87,7 @@ public static partial class GameScene
         if (b.image is { } img) img.cornerRadius = Math.Min(size.X, size.Y) / 2f;
         var label = b.transform.Find("Text")?.GetComponent<Text>();
         // Dark ink on light buttons, white on deep ones.
-        if (label is not null) { label.fontSize = fontSize; label.color = ColorContrast.Pick(color, Ink, Color.white); }
+        if (label is not null) { label.fontSize = fontSize; label.color = ColorContrast.Pick(color, DeepInk, Color.white); }
         if (onClick is not null) b.onClick.AddListener(() => onClick());
         return b;
     }
@@ -104,8 +109,8 @@ public static partial class GameScene
     }
 
     /// <summary>
-    /// A star slot: a faint star, child 0 the lit star (which pops with a ring of light and sparkles each time it
-    /// is switched on), child 1 the effect that lights it.
+    /// A star slot: a faint star, child 0 the lit star (which pops with a ring of light, a burst of sparkles and a
+    /// turning twinkle each time it is switched on), child 1 the effect that lights it.
     /// </summary>
     static Transform StarSlot(string name, Transform parent, Vector2 anchor, Vector2 position, float size)
     {
@@ -113,14 +118,17 @@ public static partial class GameScene
         var lit = Picture("lit", slot.transform, Color.white, _litStar, Centre, Vector2.Zero, new Vector2(size * 1.08f, size * 1.08f));
         var ring = Picture("ring", lit.transform, FlavorBook.Hex("FFF1A8"), _ring, Centre, Vector2.Zero, new Vector2(size * 1.3f, size * 1.3f));
         var sparkles = Ui.CreateRect("sparkles", lit.transform).At(Centre, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<UiParticles>();
+        StarSparkle(lit.transform, size);
         var pop = lit.gameObject.AddComponent<StarPop>();
         pop.ring = ring;
         pop.sparkles = sparkles;
-        pop.sparkle = _sparkle;
+        pop.sparkle = _burst;
         pop.size = size;
         lit.gameObject.SetActive(false);
+        // The lit star's own ring is the flash; the effect only switches the star on and then itself off.
         var effect = Ui.CreateRect("effect", slot.transform).At(Centre, Vector2.Zero, new Vector2(size, size));
-        effect.gameObject.AddComponent<StarLighter>().litStar = lit.gameObject;
+        effect.gameObject.AddComponent<starFx>().activeT = lit.gameObject;
+        effect.gameObject.AddComponent<timedDisabler>().delay = 0.4f;
         effect.gameObject.SetActive(false);
         return slot.transform;
     }
@@ -254,24 +262,31 @@ public static partial class GameScene
         gm.videoLabel.SetActive(false);
         // The upgrade's price is its child 2, so its icon comes after its labels.
         AddIcon(upgrade, UiIcons.Shop());
-        var galleryBtn = SideBtn("galleryBtn", menu, Cn("画廊", "Gallery"), FlavorBook.Hex("FFE0EA"), UiIcons.Frame(), right, new Vector2(-84f, 70f), null);
-        gm.G_GengDuoJingCai = SideBtn("moreGames", menu, Cn("更多", "More"), FlavorBook.Hex("E6EBF0"), UiIcons.Grid(), left, new Vector2(84f, -290f), gm.clickMoreGame).gameObject;
-        gm.objEarnGemBtn = SideBtn("earnGemBtn", menu, Cn("钻石", "Gems"), FlavorBook.Hex("DDE3FF"), _gem!, right, new Vector2(-84f, -110f),
+        var galleryBtn = SideBtn("galleryBtn", menu, Cn("画廊", "Gallery"), FlavorBook.Hex("FFE0EA"), UiIcons.Frame(), right, new Vector2(-84f, 70f), gm.clickMoreGame);
+        // Opens the channel's more-games page (wired with the shell buttons).
+        gm.G_GengDuoJingCai = SideBtn("btnMoreGame", menu, Cn("更多精彩", "More"), FlavorBook.Hex("E6EBF0"), UiIcons.Grid(), left, new Vector2(84f, -290f), null).gameObject;
+        gm.objEarnGemBtn = SideBtn("earnGemBtn", menu, Cn("钻石", "Gems"), FlavorBook.Hex("DDE3FF"), _gemIcon!, right, new Vector2(-84f, -110f),
             () => gm.showRewardedAd("gems")).gameObject;
 
-        gm.miniVideo = Ui.CreateRect("miniVideo", menu).At(right, new Vector2(-90f, -330f), new Vector2(180f, 200f));
+        // The mini-video frame is the largest square its column holds, under the earn-gems button.
+        var miniVideoArea = Ui.CreateRect("miniVideoArea", menu).At(right, new Vector2(-90f, -315f), new Vector2(163f, 300f));
+        gm.miniVideo = Ui.CreateRect("miniVideo", miniVideoArea).Place(Centre, Centre, Bottom, new Vector2(0f, -25f), new Vector2(150f, 150f));
         gm.miniVideo.gameObject.SetActive(false);
+        var adapt = miniVideoArea.gameObject.AddComponent<NativeAutoAdapt>();
+        adapt.rect = gm.miniVideo;
+        adapt.rootRect = miniVideoArea;
 
         // The buttons of later panels open their placeholders.
-        gm.objShopPanel = Placeholder("shopPanel", canvas, Cn("甜筒商店", "Cone shop"));
-        gm.shopManagerScript = gm.objShopPanel.AddComponent<shopManager>();
+        BuildConeShop(gm, canvas);
+        var shopEntry = shopBtn.gameObject.AddComponent<ConeShopPanelBtn>();
+        shopEntry.coneShopPanel = gm.objShopPanel;
         gm.objSpinPanel = Placeholder("spinPanel", canvas, Cn("幸运转盘", "Lucky draw"));
         gm.objPhotoPanel = Placeholder("photoPanel", canvas, Cn("我的冰淇淋", "My ice creams"));
         gm.photoPanel = gm.objPhotoPanel.transform;
         gm.photoContainer = Ui.CreateRect("photoContainer", gm.photoPanel);
         gm.galleryPanel = Placeholder("galleryPanel", canvas, Cn("画廊", "Gallery"));
         gm.galleryItemContainer = Ui.CreateRect("galleryItems", gm.galleryPanel.transform);
-        shopBtn.onClick.AddListener(() => Open(gm, gm.objShopPanel));
+        shopBtn.onClick.AddListener(() => { gm.HideMiniVideo(); shopEntry.OnClickConeShop(); });
         spinBtn.onClick.AddListener(() => Open(gm, gm.objSpinPanel));
         photoBtn.onClick.AddListener(() => Open(gm, gm.objPhotoPanel));
         galleryBtn.onClick.AddListener(() => Open(gm, gm.galleryPanel));
@@ -326,7 +341,7 @@ public static partial class GameScene
             var pill = Ui.CreatePanel("pill", c.transform, new Color(1f, 1f, 1f, 0.85f), 38f);
             pill.raycastTarget = false;
             pill.rectTransform.At(Top, new Vector2(x, -90f), new Vector2(280f, 76f));
-            Picture("icon", pill.transform, Color.white, name switch { "starCanvas" => _litStar, "gemCanvas" => _gem, _ => _coin }, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(72f, 72f));
+            Picture("icon", pill.transform, Color.white, name switch { "starCanvas" => _litStar, "gemCanvas" => _gemIcon, _ => _coin }, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(72f, 72f));
             var label = Label("label", pill.transform, "0", 44, Ink, Centre, new Vector2(30f, 0f), new Vector2(200f, 70f));
             var follow = c.gameObject.AddComponent<ShowWithLabel>();
             follow.label = label.gameObject;
@@ -349,14 +364,14 @@ public static partial class GameScene
         var dim = Ui.CreateImage("dim", root, new Color(0.2f, 0.1f, 0.15f, 0.25f));
         dim.rectTransform.Stretch();
         var card = Ui.CreatePanel("card", root, Cream, 48f);
-        card.rectTransform.At(Centre, new Vector2(0f, -80f), new Vector2(900f, 1180f));
+        card.rectTransform.At(Centre, new Vector2(0f, -60f), new Vector2(900f, 1180f));
         var c = card.transform;
 
         var title = Label("title", c, Cn("完成!", "Done!"), 72, Ink, Top, new Vector2(0f, -80f), new Vector2(800f, 100f));
         // Leaving without a reward: play the level again, or back to the home screen.
         var retry = Btn("retryBtn", c, Cn("重来", "Retry"), Lilac, TopLeft, new Vector2(110f, -80f), new Vector2(160f, 100f), gm.restartGame, 38);
-        // After a poor match another go comes first, large, above the rewards.
-        var bigRetry = Btn("bigRetryBtn", c, Cn("再试一次", "Try again"), Primary, Bottom, new Vector2(-20f, 320f), new Vector2(500f, 124f), gm.restartGame, 54);
+        // After a poor match another go comes first, large, in the row of stars that stayed dark.
+        var bigRetry = Btn("bigRetryBtn", c, Cn("再试一次", "Try again"), Primary, Top, new Vector2(0f, -630f), new Vector2(500f, 124f), gm.restartGame, 54);
         bigRetry.gameObject.SetActive(false);
         var mood = root.gameObject.AddComponent<MatchMood>();
         mood.gameManagerScript = gm;
@@ -373,6 +388,7 @@ public static partial class GameScene
 
         gm.matchStars = [.. Enumerable.Range(0, 3).Select(i =>
             StarSlot("matchStar" + i, c, Top, new Vector2((i - 1) * 150f, -620f - (i == 1 ? 20f : 0f)), i == 1 ? 140f : 110f))];
+        mood.darkStars = [.. gm.matchStars.Select(t => t.gameObject)];
         gm.matchProgressBar = Bar("matchBar", c, FlavorBook.Hex("2FD9A0"), Top, new Vector2(0f, -740f), new Vector2(640f, 56f));
         gm.matchLabel = Label("matchLabel", gm.matchProgressBar.transform.parent!, "0%", 40, Ink, Centre, Vector2.Zero, new Vector2(300f, 56f));
 
@@ -383,7 +399,7 @@ public static partial class GameScene
         // The controller finds "btnContainer/tripleBtn" from the panel itself, so the container sits on the panel,
         // laid over the card.
         var container = Ui.CreateRect("btnContainer", root);
-        container.At(Centre, new Vector2(0f, -80f), new Vector2(900f, 1180f));
+        container.At(Centre, new Vector2(0f, -60f), new Vector2(900f, 1180f));
         var triple = Btn("tripleBtn", container, Cn("三倍领取", "Triple"), Primary, Bottom, new Vector2(200f, 130f), new Vector2(360f, 150f),
             () => gm.showRewardedAd("decoration"), 42);
         gm.tripleCollectLabel = Label("tripleCollectLabel", triple.transform, "+0", 40, Color.white, Bottom, new Vector2(0f, 32f), new Vector2(300f, 50f));
@@ -394,7 +410,8 @@ public static partial class GameScene
         hint.gameObject.AddComponent<Bob>();
         hint.gameObject.SetActive(false);
         gm.tutorial[2] = hint.gameObject;
-        gm.nativeRect = Ui.CreateRect("nativeRect", root).At(Bottom, new Vector2(0f, 120f), new Vector2(900f, 180f));
+        // The "load_msg" card sits between the card and the banner strip at the bottom, clear of both.
+        gm.nativeRect = Ui.CreateRect("nativeRect", root).At(Bottom, new Vector2(0f, 230f), new Vector2(860f, 130f));
     }
 
     static void BuildEffects(gameManager gm, Transform canvas)
@@ -457,8 +474,7 @@ public static partial class GameScene
         gm.framePanel = Full("framePanel", canvas).gameObject;
         gm.decorationPanel = Placeholder("decorationPanel", canvas, Cn("装饰", "Decorate"));
         gm.galleryDecorationPanel = Placeholder("galleryDecorationPanel", canvas, Cn("画廊", "Gallery"));
-        gm.beforeGamePropPanel = Placeholder("beforeGamePropPanel", canvas, Cn("限时甜筒", "Special cone"));
-        gm.propContain = Ui.CreateRect("propContain", gm.beforeGamePropPanel.transform);
+        BuildPropOffer(gm, canvas);
 
         gm.mysteryBoxPanel = Placeholder("mysteryBoxPanel", canvas, Cn("神秘宝箱", "Mystery box"));
         var card = gm.mysteryBoxPanel.transform.Find("card")!;
@@ -472,18 +488,5 @@ public static partial class GameScene
         gm.galleryItemPrefab = Ui.CreateRect("galleryItem", gm.galleryItemContainer);
         gm.galleryItemPrefab.gameObject.SetActive(false);
         gm.bgElements = [];
-    }
-
-    static void BuildRating(gameManager gm, Transform canvas)
-    {
-        var root = Full("ratingPanel", canvas, active: false);
-        var dim = Ui.CreateImage("dim", root, Dim);
-        dim.rectTransform.Stretch();
-        var card = Ui.CreatePanel("card", root, Cream, 48f);
-        card.rectTransform.At(Centre, Vector2.Zero, new Vector2(860f, 560f));
-        Label("question", card.transform, Cn("喜欢这个游戏吗?", "Enjoying the game?"), 58, Ink, Top, new Vector2(0f, -130f), new Vector2(800f, 100f));
-        Btn("yesBtn", card.transform, Cn("喜欢", "Yes!"), Primary, Bottom, new Vector2(180f, 120f), new Vector2(300f, 120f), () => gm.openStoreForRating(true));
-        Btn("noBtn", card.transform, Cn("以后", "Later"), Secondary, Bottom, new Vector2(-180f, 120f), new Vector2(300f, 120f), () => gm.openStoreForRating(false));
-        gm.ratingPanel = root.gameObject;
     }
 }

@@ -91,6 +91,8 @@ public sealed class MatchMood : Behaviour
     public Text title;
     public GameObject smallRetry;
     public GameObject bigRetry;
+    /// <summary>The match stars: none lights after a poor match, and the big retry takes their row.</summary>
+    public GameObject[] darkStars = [];
     public string titleText = "", poorTitleText = "";
 
     protected override void OnEnable()
@@ -98,6 +100,7 @@ public sealed class MatchMood : Behaviour
         bool poor = gameManagerScript && ResultTier.Of(gameManagerScript.percentage) == 0;
         if (title) title.text = poor ? poorTitleText : titleText;
         if (smallRetry) smallRetry.SetActive(!poor);
+        foreach (var star in darkStars) if (star) star.SetActive(!poor);
         if (!bigRetry) return;
         bigRetry.SetActive(poor);
         var t = bigRetry.transform;
