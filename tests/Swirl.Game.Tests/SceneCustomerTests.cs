@@ -38,6 +38,25 @@ public class SceneCustomerTests
         var face = customer.GetComponent<CustomerFace>()!;
         Assert.True(face.face.gameObject.activeSelf, "the face shows once its picture is on");
         Assert.Equal(CustomerFace.Look.Smile, face.current);
+
+        // Waiting, it breathes, tilts its head and blinks now and then.
+        host.RunSeconds(CustomerMoves.ArriveLength);
+        var body = customer.Find(CustomerMoves.Head)!.parent!;
+        float low = float.MaxValue, high = float.MinValue;
+        var tilts = new HashSet<float>();
+        bool blinked = false;
+        for (int i = 0; i < 60 * 5; i++)
+        {
+            host.Step();
+            low = MathF.Min(low, body.localPosition.Y);
+            high = MathF.Max(high, body.localPosition.Y);
+            tilts.Add(MathF.Round(head.localEulerAngles.Z, 1));
+            blinked |= face.current == CustomerFace.Look.Blink;
+        }
+        Assert.Equal("idle", customer.GetComponent<Animator>()!.currentState);
+        Assert.True(high - low > 0.02f, "the body should rise and fall");
+        Assert.True(tilts.Count > 10, "the head should sway");
+        Assert.True(blinked, "five seconds without a blink");
         Assert.DoesNotContain(host.Log.Entries, e => e.Level != LogLevel.Info);
     }
 
