@@ -60,7 +60,7 @@ public static partial class GameScene
         card.rectTransform.At(Centre, Vector2.Zero, new Vector2(880f, 1180f));
         var c = card.transform;
 
-        var logo = Ui.CreatePanel("logo", c, Pink, 60f);
+        var logo = Ui.CreatePanel("logo", c, Primary, 60f);
         logo.raycastTarget = false;
         logo.rectTransform.At(Top, new Vector2(0f, -130f), new Vector2(520f, 150f));
         Label("name", logo.transform, "Swirl", 84, Color.white, Centre, new Vector2(0f, 8f), new Vector2(500f, 110f));
@@ -146,7 +146,8 @@ public static partial class GameScene
         panel.shopBg = shopWall;
         panel.frameColor = Cream;
         panel.bgColor = Backdrop;
-        panel.groundColor = FlavorBook.Hex("8FD3E8");
+        // The counter's planks are painted in its texture; white leaves them as they are.
+        panel.groundColor = Color.white;
         panel.fogColor = FlavorBook.Hex("FFE9F0");
 
         Btn("frameBtn", c, Cn("相框开关", "Frames on/off"), Grey, Bottom, new Vector2(-330f, 75f), new Vector2(300f, 100f), panel.enableFrame, 36);
