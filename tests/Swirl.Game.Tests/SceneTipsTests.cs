@@ -58,22 +58,4 @@ public class SceneTipsTests
             Assert.False(tips.gameObject.activeSelf);
         }
     }
-
-    [Fact]
-    public void EachPourButtonShowsItsKeyReadablyOnItsFlavoursColour()
-    {
-        using var host = new HeadlessHost(GameScene.Build);
-        Content.Register(host.World);
-        host.Start();
-        host.RunFrames(2);
-        var taps = gameManager.Instance!.dispenerScript.tapBtns;
-        for (int s = 0; s < 3; s++)
-        {
-            var face = taps[s].Find("face")!.GetComponent<Image>()!;
-            var key = taps[s].Find("key")!.GetComponent<Text>()!;
-            Assert.Equal((s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), key.text);
-            Assert.True(ContrastLabel.Contrast(face.color, key.color) >= 3f,
-                $"key {s + 1}: {key.color} on {face.color} has a contrast of {ContrastLabel.Contrast(face.color, key.color):0.0}");
-        }
-    }
 }

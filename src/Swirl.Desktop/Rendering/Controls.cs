@@ -68,6 +68,10 @@ public sealed class ControlRouter
             if (by.RemoveWhere(c => c.device == device) > 0 && by.Count == 0) input.ReleaseKey(key);
     }
 
+    /// <summary>The codes of the controls of <paramref name="device"/> that hold <paramref name="key"/>.</summary>
+    public IEnumerable<int> HeldCodes(int device, Key key) =>
+        _holding.TryGetValue(key, out var by) ? by.Where(c => c.device == device).Select(c => c.code) : [];
+
     /// <summary>Whether a device holds anything.</summary>
     public bool Holds(int device) => _holding.Values.Any(by => by.Any(c => c.device == device));
 }

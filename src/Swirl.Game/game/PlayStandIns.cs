@@ -3,22 +3,8 @@ using Swirl.Engine;
 
 namespace Swirl.Game;
 
-// Stand-ins for what level play and completion call in later issues (sound and skin capture), with the
-// signatures the controller calls. Each goes when its issue lands.
-
-/// <summary>Sounds by name. Stand-in: plays nothing.</summary>
-public sealed class SoundManager_VELTA : Behaviour
-{
-    [ThreadStatic] public static SoundManager_VELTA? _soundManager;
-
-    protected override void Awake()
-    {
-        if (!_soundManager || _soundManager!.gameObject.world != gameObject.world) _soundManager = this;
-    }
-
-    public void play(string name) { }
-    public void stop(string name) { }
-}
+// Stand-ins for what level play and completion call in later issues (skin capture), with the signatures the
+// controller calls. Each goes when its issue lands.
 
 public partial class CreamDispenser
 {
