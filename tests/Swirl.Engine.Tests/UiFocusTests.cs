@@ -151,4 +151,31 @@ public class UiFocusTests
         Assert.All(ui.DrawList().TakeLast(2), r => Assert.True(r.rect.x >= 0f && r.rect.y + r.rect.height <= UiHub.ReferenceHeight + 0.01f, r.rect.ToString()));
         Assert.Empty(log);
     }
+
+    [Fact]
+    public void ASliderTakesTheFocusAndLeftAndRightMoveItsValue()
+    {
+        var log = new List<string>();
+        using var ui = new UiWorld();
+        var slider = Ui.CreateSlider("volume", ui.Canvas.transform, new Vector2(400, 60), Color.white);
+        slider.GetRectTransform().anchoredPosition = new Vector2(0, 200);
+        var heard = new List<float>();
+        slider.onValueChanged.AddListener(heard.Add);
+        ui.Button("below", log, new Vector2(0, -200), new Vector2(200, 100));
+        ui.Host.Step();
+
+        Tap(ui.Host, Key.Tab);
+        Assert.Same(slider, ui.World.Ui.Focus.current);
+        Tap(ui.Host, Key.Right);
+        Tap(ui.Host, Key.Right);
+        Assert.Equal(0.2f, slider.value, 3);
+        for (int i = 0; i < 4; i++) Tap(ui.Host, Key.Left);
+        Assert.Equal(0f, slider.value);
+        Assert.Equal([0.1f, 0.2f, 0.1f, 0f], heard.Select(v => MathF.Round(v, 3)));
+        // Enter does nothing to a slider; up and down leave it.
+        Tap(ui.Host, Key.Enter);
+        Tap(ui.Host, Key.Down);
+        Assert.Equal("below", Focused(ui));
+        Assert.Empty(log);
+    }
 }

@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Swirl.Engine;
 
 /// <summary>
-/// A keyboard focus over the buttons the pointer could press right now, so the keys alone reach every control.
-/// Tab and Shift+Tab step through them in reading order (rows top to bottom, each left to right), the arrow keys
-/// go to the nearest one that way, and Enter presses the focused one the way the pointer would: down on the key's
-/// press, up and a click on its release.
+/// A keyboard focus over the buttons (and sliders) the pointer could press right now, so the keys alone reach every
+/// control. Tab and Shift+Tab step through them in reading order (rows top to bottom, each left to right), the
+/// arrow keys go to the nearest one that way, and Enter presses the focused button the way the pointer would: down
+/// on the key's press, up and a click on its release. On a slider, left and right move its value a tenth instead.
 /// <para>
 /// Only a button whose centre would take the pointer counts, so a panel's backdrop hides the screen behind it
 /// from the keys as it does from the pointer. The ring shows from the first key press (which only shows it) and
@@ -26,12 +26,15 @@ public sealed class KeyboardFocus
     readonly World _world;
     readonly UiHub _ui;
     readonly List<Target> _targets = new();
-    readonly List<Button> _recent = new();
-    Button? _current;
+    readonly List<Behaviour> _recent = new();
+    Behaviour? _current;
     GameObject? _held;
     bool _visible;
 
-    readonly record struct Target(Button Button, Rect Rect, Vector2 Centre, float Radius);
+    readonly record struct Target(Behaviour Control, Rect Rect, Vector2 Centre, float Radius);
+
+    /// <summary>A slider's step for one press of left or right, as a part of its range.</summary>
+    public const float SliderStep = 0.1f;
 
     internal KeyboardFocus(World world, UiHub ui)
     {
@@ -42,8 +45,8 @@ public sealed class KeyboardFocus
     /// <summary>Whether the ring is shown.</summary>
     public bool visible => _visible;
 
-    /// <summary>The focused button, when it can still be pressed; null otherwise.</summary>
-    public Button? current
+    /// <summary>The focused button or slider, when it can still be pressed; null otherwise.</summary>
+    public Behaviour? current
     {
         get
         {
@@ -53,11 +56,11 @@ public sealed class KeyboardFocus
         }
     }
 
-    /// <summary>The buttons the keys reach now, in reading order.</summary>
-    public IReadOnlyList<Button> Reachable()
+    /// <summary>The buttons and sliders the keys reach now, in reading order.</summary>
+    public IReadOnlyList<Behaviour> Reachable()
     {
         Gather();
-        return [.. _targets.Select(t => t.Button)];
+        return [.. _targets.Select(t => t.Control)];
     }
 
     /// <summary>This frame's focus keys; runs after the pointer's events.</summary>
@@ -67,7 +70,7 @@ public sealed class KeyboardFocus
         if (input.PointerPressedThisFrame)
         {
             _visible = false;
-            if (_ui.pressedObject?.GetComponent<Button>() is { } pressed) Focus(pressed);
+            if (_ui.pressedObject is { } pressed && (pressed.GetComponent<Button>() ?? (Behaviour?)pressed.GetComponent<Slider>()) is { } control) Focus(control);
         }
         if (_held is not null && !input.GetKey(Key.Enter)) LetGo();
 
@@ -85,8 +88,10 @@ public sealed class KeyboardFocus
         if (!any) return;
         if (!_visible) { _visible = true; return; }
         if (tab) StepBy(input.GetKey(Key.Shift) ? -1 : 1);
+        // On whole steps, so a value reached by keys reads 0.3 and not 0.30000001.
+        else if (arrow.X != 0f && _current is Slider slider) slider.normalizedValue = (MathF.Round(slider.normalizedValue / SliderStep) + arrow.X) * SliderStep;
         else if (arrow != Vector2.Zero) Toward(arrow);
-        if (enter && _current is not null && _held is null)
+        if (enter && _current is Button && _held is null)
         {
             _held = _current.gameObject;
             _ui.SendPointerDown(_held);
@@ -101,7 +106,7 @@ public sealed class KeyboardFocus
         _ui.SendPointerUp(held);
         // As with the pointer, the click needs the release to land on the same button: still there, still on top.
         Gather();
-        if (_targets.Exists(t => ReferenceEquals(t.Button.gameObject, held))) _ui.SendPointerClick(held);
+        if (_targets.Exists(t => ReferenceEquals(t.Control.gameObject, held))) _ui.SendPointerClick(held);
     }
 
     /// <summary>The ring round the focused button, drawn over everything; nothing while hidden.</summary>
@@ -111,7 +116,7 @@ public sealed class KeyboardFocus
         Gather();
         Settle();
         if (_current is null) return;
-        var t = _targets.Find(x => ReferenceEquals(x.Button, _current));
+        var t = _targets.Find(x => ReferenceEquals(x.Control, _current));
         items.Add(Ring(t, LightFrom, LightTo, LightRing));
         items.Add(Ring(t, LightTo, DarkTo, DarkRing));
     }
@@ -135,7 +140,7 @@ public sealed class KeyboardFocus
         };
     }
 
-    void Focus(Button b)
+    void Focus(Behaviour b)
     {
         _current = b;
         _recent.Remove(b);
@@ -146,28 +151,28 @@ public sealed class KeyboardFocus
     void StepBy(int delta)
     {
         if (_targets.Count == 0) return;
-        int at = _targets.FindIndex(t => ReferenceEquals(t.Button, _current));
+        int at = _targets.FindIndex(t => ReferenceEquals(t.Control, _current));
         int next = at < 0 ? 0 : ((at + delta) % _targets.Count + _targets.Count) % _targets.Count;
-        Focus(_targets[next].Button);
+        Focus(_targets[next].Control);
     }
 
     void Toward(Vector2 direction)
     {
-        int at = _targets.FindIndex(t => ReferenceEquals(t.Button, _current));
+        int at = _targets.FindIndex(t => ReferenceEquals(t.Control, _current));
         if (at < 0) return;
         var from = _targets[at].Centre;
-        Button? best = null;
+        Behaviour? best = null;
         float bestScore = float.MaxValue;
         foreach (var t in _targets)
         {
-            if (ReferenceEquals(t.Button, _current)) continue;
+            if (ReferenceEquals(t.Control, _current)) continue;
             var v = t.Centre - from;
             float along = Vector2.Dot(v, direction);
             // Ahead within a broad cone; straight ahead beats a little nearer but far to the side.
             float aside = MathF.Abs(v.X * direction.Y - v.Y * direction.X);
             if (along < 1f || aside > 2f * along) continue;
             float score = along + 2f * aside;
-            if (score < bestScore) { bestScore = score; best = t.Button; }
+            if (score < bestScore) { bestScore = score; best = t.Control; }
         }
         if (best is not null) Focus(best);
     }
@@ -175,17 +180,17 @@ public sealed class KeyboardFocus
     /// <summary>Keeps the focus on a button that can be pressed, or on none when there is none.</summary>
     void Settle()
     {
-        if (_current is not null && _targets.Exists(t => ReferenceEquals(t.Button, _current))) return;
+        if (_current is not null && _targets.Exists(t => ReferenceEquals(t.Control, _current))) return;
         _recent.RemoveAll(b => b.IsDestroyed);
         for (int i = _recent.Count - 1; i >= 0; i--)
         {
             var b = _recent[i];
-            if (_targets.Exists(t => ReferenceEquals(t.Button, b))) { _current = b; return; }
+            if (_targets.Exists(t => ReferenceEquals(t.Control, b))) { _current = b; return; }
         }
         _current = null;
         if (_targets.Count == 0) return;
-        var first = _targets.Find(t => t.Button.GetComponent<DefaultFocus>() is { enabled: true });
-        Focus((first.Button ?? _targets[0].Button)!);
+        var first = _targets.Find(t => t.Control.GetComponent<DefaultFocus>() is { enabled: true });
+        Focus(first.Control ?? _targets[0].Control);
     }
 
     void Gather()
@@ -202,7 +207,7 @@ public sealed class KeyboardFocus
             var comps = go.Components;
             for (int k = 0; k < comps.Count; k++)
             {
-                if (comps[k] is not Button b || b.IsDestroyed || !b.IsInteractable()) continue;
+                if (comps[k] is not (Button or Slider) || comps[k] is not Behaviour b || b.IsDestroyed || !Reacts(b)) continue;
                 if (panel is not null && !rt.IsChildOf(panel)) break;
                 var r = rt.GetScreenRect();
                 if (!(r.width >= 1f) || !(r.height >= 1f)) break;
@@ -211,13 +216,20 @@ public sealed class KeyboardFocus
                 if (!ReferenceEquals(UiHub.PressTarget(_ui.HitBuilt(centre)), go)) break;
                 var m = rt.localToWorldMatrix;
                 float scale = MathF.Min(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
-                float radius = b.image is { } img ? MathF.Min(img.cornerRadius * scale, MathF.Min(r.width, r.height) / 2f) : 0f;
+                float radius = b.GetComponent<Image>() is { } img ? MathF.Min(img.cornerRadius * scale, MathF.Min(r.width, r.height) / 2f) : 0f;
                 _targets.Add(new Target(b, r, centre, radius));
                 break;
             }
         }
         SortReadingOrder();
     }
+
+    static bool Reacts(Behaviour control) => control switch
+    {
+        Button b => b.IsInteractable(),
+        Slider s => s.CanReact(),
+        _ => false,
+    };
 
     /// <summary>Rows from the top, a button joining a row when its centre is within half a height of the row's first; each row left to right.</summary>
     void SortReadingOrder()
