@@ -101,6 +101,7 @@ public sealed class DesktopWindow : IDisposable
             _pointerHeld = false;
         }
         else input.PointerPosition = canvas;
+        if (Raylib.GetMouseWheelMove() is float wheel && wheel != 0f) input.Scroll(wheel);
 
         foreach (var (key, engine) in KeyMap)
         {

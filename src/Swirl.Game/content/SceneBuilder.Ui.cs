@@ -216,11 +216,8 @@ public static partial class GameScene
         gm.objShopPanel = Placeholder("shopPanel", canvas, Cn("甜筒商店", "Cone shop"));
         gm.shopManagerScript = gm.objShopPanel.AddComponent<shopManager>();
         gm.objSpinPanel = Placeholder("spinPanel", canvas, Cn("幸运转盘", "Lucky draw"));
-        gm.objPhotoPanel = Placeholder("photoPanel", canvas, Cn("我的冰淇淋", "My ice creams"));
-        gm.photoPanel = gm.objPhotoPanel.transform;
-        gm.photoContainer = Ui.CreateRect("photoContainer", gm.photoPanel);
-        gm.galleryPanel = Placeholder("galleryPanel", canvas, Cn("画廊", "Gallery"));
-        gm.galleryItemContainer = Ui.CreateRect("galleryItems", gm.galleryPanel.transform);
+        BuildPhotoPanel(gm, canvas);
+        BuildGallery(gm, canvas);
         shopBtn.onClick.AddListener(() => Open(gm, gm.objShopPanel));
         spinBtn.onClick.AddListener(() => Open(gm, gm.objSpinPanel));
         photoBtn.onClick.AddListener(() => Open(gm, gm.objPhotoPanel));
@@ -289,6 +286,7 @@ public static partial class GameScene
         pictureBack.raycastTarget = false;
         pictureBack.rectTransform.At(Top, new Vector2(0f, -340f), new Vector2(400f, 400f));
         gm.matchTargetImg = Picture("matchTargetImg", pictureBack.transform, Color.white.WithAlpha(0f), null, Centre, Vector2.Zero, new Vector2(380f, 380f));
+        BuildMatchPictures(gm, c, pictureBack);
 
         gm.matchStars = [.. Enumerable.Range(0, 3).Select(i =>
             StarSlot("matchStar" + i, c, Top, new Vector2((i - 1) * 150f, -620f - (i == 1 ? 20f : 0f)), i == 1 ? 140f : 110f))];
@@ -344,8 +342,7 @@ public static partial class GameScene
     static void BuildLaterPanels(gameManager gm, Transform canvas)
     {
         gm.framePanel = Full("framePanel", canvas).gameObject;
-        gm.decorationPanel = Placeholder("decorationPanel", canvas, Cn("装饰", "Decorate"));
-        gm.galleryDecorationPanel = Placeholder("galleryDecorationPanel", canvas, Cn("画廊", "Gallery"));
+        BuildDecorateEffects(gm, canvas);
         gm.beforeGamePropPanel = Placeholder("beforeGamePropPanel", canvas, Cn("限时甜筒", "Special cone"));
         gm.propContain = Ui.CreateRect("propContain", gm.beforeGamePropPanel.transform);
 
@@ -358,8 +355,6 @@ public static partial class GameScene
         gm.mysteryBoxNextBtn = Btn("nextBtn", card, Cn("继续", "Next"), FlavorBook.Hex("9AA5B1"), Centre, new Vector2(0f, -460f), new Vector2(300f, 110f), null).gameObject;
         gm.mysteryBoxNextBtn.SetActive(false);
 
-        gm.galleryItemPrefab = Ui.CreateRect("galleryItem", gm.galleryItemContainer);
-        gm.galleryItemPrefab.gameObject.SetActive(false);
         gm.bgElements = [];
     }
 

@@ -30,8 +30,7 @@ public static partial class GameScene
         gm.proceduralFlavors = new int[3];
         gm.customers = customers;
         gm.iceCreams = BuildTargets(levels, shapes, flavors, dispenser.flavorMat);
-        gm.decorations = [];
-        gm.decorateFx = [];
+        gm.decorations = DecorationBook.Attach(shapes);
         var hand = customers.GetChild(0).Find("body/hand");
         BuildCones(gm, hand?.position.X ?? 0f);
         BuildCameras(gm);

@@ -6,19 +6,6 @@ namespace Swirl.Game;
 // Stand-ins for components of later issues, with the signatures the controller calls. Each is replaced
 // (and removed from here) by the real component when its issue lands.
 
-/// <summary>One saved creation.</summary>
-public sealed class PhotoData
-{
-    public int level;
-    public Sprite? picture;
-}
-
-/// <summary>The mesh-data controller behind data.bin; the recorder is switched off.</summary>
-public sealed class DataController
-{
-    public void StartRecordMeshData() { }
-}
-
 /// <summary>The tips line.</summary>
 public sealed partial class TipsShow : Behaviour
 {

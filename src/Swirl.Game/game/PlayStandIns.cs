@@ -4,7 +4,7 @@ using Swirl.Engine;
 namespace Swirl.Game;
 
 // Stand-ins for what level play and completion call in later issues (sound, exit panel, analytics glue, the
-// pre-level offer, skin capture, the tips line and the rewarded flows), with the signatures the controller
+// pre-level offer, the tips line and the rewarded flows), with the signatures the controller
 // calls. Each goes when its issue lands.
 
 /// <summary>Sounds by name. Stand-in: plays nothing.</summary>
@@ -78,15 +78,6 @@ public partial class gameManager
 {
     /// <summary>The pre-level cone offer. Stand-in: never offers, so the game is never paused.</summary>
     public void ShowPropPanel() => usePropPauseGame = false;
-}
-
-public partial class CreamDispenser
-{
-    /// <summary>Called when a level starts; does nothing.</summary>
-    public void StartSaveSkinData() { }
-
-    /// <summary>Captures the finished creation into the store. Stand-in: only writes its log line.</summary>
-    public void SaveAllSkinData() => Log.Info("===>SaveAllSkinData");
 }
 
 public sealed partial class TipsShow

@@ -2,16 +2,10 @@ using Swirl.Engine;
 
 namespace Swirl.Game;
 
-// Calls into later issues (photo store and panel, daily spins, cone shop, gallery, shop upgrade), kept as
+// Calls into later issues (daily spins, cone shop, shop upgrade), kept as
 // small stand-ins with their real signatures until those land.
 public partial class gameManager
 {
-    /// <summary>Fills <see cref="listAllPhotos"/> from the saved creations. Stand-in: finds none.</summary>
-    public void LoadAllSaveData() { }
-
-    /// <summary>Builds one photo tile per saved creation. Stand-in: builds nothing.</summary>
-    public void InitPhotoPanel() { }
-
     /// <summary>Daily reset of the advert spins. Stand-in: does nothing.</summary>
     public void CheckDate() { }
 
@@ -20,9 +14,6 @@ public partial class gameManager
 
     /// <summary>Whether some locked cone is affordable. Stand-in: none is.</summary>
     public bool canBuyAnyCone() => false;
-
-    /// <summary>Builds the gallery tiles from the store. Stand-in: builds nothing.</summary>
-    void populateGallery() { }
 
     /// <summary>Restores the shop-upgrade button and the bought background elements. Stand-in: does nothing.</summary>
     void restoreShopUpgrade() { }
