@@ -21,6 +21,8 @@ public static class DecorationBook
         ["sprinkles", "chocolate chips", "strawberries", "wafers", "cherry", "candy buttons", "blueberries and mint", "star sprinkles"];
 
     static readonly Dictionary<string, GameObject[]> Made = new();
+    /// <summary>How much larger than their meshes the pieces are made, so they read from the counter's distance.</summary>
+    const float S = 1.6f;
 
     /// <summary>Gives every ice-cream type its decorations; returns all of them, type by type, as the controller keeps them.</summary>
     public static GameObject[] Attach(iceCreamConfig config)
@@ -116,12 +118,13 @@ public static class DecorationBook
     }
 
     /// <summary>A piece: a direct child of the template, inactive, at <paramref name="at"/> turned by <paramref name="rotation"/>.</summary>
-    static Transform Piece(GameObject root, string name, Vector3 at, Quaternion rotation)
+    static Transform Piece(GameObject root, string name, Vector3 at, Quaternion rotation, Vector3? scale = null)
     {
         var go = new GameObject(name, null) { layer = GameScene.DecorationLayer };
         go.transform.SetParent(root.transform, false);
         go.transform.localPosition = at;
         go.transform.localRotation = rotation;
+        go.transform.localScale = scale ?? Vector3.One * S;
         go.SetActive(false);
         return go.transform;
     }
@@ -179,13 +182,13 @@ public static class DecorationBook
         int k = 0;
         foreach (var (p, _, t) in Spread(stack, rnd, 10, 0.2f, 0.95f))
         {
-            var piece = Piece(root, "sprinkles" + k++, p, Quaternion.Identity);
+            var piece = Piece(root, "sprinkles" + k++, p, Quaternion.Identity, Vector3.One);
             for (int j = 0; j < 6; j++)
             {
                 var (q, n) = stack.Surface(t + Between(rnd, -0.035f, 0.035f), Between(rnd, 10f, 70f));
                 var axis = VectorMath.Normalize(Vector3.Cross(n, new Vector3(Between(rnd, -1f, 1f), Between(rnd, -1f, 1f), Between(rnd, -1f, 1f))));
                 if (axis == Vector3.Zero) axis = Vector3.UnitX;
-                Bit(piece, "rod", rod, mat, q + n * 0.02f - p, VectorMath.FromTo(Vector3.UnitY, axis), Vector3.One, Rainbow);
+                Bit(piece, "rod", rod, mat, q + n * 0.02f * S - p, VectorMath.FromTo(Vector3.UnitY, axis), Vector3.One * S, Rainbow);
             }
         }
         return root;
@@ -201,7 +204,8 @@ public static class DecorationBook
         int k = 0;
         foreach (var (p, n, _) in Spread(stack, rnd, 12, 0.15f, 1f, minElevation: 25f, maxElevation: 75f))
         {
-            var piece = Piece(root, "chip" + k++, p - n * 0.01f, Along(n, Between(rnd, 0f, 360f)));
+            // Chips stand up on the cream, whichever way its surface leans.
+            var piece = Piece(root, "chip" + k++, p - n * 0.01f, Along(VectorMath.Normalize(n + Vector3.UnitY * 1.5f), Between(rnd, 0f, 360f)));
             Bit(piece, "chip", DecorationMeshes.Chip, mat, Vector3.Zero, Quaternion.Identity, Vector3.One * Between(rnd, 0.85f, 1.15f), chocolate);
         }
         return root;
@@ -229,10 +233,10 @@ public static class DecorationBook
                 Bit(body.transform, "seed", DecorationMeshes.Seed, seed, new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r), Quaternion.Identity, Vector3.One);
             }
         }
-        Berry("topBerry", stack.Top + new Vector3(0f, 0.12f, 0f), Vector3.UnitY, 1.3f);
+        Berry("topBerry", stack.Top - new Vector3(0f, 0.03f, 0f), Vector3.UnitY, 1.3f);
         int k = 0;
         foreach (var (p, n, _) in Spread(stack, rnd, 4, 0.45f, 0.85f, width: 70f, minElevation: 20f, maxElevation: 45f))
-            Berry("berry" + k++, p + n * 0.1f, VectorMath.Normalize(n + Vector3.UnitY * 0.3f), 1f);
+            Berry("berry" + k++, p - n * 0.02f, VectorMath.Normalize(n + Vector3.UnitY * 0.6f), 1f);
         return root;
     }
 
@@ -250,7 +254,7 @@ public static class DecorationBook
             var toward = VectorMath.Rotate(VectorMath.AngleAxis(aside, Vector3.UnitY), -Vector3.UnitZ);
             var axis = VectorMath.Normalize(Vector3.UnitY * MathF.Cos(lean * VectorMath.Deg2Rad) + toward * MathF.Sin(lean * VectorMath.Deg2Rad));
             // A third of the roll goes into the cream.
-            var piece = Piece(root, "roll" + k++, top - Vector3.UnitY * 0.05f + axis * (length * 0.5f - length * 0.33f), Along(axis));
+            var piece = Piece(root, "roll" + k++, top - Vector3.UnitY * 0.05f + axis * (length * 0.5f - length * 0.33f), Along(axis), new Vector3(S, 1f, S));
             Bit(piece, "roll", DecorationMeshes.Roll, gold, Vector3.Zero, Quaternion.Identity, new Vector3(1f, length, 1f));
             for (int b = 0; b < 4; b++)
                 Bit(piece, "band", DecorationMeshes.Band, band, new Vector3(0f, (b - 0.7f) * 0.14f * length, 0f), Quaternion.Identity, Vector3.One);
@@ -274,7 +278,7 @@ public static class DecorationBook
             var piece = Piece(root, "drop" + k++, p, Along(n));
             Bit(piece, "drop", DecorationMeshes.Drop, drops, Vector3.Zero, Quaternion.Identity, Vector3.One * Between(rnd, 0.8f, 1.2f));
         }
-        var cherry = Piece(root, "cherry", stack.Top + new Vector3(0f, 0.11f, 0f), Quaternion.Identity);
+        var cherry = Piece(root, "cherry", stack.Top + new Vector3(0f, 0.1f * S, 0f), Quaternion.Identity);
         Bit(cherry, "cherry", DecorationMeshes.Cherry, Mat("B3122E"), Vector3.Zero, Quaternion.Identity, Vector3.One);
         Bit(cherry, "shine", DecorationMeshes.Seed, Mat("FFD6DE"), new Vector3(-0.05f, 0.06f, -0.08f), Quaternion.Identity, Vector3.One * 2.2f);
         Bit(cherry, "stem", DecorationMeshes.Stem, Mat("6B8E23"), new Vector3(0.02f, 0.2f, 0f), VectorMath.Euler(0f, 0f, -18f), Vector3.One);
@@ -292,7 +296,7 @@ public static class DecorationBook
         int k = 0;
         foreach (var (p, n, _) in Spread(stack, rnd, 12, 0.15f, 1f, minElevation: 20f, maxElevation: 70f))
         {
-            var piece = Piece(root, "candy" + k++, p + n * 0.015f, Along(n, Between(rnd, 0f, 360f)));
+            var piece = Piece(root, "candy" + k++, p + n * 0.015f * S, Along(n, Between(rnd, 0f, 360f)));
             Bit(piece, "candy", DecorationMeshes.Candy, mat, Vector3.Zero, VectorMath.Euler(Between(rnd, -12f, 12f), 0f, Between(rnd, -12f, 12f)), Vector3.One, CandyColours);
         }
         return root;
@@ -309,7 +313,7 @@ public static class DecorationBook
         int k = 0;
         foreach (var (p, n, _) in Spread(stack, rnd, 7, 0.2f, 0.95f, minElevation: 25f, maxElevation: 65f))
         {
-            var piece = Piece(root, "blueberry" + k++, p + n * 0.045f, Along(n, Between(rnd, 0f, 360f)));
+            var piece = Piece(root, "blueberry" + k++, p + n * 0.045f * S, Along(n, Between(rnd, 0f, 360f)));
             Bit(piece, "berry", DecorationMeshes.Blueberry, berry, Vector3.Zero, Quaternion.Identity, Vector3.One * Between(rnd, 0.9f, 1.15f), berries);
             Bit(piece, "crown", DecorationMeshes.Crown, crown, new Vector3(0f, 0.052f, 0f), Quaternion.Identity, Vector3.One);
         }
@@ -322,9 +326,10 @@ public static class DecorationBook
         ];
         for (int s = 0; s < sprigs.Length; s++)
         {
-            var piece = Piece(root, "mint" + s, sprigs[s].at, Along(sprigs[s].normal, Between(rnd, 0f, 360f)));
-            Bit(piece, "leaf", DecorationMeshes.Leaf, mint, new Vector3(0.05f, 0.02f, 0f), VectorMath.Euler(0f, 0f, -25f), Vector3.One);
-            Bit(piece, "leaf", DecorationMeshes.Leaf, mint, new Vector3(-0.05f, 0.02f, 0f), VectorMath.Euler(0f, 180f, -25f), Vector3.One);
+            var piece = Piece(root, "mint" + s, sprigs[s].at, Along(sprigs[s].normal, Between(rnd, -20f, 20f)));
+            // Two leaves rising from the cream in a V, open towards the cameras.
+            Bit(piece, "leaf", DecorationMeshes.Leaf, mint, new Vector3(0.055f, 0.03f, 0f), VectorMath.Euler(-65f, 0f, 30f), Vector3.One * 1.3f);
+            Bit(piece, "leaf", DecorationMeshes.Leaf, mint, new Vector3(-0.055f, 0.03f, 0f), VectorMath.Euler(-65f, 0f, -30f), Vector3.One * 1.3f);
         }
         return root;
     }
@@ -340,7 +345,7 @@ public static class DecorationBook
         int k = 0;
         foreach (var (p, n, _) in Spread(stack, rnd, 12, 0.15f, 1f, minElevation: 20f, maxElevation: 75f))
         {
-            var piece = Piece(root, "star" + k++, p + n * 0.012f, Along(n, Between(rnd, 0f, 360f)));
+            var piece = Piece(root, "star" + k++, p + n * 0.012f * S, Along(n, Between(rnd, 0f, 360f)));
             Bit(piece, "star", DecorationMeshes.Star, mat, Vector3.Zero, Quaternion.Identity, Vector3.One * Between(rnd, 0.85f, 1.2f), StarColours);
         }
         return root;

@@ -162,12 +162,12 @@ static class DecorationMeshes
         for (int i = 0; i <= steps; i++)
         {
             float x = -0.065f + 0.13f * i / steps;
-            o.Add(new Vector2(x, 0.03f * MathF.Pow(MathF.Sin(MathF.PI * i / steps), 0.8f)));
+            o.Add(new Vector2(x, 0.03f * MathF.Pow(MathF.Max(0f, MathF.Sin(MathF.PI * i / steps)), 0.8f)));
         }
         for (int i = steps - 1; i > 0; i--)
         {
             float x = -0.065f + 0.13f * i / steps;
-            o.Add(new Vector2(x, -0.03f * MathF.Pow(MathF.Sin(MathF.PI * i / steps), 0.8f)));
+            o.Add(new Vector2(x, -0.03f * MathF.Pow(MathF.Max(0f, MathF.Sin(MathF.PI * i / steps)), 0.8f)));
         }
         return [.. o];
     }

@@ -12,7 +12,7 @@ public static partial class GameScene
     /// <summary>The picture cameras see the cream, the cone and the toppings, on a plain backdrop like the target's.</summary>
     const int PictureMask = (1 << CreamDispenser.StrandLayer) | (1 << ConeLayer) | (1 << DecorationLayer);
     /// <summary>The gallery picture stands a little further back, so toppings on the top stay in frame.</summary>
-    static readonly Vector3 GalleryOffset = new(0f, 2.2f, -7.6f);
+    static readonly Vector3 GalleryOffset = new(0f, 2.0f, -7.0f);
     static readonly Color Sky = FlavorBook.Hex("3FA7F5");
     static readonly Color Soft = new(0.55f, 0.4f, 0.45f, 1f);
 
@@ -253,8 +253,9 @@ public static partial class GameScene
         gm.matchPlayerImg = Picture("matchPlayerImg", yoursBack.transform, Color.white.WithAlpha(0f), null, Centre, Vector2.Zero, size - new Vector2(20f, 20f));
         PictureCaption(yoursBack.transform, Cn("你的", "Yours"));
 
-        var decorate = Btn("decorateBtn", card, Cn("▶ 加配料, 三倍领取", "▶ Add toppings, triple coins"), Gold, Bottom, new Vector2(0f, 300f),
-            new Vector2(620f, 110f), gm.decorateWithAdvert, 38);
+        // Clear of the first level's hint beside the triple button below it.
+        var decorate = Btn("decorateBtn", card, Cn("▶ 加配料, 三倍领取", "▶ Add toppings, triple coins"), Gold, Bottom, new Vector2(0f, 345f),
+            new Vector2(560f, 110f), gm.decorateWithAdvert, 38);
         decorate.gameObject.SetActive(false);
         gm.decorateBtn = decorate.gameObject;
     }

@@ -37,7 +37,7 @@ public partial class CreamDispenser
             Log.Info("===>filter");
             if (mesh is null || !mesh || mesh.vertexCount == 0)
             {
-                Log.Warning($"SaveAllSkinData: strand {n} has no mesh; it is left out of the creation.");
+                Log.Info($"SaveAllSkinData: strand {n} has no mesh (too short to skin); it is left out of the creation.");
                 continue;
             }
             Log.Info("===>return");
