@@ -10,6 +10,7 @@ public static class Program
         ("CreamSkin", () => QuickRun.Run()),
         ("Physics", PhysicsBench.Quick),
         ("Level", LevelBench.Quick),
+        ("DataFile", DataFileBench.Quick),
     ];
 
     public static int Main(string[] args)

@@ -49,14 +49,19 @@ public sealed class DesktopApp(Options options)
         Swirl.Game.Content.Register(world);
 
         var haptics = new ShakeHaptics();
-        world.Platform.Services = new DesktopServices(settings, channel, events);
+        var services = new DesktopServices(settings, channel, events) { DataDirectory = dataDir, Observer = new Swirl.Game.AdvertReports() };
+        services.DebugActions.Add((Captions.Pick("颜色调试", "Colour panel"), () => Swirl.Game.dev.Open()));
+        services.DebugActions.Add((Captions.Pick("看广告得钻石", "Watch for gems"), () => Swirl.Game.advert.instance?.showRewardedVideo("gems")));
+        services.DebugActions.Add((Captions.Pick("插屏广告", "Interstitial"), () => Swirl.Game.dererid.instance?.CheckAdAndOpenAd("game_in")));
+        world.Platform.Services = services;
         world.Platform.Analytics = new DesktopAnalytics(events);
         world.Platform.Haptics = haptics;
+        world.Platform.AppStore = new DesktopAppStore(settings.StorePage);
         Log.Info($"Swirl: data in {dataDir}, channel {channel}");
 
         // The bot must be there before the first scene, so it sees level one from its first frame.
         var bot = options.Autoplay is { } levels ? Swirl.Game.AutoPlayer.Install(levels) : null;
-        int code = options.Headless ? RunHeadless(world, loads) : RunWindowed(world, loads, settings, haptics);
+        int code = options.Headless ? RunHeadless(world, loads) : RunWindowed(world, loads, settings, haptics, services);
         return code == 0 && bot is not null && bot.gaveUp ? 1 : code;
     }
 
@@ -75,7 +80,7 @@ public sealed class DesktopApp(Options options)
         return 0;
     }
 
-    int RunWindowed(World world, SceneLoadTimer loads, DesktopSettings settings, ShakeHaptics haptics)
+    int RunWindowed(World world, SceneLoadTimer loads, DesktopSettings settings, ShakeHaptics haptics, DesktopServices services)
     {
         if (!DisplayProbe.CanOpenWindow(out var why))
         {
@@ -97,14 +102,25 @@ public sealed class DesktopApp(Options options)
             Log.Info("No CJK font was found, so captions are shown in English. Install a CJK font (Debian: fonts-droid-fallback) or set \"cjkFont\" in settings.json.");
         }
 
+        // While a full-screen advert or page is up, the keys are its own: the back key closes it and the
+        // game sees none of them.
+        window.KeyPressFilter = key => key == Key.Escape ? !services.TakeBackKey() : !services.IsModalOpen;
+
         var audio = new RaylibAudioDevice();
         world.Audio.Open(audio);
         try
         {
             world.LoadSceneNow();
             int frames = 0;
+            bool minimized = false;
             while (!window.ShouldClose && !world.QuitRequested && (options.Frames is not { } n || frames < n))
             {
+                // A minimised window is a phone app sent to the background: the host pauses the game.
+                if (window.IsMinimized != minimized)
+                {
+                    minimized = !minimized;
+                    Swirl.Game.dererid.instance?.gameState(minimized ? "hide" : "show");
+                }
                 window.PollInput(world);
                 float dt = window.FrameTime;
                 loads.Step(world, dt);

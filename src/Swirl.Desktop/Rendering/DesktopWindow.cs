@@ -105,10 +105,16 @@ public sealed class DesktopWindow : IDisposable
 
         foreach (var (key, engine) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(key)) input.PressKey(engine);
+            if (Raylib.IsKeyPressed(key) && (KeyPressFilter?.Invoke(engine) ?? true)) input.PressKey(engine);
+            // A release always arrives, so nothing held stays held.
             if (Raylib.IsKeyReleased(key)) input.ReleaseKey(engine);
         }
     }
+
+    /// <summary>Asked before a key press reaches the world; false keeps it from the game.</summary>
+    public Func<Key, bool>? KeyPressFilter { get; set; }
+
+    public bool IsMinimized => !_disposed && Raylib.IsWindowMinimized();
 
     void FitToWindow()
     {

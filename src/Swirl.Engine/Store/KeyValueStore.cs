@@ -591,11 +591,9 @@ public sealed class KeyValueStore
     string? MoveAside(string path, string problem)
     {
         Forget(path);
-        string target = path + ".corrupt";
-        for (int n = 1; _files.FileExists(target) && n < 10000; n++) target = path + ".corrupt." + n;
         try
         {
-            _files.MoveTo(path, target);
+            string target = _files.MoveAside(path);
             Error($"store: {path} cannot be read ({problem}); moved aside to {Path.GetFileName(target)} and treated as missing");
             return target;
         }

@@ -18,6 +18,9 @@ public class StoreFiles
 
     public virtual byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
+    /// <summary>Opens an existing file for reading; others may read it at the same time.</summary>
+    public virtual Stream OpenRead(string path) => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+
     /// <summary>Writes a file that must not exist yet and flushes it to the disk before returning.</summary>
     public virtual void WriteNew(string path, ReadOnlySpan<byte> data)
     {
@@ -31,6 +34,18 @@ public class StoreFiles
 
     /// <summary>Renames a file to a name that must be free.</summary>
     public virtual void MoveTo(string source, string destination) => File.Move(source, destination, overwrite: false);
+
+    /// <summary>
+    /// Renames a file that cannot be read to name.corrupt, or to name.corrupt.N when that is taken, so an older
+    /// broken copy is never overwritten; returns the new path.
+    /// </summary>
+    public string MoveAside(string path)
+    {
+        string target = path + ".corrupt";
+        for (int n = 1; FileExists(target) && n < 10000; n++) target = path + ".corrupt." + n;
+        MoveTo(path, target);
+        return target;
+    }
 
     public virtual void Delete(string path) => File.Delete(path);
 

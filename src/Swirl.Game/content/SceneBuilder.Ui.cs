@@ -31,6 +31,9 @@ public static partial class GameScene
         BuildEffects(gm, canvas);
         BuildLaterPanels(gm, canvas);
         BuildRating(gm, canvas);
+        BuildShell(gm, canvas);
+        BuildToasts(canvas);
+        WireTips(gm);
     }
 
     static RectTransform At(this RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) =>
@@ -87,14 +90,17 @@ public static partial class GameScene
         return bar;
     }
 
-    /// <summary>A star slot: grey outline, child 0 the lit star, child 1 the effect that lights it.</summary>
+    /// <summary>A star slot: grey outline, child 0 the lit star with its sparkle, child 1 the flash that lights it.</summary>
     static Transform StarSlot(string name, Transform parent, Vector2 anchor, Vector2 position, float size)
     {
         var slot = Picture(name, parent, new Color(0.55f, 0.45f, 0.5f, 0.6f), _star, anchor, position, new Vector2(size, size));
         var lit = Picture("lit", slot.transform, Gold, _star, Centre, Vector2.Zero, new Vector2(size, size));
+        StarSparkle(lit.transform, size);
         lit.gameObject.SetActive(false);
         var effect = Picture("effect", slot.transform, new Color(1f, 1f, 0.85f, 0.8f), _circle, Centre, Vector2.Zero, new Vector2(size * 1.5f, size * 1.5f));
-        effect.gameObject.AddComponent<StarLighter>().litStar = lit.gameObject;
+        effect.gameObject.AddComponent<starFx>().activeT = lit.gameObject;
+        // The flash goes once the star is lit, so it does not cover it.
+        effect.gameObject.AddComponent<timedDisabler>().delay = 0.4f;
         effect.gameObject.SetActive(false);
         return slot.transform;
     }
@@ -139,8 +145,9 @@ public static partial class GameScene
     {
         var box = Ui.CreatePanel(name, parent, new Color(1f, 1f, 1f, 0.9f), 40f);
         box.raycastTarget = false;
-        box.rectTransform.At(Bottom, position, new Vector2(820f, 110f));
-        Label("text", box.transform, text, 46, Ink, Centre, Vector2.Zero, new Vector2(800f, 100f));
+        // Narrow enough to leave the side buttons and the mini-video card clear.
+        box.rectTransform.At(Bottom, position, new Vector2(740f, 110f));
+        Label("text", box.transform, text, 42, Ink, Centre, Vector2.Zero, new Vector2(720f, 100f));
         box.gameObject.SetActive(false);
         return box.gameObject;
     }
@@ -204,21 +211,28 @@ public static partial class GameScene
         gm.costLabel = Label("costLabel", upgrade.transform, "", 30, Color.white, Bottom, new Vector2(0f, -20f), new Vector2(150f, 40f)).gameObject;
         gm.videoLabel = Label("videoLabel", upgrade.transform, "", 30, Color.white, Bottom, new Vector2(0f, -20f), new Vector2(150f, 40f)).gameObject;
         gm.videoLabel.SetActive(false);
-        var galleryBtn = Btn("galleryBtn", menu, Cn("画廊", "Gallery"), FlavorBook.Hex("FF8FB1"), right, new Vector2(-90f, 70f), side, null, 38);
-        gm.G_GengDuoJingCai = Btn("moreGames", menu, Cn("更多", "More"), FlavorBook.Hex("9AA5B1"), left, new Vector2(90f, -290f), side, gm.clickMoreGame, 38).gameObject;
+        var galleryBtn = Btn("galleryBtn", menu, Cn("画廊", "Gallery"), FlavorBook.Hex("FF8FB1"), right, new Vector2(-90f, 70f), side, gm.clickMoreGame, 38);
+        // Opens the channel's more-games page (wired with the shell buttons).
+        gm.G_GengDuoJingCai = Btn("btnMoreGame", menu, Cn("更多\n精彩", "More\ngames"), FlavorBook.Hex("9AA5B1"), left, new Vector2(90f, -290f), side, null, 34).gameObject;
         gm.objEarnGemBtn = Btn("earnGemBtn", menu, Cn("钻石", "Gems"), FlavorBook.Hex("5B6CFF"), right, new Vector2(-90f, -110f), side,
             () => gm.showRewardedAd("gems"), 38).gameObject;
 
-        gm.miniVideo = Ui.CreateRect("miniVideo", menu).At(right, new Vector2(-90f, -330f), new Vector2(180f, 200f));
+        // The mini-video frame is the largest square its column holds, under the earn-gems button.
+        var miniVideoArea = Ui.CreateRect("miniVideoArea", menu).At(right, new Vector2(-90f, -315f), new Vector2(163f, 300f));
+        gm.miniVideo = Ui.CreateRect("miniVideo", miniVideoArea).Place(Centre, Centre, Bottom, new Vector2(0f, -25f), new Vector2(150f, 150f));
         gm.miniVideo.gameObject.SetActive(false);
+        var adapt = miniVideoArea.gameObject.AddComponent<NativeAutoAdapt>();
+        adapt.rect = gm.miniVideo;
+        adapt.rootRect = miniVideoArea;
 
         // The buttons of later panels open their placeholders.
-        gm.objShopPanel = Placeholder("shopPanel", canvas, Cn("甜筒商店", "Cone shop"));
-        gm.shopManagerScript = gm.objShopPanel.AddComponent<shopManager>();
+        BuildConeShop(gm, canvas);
+        var shopEntry = shopBtn.gameObject.AddComponent<ConeShopPanelBtn>();
+        shopEntry.coneShopPanel = gm.objShopPanel;
         gm.objSpinPanel = Placeholder("spinPanel", canvas, Cn("幸运转盘", "Lucky draw"));
         BuildPhotoPanel(gm, canvas);
         BuildGallery(gm, canvas);
-        shopBtn.onClick.AddListener(() => Open(gm, gm.objShopPanel));
+        shopBtn.onClick.AddListener(() => { gm.HideMiniVideo(); shopEntry.OnClickConeShop(); });
         spinBtn.onClick.AddListener(() => Open(gm, gm.objSpinPanel));
         photoBtn.onClick.AddListener(() => Open(gm, gm.objPhotoPanel));
         galleryBtn.onClick.AddListener(() => Open(gm, gm.galleryPanel));
@@ -275,7 +289,7 @@ public static partial class GameScene
         var dim = Ui.CreateImage("dim", root, new Color(0.2f, 0.1f, 0.15f, 0.25f));
         dim.rectTransform.Stretch();
         var card = Ui.CreatePanel("card", root, Cream, 48f);
-        card.rectTransform.At(Centre, new Vector2(0f, -80f), new Vector2(900f, 1180f));
+        card.rectTransform.At(Centre, new Vector2(0f, -60f), new Vector2(900f, 1180f));
         var c = card.transform;
 
         Label("title", c, Cn("完成!", "Done!"), 72, Ink, Top, new Vector2(0f, -80f), new Vector2(800f, 100f));
@@ -300,7 +314,7 @@ public static partial class GameScene
         // The controller finds "btnContainer/tripleBtn" from the panel itself, so the container sits on the panel,
         // laid over the card.
         var container = Ui.CreateRect("btnContainer", root);
-        container.At(Centre, new Vector2(0f, -80f), new Vector2(900f, 1180f));
+        container.At(Centre, new Vector2(0f, -60f), new Vector2(900f, 1180f));
         var triple = Btn("tripleBtn", container, Cn("三倍领取", "Triple"), Pink, Bottom, new Vector2(200f, 130f), new Vector2(360f, 150f),
             () => gm.showRewardedAd("decoration"), 42);
         gm.tripleCollectLabel = Label("tripleCollectLabel", triple.transform, "+0", 38, Color.white, Bottom, new Vector2(0f, 32f), new Vector2(300f, 50f));
@@ -309,7 +323,8 @@ public static partial class GameScene
         var hint = Picture("tutorial2", container, Gold, _circle, Bottom, new Vector2(290f, 250f), new Vector2(70f, 70f));
         hint.gameObject.SetActive(false);
         gm.tutorial[2] = hint.gameObject;
-        gm.nativeRect = Ui.CreateRect("nativeRect", root).At(Bottom, new Vector2(0f, 120f), new Vector2(900f, 180f));
+        // The "load_msg" card sits between the card and the banner strip at the bottom, clear of both.
+        gm.nativeRect = Ui.CreateRect("nativeRect", root).At(Bottom, new Vector2(0f, 230f), new Vector2(860f, 130f));
     }
 
     static void BuildEffects(gameManager gm, Transform canvas)
@@ -343,8 +358,7 @@ public static partial class GameScene
     {
         gm.framePanel = Full("framePanel", canvas).gameObject;
         BuildDecorateEffects(gm, canvas);
-        gm.beforeGamePropPanel = Placeholder("beforeGamePropPanel", canvas, Cn("限时甜筒", "Special cone"));
-        gm.propContain = Ui.CreateRect("propContain", gm.beforeGamePropPanel.transform);
+        BuildPropOffer(gm, canvas);
 
         gm.mysteryBoxPanel = Placeholder("mysteryBoxPanel", canvas, Cn("神秘宝箱", "Mystery box"));
         var card = gm.mysteryBoxPanel.transform.Find("card")!;
@@ -356,18 +370,5 @@ public static partial class GameScene
         gm.mysteryBoxNextBtn.SetActive(false);
 
         gm.bgElements = [];
-    }
-
-    static void BuildRating(gameManager gm, Transform canvas)
-    {
-        var root = Full("ratingPanel", canvas, active: false);
-        var dim = Ui.CreateImage("dim", root, Dim);
-        dim.rectTransform.Stretch();
-        var card = Ui.CreatePanel("card", root, Cream, 48f);
-        card.rectTransform.At(Centre, Vector2.Zero, new Vector2(860f, 560f));
-        Label("question", card.transform, Cn("喜欢这个游戏吗?", "Enjoying the game?"), 58, Ink, Top, new Vector2(0f, -130f), new Vector2(800f, 100f));
-        Btn("yesBtn", card.transform, Cn("喜欢", "Yes!"), Pink, Bottom, new Vector2(180f, 120f), new Vector2(300f, 120f), () => gm.openStoreForRating(true));
-        Btn("noBtn", card.transform, Cn("以后", "Later"), FlavorBook.Hex("9AA5B1"), Bottom, new Vector2(-180f, 120f), new Vector2(300f, 120f), () => gm.openStoreForRating(false));
-        gm.ratingPanel = root.gameObject;
     }
 }

@@ -39,8 +39,9 @@ public static partial class GameScene
 
         BuildCanvas(gm, dispenser);
 
-        new GameObject("analytics").AddComponent<fbScript>();
-        new GameObject("rewardedFlows").AddComponent<dererid>().gameManagerScript = gm;
+        // The channel stands for the build: only an "oppo" build keeps its more-games button.
+        new GameObject("dataManager").AddComponent<DataManager>().isOppoVer = Platform.Current.Services.GetChannelName() == "oppo";
+        BuildServices(gm);
         new GameObject("sound").AddComponent<SoundManager_VELTA>();
     }
 }

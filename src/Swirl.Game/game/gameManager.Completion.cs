@@ -16,7 +16,7 @@ public partial class gameManager
     const float HoldMoveTime = 0.15f;
     static readonly string[] FilteredInterstitials = ["extra_win", "extra_fail", "game_out", "game_in"];
 
-    /// <summary>Where the rating prompt sends the player; empty opens nothing.</summary>
+    /// <summary>Where the rating prompt sends the player; empty takes the platform's store page.</summary>
     public string storePageAddress = "";
 
     // Set when the finish starts; a late rewarded callback must not pay and reload a second time.
@@ -91,6 +91,7 @@ public partial class gameManager
     {
         tripleMoney = false;
         if (Services.GetChannelName() != "oppo") Services.OpenAd("level_win");
+        if (advert.instance is { } holder && holder) holder.showInterstitial();
         StartCoroutine(levelFinishAnimation());
     }
 
@@ -153,7 +154,7 @@ public partial class gameManager
         yield return new WaitForSeconds(2f);
 
         Platform.Current.Haptics.Medium();
-        UmengAnalytics.LevelStatus("1");
+        if (UmengAnalytics.instance is { } statistics && statistics) statistics.LevelStatus("1");
         Services.SendLevelFinished("L_" + level, "");
         SaveStore.Save("level", level + 1);
         yield return new WaitForSeconds(0.5f);
@@ -211,6 +212,7 @@ public partial class gameManager
     public void restartGame()
     {
         if (Services.GetChannelName() != "oppo") Services.OpenAd("restart_game");
+        if (advert.instance is { } holder && holder) holder.showInterstitial();
         Platform.Current.Haptics.Medium();
         SceneManager.LoadScene();
         Services.CloseAd("load_msg");
@@ -251,8 +253,14 @@ public partial class gameManager
         ratingPanel.SetActive(false);
         SaveStore.Save("ratingGiven", true);
         if (!param) return;
-        // No store client on this platform: the page is only named in the log.
-        if (storePageAddress.Length == 0) Log.Info("openStoreForRating: no store page is set.");
-        else Log.Info("openStoreForRating: " + storePageAddress);
+        var store = Platform.Current.AppStore;
+        string address = storePageAddress.Length > 0 ? storePageAddress : store.PageAddress;
+        if (address.Length == 0) Log.Info("openStoreForRating: no store page is set.");
+        else if (!IAppStore.IsWebAddress(address)) Log.Warning($"openStoreForRating: \"{address}\" is not a web address; nothing is opened.");
+        else
+        {
+            Log.Info("openStoreForRating: " + address);
+            store.OpenAddress(address);
+        }
     }
 }
