@@ -33,7 +33,8 @@ public sealed class BackgroundSaves
     /// <summary>Saves asked for and not finished yet.</summary>
     public int Pending
     {
-        get { lock (_lock) return _queue.Count + (_working ? 1 : 0); }
+        // The save under way stays first in the queue until it is done.
+        get { lock (_lock) return _queue.Count; }
     }
 
     /// <summary>Saves that threw since the world began (each was logged).</summary>

@@ -121,9 +121,11 @@ public static class CreationFiles
         DeleteTree(deleting);
     }
 
+    /// <summary>Removes a folder with all it holds, or a file that stands where a folder of ours should be.</summary>
     static void DeleteTree(string dir)
     {
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        else if (File.Exists(dir)) File.Delete(dir);
     }
 
     /// <summary>Finishes or undoes what a killed save left behind: a complete new creation wins, else the earlier one stays.</summary>
