@@ -204,6 +204,33 @@ public class CreationSceneTests
     }
 
     [Fact]
+    public void TwoLevelsPlayedByTheBotAreBothListedAtTheNextStart()
+    {
+        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
+        using var host = new HeadlessHost(GameScene.Build);
+        Content.Register(host.World);
+        AutoPlayer.Install(2);
+        host.Start();
+        Assert.True(host.RunUntil(() => host.World.QuitRequested, 60 * 60 * 3));
+
+        host.World.LoadSceneNow();
+        host.Step();
+        var gm = gameManager.Instance!;
+        Assert.Equal([1, 2], gm.listAllPhotos.Select(p => p.level).Order());
+        Assert.Equal(2, Tiles(gm).Length);
+        foreach (int level in new[] { 1, 2 })
+        {
+            var files = Directory.GetFiles(CreationFiles.Dir(host.World.PersistentDataPath, level)).Select(Path.GetFileName).ToArray();
+            Assert.Contains("0.mesh", files);
+            Assert.Contains("Color_1_0", files);
+            Assert.Contains("Color_2_0", files);
+            Assert.Contains("Img.png", files);
+            Assert.False(gm.LoadHasDecorate(level));
+        }
+        Assert.Empty(host.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void TheDecorateButtonHidesWhenItsAdvertIsNotReady()
     {
         using var host = Scene(h => h.Services.SetReady(gameManager.DecorateRewardAdvert, false));
