@@ -24,6 +24,7 @@ public partial class CreamDispenser
             Log.Warning("SaveAllSkinData: no game controller to store the creation with; it is not saved.");
             return;
         }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         gm.BeginCreation();
         gm.DeleteSaveData();
         Log.Info("===>SaveAllSkinData");
@@ -51,7 +52,7 @@ public partial class CreamDispenser
         }
         gm.SavePic(gm.TakePictures());
         gm.SaveHasDecorate(false);
-        gm.CommitCreation();
+        gm.CommitCreation(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
     /// <summary>

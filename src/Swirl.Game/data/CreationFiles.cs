@@ -245,6 +245,9 @@ public static class CreationFiles
     // decodes the creation it has just saved.
     static readonly ConcurrentDictionary<string, (FileStamp stamp, Texture2D picture)> Pictures = new(StringComparer.Ordinal);
 
+    /// <summary>Drops the decoded pictures, as a new run of the game starts without them.</summary>
+    internal static void ForgetPictures() => Pictures.Clear();
+
     /// <summary>
     /// The pictures of the given creation folders, decoded side by side through stores of their own (a broken
     /// picture is moved aside by the store and comes back null), with those decoded before taken from memory.

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Swirl.Engine;
 using static Swirl.Game.CreationFiles;
@@ -36,8 +37,11 @@ public partial class gameManager
     /// </summary>
     public void BeginCreation() => _draft = new CreationDraft(level);
 
-    /// <summary>Writes the captured creation in place of the earlier one, off the frame loop.</summary>
-    public void CommitCreation()
+    /// <summary>
+    /// Writes the captured creation in place of the earlier one, off the frame loop, and logs what the capture cost
+    /// the frame (<paramref name="capturedMs"/>, when the caller timed it) and what the write took beside it.
+    /// </summary>
+    public void CommitCreation(double? capturedMs = null)
     {
         var draft = _draft;
         _draft = null;
@@ -45,7 +49,15 @@ public partial class gameManager
         string dir = DataDir;
         var log = LogSink;
         var files = draft.created ? draft.files.ToArray() : null;
-        BackgroundSaves.Current.Enqueue("creation " + draft.level, () => WriteCreation(dir, draft.level, files, log));
+        int strands = files?.Count(f => f.Value is Mesh) ?? 0;
+        BackgroundSaves.Current.Enqueue("creation " + draft.level, () =>
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            WriteCreation(dir, draft.level, files, log);
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            string frame = capturedMs is double c ? string.Create(CultureInfo.InvariantCulture, $"captured in {c:F1} ms of the frame, ") : "";
+            log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"creation {draft.level} saved: {strands} strands, {frame}written in {ms:F0} ms beside it"));
+        });
     }
 
     CreationDraft? DraftFor(int lvl) => _draft is { } d && d.level == lvl ? d : null;
