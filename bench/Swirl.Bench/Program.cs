@@ -12,6 +12,7 @@ public static class Program
         ("Level", LevelBench.Quick),
         ("DataFile", DataFileBench.Quick),
         ("Sound", SoundBench.Quick),
+        ("Creation", CreationBench.Quick),
     ];
 
     public static int Main(string[] args)
