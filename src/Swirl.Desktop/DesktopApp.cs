@@ -25,6 +25,9 @@ public sealed class DesktopApp(Options options)
             return 1;
         }
 
+        // An export only reads, like a dump, and runs no game.
+        if (options.ExportGlb is { } export) return ExportCommand.Run(dataDir, export.Level, export.File, log, Console.Out, Console.Error);
+
         // One copy of the game writes to a data directory at a time; a dump only reads, so it needs no claim.
         DataDirectoryLock? claim = null;
         if (!options.DumpSave)
