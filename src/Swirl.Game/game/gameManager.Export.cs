@@ -14,7 +14,8 @@ public partial class gameManager
     /// <summary>The cone on the counter now: the one shown, else the level's.</summary>
     int ShownCone()
     {
-        for (int c = 0; c < cones.Length; c++) if (cones[c] && cones[c].gameObject.activeSelf) return c;
+        if (cones is { } shown)
+            for (int c = 0; c < shown.Length; c++) if (shown[c] && shown[c].gameObject.activeSelf) return c;
         return coneID;
     }
 
