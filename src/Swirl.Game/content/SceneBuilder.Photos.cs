@@ -120,7 +120,7 @@ public static partial class GameScene
         item.txt = txt;
         item.btn = btn;
         // A badge on the picture's corner takes the creation out of the game as a 3D model.
-        var export = Btn("exportBtn", tile, Cn("导出", "Export"), FlavorBook.Hex("3FA7F5"), TopRight, new Vector2(-52f, -36f), new Vector2(100f, 52f), null, 26);
+        var export = Btn("exportBtn", tile, Cn("导出", "Export"), FlavorBook.Hex("3FA7F5"), TopRight, new Vector2(-56f, -38f), new Vector2(110f, 58f), null, 30);
         export.gameObject.AddComponent<PhotoExportButton>().item = item;
         return tile.gameObject;
     });
