@@ -13,6 +13,7 @@ public static class Program
         ("DataFile", DataFileBench.Quick),
         ("Sound", SoundBench.Quick),
         ("Creation", CreationBench.Quick),
+        ("Export", ExportBench.Quick),
     ];
 
     public static int Main(string[] args)

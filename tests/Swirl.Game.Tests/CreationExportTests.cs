@@ -62,6 +62,13 @@ public class CreationExportTests
 
     static string LastToast() => ToastManager.GetInstance()!.ToastList[0].text.text;
 
+    /// <summary>The export is written beside the frame loop; the player hears of it on the frame after.</summary>
+    static void Written(HeadlessHost host)
+    {
+        Assert.True(BackgroundSaves.Of(host.World).WaitIdle(TimeSpan.FromSeconds(30)));
+        host.Step();
+    }
+
     [Fact]
     public void ThePhotoTilesBadgeExportsEveryStrandTheConeAndTheToppingsInTheirColoursAndThePicture()
     {
@@ -80,6 +87,7 @@ public class CreationExportTests
         gm.objPhotoPanel.SetActive(true);
         host.Step();
         Assert.True(host.ClickButton(Tile(gm, 12).transform.Find("exportBtn")!.GetComponent<Button>()!));
+        Written(host);
 
         string glb = Exports(host, "Creation_12.glb");
         Assert.Contains("Creation_12.glb", LastToast());
@@ -143,6 +151,7 @@ public class CreationExportTests
         Assert.Equal(gm.coneID, host.Store.Load(Path.Combine(dir, CreationExport.ConeName), -1));
 
         gm.ExportCreation(1);
+        Written(host);
         var model = Read(Exports(host, "Creation_1.glb"));
         var strands = new List<Mesh>();
         gm.LoadMesh(1, (mesh, _) => strands.Add(mesh));
@@ -192,6 +201,7 @@ public class CreationExportTests
 
         var next = gameManager.Instance!;
         next.ExportCreation(2);
+        Written(host);
         var model = Read(Exports(host, "Creation_2.glb"));
         Assert.Equal(record.Count - 1, model.DefaultScene.VisualChildren.Count(n => n.Name.StartsWith("topping ", StringComparison.Ordinal)));
         Assert.Equal(3, model.DefaultScene.VisualChildren.Count(n => n.Name.StartsWith("strand ", StringComparison.Ordinal)));
@@ -215,6 +225,7 @@ public class CreationExportTests
         Assert.True(host.ClickButton(gm.galleryItemContainer.GetChild(0).GetComponent<Button>()!));
         host.RunSeconds(1.05f);
         Assert.True(host.ClickButton(gm.decorationPanel.transform.Find("exportBtn")!.GetComponent<Button>()!));
+        Written(host);
 
         var model = Read(Exports(host, "Gallery_1.glb"));
         var nodes = model.DefaultScene.VisualChildren.Select(n => n.Name).ToList();
@@ -239,10 +250,12 @@ public class CreationExportTests
         });
         var gm = gameManager.Instance!;
         gm.ExportCreation(6);
+        Written(host);
         Assert.Equal("导出失败", LastToast());
         Assert.Contains(host.Log.Messages(LogLevel.Warning), m => m.Contains("there is no saved creation of level 6"));
 
         gm.ExportCreation(5);
+        Written(host);
         Assert.Equal("导出失败", LastToast());
         Assert.Contains(host.Log.Messages(LogLevel.Error), m => m.Contains("could not be written"));
         host.RunFrames(5);

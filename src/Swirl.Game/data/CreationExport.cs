@@ -106,7 +106,6 @@ public static class CreationExport
         var parts = new List<ExportPart>();
         var pieces = Renderers(template);
         bool own = colours is not null && colours.Count == pieces.Count;
-        Matrix4x4.Invert(template.transform.localToWorldMatrix, out var toRoot);
         for (int i = 0; i < pieces.Count; i++)
         {
             var (filter, renderer) = pieces[i];
@@ -114,9 +113,21 @@ public static class CreationExport
             var materials = renderer.sharedMaterials.ToArray();
             if (own && materials.Length > 0 && materials[0] is { } first)
                 materials[0] = new Material(first) { color = colours![i] };
-            parts.Add(new ExportPart("topping " + i.ToString(CultureInfo.InvariantCulture), mesh, filter.transform.localToWorldMatrix * toRoot, materials));
+            parts.Add(new ExportPart("topping " + i.ToString(CultureInfo.InvariantCulture), mesh, FromRoot(filter.transform, template.transform), materials));
         }
         return parts;
+    }
+
+    /// <summary>
+    /// Where <paramref name="t"/> sits under <paramref name="root"/>, from the local places alone: a template is read
+    /// without touching the world matrices the frame loop keeps, so this may run beside it.
+    /// </summary>
+    static Matrix4x4 FromRoot(Transform t, Transform root)
+    {
+        var m = Matrix4x4.Identity;
+        for (var at = t; at is not null && !ReferenceEquals(at, root); at = at.parent)
+            m *= Matrix4x4.CreateScale(at.localScale) * Matrix4x4.CreateFromQuaternion(at.localRotation) * Matrix4x4.CreateTranslation(at.localPosition);
+        return m;
     }
 
     /// <summary>The colours a decoration's pieces wear, in the order <see cref="DecorationParts"/> reads them.</summary>
@@ -164,22 +175,34 @@ public static class CreationExport
         return new Color((u >> 24) / 255f, (u >> 16 & 0xFF) / 255f, (u >> 8 & 0xFF) / 255f, (u & 0xFF) / 255f);
     }
 
+    /// <summary>An export ready to write: the .glb file's bytes and the picture's PNG.</summary>
+    public sealed record Encoded(byte[] Glb, byte[]? Png);
+
     /// <summary>
-    /// Writes the model to <paramref name="glbPath"/> and the picture beside it, each replaced in one step, and
-    /// returns where the picture went. Throws what the file system throws.
+    /// Encodes the model and the picture. It only reads the parts, which nothing else changes (copies of what the
+    /// scene holds, or the templates), so it may run beside the frame loop.
     /// </summary>
-    public static string Write(IReadOnlyList<ExportPart> parts, Texture2D? picture, string glbPath, string sceneName)
+    public static Encoded Encode(IReadOnlyList<ExportPart> parts, Texture2D? picture, string sceneName) =>
+        new(GlbExport.ToBytes(GlbExport.Build(parts, sceneName)), picture ? picture!.EncodeToPNG() : null);
+
+    /// <summary>
+    /// Writes the model to <paramref name="glbPath"/> and the picture beside it (the same name ending in ".png"),
+    /// each replaced in one step, and returns where the picture went. Throws what the file system throws.
+    /// </summary>
+    public static string Save(Encoded export, string glbPath)
     {
-        var bytes = GlbExport.ToBytes(GlbExport.Build(parts, sceneName));
         string full = Path.GetFullPath(glbPath);
         string png = Path.ChangeExtension(full, ".png");
         if (string.Equals(png, full, StringComparison.Ordinal)) png = full + ".png";
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        Replace(full, bytes);
-        if (picture) Replace(png, picture!.EncodeToPNG());
+        Replace(full, export.Glb);
+        if (export.Png is { } bytes) Replace(png, bytes);
         return png;
     }
+
+    public static string Write(IReadOnlyList<ExportPart> parts, Texture2D? picture, string glbPath, string sceneName) =>
+        Save(Encode(parts, picture, sceneName), glbPath);
 
     static void Replace(string path, byte[] bytes)
     {

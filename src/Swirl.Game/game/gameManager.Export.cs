@@ -46,19 +46,23 @@ public partial class gameManager
 
     static string ExportsDir => Path.Combine(DataDir, CreationExport.Folder);
 
+    /// <summary>What an export could not be made of: the reason goes to the log, the player hears it failed.</summary>
+    sealed class ExportProblem(string message) : Exception(message);
+
     /// <summary>The photo panel's export: creation <paramref name="level"/> as a 3D model and its picture, in the Exports folder.</summary>
     public void ExportCreation(int level)
     {
+        // The creation on disk is the one last saved.
         SyncSaves();
-        var saved = CreationExport.Load(DataDir, level, LogSink, out var problem);
-        if (saved is null)
+        string dataDir = DataDir;
+        var log = LogSink;
+        GameObject[] templates = [.. decorations ?? []];
+        int cone = coneID;
+        StartExport(CreationExport.FileStem(level), "Swirl creation " + level, () =>
         {
-            Log.Warning("export: " + problem);
-            Notice.Show(Captions.Pick("导出失败", "The export failed"));
-            return;
-        }
-        var parts = CreationExport.Parts(saved, decorations ?? [], coneID);
-        WriteExport(parts, saved.Picture, CreationExport.FileStem(level), "Swirl creation " + level);
+            var saved = CreationExport.Load(dataDir, level, log, out var problem) ?? throw new ExportProblem(problem);
+            return (CreationExport.Parts(saved, templates, cone), saved.Picture);
+        });
     }
 
     /// <summary>The gallery view's export: the ice cream it shows, on its cone with its toppings, and the record's picture.</summary>
@@ -70,30 +74,65 @@ public partial class gameManager
             return;
         }
         SyncGallery();
+        // What the view shows is gathered now; the picture is read and everything written beside the frame loop.
         var parts = CreationExport.LiveParts(_galleryCream!, "cream");
         parts.AddRange(CreationExport.ConeParts(ShownCone()));
         if ((uint)_galleryDecorationId < (uint)decorations.Length && decorations[_galleryDecorationId])
             parts.AddRange(CreationExport.DecorationParts(decorations[_galleryDecorationId],
                 _galleryDecoration ? CreationExport.PieceColours(_galleryDecoration!) : null));
-        var picture = SaveStore.TryLoad<Texture2D>(GalleryPicture(_galleryShown), out var p) ? p : null;
-        WriteExport(parts, picture, CreationExport.GalleryFileStem(_galleryShown), "Swirl gallery " + (_galleryShown + 1));
+        var store = Platform.Current.Store;
+        string key = GalleryPicture(_galleryShown);
+        StartExport(CreationExport.GalleryFileStem(_galleryShown), "Swirl gallery " + (_galleryShown + 1),
+            () => (parts, store.TryLoad<Texture2D>(key, out var p) ? p : null));
     }
 
-    static void WriteExport(List<ExportPart> parts, Texture2D? picture, string stem, string sceneName)
+    /// <summary>
+    /// Gathers, encodes and writes an export beside the frame loop, after the saves asked for before it; the player
+    /// is told where it went (or that it failed) on the first frame after.
+    /// </summary>
+    void StartExport(string stem, string sceneName, Func<(IReadOnlyList<ExportPart> parts, Texture2D? picture)> gather)
     {
         string path = Path.Combine(ExportsDir, stem + ".glb");
-        try
+        var log = LogSink;
+        var reports = GetComponent<ExportReports>() ?? gameObject.AddComponent<ExportReports>();
+        string done = Captions.Pick("3D 模型已导出到\n", "3D model saved to\n") + Notice.ShortPath(path);
+        string failed = Captions.Pick("导出失败", "The export failed");
+        BackgroundSaves.Current.Enqueue("export " + stem, () =>
         {
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            CreationExport.Write(parts, picture, path, sceneName);
-            Log.Info($"export: {path} written in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
-            Notice.Show(Captions.Pick("3D 模型已导出到\n", "3D model saved to\n") + Notice.ShortPath(path));
-        }
-        catch (Exception e)
-        {
-            // Whatever goes wrong, the game goes on and the player hears of it.
-            Log.Error($"export: {path} could not be written: {e.Message}");
-            Notice.Show(Captions.Pick("导出失败", "The export failed"));
-        }
+            try
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                var (parts, picture) = gather();
+                CreationExport.Save(CreationExport.Encode(parts, picture, sceneName), path);
+                log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"export: {path} written in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms beside the frame loop"));
+                reports.Post(done);
+            }
+            catch (ExportProblem e)
+            {
+                log.Write(LogLevel.Warning, "export: " + e.Message);
+                reports.Post(failed);
+            }
+            catch (Exception e)
+            {
+                // Whatever goes wrong, the game goes on and the player hears of it.
+                log.Write(LogLevel.Error, $"export: {path} could not be written: {e.Message}");
+                reports.Post(failed);
+            }
+        });
+    }
+}
+
+/// <summary>Tells the player, on the frame loop, how the exports written beside it went.</summary>
+public sealed class ExportReports : Behaviour
+{
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> _done = new();
+
+    /// <summary>From any thread: a message for the next frame.</summary>
+    public void Post(string message) => _done.Enqueue(message);
+
+    protected override void Update()
+    {
+        while (_done.TryDequeue(out var message)) Notice.Show(message);
     }
 }
