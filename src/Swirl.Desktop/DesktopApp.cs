@@ -62,6 +62,9 @@ public sealed class DesktopApp(Options options)
         // The bot must be there before the first scene, so it sees level one from its first frame.
         var bot = options.Autoplay is { } levels ? Swirl.Game.AutoPlayer.Install(levels) : null;
         int code = options.Headless ? RunHeadless(world, loads) : RunWindowed(world, loads, settings, haptics, services);
+        // A creation or gallery picture still being written is finished before the game goes.
+        if (!BackgroundSaves.Of(world).WaitIdle(TimeSpan.FromSeconds(20)))
+            Log.Error("swirl: a save was still being written after 20 s; the game exits without it, and the earlier save is kept");
         return code == 0 && bot is not null && bot.gaveUp ? 1 : code;
     }
 
