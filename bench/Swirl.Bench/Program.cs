@@ -12,6 +12,7 @@ public static class Program
         ("Level", LevelBench.Quick),
         ("DataFile", DataFileBench.Quick),
         ("Creation", CreationBench.Quick),
+        ("Sound", SoundBench.Quick),
     ];
 
     public static int Main(string[] args)

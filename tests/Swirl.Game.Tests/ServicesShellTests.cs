@@ -282,6 +282,8 @@ public class ServicesShellSceneTests
         Assert.True(gm.miniVideo.gameObject.activeSelf);
         Assert.True(host.ClickButton(ButtonAt(host, "settingsBtn")));
         Assert.False(gm.miniVideo.gameObject.activeSelf);
+        // The shell's pages sit on the settings panel's about page.
+        Assert.True(host.ClickButton(ButtonAt(host, "aboutBtn")));
         host.Step();
 
         Assert.True(ButtonAt(host, "feedbackBtn").gameObject.activeSelf, "the shipped feedback text shows the button");

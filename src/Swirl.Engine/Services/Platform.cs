@@ -5,7 +5,7 @@ namespace Swirl.Engine;
 
 /// <summary>
 /// What the game finds of the device for one world: the services layer, the analytics SDK, haptics, the app
-/// store and the save store. Until the host installs its own, the recording stand-ins are used (they show and send nothing),
+/// store, the player's settings and the save store. Until the host installs its own, the recording stand-ins are used (they show and send nothing),
 /// and the store lives in the world's persistent data directory.
 /// </summary>
 public sealed class Platform
@@ -18,6 +18,7 @@ public sealed class Platform
     IAnalytics? _analytics;
     IHaptics? _haptics;
     IAppStore? _appStore;
+    GameSettings? _settings;
     KeyValueStore? _store;
     TimeProvider _clock = TimeProvider.System;
     string? _storeMadeFor; // the data path the default store was made for; null once a store was installed
@@ -70,6 +71,14 @@ public sealed class Platform
         set { lock (_lock) _appStore = value; }
     }
 
+    /// <summary>The player's settings of sound, captions and the window; the defaults until the host installs its own.</summary>
+    [AllowNull]
+    public GameSettings Settings
+    {
+        get { lock (_lock) return _settings ??= new GameSettings(); }
+        set { lock (_lock) _settings = value; }
+    }
+
     /// <summary>
     /// The save store. The default one follows the world's persistent data path, so a host that sets the path
     /// after start-up still gets its saves there; a store that was set stays as it is. Null goes back to the default.
@@ -94,6 +103,12 @@ public sealed class Platform
         {
             lock (_lock) { _store = value; _storeMadeFor = null; }
         }
+    }
+
+    /// <summary>The store, if one was made or set; the frame loop batches its writes without making one.</summary>
+    internal KeyValueStore? StoreIfMade
+    {
+        get { lock (_lock) return _store; }
     }
 
     /// <summary>Sends to whatever log the world has at the moment of writing.</summary>

@@ -44,23 +44,23 @@ public static partial class GameScene
     }
 
     /// <summary>
-    /// The settings button at the top right of the home screen and its panel: the logo, feedback, the privacy
-    /// policy and user agreement, and the version label that opens the debug dialog after ten quick taps.
+    /// The about page of the settings panel: the logo, feedback, the privacy policy and user agreement, and the
+    /// version label that opens the debug dialog after ten quick taps.
     /// </summary>
-    static void BuildShell(gameManager gm, Transform canvas)
+    static GameObject BuildShell(gameManager gm, Transform canvas)
     {
         var menu = gm.menuPanel.transform;
         var buttons = menu.gameObject.AddComponent<BtnManager>();
         gm.G_GengDuoJingCai.GetComponent<Button>()!.onClick.AddListener(buttons.OnClickGengDuoJingCai);
 
-        var root = Full("settingsPanel", canvas, active: false);
+        var root = Full("aboutPanel", canvas, active: false);
         var dim = Ui.CreateImage("dim", root, Dim);
         dim.rectTransform.Stretch();
         var card = Ui.CreatePanel("card", root, Cream, 48f);
         card.rectTransform.At(Centre, Vector2.Zero, new Vector2(880f, 1180f));
         var c = card.transform;
 
-        var logo = Ui.CreatePanel("logo", c, Pink, 60f);
+        var logo = Ui.CreatePanel("logo", c, Primary, 60f);
         logo.raycastTarget = false;
         logo.rectTransform.At(Top, new Vector2(0f, -130f), new Vector2(520f, 150f));
         Label("name", logo.transform, "Swirl", 84, Color.white, Centre, new Vector2(0f, 8f), new Vector2(500f, 110f));
@@ -87,19 +87,11 @@ public static partial class GameScene
         var credit = Label("credit", c, "", 32, new Color(0.55f, 0.4f, 0.45f, 1f), Top, new Vector2(0f, -870f), new Vector2(800f, 60f));
         credit.gameObject.AddComponent<localisation>().localisedText = Cn("Swirl 冰淇淋工坊 · 用心做好每一支冰淇淋", "Swirl ice-cream studio");
 
-        Btn("closeBtn", c, Cn("关闭", "Close"), Pink, Bottom, new Vector2(0f, 110f), new Vector2(360f, 120f), () =>
-        {
-            root.gameObject.SetActive(false);
-            if (gm.CheckShowMiniVideo()) gm.ShowMiniVideo();
-        });
-
-        Btn("settingsBtn", menu, Cn("设置", "More"), FlavorBook.Hex("FFB0C4"), TopRight, new Vector2(-90f, -200f), new Vector2(120f, 120f), () =>
-        {
-            gm.HideMiniVideo();
-            root.gameObject.SetActive(true);
-        }, 38);
+        // Back to the settings panel, which brings back the mini-video advert when it closes.
+        Btn("closeBtn", c, Cn("返回", "Back"), Pink, Bottom, new Vector2(0f, 110f), new Vector2(360f, 120f), () => root.gameObject.SetActive(false));
 
         BuildDevPanel(gm, canvas);
+        return root.gameObject;
     }
 
     static GameObject BuildFeedbackPanel(Transform canvas)
@@ -154,7 +146,8 @@ public static partial class GameScene
         panel.shopBg = shopWall;
         panel.frameColor = Cream;
         panel.bgColor = Backdrop;
-        panel.groundColor = FlavorBook.Hex("8FD3E8");
+        // The counter's planks are painted in its texture; white leaves them as they are.
+        panel.groundColor = Color.white;
         panel.fogColor = FlavorBook.Hex("FFE9F0");
 
         Btn("frameBtn", c, Cn("相框开关", "Frames on/off"), Grey, Bottom, new Vector2(-330f, 75f), new Vector2(300f, 100f), panel.enableFrame, 36);

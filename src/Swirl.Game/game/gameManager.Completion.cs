@@ -33,6 +33,8 @@ public partial class gameManager
     public IEnumerator levelCompleted()
     {
         if (fbScript.instance is { } analytics && analytics) analytics.levelFinished(level);
+        // The machine has stopped the cream though a button may still be held.
+        if (SoundManager_VELTA._soundManager is { } sound && sound) sound.stop("MakeIceCream");
         Platform.Current.Haptics.Success();
         gameStarted = false;
         levelProgressBar.DOFillAmount(1f, 0.25f).SetEase(Ease.Linear);
