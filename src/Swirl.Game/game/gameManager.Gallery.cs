@@ -63,6 +63,7 @@ public partial class gameManager
         RenderTexture.active = null;
         Destroy(rt);
 
+        if (!MayWrite("the gallery picture")) yield break;
         SyncGallery();
         int n = 0;
         while (n < GallerySlots && SaveStore.Exists(GalleryGroup(n))) n++;
