@@ -4,6 +4,7 @@ using static Swirl.Desktop.Tests.GameProcess;
 namespace Swirl.Desktop.Tests;
 
 /// <summary>The real game killed while it writes a saved creation, and started again.</summary>
+[Collection(GameProcess.Collection)]
 public class CreationKillTests
 {
     [Fact]
