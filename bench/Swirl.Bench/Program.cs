@@ -11,6 +11,7 @@ public static class Program
         ("Physics", PhysicsBench.Quick),
         ("Level", LevelBench.Quick),
         ("DataFile", DataFileBench.Quick),
+        ("Creation", CreationBench.Quick),
         ("Sound", SoundBench.Quick),
     ];
 

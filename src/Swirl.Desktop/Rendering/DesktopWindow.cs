@@ -137,6 +137,7 @@ public sealed partial class DesktopWindow : IDisposable
             _pointerHeld = false;
         }
         else input.PointerPosition = canvas;
+        if (Raylib.GetMouseWheelMove() is float wheel && wheel != 0f) input.Scroll(wheel);
 
         foreach (var (key, engine) in KeyMap)
         {

@@ -283,11 +283,8 @@ public static partial class GameScene
         var shopEntry = shopBtn.gameObject.AddComponent<ConeShopPanelBtn>();
         shopEntry.coneShopPanel = gm.objShopPanel;
         gm.objSpinPanel = Placeholder("spinPanel", canvas, Cn("幸运转盘", "Lucky draw"));
-        gm.objPhotoPanel = Placeholder("photoPanel", canvas, Cn("我的冰淇淋", "My ice creams"));
-        gm.photoPanel = gm.objPhotoPanel.transform;
-        gm.photoContainer = Ui.CreateRect("photoContainer", gm.photoPanel);
-        gm.galleryPanel = Placeholder("galleryPanel", canvas, Cn("画廊", "Gallery"));
-        gm.galleryItemContainer = Ui.CreateRect("galleryItems", gm.galleryPanel.transform);
+        BuildPhotoPanel(gm, canvas);
+        BuildGallery(gm, canvas);
         shopBtn.onClick.AddListener(() => { gm.HideMiniVideo(); shopEntry.OnClickConeShop(); });
         spinBtn.onClick.AddListener(() => Open(gm, gm.objSpinPanel));
         photoBtn.onClick.AddListener(() => Open(gm, gm.objPhotoPanel));
@@ -387,6 +384,7 @@ public static partial class GameScene
         pictureBack.raycastTarget = false;
         pictureBack.rectTransform.At(Top, new Vector2(0f, -340f), new Vector2(400f, 400f));
         gm.matchTargetImg = Picture("matchTargetImg", pictureBack.transform, Color.white.WithAlpha(0f), null, Centre, Vector2.Zero, new Vector2(380f, 380f));
+        BuildMatchPictures(gm, c, pictureBack);
 
         gm.matchStars = [.. Enumerable.Range(0, 3).Select(i =>
             StarSlot("matchStar" + i, c, Top, new Vector2((i - 1) * 150f, -620f - (i == 1 ? 20f : 0f)), i == 1 ? 140f : 110f))];
@@ -474,8 +472,7 @@ public static partial class GameScene
     static void BuildLaterPanels(gameManager gm, Transform canvas)
     {
         gm.framePanel = Full("framePanel", canvas).gameObject;
-        gm.decorationPanel = Placeholder("decorationPanel", canvas, Cn("装饰", "Decorate"));
-        gm.galleryDecorationPanel = Placeholder("galleryDecorationPanel", canvas, Cn("画廊", "Gallery"));
+        BuildDecorateEffects(gm, canvas);
         BuildPropOffer(gm, canvas);
 
         gm.mysteryBoxPanel = Placeholder("mysteryBoxPanel", canvas, Cn("神秘宝箱", "Mystery box"));
@@ -487,8 +484,6 @@ public static partial class GameScene
         gm.mysteryBoxNextBtn = Btn("nextBtn", card, Cn("继续", "Next"), Secondary, Centre, new Vector2(0f, -460f), new Vector2(300f, 110f), null).gameObject;
         gm.mysteryBoxNextBtn.SetActive(false);
 
-        gm.galleryItemPrefab = Ui.CreateRect("galleryItem", gm.galleryItemContainer);
-        gm.galleryItemPrefab.gameObject.SetActive(false);
         gm.bgElements = [];
     }
 }

@@ -51,20 +51,8 @@ public static partial class GameScene
         target.enabled = false;
         gm.targetCam = target;
 
-        // The match camera keeps a picture of the creation; the finish stores it with the saved ice cream.
-        var match = MakeCamera("matchCam", PictureLookAt + PictureOffset, PictureLookAt);
-        match.depth = -1f;
-        gm.matchTexture = new RenderTexture(MatchPictureSize, MatchPictureSize, 16) { name = "matchTexture" };
-        match.targetTexture = gm.matchTexture;
-
-        var photo = MakeCamera("photoCam", LookAt + CameraOffset, LookAt);
-        photo.enabled = false;
-        gm.photoCam = photo;
-        gm.photoTexture = new RenderTexture(MatchPictureSize, MatchPictureSize, 16) { name = "photoTexture" };
-
-        var gallery = MakeCamera("galleryCam", LookAt + CameraOffset, LookAt);
-        gallery.enabled = false;
-        gm.galleryCam = gallery;
+        // The match picture is the saved creation's; the photo and gallery pictures show decorated ones.
+        BuildPictureCameras(gm);
     }
 
     static readonly Vector3 TargetOffset = new(200f, 0f, 0f);

@@ -30,8 +30,7 @@ public static partial class GameScene
         gm.proceduralFlavors = new int[3];
         gm.customers = customers;
         gm.iceCreams = BuildTargets(levels, shapes, flavors, dispenser.flavorMat);
-        gm.decorations = [];
-        gm.decorateFx = [];
+        gm.decorations = DecorationBook.Attach(shapes);
         BuildCones(gm);
         BuildCameras(gm);
         // After the controller, so its start runs once the level's radii are in the machine.

@@ -48,9 +48,7 @@ public partial class CreamDispenser : Behaviour
     public gameManager gameManagerScript;
     [SerializeField] bool _isPouring;
     CreamStrand _currentStrand;
-#pragma warning disable CS0169 // the rebuild of saved creations pours into it
     CreamStrand _currentSaveStrand;
-#pragma warning restore CS0169
     public Material curFlavorMat;
     public int doubleXpFlag;
     public bool isChinese;

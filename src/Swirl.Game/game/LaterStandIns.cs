@@ -5,10 +5,3 @@ namespace Swirl.Game;
 
 // Stand-ins for components of later issues, with the signatures the controller calls. Each is replaced
 // (and removed from here) by the real component when its issue lands.
-
-/// <summary>One saved creation.</summary>
-public sealed class PhotoData
-{
-    public int level;
-    public Sprite? picture;
-}

@@ -57,6 +57,7 @@ public partial class gameManager
         if (tripleBtn is null) Log.Warning("showMatchPanel: the match panel has no btnContainer/tripleBtn.");
         else if (!IsAdReady("gold_mfzs", tripleBtn.gameObject)) tutorial[2].SetActive(false);
         dispenerScript.creamTap.gameObject.SetActive(false);
+        ShowPlayerPicture();
 
         float p = percentage;
         var counts = new MatchCounts();
