@@ -52,6 +52,7 @@ public sealed class DesktopApp(Options options)
         world.Platform.Services = new DesktopServices(settings, channel, events);
         world.Platform.Analytics = new DesktopAnalytics(events);
         world.Platform.Haptics = haptics;
+        world.Platform.AppStore = new DesktopAppStore(settings.StorePage);
         Log.Info($"Swirl: data in {dataDir}, channel {channel}");
 
         // The bot must be there before the first scene, so it sees level one from its first frame.

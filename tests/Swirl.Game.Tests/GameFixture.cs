@@ -122,7 +122,9 @@ sealed class GameFixture : IDisposable
         gm.G_GengDuoJingCai = Ui.CreateButton("moreGames", canvas).gameObject;
         gm.turnTableBtn = Ui.CreateButton("turnTableBtn", canvas).transform;
         gm.miniVideo = Hidden(Ui.CreateRect("miniVideo", canvas).gameObject).GetComponent<RectTransform>()!;
-        gm.shopManagerScript = Hidden(new GameObject("shop")).AddComponent<shopManager>();
+        // The real shop panel, with blank cone pictures.
+        GameScene.BuildConeShop(gm, canvas, drawPictures: false);
+        GameScene.BuildToasts(canvas);
 
         gm.cones = [.. Enumerable.Range(0, 3).Select(i =>
         {

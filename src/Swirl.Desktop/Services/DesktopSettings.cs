@@ -6,7 +6,7 @@ namespace Swirl.Desktop.Services;
 
 /// <summary>
 /// settings.json in the data directory: the channel, which advert placements are ready, remote values and
-/// switches, the house advert's length and font paths. Every entry is optional; the command line wins.
+/// switches, the house advert's length, the store page and font paths. Every entry is optional; the command line wins.
 /// </summary>
 public sealed class DesktopSettings
 {
@@ -22,6 +22,8 @@ public sealed class DesktopSettings
     [JsonPropertyName("customSwitch")] public Dictionary<string, string> CustomSwitch { get; set; } = new();
     /// <summary>Seconds a rewarded house advert runs before it pays.</summary>
     [JsonPropertyName("rewardedSeconds")] public float RewardedSeconds { get; set; } = 5f;
+    /// <summary>The game's store page, opened by the rating prompt's yes; only http and https addresses are kept.</summary>
+    [JsonPropertyName("storePage")] public string? StorePage { get; set; }
     [JsonPropertyName("latinFont")] public string? LatinFont { get; set; }
     [JsonPropertyName("cjkFont")] public string? CjkFont { get; set; }
 
@@ -40,6 +42,11 @@ public sealed class DesktopSettings
             {
                 log.Write(LogLevel.Warning, $"{path}: rewardedSeconds {s.RewardedSeconds} is out of range; using 5");
                 s.RewardedSeconds = 5f;
+            }
+            if (!string.IsNullOrEmpty(s.StorePage) && !IAppStore.IsWebAddress(s.StorePage))
+            {
+                log.Write(LogLevel.Warning, $"{path}: storePage \"{s.StorePage}\" is not an http or https address; the rating prompt opens no page");
+                s.StorePage = null;
             }
             return s;
         }

@@ -4,8 +4,8 @@ using System.Runtime.CompilerServices;
 namespace Swirl.Engine;
 
 /// <summary>
-/// What the game finds of the device for one world: the services layer, the analytics SDK, haptics and the
-/// save store. Until the host installs its own, the recording stand-ins are used (they show and send nothing),
+/// What the game finds of the device for one world: the services layer, the analytics SDK, haptics, the app
+/// store and the save store. Until the host installs its own, the recording stand-ins are used (they show and send nothing),
 /// and the store lives in the world's persistent data directory.
 /// </summary>
 public sealed class Platform
@@ -17,6 +17,7 @@ public sealed class Platform
     IServices? _services;
     IAnalytics? _analytics;
     IHaptics? _haptics;
+    IAppStore? _appStore;
     KeyValueStore? _store;
     string? _storeMadeFor; // the data path the default store was made for; null once a store was installed
 
@@ -48,6 +49,13 @@ public sealed class Platform
     {
         get { lock (_lock) return _haptics ??= new FakeHaptics(); }
         set { lock (_lock) _haptics = value; }
+    }
+
+    [AllowNull]
+    public IAppStore AppStore
+    {
+        get { lock (_lock) return _appStore ??= new FakeAppStore(); }
+        set { lock (_lock) _appStore = value; }
     }
 
     /// <summary>

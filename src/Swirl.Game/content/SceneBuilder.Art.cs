@@ -4,7 +4,7 @@ using Swirl.Engine;
 namespace Swirl.Game;
 
 /// <summary>Small pictures drawn at start-up: a round dot, a five-pointed star and the emoji faces.</summary>
-static class SceneArt
+static partial class SceneArt
 {
     public static Sprite Circle(int size = 64) => Paint("circle", size, (x, y) => x * x + y * y <= 1f ? Color.white : Color.clear);
 

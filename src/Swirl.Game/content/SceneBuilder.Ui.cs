@@ -31,6 +31,8 @@ public static partial class GameScene
         BuildEffects(gm, canvas);
         BuildLaterPanels(gm, canvas);
         BuildRating(gm, canvas);
+        BuildToasts(canvas);
+        WireTips(gm);
     }
 
     static RectTransform At(this RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) =>
@@ -87,14 +89,17 @@ public static partial class GameScene
         return bar;
     }
 
-    /// <summary>A star slot: grey outline, child 0 the lit star, child 1 the effect that lights it.</summary>
+    /// <summary>A star slot: grey outline, child 0 the lit star with its sparkle, child 1 the flash that lights it.</summary>
     static Transform StarSlot(string name, Transform parent, Vector2 anchor, Vector2 position, float size)
     {
         var slot = Picture(name, parent, new Color(0.55f, 0.45f, 0.5f, 0.6f), _star, anchor, position, new Vector2(size, size));
         var lit = Picture("lit", slot.transform, Gold, _star, Centre, Vector2.Zero, new Vector2(size, size));
+        StarSparkle(lit.transform, size);
         lit.gameObject.SetActive(false);
         var effect = Picture("effect", slot.transform, new Color(1f, 1f, 0.85f, 0.8f), _circle, Centre, Vector2.Zero, new Vector2(size * 1.5f, size * 1.5f));
-        effect.gameObject.AddComponent<StarLighter>().litStar = lit.gameObject;
+        effect.gameObject.AddComponent<starFx>().activeT = lit.gameObject;
+        // The flash goes once the star is lit, so it does not cover it.
+        effect.gameObject.AddComponent<timedDisabler>().delay = 0.4f;
         effect.gameObject.SetActive(false);
         return slot.transform;
     }
@@ -213,15 +218,16 @@ public static partial class GameScene
         gm.miniVideo.gameObject.SetActive(false);
 
         // The buttons of later panels open their placeholders.
-        gm.objShopPanel = Placeholder("shopPanel", canvas, Cn("甜筒商店", "Cone shop"));
-        gm.shopManagerScript = gm.objShopPanel.AddComponent<shopManager>();
+        BuildConeShop(gm, canvas);
+        var shopEntry = shopBtn.gameObject.AddComponent<ConeShopPanelBtn>();
+        shopEntry.coneShopPanel = gm.objShopPanel;
         gm.objSpinPanel = Placeholder("spinPanel", canvas, Cn("幸运转盘", "Lucky draw"));
         gm.objPhotoPanel = Placeholder("photoPanel", canvas, Cn("我的冰淇淋", "My ice creams"));
         gm.photoPanel = gm.objPhotoPanel.transform;
         gm.photoContainer = Ui.CreateRect("photoContainer", gm.photoPanel);
         gm.galleryPanel = Placeholder("galleryPanel", canvas, Cn("画廊", "Gallery"));
         gm.galleryItemContainer = Ui.CreateRect("galleryItems", gm.galleryPanel.transform);
-        shopBtn.onClick.AddListener(() => Open(gm, gm.objShopPanel));
+        shopBtn.onClick.AddListener(() => { gm.HideMiniVideo(); shopEntry.OnClickConeShop(); });
         spinBtn.onClick.AddListener(() => Open(gm, gm.objSpinPanel));
         photoBtn.onClick.AddListener(() => Open(gm, gm.objPhotoPanel));
         galleryBtn.onClick.AddListener(() => Open(gm, gm.galleryPanel));
@@ -346,8 +352,7 @@ public static partial class GameScene
         gm.framePanel = Full("framePanel", canvas).gameObject;
         gm.decorationPanel = Placeholder("decorationPanel", canvas, Cn("装饰", "Decorate"));
         gm.galleryDecorationPanel = Placeholder("galleryDecorationPanel", canvas, Cn("画廊", "Gallery"));
-        gm.beforeGamePropPanel = Placeholder("beforeGamePropPanel", canvas, Cn("限时甜筒", "Special cone"));
-        gm.propContain = Ui.CreateRect("propContain", gm.beforeGamePropPanel.transform);
+        BuildPropOffer(gm, canvas);
 
         gm.mysteryBoxPanel = Placeholder("mysteryBoxPanel", canvas, Cn("神秘宝箱", "Mystery box"));
         var card = gm.mysteryBoxPanel.transform.Find("card")!;
@@ -361,18 +366,5 @@ public static partial class GameScene
         gm.galleryItemPrefab = Ui.CreateRect("galleryItem", gm.galleryItemContainer);
         gm.galleryItemPrefab.gameObject.SetActive(false);
         gm.bgElements = [];
-    }
-
-    static void BuildRating(gameManager gm, Transform canvas)
-    {
-        var root = Full("ratingPanel", canvas, active: false);
-        var dim = Ui.CreateImage("dim", root, Dim);
-        dim.rectTransform.Stretch();
-        var card = Ui.CreatePanel("card", root, Cream, 48f);
-        card.rectTransform.At(Centre, Vector2.Zero, new Vector2(860f, 560f));
-        Label("question", card.transform, Cn("喜欢这个游戏吗?", "Enjoying the game?"), 58, Ink, Top, new Vector2(0f, -130f), new Vector2(800f, 100f));
-        Btn("yesBtn", card.transform, Cn("喜欢", "Yes!"), Pink, Bottom, new Vector2(180f, 120f), new Vector2(300f, 120f), () => gm.openStoreForRating(true));
-        Btn("noBtn", card.transform, Cn("以后", "Later"), FlavorBook.Hex("9AA5B1"), Bottom, new Vector2(-180f, 120f), new Vector2(300f, 120f), () => gm.openStoreForRating(false));
-        gm.ratingPanel = root.gameObject;
     }
 }

@@ -13,12 +13,6 @@ public sealed class PhotoData
     public Sprite? picture;
 }
 
-/// <summary>The tips line.</summary>
-public sealed partial class TipsShow : Behaviour
-{
-    public Text tips;
-}
-
 /// <summary>Rewarded-flow glue, kept across scene loads.</summary>
 public sealed partial class dererid : Behaviour
 {

@@ -3,9 +3,8 @@ using Swirl.Engine;
 
 namespace Swirl.Game;
 
-// Stand-ins for what level play and completion call in later issues (sound, exit panel, analytics glue, the
-// pre-level offer, skin capture, the tips line and the rewarded flows), with the signatures the controller
-// calls. Each goes when its issue lands.
+// Stand-ins for what level play and completion call in later issues (sound, exit panel, analytics glue, skin
+// capture and the rewarded flows), with the signatures the controller calls. Each goes when its issue lands.
 
 /// <summary>Sounds by name. Stand-in: plays nothing.</summary>
 public sealed class SoundManager_VELTA : Behaviour
@@ -74,12 +73,6 @@ public static partial class UmengAnalytics
         Platform.Current.Services.SendCustomEvent("um_ plus_game_level_game_status", status);
 }
 
-public partial class gameManager
-{
-    /// <summary>The pre-level cone offer. Stand-in: never offers, so the game is never paused.</summary>
-    public void ShowPropPanel() => usePropPauseGame = false;
-}
-
 public partial class CreamDispenser
 {
     /// <summary>Called when a level starts; does nothing.</summary>
@@ -87,26 +80,6 @@ public partial class CreamDispenser
 
     /// <summary>Captures the finished creation into the store. Stand-in: only writes its log line.</summary>
     public void SaveAllSkinData() => Log.Info("===>SaveAllSkinData");
-}
-
-public sealed partial class TipsShow
-{
-    Coroutine? _running;
-
-    /// <summary>Shows <paramref name="text"/> for <paramref name="time"/> seconds; a new text cuts the old one short.</summary>
-    public void Show(string text, float time)
-    {
-        gameObject.SetActive(true);
-        if (_running is not null) StopCoroutine(_running);
-        _running = StartCoroutine(ShowFor(text, time));
-    }
-
-    System.Collections.IEnumerator ShowFor(string text, float time)
-    {
-        tips.text = text;
-        yield return new WaitForSeconds(time);
-        gameObject.SetActive(false);
-    }
 }
 
 public sealed partial class dererid

@@ -16,7 +16,7 @@ public partial class gameManager
     const float HoldMoveTime = 0.15f;
     static readonly string[] FilteredInterstitials = ["extra_win", "extra_fail", "game_out", "game_in"];
 
-    /// <summary>Where the rating prompt sends the player; empty opens nothing.</summary>
+    /// <summary>Where the rating prompt sends the player; empty takes the platform's store page.</summary>
     public string storePageAddress = "";
 
     // Set when the finish starts; a late rewarded callback must not pay and reload a second time.
@@ -250,8 +250,14 @@ public partial class gameManager
         ratingPanel.SetActive(false);
         SaveStore.Save("ratingGiven", true);
         if (!param) return;
-        // No store client on this platform: the page is only named in the log.
-        if (storePageAddress.Length == 0) Log.Info("openStoreForRating: no store page is set.");
-        else Log.Info("openStoreForRating: " + storePageAddress);
+        var store = Platform.Current.AppStore;
+        string address = storePageAddress.Length > 0 ? storePageAddress : store.PageAddress;
+        if (address.Length == 0) Log.Info("openStoreForRating: no store page is set.");
+        else if (!IAppStore.IsWebAddress(address)) Log.Warning($"openStoreForRating: \"{address}\" is not a web address; nothing is opened.");
+        else
+        {
+            Log.Info("openStoreForRating: " + address);
+            store.OpenAddress(address);
+        }
     }
 }

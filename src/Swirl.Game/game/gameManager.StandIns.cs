@@ -2,7 +2,7 @@ using Swirl.Engine;
 
 namespace Swirl.Game;
 
-// Calls into later issues (photo store and panel, daily spins, cone shop, gallery, shop upgrade), kept as
+// Calls into later issues (photo store and panel, daily spins, gallery, shop upgrade), kept as
 // small stand-ins with their real signatures until those land.
 public partial class gameManager
 {
@@ -17,9 +17,6 @@ public partial class gameManager
 
     /// <summary>Starts or stops the turntable button's breathing. Stand-in: leaves it as it is.</summary>
     public void CheckFreeSpins() { }
-
-    /// <summary>Whether some locked cone is affordable. Stand-in: none is.</summary>
-    public bool canBuyAnyCone() => false;
 
     /// <summary>Builds the gallery tiles from the store. Stand-in: builds nothing.</summary>
     void populateGallery() { }
