@@ -18,7 +18,7 @@ public static partial class GameScene
         var shapes = Content.IceCreams();
         var levels = Content.Levels();
 
-        BuildShop();
+        BuildInterior();
         var dispenser = BuildDispenser(flavors, shapes);
         var customers = BuildCustomers();
 
@@ -32,13 +32,13 @@ public static partial class GameScene
         gm.iceCreams = BuildTargets(levels, shapes, flavors, dispenser.flavorMat);
         gm.decorations = [];
         gm.decorateFx = [];
-        var hand = customers.GetChild(0).Find("body/hand");
-        BuildCones(gm, hand?.position.X ?? 0f);
+        BuildCones(gm);
         BuildCameras(gm);
         // After the controller, so its start runs once the level's radii are in the machine.
         managerGo.AddComponent<ArmToFirstRadius>().dispenser = dispenser;
 
         BuildCanvas(gm, dispenser);
+        LinkCustomers(gm);
 
         // The channel stands for the build: only an "oppo" build keeps its more-games button.
         new GameObject("dataManager").AddComponent<DataManager>().isOppoVer = Platform.Current.Services.GetChannelName() == "oppo";
