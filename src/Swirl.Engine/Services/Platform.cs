@@ -30,6 +30,18 @@ public sealed class Platform
         ? Of(w)
         : throw new InvalidOperationException("no world is current on this thread, so there is no platform");
 
+    Func<DateTime>? _localNow;
+
+    /// <summary>The device's local clock; a host or a test may set its own. Null goes back to the system clock.</summary>
+    [AllowNull]
+    public Func<DateTime> LocalNow
+    {
+        get { lock (_lock) return _localNow ?? SystemNow; }
+        set { lock (_lock) _localNow = value; }
+    }
+
+    static readonly Func<DateTime> SystemNow = static () => DateTime.Now;
+
     [AllowNull]
     public IServices Services
     {

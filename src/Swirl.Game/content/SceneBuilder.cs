@@ -32,6 +32,7 @@ public static partial class GameScene
         gm.iceCreams = BuildTargets(levels, shapes, flavors, dispenser.flavorMat);
         gm.decorations = [];
         gm.decorateFx = [];
+        gm.bgElements = BuildDecorations();
         BuildCones(gm);
         BuildCameras(gm);
         // After the controller, so its start runs once the level's radii are in the machine.

@@ -97,7 +97,7 @@ public sealed partial class dererid
         DontDestroyOnLoad(gameObject);
     }
 
-    /// <summary>Runs a rewarded flow by name. Stand-in: the mystery box's second burst is not there yet.</summary>
+    /// <summary>Runs a rewarded flow by name.</summary>
     public void showRewardedVideo(string param1)
     {
         Log.Info("rewardedVideoFor");
@@ -131,7 +131,11 @@ public sealed partial class dererid
         gameManagerScript.StartCoroutine(gameManagerScript.levelFinishAnimation());
     }
 
-    public void CallBack2(bool isTrue) => Log.Info("isTrue" + isTrue);
+    public void CallBack2(bool isTrue)
+    {
+        Log.Info("isTrue" + isTrue);
+        if (isTrue && gameManagerScript) gameManagerScript.playMysteryBoxAnimation();
+    }
 
     public void CallBack3(bool isTrue)
     {
