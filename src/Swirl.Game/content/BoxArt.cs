@@ -13,7 +13,7 @@ static class BoxArt
 
     static Vector2 V(float x, float y) => new(x, y);
 
-    /// <summary>The body: a box front with a ribbon down the middle and a question mark on each side of it.</summary>
+    /// <summary>The body: a box front with a ribbon down the middle and a question mark on a badge over it.</summary>
     public static Sprite Body() => ArtCache.Sprite("box_body", () =>
     {
         Func<Vector2, float> box = p => Box(p, V(0f, 0f), V(0.86f, 0.9f), 0.08f);
@@ -21,14 +21,15 @@ static class BoxArt
             new Layer(p => box(p) - 0.05f, Ink),
             new Layer(box, p => p.X < -0.55f ? VioletLight : p.Y > 0.72f ? VioletDeep : Violet),
             new Layer(p => Intersect(box(p), Box(p, V(0f, 0f), V(0.16f, 1f))), p => p.X < -0.05f ? Ribbon : RibbonDeep),
-            new Layer(p => Mark(p, V(-0.5f, -0.05f)), Color.white.WithAlpha(0.9f)),
-            new Layer(p => Mark(p, V(0.5f, -0.05f)), Color.white.WithAlpha(0.9f)));
+            new Layer(p => Circle(p, V(0f, -0.02f), 0.4f), Ink),
+            new Layer(p => Circle(p, V(0f, -0.02f), 0.34f), Color.white),
+            new Layer(p => Mark(p, V(0f, -0.04f)), VioletDeep));
     });
 
-    /// <summary>A question mark round <paramref name="c"/>: a hook and a dot.</summary>
+    /// <summary>A question mark round <paramref name="c"/>: a hook curling down into a short stem, and a dot.</summary>
     static float Mark(Vector2 p, Vector2 c) =>
-        Union(Union(Arc(p, c + V(0f, 0.22f), 0.16f, 0.06f, -MathF.PI / 2f, MathF.PI), Segment(p, c + V(0f, 0.06f), c + V(0f, -0.06f), 0.06f)),
-            Circle(p, c + V(0f, -0.26f), 0.07f));
+        Union(Union(Arc(p, c + V(0f, 0.1f), 0.12f, 0.045f, -MathF.PI / 2f, MathF.PI * 0.95f), Segment(p, c + V(0f, -0.02f), c + V(0f, -0.08f), 0.045f)),
+            Circle(p, c + V(0f, -0.19f), 0.05f));
 
     /// <summary>The lid: a wider band over the body, with the ribbon and a bow on top.</summary>
     public static Sprite Lid() => ArtCache.Sprite("box_lid", () =>

@@ -39,7 +39,7 @@ public static partial class GameScene
         var gemTemplate = Picture("flyingGem", fx, Color.white, _gem, Centre, Vector2.Zero, new Vector2(72f, 72f));
         gemTemplate.gameObject.SetActive(false);
         mb.gemPrefab = gemTemplate.transform;
-        var amount = Label("amountLabel", fx, "", 96, Gold, Centre, Vector2.Zero, new Vector2(400f, 120f));
+        var amount = Label("amountLabel", fx, "", 110, FlavorBook.Hex("7A3FD0"), Centre, Vector2.Zero, new Vector2(400f, 130f));
         amount.gameObject.SetActive(false);
         mb.amountPrefab = amount.transform;
 
@@ -70,7 +70,7 @@ public static partial class GameScene
     {
         var box = Ui.CreateRect("mysteryBoxT", card).At(Centre, BoxOnCard, new Vector2(BoxUnit, BoxUnit));
         box.localScale = new Vector3(BoxIdleScale, BoxIdleScale, 1f);
-        var rays = Picture("rays", box, Gold.WithAlpha(0.75f), WheelArt.Rays(), Centre, Vector2.Zero, new Vector2(60f, 60f));
+        var rays = Picture("rays", box, Gold.WithAlpha(0.75f), WheelArt.Rays(), Centre, Vector2.Zero, new Vector2(40f, 40f));
         rays.gameObject.AddComponent<rotateSelf>();
         rays.transform.localScale = Vector3.Zero;
         var shadow = Picture("shadow", box, new Color(0.35f, 0.16f, 0.22f, 0.2f), _circle, Centre, new Vector2(0f, -13.5f), new Vector2(28f, 5f));
@@ -92,9 +92,9 @@ public static partial class GameScene
             open.AddKey("lid", AnimatedProperty.LocalEulerAngles, t, new Vector3(0f, 0f, -shake[i] * 0.6f), Ease.InOutSine);
         }
         open.AddKey("lid", AnimatedProperty.LocalPosition, 0.56f, new Vector3(0f, 8.6f, 0f))
-            .AddKey("lid", AnimatedProperty.LocalPosition, 0.8f, new Vector3(9f, 21f, 0f), Ease.OutQuad)
+            .AddKey("lid", AnimatedProperty.LocalPosition, 0.8f, new Vector3(14f, 10f, 0f), Ease.OutQuad)
             .AddKey("lid", AnimatedProperty.LocalEulerAngles, 0.56f, Vector3.Zero)
-            .AddKey("lid", AnimatedProperty.LocalEulerAngles, 0.8f, new Vector3(0f, 0f, -28f), Ease.OutQuad)
+            .AddKey("lid", AnimatedProperty.LocalEulerAngles, 0.8f, new Vector3(0f, 0f, -38f), Ease.OutQuad)
             .AddKey("rays", AnimatedProperty.LocalScale, 0.56f, Vector3.Zero)
             .AddKey("rays", AnimatedProperty.LocalScale, 0.9f, new Vector3(1.3f, 1.3f, 1f), Ease.OutBack)
             .AddEvent(BoxBurstAt, nameof(mysteryBox.spawnGems));
@@ -133,7 +133,14 @@ public sealed class MysteryPanel : Behaviour
 
     protected override void Update()
     {
-        if (!gm || gm.mysteryBoxOpenBtn.activeSelf || decline.activeSelf || gm.mysteryBoxNextBtn.activeSelf) return;
+        if (!gm) return;
+        // Once the doubling advert was asked for, the next button is the way out; the decline would cover it.
+        if (gm.mysteryBoxNextBtn.activeSelf)
+        {
+            if (decline.activeSelf) decline.SetActive(false);
+            return;
+        }
+        if (gm.mysteryBoxOpenBtn.activeSelf || decline.activeSelf) return;
         _openFor += Time.unscaledDeltaTime;
         if (_openFor >= declineDelay) decline.SetActive(true);
     }

@@ -8,8 +8,8 @@ namespace Swirl.Game;
 // prize pop-up that shows what was won.
 public static partial class GameScene
 {
-    const float WheelSize = 800f;
-    static readonly Vector2 WheelAt = new(0f, 130f);
+    const float WheelSize = 840f;
+    static readonly Vector2 WheelAt = new(0f, 90f);
     static readonly Color WheelNavy = FlavorBook.Hex("3A3F8F");
     static readonly Color WheelGreen = FlavorBook.Hex("22A86A");
 
@@ -106,6 +106,7 @@ public static partial class GameScene
         draw._rewardImage = Picture("rewardImage", c, Color.white, null, Centre, new Vector2(0f, 60f), new Vector2(240f, 240f));
         draw._objParent = Ui.CreateRect("objParent", c).At(Centre, new Vector2(0f, 60f), new Vector2(PictureSide, PictureSide));
         draw._rewardText = Label("rewardText", c, "", 56, Ink, Centre, new Vector2(0f, -200f), new Vector2(700f, 80f));
+        draw._rewardConeName = Label("coneName", c, "", 48, ConeCatalog.TierColors[ConeCatalog.EpicPage], Centre, new Vector2(0f, -200f), new Vector2(700f, 80f));
         Btn("okBtn", c, Cn("好的", "OK"), Primary, Bottom, new Vector2(0f, 110f), new Vector2(360f, 130f), () =>
         {
             draw.DestroyObj();

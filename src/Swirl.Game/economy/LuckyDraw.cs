@@ -53,6 +53,8 @@ public sealed class LuckyDraw : Behaviour
     public Sprite[] _rewardSprite = [];
     public int[] _rewardCount = [];
     public Transform _objParent;
+    /// <summary>Names the won cone under its picture; empty for a gem prize.</summary>
+    public Text? _rewardConeName;
 
     const int FirstSpinIndex = 2, FallbackSprite = 4;
     const float ConeScale = 8f;
@@ -216,6 +218,7 @@ public sealed class LuckyDraw : Behaviour
                 picture.transform.localScale = new Vector3(ConeScale, ConeScale, ConeScale);
                 picture.SetActive(true);
                 _rewardText.text = "";
+                if (_rewardConeName) _rewardConeName!.text = ConeName(SaveStore.Load("equippedCone", -1));
             }
             else PayGems(Count(type), FallbackSprite);
         }
@@ -226,8 +229,12 @@ public sealed class LuckyDraw : Behaviour
 
     int Count(int type) => (uint)type < (uint)_rewardCount.Length ? _rewardCount[type] : 0;
 
+    static string ConeName(int id) =>
+        (uint)id < (uint)ConeCatalog.Count ? Captions.Pick(ConeCatalog.Cones[id].nameCN, ConeCatalog.Cones[id].name) : "";
+
     void PayGems(int amount, int spriteIndex)
     {
+        if (_rewardConeName) _rewardConeName!.text = "";
         _gameManager.addGem(amount);
         if ((uint)spriteIndex < (uint)_rewardSprite.Length) _rewardImage.sprite = _rewardSprite[spriteIndex];
         _rewardImage.SetNativeSize();
