@@ -88,11 +88,16 @@ static class DecorArt
             float y = 13f * MathF.Cos(t) - 5f * MathF.Cos(2f * t) - 2f * MathF.Cos(3f * t) - MathF.Cos(4f * t);
             outline[i] = new Vector2(x, y) * 0.026f + V(0f, 0.26f);
         }
-        Func<Vector2, float> heart = p => Outline(p, outline);
+        // Outside its box the heart's distance is the box's, which is all a far pixel needs.
+        Func<Vector2, float> heart = p =>
+        {
+            float away = Box(p, V(0f, 0.2f), V(0.46f, 0.42f));
+            return away > 0.2f ? away : Outline(p, outline);
+        };
         Func<Vector2, float> heartLine = p => MathF.Abs(heart(p)) - 0.025f;
         Func<Vector2, float> coneLine = p => Union(Union(Segment(p, V(-0.28f, -0.26f), V(0f, -0.9f), 0.025f), Segment(p, V(0.28f, -0.26f), V(0f, -0.9f), 0.025f)),
             Segment(p, V(-0.3f, -0.26f), V(0.3f, -0.26f), 0.025f));
-        return Paint("decor_neon", 256,
+        return Paint("decor_neon", 192,
             new Layer(p => MathF.Min(heartLine(p), coneLine(p)) - 0.16f, p => tube.WithAlpha(0.05f)),
             new Layer(p => MathF.Min(heartLine(p), coneLine(p)) - 0.08f, p => tube.WithAlpha(0.12f)),
             new Layer(p => heartLine(p) - 0.02f, tube),

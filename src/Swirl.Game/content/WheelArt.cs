@@ -30,26 +30,25 @@ static class WheelArt
             new(p => Circle(p, Vector2.Zero, face + 0.02f), White),
             new(p => Circle(p, Vector2.Zero, face), SectorColour),
         };
-        // Spokes on the sector edges.
-        for (int s = 0; s < LuckyDrawBook.SlotCount; s++)
-        {
-            float a = (90f + s * LuckyDrawBook.SlotDegrees) * VectorMath.Deg2Rad;
-            var end = new Vector2(MathF.Cos(a), MathF.Sin(a)) * face;
-            layers.Add(new Layer(p => Segment(p, Vector2.Zero, end, 0.018f), White));
-        }
-        // A lighter band inside each sector gives it depth.
+        // Spokes on the sector edges, and bulbs round the rim (one on each spoke, two between): each drawn as one
+        // layer that finds the nearest of its kind, so the picture costs a few layers, not dozens.
+        const float spokeStep = LuckyDrawBook.SlotDegrees, bulbStep = LuckyDrawBook.SlotDegrees / 3f;
+        layers.Add(new Layer(p => Segment(p, Vector2.Zero, Nearest(p, spokeStep, 1f) * face, 0.018f), White));
         layers.Add(new Layer(p => MathF.Abs(p.Length() - 0.64f) - 0.012f, White.WithAlpha(0.35f)));
-        // Bulbs round the rim, one on each spoke and one between.
-        for (int b = 0; b < LuckyDrawBook.SlotCount * 3; b++)
-        {
-            float a = (90f + b * LuckyDrawBook.SlotDegrees / 3f) * VectorMath.Deg2Rad;
-            var c = new Vector2(MathF.Cos(a), MathF.Sin(a)) * ((outer + rim) / 2f);
-            layers.Add(new Layer(p => Circle(p, c, 0.042f), Bulb));
-            layers.Add(new Layer(p => Circle(p, c + V(-0.012f, 0.012f), 0.014f), Color.white));
-        }
+        const float bulbRing = (outer + rim) / 2f;
+        layers.Add(new Layer(p => Circle(p, Nearest(p, bulbStep, 1f) * bulbRing, 0.042f), Bulb));
+        layers.Add(new Layer(p => Circle(p, Nearest(p, bulbStep, 1f) * bulbRing + V(-0.012f, 0.012f), 0.014f), Color.white));
         layers.Add(new Layer(p => Circle(p, Vector2.Zero, 0.16f), Ink));
         return Paint("wheel_disc", 512, [.. layers]);
     });
+
+    /// <summary>The unit direction, of those every <paramref name="step"/> degrees from straight up, nearest to <paramref name="p"/>.</summary>
+    static Vector2 Nearest(Vector2 p, float step, float radius)
+    {
+        float a = MathF.Atan2(p.Y, p.X) * VectorMath.Rad2Deg - 90f;
+        float snapped = (MathF.Round(a / step) * step + 90f) * VectorMath.Deg2Rad;
+        return new Vector2(MathF.Cos(snapped), MathF.Sin(snapped)) * radius;
+    }
 
     static Color SectorColour(Vector2 p)
     {
@@ -81,11 +80,18 @@ static class WheelArt
         Vector2 P(float x, float y) => c + new Vector2(x, y) * r;
         Func<Vector2, float> shape = p => Union(Polygon(p, P(-0.8f, 0.28f), P(-0.42f, 0.7f), P(0.42f, 0.7f), P(0.8f, 0.28f)),
             Polygon(p, P(-0.8f, 0.28f), P(0.8f, 0.28f), P(0f, -0.82f)));
-        yield return new Layer(p => shape(p) - 0.07f * r, Ink);
-        yield return new Layer(shape, p => p.Y > c.Y + 0.28f * r ? GemLight : p.X < c.X - 0.1f * r ? GemMid : p.X < c.X + 0.3f * r ? GemLight : GemDeep);
-        yield return new Layer(p => Segment(p, P(-0.8f, 0.28f), P(0.8f, 0.28f), 0.03f * r), Ink);
-        yield return new Layer(p => Segment(p, P(-0.28f, 0.28f), P(0f, -0.8f), 0.025f * r), Ink.WithAlpha(0.8f));
-        yield return new Layer(p => Segment(p, P(0.28f, 0.28f), P(0f, -0.8f), 0.025f * r), Ink.WithAlpha(0.8f));
+        // Far from the gem every layer is empty; the distance to its bounding circle says so cheaply.
+        float reach = r * 0.95f;
+        Func<Vector2, float> Near(Func<Vector2, float> d) => p =>
+        {
+            float away = Vector2.Distance(p, c) - reach;
+            return away > 0.02f ? away : d(p);
+        };
+        yield return new Layer(Near(p => shape(p) - 0.07f * r), Ink);
+        yield return new Layer(Near(shape), p => p.Y > c.Y + 0.28f * r ? GemLight : p.X < c.X - 0.1f * r ? GemMid : p.X < c.X + 0.3f * r ? GemLight : GemDeep);
+        yield return new Layer(Near(p => Segment(p, P(-0.8f, 0.28f), P(0.8f, 0.28f), 0.03f * r)), Ink);
+        yield return new Layer(Near(p => Segment(p, P(-0.28f, 0.28f), P(0f, -0.8f), 0.025f * r)), Ink.WithAlpha(0.8f));
+        yield return new Layer(Near(p => Segment(p, P(0.28f, 0.28f), P(0f, -0.8f), 0.025f * r)), Ink.WithAlpha(0.8f));
         yield return new Layer(p => Circle(p, P(-0.36f, 0.5f), 0.08f * r), White.WithAlpha(0.9f));
     }
 
@@ -103,7 +109,7 @@ static class WheelArt
     ];
 
     static Sprite Prize(string name, params IEnumerable<Layer>[] parts) =>
-        ArtCache.Sprite(name, () => Paint(name, 240, [.. Glow(), .. parts.SelectMany(x => x)]));
+        ArtCache.Sprite(name, () => Paint(name, 200, [.. Glow(), .. parts.SelectMany(x => x)]));
 
     static IEnumerable<Layer> Glow()
     {
