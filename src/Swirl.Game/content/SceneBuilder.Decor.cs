@@ -87,10 +87,13 @@ public static partial class GameScene
         var root = Root("decorNeon", new Vector3(0f, 1.25f, WallFace - 0.02f));
         var glow = Part("glow", root, FacingCamera(2.1f, 2.1f), new Material(Shader.Unlit) { name = "neonGlow", color = FlavorBook.Hex("FF7FB6").WithAlpha(0.28f), mainTexture = UiIcons.SoftSpot() },
             new Vector3(0f, 0f, 0.005f));
-        var sign = Part("sign", root, FacingCamera(1.3f, 1.3f), Flat("neon", DecorArt.Neon()), Vector3.Zero);
+        Part("sign", root, FacingCamera(1.3f, 1.3f), Flat("neon", DecorArt.Neon()), new Vector3(0f, 0f, -0.06f));
+        // The tubes stand off the wall on four small pins.
+        var pin = SceneMeshes.Cylinder(0.025f, 0.06f, 8);
+        foreach (var (x, y) in new[] { (-0.3f, 0.45f), (0.3f, 0.45f), (-0.12f, -0.4f), (0.12f, -0.4f) })
+            Part("pin", root, pin, Lit("D5DBE3"), new Vector3(x, y, -0.03f), euler: new Vector3(90f, 0f, 0f));
         var pulse = root.gameObject.AddComponent<GlowPulse>();
         pulse.material = glow.GetComponent<MeshRenderer>()!.sharedMaterial!;
-        _ = sign;
         return root;
     }
 
