@@ -64,6 +64,7 @@ public sealed class LuckyDraw : Behaviour
 
     protected override void OnEnable()
     {
+        if (!_gameManager) return;
         CheckStarBtnEnable();
         CheckVideoBtnActive();
         _gameManager.SetLabelSort(1);
