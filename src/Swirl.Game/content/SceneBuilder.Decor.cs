@@ -125,7 +125,9 @@ public static partial class GameScene
     /// <summary>A round wall clock above the shelf whose hands keep the player's own time.</summary>
     static Transform WallClockProp()
     {
-        var root = Root("decorClock", new Vector3(-3.0f, 3.95f, WallFace));
+        // Clear of the jars below, the first tap to the right and, mostly, the restart button of a level in play.
+        var root = Root("decorClock", new Vector3(-2.8f, 3.72f, WallFace));
+        root.localScale = new Vector3(0.88f, 0.88f, 1f);
         Part("rim", root, SceneMeshes.Cylinder(0.5f, 0.12f, 32), Lit("FF8FB1"), new Vector3(0f, 0f, -0.06f), euler: new Vector3(90f, 0f, 0f));
         Part("face", root, FacingCamera(0.86f, 0.86f), Flat("clockFace", DecorArt.ClockFace()), new Vector3(0f, 0f, -0.125f));
         var ink = Lit("5A2D3C");
