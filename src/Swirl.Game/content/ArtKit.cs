@@ -42,7 +42,7 @@ static class ArtKit
             }
         }
         // Layers are pure functions of the point, so the rows of a large picture are painted side by side.
-        if (width * height * layers.Length >= ParallelWork) Parallel.For(0, height, Row);
+        if (RowsSideBySide && width * height * layers.Length >= ParallelWork) Parallel.For(0, height, Row);
         else for (int py = 0; py < height; py++) Row(py);
         texture.SetPixels32(pixels);
         texture.Apply();
@@ -50,6 +50,9 @@ static class ArtKit
     }
 
     const int ParallelWork = 1 << 16;
+
+    /// <summary>Off paints every picture one row after another (for measuring what painting side by side saves).</summary>
+    internal static bool RowsSideBySide = true;
 
     /// <summary>Paints a texture straight from a colour function of (x, y), each in 0..1, y up.</summary>
     public static Texture2D Fill(string name, int width, int height, Func<float, float, Color> colorAt)
