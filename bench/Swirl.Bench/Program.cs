@@ -11,6 +11,7 @@ public static class Program
         ("Physics", PhysicsBench.Quick),
         ("Level", LevelBench.Quick),
         ("DataFile", DataFileBench.Quick),
+        ("Sound", SoundBench.Quick),
         ("Art", ArtBench.Quick),
     ];
 

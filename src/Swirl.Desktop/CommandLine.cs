@@ -12,6 +12,8 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public int? Autoplay { get; init; }
     public bool DumpSave { get; init; }
+    /// <summary>A folder to write the game's sounds to as WAV files.</summary>
+    public string? WriteSounds { get; init; }
     public bool Help { get; init; }
     /// <summary>Advert placements that report "not ready", on top of the setting file's.</summary>
     public IReadOnlyList<string> NotReady { get; init; } = [];
@@ -34,6 +36,7 @@ public static class CommandLine
           --screenshot FILE   save the window as a PNG before exiting
           --autoplay N        let a bot play N levels, then exit
           --dump-save         print every key of the save store as JSON and exit
+          --write-sounds DIR  write the music, the pour and a short played session as WAV files to DIR and exit
           --not-ready P[,P]   advert placements that are not ready (repeatable)
           --remote KEY=VALUE  a remote config value (repeatable)
           --switch KEY=VALUE  a custom switch, "0" for off (repeatable)
@@ -77,6 +80,7 @@ public static class CommandLine
                 "--screenshot" => o with { Screenshot = NonEmpty(arg, Value()) },
                 "--autoplay" => o with { Autoplay = Count(1) },
                 "--dump-save" => NoValueThen(NoValue, o with { DumpSave = true }),
+                "--write-sounds" => o with { WriteSounds = NonEmpty(arg, Value()) },
                 "--help" or "-h" => NoValueThen(NoValue, o with { Help = true }),
                 "--not-ready" => o with { NotReady = [.. o.NotReady, .. Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)] },
                 "--remote" => o with { Remote = With(o.Remote, arg, Value()) },

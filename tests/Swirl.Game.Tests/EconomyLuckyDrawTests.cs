@@ -7,7 +7,11 @@ namespace Swirl.Game.Tests;
 public sealed class EconomyLuckyDrawTests : IDisposable
 {
     HeadlessHost _host = null!;
-    DateTime _now = new(2026, 3, 10, 9, 0, 0, DateTimeKind.Local);
+    readonly ManualClock _clock = new() { Now = new DateTimeOffset(2026, 3, 10, 1, 0, 0, TimeSpan.Zero) };
+
+    DateTime LocalNow => _clock.GetLocalNow().DateTime;
+
+    void Later(double hours) => _clock.Now = _clock.Now.AddHours(hours);
 
     public void Dispose() => _host?.Dispose();
 
@@ -18,7 +22,7 @@ public sealed class EconomyLuckyDrawTests : IDisposable
     {
         ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         _host = new HeadlessHost(GameScene.Build);
-        _host.World.Platform.LocalNow = () => _now;
+        _host.World.Platform.Clock = _clock;
         _host.Store.Save("cohort", "cohort_1");
         _host.Store.Save("star", stars);
         seed?.Invoke(_host.Store);
@@ -176,7 +180,7 @@ public sealed class EconomyLuckyDrawTests : IDisposable
         Assert.False(Draw._btnVideo.gameObject.activeSelf);
 
         // The next day's first set-up gives them back.
-        _now = _now.AddHours(25);
+        Later(25);
         Reload();
         OpenWheel();
         Assert.True(Draw._btnVideo.gameObject.activeSelf);
@@ -207,14 +211,14 @@ public sealed class EconomyLuckyDrawTests : IDisposable
         // The first set-up of an install starts the count afresh.
         Assert.Equal(0, _host.Store.Load("FreeSpinTimes", -1));
         _host.Store.Save("FreeSpinTimes", 3);
-        _now = _now.AddHours(hours);
+        Later(hours);
         Reload();
         Assert.Equal(used, _host.Store.Load("FreeSpinTimes", -1));
-        Assert.Equal(_now, _host.Store.Load("Date", DateTime.MinValue));
+        Assert.Equal(LocalNow, _host.Store.Load("Date", DateTime.MinValue));
 
         // The check's time moves with every set-up: 23 more hours are not a day since the last one.
         _host.Store.Save("FreeSpinTimes", 3);
-        _now = _now.AddHours(23);
+        Later(23);
         Reload();
         Assert.Equal(3, _host.Store.Load("FreeSpinTimes", -1));
     }
@@ -237,10 +241,11 @@ public sealed class EconomyLuckyDrawTests : IDisposable
     [InlineData(2, 0, false, false)]
     public void TheWheelButtonBreathesWhileASpinCanBeHad(double stars, int used, bool ready, bool breathing)
     {
-        _now = _now.AddMinutes(1);
+        var lastCheck = LocalNow;
+        Later(0.02);
         Launch(stars, ready, s =>
         {
-            s.Save("Date", new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Local));
+            s.Save("Date", lastCheck);
             s.Save("FreeSpinTimes", used);
         });
         Assert.Equal(breathing, Gm.sequence!.IsPlaying());

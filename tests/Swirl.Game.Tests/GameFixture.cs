@@ -134,6 +134,13 @@ sealed class GameFixture : IDisposable
         })];
         gm.conePrefabs = [.. Enumerable.Range(0, 3).Select(i => GameObject.CreateTemplate("conePrefab" + i))];
         gm.targetCam = new GameObject("targetCam").AddComponent<Camera>();
+
+        // The publisher's glue, as the scene carries it; the copies of later loads remove themselves.
+        new GameObject("advert").AddComponent<advert>().gameManagerScript = gm;
+        new GameObject("analytics").AddComponent<fbScript>();
+        new GameObject("rewarded").AddComponent<dererid>().gameManagerScript = gm;
+        new GameObject("levelStatistics").AddComponent<UmengAnalytics>();
+        new GameObject("interstitials").AddComponent<customTenjin>();
     }
 
     static GameObject Hidden(GameObject go) { go.SetActive(false); return go; }

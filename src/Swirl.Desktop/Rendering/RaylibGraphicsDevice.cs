@@ -156,7 +156,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         UseOverBlend();
-        _shader!.Begin(viewProj, view.Position);
+        _shader!.Begin(viewProj, view.Position, RenderSettings.For(view.World));
 
         _transparent.Clear();
         foreach (var r in _renderers)

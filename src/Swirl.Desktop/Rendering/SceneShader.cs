@@ -47,7 +47,16 @@ internal sealed class SceneShader : IDisposable
         uniform vec4 uColor2;
         uniform sampler2D texture0;
         uniform vec3 uCameraPos;
+        uniform int uFog;
+        uniform vec4 uFogColor;
+        uniform vec2 uFogRange;
         out vec4 finalColor;
+
+        vec4 fogged(vec4 c) {
+            if (uFog == 0) return c;
+            float f = clamp((length(uCameraPos - vWorld) - uFogRange.x) / max(uFogRange.y - uFogRange.x, 1e-3), 0.0, 1.0);
+            return vec4(mix(c.rgb, uFogColor.rgb, f), c.a);
+        }
 
         const vec3 toLight = normalize(vec3(-0.35, 0.85, -0.55));
         const vec3 keyColor = vec3(1.0, 0.97, 0.92);
@@ -66,7 +75,7 @@ internal sealed class SceneShader : IDisposable
             } else {
                 base = texture(texture0, vUv) * uColor;
             }
-            if (uMode == 2) { finalColor = base; return; }
+            if (uMode == 2) { finalColor = fogged(base); return; }
 
             vec3 view = normalize(uCameraPos - vWorld);
             // The face as seen decides which way a normal points, so meshes of either winding light the same.
@@ -82,12 +91,12 @@ internal sealed class SceneShader : IDisposable
             float shine = pow(max(dot(n, h), 0.0), 28.0) * 0.16;
             float rim = pow(1.0 - max(dot(n, view), 0.0), 3.0) * 0.22;
             vec3 lit = base.rgb * (fill * 0.5 + keyColor * wrapped * 0.62) + vec3(shine) + rim * vec3(1.0, 0.97, 0.94);
-            finalColor = vec4(lit, base.a);
+            finalColor = fogged(vec4(lit, base.a));
         }
         """;
 
     Shader _shader;
-    readonly int _model, _normalMatrix, _viewProj, _mode, _color, _color1, _color2, _texture, _cameraPos;
+    readonly int _model, _normalMatrix, _viewProj, _mode, _color, _color1, _color2, _texture, _cameraPos, _fog, _fogColor, _fogRange;
 
     SceneShader(Shader shader)
     {
@@ -101,6 +110,9 @@ internal sealed class SceneShader : IDisposable
         _color2 = Raylib.GetShaderLocation(shader, "uColor2");
         _texture = Raylib.GetShaderLocation(shader, "texture0");
         _cameraPos = Raylib.GetShaderLocation(shader, "uCameraPos");
+        _fog = Raylib.GetShaderLocation(shader, "uFog");
+        _fogColor = Raylib.GetShaderLocation(shader, "uFogColor");
+        _fogRange = Raylib.GetShaderLocation(shader, "uFogRange");
     }
 
     /// <summary>Compiles the program; null (logged) when the driver refuses it.</summary>
@@ -115,11 +127,17 @@ internal sealed class SceneShader : IDisposable
         return new SceneShader(shader);
     }
 
-    public unsafe void Begin(Matrix4x4 viewProj, Vector3 cameraPos)
+    public unsafe void Begin(Matrix4x4 viewProj, Vector3 cameraPos, FogSettings fog)
     {
         Rlgl.EnableShader(_shader.Id);
         Rlgl.SetUniformMatrix(_viewProj, viewProj);
         Rlgl.SetUniform(_cameraPos, &cameraPos, (int)ShaderUniformDataType.Vec3, 1);
+        int on = fog.fog ? 1 : 0;
+        var fogColor = fog.fogColor;
+        var range = new Vector2(fog.fogStartDistance, fog.fogEndDistance);
+        Rlgl.SetUniform(_fog, &on, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(_fogColor, &fogColor, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_fogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
         int unit = 0;
         Rlgl.SetUniform(_texture, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);

@@ -5,7 +5,7 @@ namespace Swirl.Engine;
 
 /// <summary>
 /// What the game finds of the device for one world: the services layer, the analytics SDK, haptics, the app
-/// store and the save store. Until the host installs its own, the recording stand-ins are used (they show and send nothing),
+/// store, the player's settings and the save store. Until the host installs its own, the recording stand-ins are used (they show and send nothing),
 /// and the store lives in the world's persistent data directory.
 /// </summary>
 public sealed class Platform
@@ -18,7 +18,9 @@ public sealed class Platform
     IAnalytics? _analytics;
     IHaptics? _haptics;
     IAppStore? _appStore;
+    GameSettings? _settings;
     KeyValueStore? _store;
+    TimeProvider _clock = TimeProvider.System;
     string? _storeMadeFor; // the data path the default store was made for; null once a store was installed
 
     Platform(World world) => _world = world;
@@ -30,17 +32,16 @@ public sealed class Platform
         ? Of(w)
         : throw new InvalidOperationException("no world is current on this thread, so there is no platform");
 
-    Func<DateTime>? _localNow;
+    /// <summary>Whether the game runs as on the phone platform; the desktop edition ships as that platform.</summary>
+    public bool IsMobilePlatform { get; set; } = true;
 
-    /// <summary>The device's local clock; a host or a test may set its own. Null goes back to the system clock.</summary>
+    /// <summary>The wall clock (UTC dates) the game measures real durations with; tests set one of their own.</summary>
     [AllowNull]
-    public Func<DateTime> LocalNow
+    public TimeProvider Clock
     {
-        get { lock (_lock) return _localNow ?? SystemNow; }
-        set { lock (_lock) _localNow = value; }
+        get { lock (_lock) return _clock; }
+        set { lock (_lock) _clock = value ?? TimeProvider.System; }
     }
-
-    static readonly Func<DateTime> SystemNow = static () => DateTime.Now;
 
     [AllowNull]
     public IServices Services
@@ -70,6 +71,14 @@ public sealed class Platform
         set { lock (_lock) _appStore = value; }
     }
 
+    /// <summary>The player's settings of sound, captions and the window; the defaults until the host installs its own.</summary>
+    [AllowNull]
+    public GameSettings Settings
+    {
+        get { lock (_lock) return _settings ??= new GameSettings(); }
+        set { lock (_lock) _settings = value; }
+    }
+
     /// <summary>
     /// The save store. The default one follows the world's persistent data path, so a host that sets the path
     /// after start-up still gets its saves there; a store that was set stays as it is. Null goes back to the default.
@@ -94,6 +103,12 @@ public sealed class Platform
         {
             lock (_lock) { _store = value; _storeMadeFor = null; }
         }
+    }
+
+    /// <summary>The store, if one was made or set; the frame loop batches its writes without making one.</summary>
+    internal KeyValueStore? StoreIfMade
+    {
+        get { lock (_lock) return _store; }
     }
 
     /// <summary>Sends to whatever log the world has at the moment of writing.</summary>

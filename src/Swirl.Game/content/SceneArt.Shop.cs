@@ -97,10 +97,3 @@ static partial class SceneArt
         return Color.white.WithAlpha(alpha);
     });
 }
-
-static partial class SceneArt
-{
-    /// <summary>Paints a square picture from a function of (x, y) in −1..1, y up.</summary>
-    static Sprite Paint(string name, int size, Func<float, float, Color> colorAt) =>
-        ArtKit.Sprite(ArtKit.Fill(name, size, size, (u, v) => colorAt(u * 2f - 1f, v * 2f - 1f)));
-}

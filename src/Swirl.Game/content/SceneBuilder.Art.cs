@@ -14,4 +14,8 @@ static partial class SceneArt
 
     /// <summary>One face per emoji name.</summary>
     public static Sprite[] Emojis(IReadOnlyList<string> names) => EmojiArt.Faces(names);
+
+    /// <summary>Paints a square picture from a function of (x, y) in −1..1, y up, once per run for each name and size.</summary>
+    static Sprite Paint(string name, int size, Func<float, float, Color> colorAt) =>
+        ArtCache.Sprite(name + size, () => ArtKit.Fill(name, size, size, (u, v) => colorAt(u * 2f - 1f, v * 2f - 1f)));
 }

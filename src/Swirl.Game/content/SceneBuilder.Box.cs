@@ -36,7 +36,7 @@ public static partial class GameScene
         mb.maxGems = BoxMaxGems;
         mb.parent = fx;
         mb.destinationT = gm.gemLabel[0].transform.parent?.Find("icon") ?? gm.gemLabel[0].transform;
-        var gemTemplate = Picture("flyingGem", fx, Color.white, _gem, Centre, Vector2.Zero, new Vector2(72f, 72f));
+        var gemTemplate = Picture("flyingGem", fx, Color.white, _gemIcon, Centre, Vector2.Zero, new Vector2(72f, 72f));
         gemTemplate.gameObject.SetActive(false);
         mb.gemPrefab = gemTemplate.transform;
         var amount = Label("amountLabel", fx, "", 110, FlavorBook.Hex("7A3FD0"), Centre, Vector2.Zero, new Vector2(400f, 130f));

@@ -171,8 +171,9 @@ public static partial class GameScene
             case HairStyle.Cap:
                 var cap = new Material(Shader.Standard) { color = FlavorBook.Hex("FF6F96") };
                 shell.GetComponent<MeshRenderer>()!.sharedMaterial = cap;
-                Scaled(Solid("brim", head, m.Brim, cap, centre + new Vector3(0f, 0.34f, -r * 0.82f)), new Vector3(0.4f, 0.04f, 0.34f))
-                    .transform.localEulerAngles = new Vector3(-12f, 0f, 0f);
+                // The peak juts out over the brow, clear of the shell it starts under.
+                Scaled(Solid("brim", head, m.Brim, cap, centre + new Vector3(0f, 0.3f, -r * 1.02f)), new Vector3(0.42f, 0.05f, 0.36f))
+                    .transform.localEulerAngles = new Vector3(-14f, 0f, 0f);
                 foreach (float x in new[] { -1f, 1f })
                     Blob("tuft", new Vector3(x * 0.55f, 0.02f, 0.18f), new Vector3(0.14f, 0.2f, 0.2f));
                 break;
@@ -216,12 +217,7 @@ public static partial class GameScene
                 }
                 if (inside) idx.AddRange([a, b, b + 1, a, b + 1, a + 1]);
             }
-        var mesh = new Mesh { name = "face" };
-        mesh.SetVertices(v);
-        mesh.SetNormals(n);
-        mesh.SetUVs(0, uv);
-        mesh.SetIndices(idx, MeshTopology.Triangles, 0);
-        return mesh;
+        return SceneMeshes.Make("face", v, n, uv, idx);
     }
 
     /// <summary>

@@ -253,7 +253,7 @@ public static partial class GameScene
             Part("shine", bob, SceneMeshes.Sphere(0.05f, 8), Lit("FFFFFF"), new Vector3(-0.1f, 0.12f, -0.2f));
             Part("string", bob, SceneMeshes.Box(Vector3.One), cord, new Vector3(0f, -1.0f, 0f), new Vector3(0.012f, 1.3f, 0.012f));
             var drift = bob.gameObject.AddComponent<Bob>();
-            drift.height = 0.06f;
+            drift.height = 0.12f;
             drift.period = 1.6f + at.X;
         }
         return root;
@@ -364,7 +364,7 @@ public sealed class WallClock : Behaviour
 
     protected override void Update()
     {
-        var now = Platform.Current.LocalNow();
+        var now = Platform.Current.Clock.GetLocalNow().DateTime;
         float minutes = now.Minute + now.Second / 60f;
         float hours = now.Hour % 12 + minutes / 60f;
         // Clockwise on the wall as the camera sees it is a negative turn about z.
@@ -400,19 +400,5 @@ public sealed class Twinkle : Behaviour
             float k = 0.5f + 0.5f * MathF.Sin(Time.time * speed + i * 1.3f);
             halos[i].color = halos[i].color.WithAlpha(low + (high - low) * k * k);
         }
-    }
-}
-
-/// <summary>Floats its object gently up and down about where it was placed.</summary>
-public sealed class Bob : Behaviour
-{
-    public float height = 0.05f, period = 1.6f;
-    System.Numerics.Vector3 _home;
-    bool _placed;
-
-    protected override void Update()
-    {
-        if (!_placed) { _home = transform.localPosition; _placed = true; }
-        transform.localPosition = _home + new System.Numerics.Vector3(0f, height * MathF.Sin(Time.time * MathF.Tau / period), 0f);
     }
 }

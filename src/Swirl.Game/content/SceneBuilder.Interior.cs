@@ -20,8 +20,8 @@ public static partial class GameScene
     static Material Painted(string name, Texture2D texture, Shader? shader = null) =>
         new(shader ?? Shader.Standard) { name = name, color = Color.white, mainTexture = texture };
 
-    static GameObject Flat(string name, Vector2 size, Vector3 normal, Material material, Vector3 position) =>
-        Solid(name, null, ShapeMeshes.Quad(size, normal), material, position);
+    static GameObject Flat(string name, Transform? parent, Vector2 size, Vector3 normal, Material material, Vector3 position) =>
+        Solid(name, parent, ShapeMeshes.Quad(size, normal), material, position);
 
     /// <summary>A soft dark spot lying on a surface: the shadow of what stands there.</summary>
     internal static GameObject SoftShadow(string name, Transform? parent, Vector2 size, Vector3 localPosition, float strength = 0.42f)
@@ -34,22 +34,23 @@ public static partial class GameScene
     {
         var box = SceneMeshes.Box(Vector3.One);
 
-        // Back wall: paper above the rail, panels below, a skirting board on the floor.
+        // Back wall: paper above the rail, panels below, a skirting board on the floor; what hangs on it goes with it.
+        var wall = new GameObject("wall").transform;
         float paperBottom = RailY, paperTop = 10f;
-        Flat("wallpaper", new Vector2(16f, paperTop - paperBottom), -Vector3.UnitZ, Painted("wallpaper", Wallpaper()),
+        Flat("wallpaper", wall, new Vector2(16f, paperTop - paperBottom), -Vector3.UnitZ, Painted("wallpaper", Wallpaper()),
             new Vector3(0f, (paperTop + paperBottom) / 2f, WallZ));
-        Flat("dado", new Vector2(16f, paperBottom - FloorY), -Vector3.UnitZ, Painted("dado", Panels()),
+        Flat("dado", wall, new Vector2(16f, paperBottom - FloorY), -Vector3.UnitZ, Painted("dado", Panels()),
             new Vector3(0f, (paperBottom + FloorY) / 2f, WallZ - 0.01f));
-        Scaled(Solid("rail", null, box, Lit("FFF8EE"), new Vector3(0f, RailY, WallZ - 0.08f)), new Vector3(16f, 0.16f, 0.16f));
-        Scaled(Solid("skirting", null, box, Lit("FFF8EE"), new Vector3(0f, FloorY + 0.14f, WallZ - 0.06f)), new Vector3(16f, 0.28f, 0.12f));
+        Scaled(Solid("rail", wall, box, Lit("FFF8EE"), new Vector3(0f, RailY, WallZ - 0.08f)), new Vector3(16f, 0.16f, 0.16f));
+        Scaled(Solid("skirting", wall, box, Lit("FFF8EE"), new Vector3(0f, FloorY + 0.14f, WallZ - 0.06f)), new Vector3(16f, 0.28f, 0.12f));
 
         float floorDepth = WallZ - CounterBack + 1f;
-        Flat("floor", new Vector2(16f, floorDepth), Vector3.UnitY, Painted("floor", Tiles()),
+        Flat("floor", null, new Vector2(16f, floorDepth), Vector3.UnitY, Painted("floor", Tiles()),
             new Vector3(0f, FloorY, CounterBack - 1f + floorDepth / 2f));
 
         BuildCounter(box);
-        BuildMenuBoard(box);
-        BuildShelf(box);
+        BuildMenuBoard(box, wall);
+        BuildShelf(box, wall);
     }
 
     /// <summary>The counter: a pink front of planks under a scalloped trim, a cream top, the cone's stand and plate.</summary>
@@ -80,32 +81,32 @@ public static partial class GameScene
         return (plate.transform, stand.transform);
     }
 
-    static void BuildMenuBoard(Mesh box)
+    static void BuildMenuBoard(Mesh box, Transform wall)
     {
         var centre = new Vector3(3.05f, 1.15f, WallZ - 0.12f);
-        Scaled(Solid("menuFrame", null, box, Lit("E3B07C"), centre), new Vector3(2.7f, 2.1f, 0.14f));
-        Flat("menuBoard", new Vector2(2.4f, 1.8f), -Vector3.UnitZ, Painted("menu", MenuBoard(), Shader.Unlit), centre - new Vector3(0f, 0f, 0.08f));
-        SoftShadow("menuShadow", null, new Vector2(2.9f, 0.5f), centre + new Vector3(0.1f, -1.1f, -0.02f), 0.18f).transform.localEulerAngles = new Vector3(-90f, 0f, 0f);
+        Scaled(Solid("menuFrame", wall, box, Lit("E3B07C"), centre), new Vector3(2.7f, 2.1f, 0.14f));
+        Flat("menuBoard", wall, new Vector2(2.4f, 1.8f), -Vector3.UnitZ, Painted("menu", MenuBoard(), Shader.Unlit), centre - new Vector3(0f, 0f, 0.08f));
+        SoftShadow("menuShadow", wall, new Vector2(2.9f, 0.5f), centre + new Vector3(0.1f, -1.1f, -0.02f), 0.18f).transform.localEulerAngles = new Vector3(-90f, 0f, 0f);
     }
 
     /// <summary>A wooden shelf of jars and stacked cups above where the customer waits.</summary>
-    static void BuildShelf(Mesh box)
+    static void BuildShelf(Mesh box, Transform wall)
     {
         float y = 2.35f, z = WallZ - 0.35f, x0 = -3.2f;
-        Scaled(Solid("shelf", null, box, Lit("E3B07C"), new Vector3(x0, y, z)), new Vector3(2.8f, 0.12f, 0.6f));
+        Scaled(Solid("shelf", wall, box, Lit("E3B07C"), new Vector3(x0, y, z)), new Vector3(2.8f, 0.12f, 0.6f));
         foreach (float bx in new[] { x0 - 1.1f, x0 + 1.1f })
-            Scaled(Solid("bracket", null, box, Lit("D49A63"), new Vector3(bx, y - 0.22f, z + 0.2f)), new Vector3(0.1f, 0.36f, 0.2f));
+            Scaled(Solid("bracket", wall, box, Lit("D49A63"), new Vector3(bx, y - 0.22f, z + 0.2f)), new Vector3(0.1f, 0.36f, 0.2f));
         var glass = new Material(Shader.Standard) { name = "glass", color = new Color(0.86f, 0.95f, 1f, 0.55f) };
         (float x, string fill, float h)[] jars = [(-4.1f, "FF9EB8", 0.62f), (-3.5f, "FFE08A", 0.5f), (-2.9f, "A8E2C8", 0.7f)];
         foreach (var (x, fill, h) in jars)
         {
-            Solid("jarFill", null, SceneMeshes.Cylinder(0.2f, h * 0.7f, 16), Lit(fill), new Vector3(x, y + 0.06f + h * 0.35f, z));
-            Solid("jar", null, SceneMeshes.Cylinder(0.24f, h, 16), glass, new Vector3(x, y + 0.06f + h / 2f, z));
-            Solid("lid", null, SceneMeshes.Cylinder(0.25f, 0.08f, 16), Lit("FF8FB1"), new Vector3(x, y + 0.1f + h, z));
+            Solid("jarFill", wall, SceneMeshes.Cylinder(0.2f, h * 0.7f, 16), Lit(fill), new Vector3(x, y + 0.06f + h * 0.35f, z));
+            Solid("jar", wall, SceneMeshes.Cylinder(0.24f, h, 16), glass, new Vector3(x, y + 0.06f + h / 2f, z));
+            Solid("lid", wall, SceneMeshes.Cylinder(0.25f, 0.08f, 16), Lit("FF8FB1"), new Vector3(x, y + 0.1f + h, z));
         }
         for (int i = 0; i < 4; i++)
-            Solid("cup", null, SceneMeshes.Cylinder(0.24f, 0.2f, 16, 0.17f), Lit(i % 2 == 0 ? "FFFFFF" : "FFD6E0"), new Vector3(-2.15f, y + 0.16f + i * 0.12f, z));
-        SoftShadow("shelfShadow", null, new Vector2(3.2f, 0.7f), new Vector3(x0, y - 0.35f, WallZ - 0.02f), 0.2f).transform.localEulerAngles = new Vector3(-90f, 0f, 0f);
+            Solid("cup", wall, SceneMeshes.Cylinder(0.24f, 0.2f, 16, 0.17f), Lit(i % 2 == 0 ? "FFFFFF" : "FFD6E0"), new Vector3(-2.15f, y + 0.16f + i * 0.12f, z));
+        SoftShadow("shelfShadow", wall, new Vector2(3.2f, 0.7f), new Vector3(x0, y - 0.35f, WallZ - 0.02f), 0.2f).transform.localEulerAngles = new Vector3(-90f, 0f, 0f);
     }
 
     // ---- painted surfaces ------------------------------------------------------------------------------

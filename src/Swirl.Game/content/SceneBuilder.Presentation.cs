@@ -10,7 +10,7 @@ public static partial class GameScene
     const int ToastSorting = 40;
     static readonly Color ToastBack = new(0.24f, 0.12f, 0.18f, 0.88f);
 
-    static Sprite? _starSparkle, _glint;
+    static Sprite? _sparkle, _glint;
 
     /// <summary>The toast maker over the middle of the screen, and the template each toast is copied from.</summary>
     internal static void BuildToasts(Transform canvas)
@@ -45,8 +45,8 @@ public static partial class GameScene
     /// <summary>A twinkle over a lit star: it turns while it shows and goes a moment after the star lights.</summary>
     static void StarSparkle(Transform litStar, float size)
     {
-        _starSparkle ??= SceneArt.Sparkle();
-        var sparkle = Picture("sparkle", litStar, new Color(1f, 1f, 0.9f, 1f), _starSparkle, Centre, new Vector2(size * 0.3f, size * 0.3f), new Vector2(size * 0.7f, size * 0.7f));
+        _sparkle ??= SceneArt.Sparkle();
+        var sparkle = Picture("sparkle", litStar, new Color(1f, 1f, 0.9f, 1f), _sparkle, Centre, new Vector2(size * 0.3f, size * 0.3f), new Vector2(size * 0.7f, size * 0.7f));
         sparkle.gameObject.AddComponent<rotateSelf>();
         sparkle.gameObject.AddComponent<timedDisabler>().delay = 0.9f;
     }

@@ -16,9 +16,9 @@ public static partial class GameScene
         var question = Label("question", strip.transform, Cn("喜欢这个游戏吗?", "Enjoying the game?"), 42, Ink,
             new Vector2(0f, 0.5f), new Vector2(225f, 0f), new Vector2(420f, 100f));
         question.alignment = TextAnchor.MiddleCenter;
-        Btn("yesBtn", strip.transform, Cn("喜欢", "Yes!"), Primary, new Vector2(1f, 0.5f), new Vector2(-265f, 0f), new Vector2(190f, 80f),
+        Btn("yesBtn", strip.transform, Cn("喜欢", "Yes!"), Pink, new Vector2(1f, 0.5f), new Vector2(-265f, 0f), new Vector2(190f, 80f),
             () => gm.openStoreForRating(true), 38);
-        Btn("noBtn", strip.transform, Cn("以后", "Later"), Secondary, new Vector2(1f, 0.5f), new Vector2(-80f, 0f), new Vector2(150f, 80f),
+        Btn("noBtn", strip.transform, Cn("以后", "Later"), FlavorBook.Hex("9AA5B1"), new Vector2(1f, 0.5f), new Vector2(-80f, 0f), new Vector2(150f, 80f),
             () => gm.openStoreForRating(false), 38);
         strip.gameObject.AddComponent<RatingPrompt>();
         gm.ratingPanel = strip.gameObject;

@@ -15,7 +15,7 @@ public static partial class GameScene
     static readonly Color Mint = FlavorBook.Hex("2FD9A0");
     static readonly Color GemBlue = FlavorBook.Hex("5AD2F0");
 
-    static Sprite? _shopGem, _padlock, _frame, _tick, _square;
+    static Sprite? _gem, _padlock, _frame, _tick, _square;
 
     /// <summary>
     /// Builds the shop panel (hidden) on the canvas and wires it to the controller. Without
@@ -23,7 +23,7 @@ public static partial class GameScene
     /// </summary>
     internal static shopManager BuildConeShop(gameManager gm, Transform canvas, bool drawPictures = true)
     {
-        _shopGem ??= SceneArt.Gem();
+        _gem ??= SceneArt.Gem();
         _padlock ??= SceneArt.Padlock();
         _frame ??= SceneArt.Frame();
         _tick ??= SceneArt.Tick();
@@ -47,13 +47,17 @@ public static partial class GameScene
         var pill = Ui.CreatePanel("gemPill", c, Color.white, 38f);
         pill.raycastTarget = false;
         pill.rectTransform.At(Top, new Vector2(0f, -170f), new Vector2(300f, 76f));
-        Picture("gem", pill.transform, GemBlue, _shopGem, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(58f, 58f));
-        var earn = Btn("earnGemBtn", c, Cn("免费 +100", "Free +100"), FlavorBook.Hex("5B6CFF"), Top, new Vector2(320f, -170f), new Vector2(240f, 86f),
+        Picture("gem", pill.transform, GemBlue, _gem, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(58f, 58f));
+        var earn = Btn("earnGemBtn", c, Cn("免费 +100", "Free +100"), FlavorBook.Hex("4A5AE8"), Top, new Vector2(320f, -170f), new Vector2(240f, 86f),
             () => gm.showRewardedAd("gems"), 36);
         earn.gameObject.SetActive(false);
         shop.earnGemBtn = earn.gameObject;
 
-        // Tier ribbon: the name over its own shadow, the shadow plain, the name in the tier's colour.
+        // Tier ribbon: the name over its own shadow, the shadow plain, the name in the tier's colour, on a dark band
+        // that every tier colour reads on.
+        var band = Ui.CreatePanel("tierRibbon", c, FlavorBook.Hex("4A2A3A").WithAlpha(0.92f), 46f);
+        band.raycastTarget = false;
+        band.rectTransform.At(Top, new Vector2(0f, -268f), new Vector2(460f, 104f));
         var shadow = Label("tierShadow", c, "", 76, Ink.WithAlpha(0.45f), Top, new Vector2(4f, -271f), new Vector2(500f, 110f));
         var tier = Label("tierName", c, "", 76, Color.white, Top, new Vector2(0f, -265f), new Vector2(500f, 110f));
         shop.tierLabel = [shadow, tier];
@@ -159,10 +163,10 @@ public static partial class GameScene
     static void BuildBuyButton(shopManager shop, Transform card)
     {
         var size = new Vector2(520f, 170f);
-        var buy = Btn("costBtn", card, null, FlavorBook.Hex("F08A2C"), Bottom, new Vector2(0f, 140f), size, shop.unlockCone);
+        var buy = Btn("costBtn", card, null, FlavorBook.Hex("D96A12"), Bottom, new Vector2(0f, 140f), size, shop.unlockCone);
         Label("caption", buy.transform, Cn("随机解锁", "Unlock a cone"), 50, Color.white, Top, new Vector2(0f, -50f), new Vector2(480f, 70f));
         var row = Ui.CreateRect("price", buy.transform).At(Bottom, new Vector2(0f, 48f), new Vector2(300f, 64f));
-        Picture("gem", row, GemBlue, _shopGem, Centre, new Vector2(-52f, 0f), new Vector2(52f, 52f));
+        Picture("gem", row, GemBlue, _gem, Centre, new Vector2(-52f, 0f), new Vector2(52f, 52f));
         shop.costLabel = Label("costLabel", row, "100", 50, Color.white, Centre, new Vector2(50f, 0f), new Vector2(140f, 64f));
         shop.costLabel.alignment = TextAnchor.MiddleLeft;
         shop.priceRow = row.gameObject;

@@ -8,6 +8,8 @@ namespace Swirl.Game;
 public static partial class GameScene
 {
     static readonly Color Ink = FlavorBook.Hex("5A2D3C");
+    /// <summary>Captions on light buttons: deeper than the ink of the panels, so small ones read too.</summary>
+    static readonly Color DeepInk = FlavorBook.Hex("3A1A28");
     static readonly Color Pink = FlavorBook.Hex("FF6F96");
     static readonly Color Cream = FlavorBook.Hex("FFF8EE");
     static readonly Color Gold = FlavorBook.Hex("FFC93C");
@@ -22,7 +24,7 @@ public static partial class GameScene
     static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
     static readonly Key[] PourKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
 
-    static Sprite? _circle, _star, _litStar, _coin, _gem, _sparkle;
+    static Sprite? _circle, _star, _litStar, _coin, _gemIcon, _burst, _ring;
 
     static void BuildCanvas(gameManager gm, CreamDispenser dispenser)
     {
@@ -30,8 +32,9 @@ public static partial class GameScene
         _star = SceneArt.Star();
         _litStar = UiIcons.StarIcon();
         _coin = UiIcons.Coin();
-        _gem = UiIcons.Gem();
-        _sparkle = UiIcons.Sparkle();
+        _gemIcon = UiIcons.Gem();
+        _burst = UiIcons.Sparkle();
+        _ring = UiIcons.Ring();
         var canvas = Ui.CreateCanvas("Canvas").transform;
 
         BuildGamePanel(gm, dispenser, canvas);
@@ -45,6 +48,9 @@ public static partial class GameScene
         BuildEffects(gm, canvas);
         BuildLaterPanels(gm, canvas);
         BuildRating(gm, canvas);
+        // The settings first, so the about page it opens draws over it; the toasts over everything.
+        var settings = BuildSettings(gm, canvas);
+        settings.LinkAbout(BuildShell(gm, canvas));
         BuildToasts(canvas);
         WireTips(gm);
     }
@@ -83,7 +89,7 @@ public static partial class GameScene
         if (b.image is { } img) img.cornerRadius = Math.Min(size.X, size.Y) / 2f;
         var label = b.transform.Find("Text")?.GetComponent<Text>();
         // Dark ink on light buttons, white on deep ones.
-        if (label is not null) { label.fontSize = fontSize; label.color = ColorContrast.Pick(color, Ink, Color.white); }
+        if (label is not null) { label.fontSize = fontSize; label.color = ColorContrast.Pick(color, DeepInk, Color.white); }
         if (onClick is not null) b.onClick.AddListener(() => onClick());
         return b;
     }
@@ -104,16 +110,26 @@ public static partial class GameScene
         return bar;
     }
 
-    /// <summary>A star slot: grey outline, child 0 the lit star with its sparkle, child 1 the flash that lights it.</summary>
+    /// <summary>
+    /// A star slot: a faint star, child 0 the lit star (which pops with a ring of light, a burst of sparkles and a
+    /// turning twinkle each time it is switched on), child 1 the effect that lights it.
+    /// </summary>
     static Transform StarSlot(string name, Transform parent, Vector2 anchor, Vector2 position, float size)
     {
-        var slot = Picture(name, parent, new Color(0.55f, 0.45f, 0.5f, 0.6f), _star, anchor, position, new Vector2(size, size));
+        var slot = Picture(name, parent, new Color(0.55f, 0.4f, 0.48f, 0.45f), _star, anchor, position, new Vector2(size, size));
         var lit = Picture("lit", slot.transform, Color.white, _litStar, Centre, Vector2.Zero, new Vector2(size * 1.08f, size * 1.08f));
+        var ring = Picture("ring", lit.transform, FlavorBook.Hex("FFF1A8"), _ring, Centre, Vector2.Zero, new Vector2(size * 1.3f, size * 1.3f));
+        var sparkles = Ui.CreateRect("sparkles", lit.transform).At(Centre, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<UiParticles>();
         StarSparkle(lit.transform, size);
+        var pop = lit.gameObject.AddComponent<StarPop>();
+        pop.ring = ring;
+        pop.sparkles = sparkles;
+        pop.sparkle = _burst;
+        pop.size = size;
         lit.gameObject.SetActive(false);
-        var effect = Picture("effect", slot.transform, new Color(1f, 1f, 0.85f, 0.8f), _circle, Centre, Vector2.Zero, new Vector2(size * 1.5f, size * 1.5f));
+        // The lit star's own ring is the flash; the effect only switches the star on and then itself off.
+        var effect = Ui.CreateRect("effect", slot.transform).At(Centre, Vector2.Zero, new Vector2(size, size));
         effect.gameObject.AddComponent<starFx>().activeT = lit.gameObject;
-        // The flash goes once the star is lit, so it does not cover it.
         effect.gameObject.AddComponent<timedDisabler>().delay = 0.4f;
         effect.gameObject.SetActive(false);
         return slot.transform;
@@ -242,13 +258,19 @@ public static partial class GameScene
         var photoBtn = SideBtn("photoBtn", menu, Cn("相册", "Photos"), FlavorBook.Hex("D6EEFF"), UiIcons.Camera(), left, new Vector2(84f, -110f), null);
 
         BuildShopUpgradeButton(gm, menu, right, new Vector2(-84f, 250f));
-        var galleryBtn = SideBtn("galleryBtn", menu, Cn("画廊", "Gallery"), FlavorBook.Hex("FFE0EA"), UiIcons.Frame(), right, new Vector2(-84f, 70f), null);
-        gm.G_GengDuoJingCai = SideBtn("btnMoreGame", menu, Cn("更多", "More"), FlavorBook.Hex("E6EBF0"), UiIcons.Grid(), left, new Vector2(84f, -290f), gm.clickMoreGame).gameObject;
-        gm.objEarnGemBtn = SideBtn("earnGemBtn", menu, Cn("钻石", "Gems"), FlavorBook.Hex("DDE3FF"), _gem!, right, new Vector2(-84f, -110f),
+        var galleryBtn = SideBtn("galleryBtn", menu, Cn("画廊", "Gallery"), FlavorBook.Hex("FFE0EA"), UiIcons.Frame(), right, new Vector2(-84f, 70f), gm.clickMoreGame);
+        // Opens the channel's more-games page (wired with the shell buttons).
+        gm.G_GengDuoJingCai = SideBtn("btnMoreGame", menu, Cn("更多精彩", "More"), FlavorBook.Hex("E6EBF0"), UiIcons.Grid(), left, new Vector2(84f, -290f), null).gameObject;
+        gm.objEarnGemBtn = SideBtn("earnGemBtn", menu, Cn("钻石", "Gems"), FlavorBook.Hex("DDE3FF"), _gemIcon!, right, new Vector2(-84f, -110f),
             () => gm.showRewardedAd("gems")).gameObject;
 
-        gm.miniVideo = Ui.CreateRect("miniVideo", menu).At(right, new Vector2(-90f, -330f), new Vector2(180f, 200f));
+        // The mini-video frame is the largest square its column holds, under the earn-gems button.
+        var miniVideoArea = Ui.CreateRect("miniVideoArea", menu).At(right, new Vector2(-90f, -315f), new Vector2(163f, 300f));
+        gm.miniVideo = Ui.CreateRect("miniVideo", miniVideoArea).Place(Centre, Centre, Bottom, new Vector2(0f, -25f), new Vector2(150f, 150f));
         gm.miniVideo.gameObject.SetActive(false);
+        var adapt = miniVideoArea.gameObject.AddComponent<NativeAutoAdapt>();
+        adapt.rect = gm.miniVideo;
+        adapt.rootRect = miniVideoArea;
 
         // The buttons of later panels open their placeholders.
         BuildConeShop(gm, canvas);
@@ -315,7 +337,7 @@ public static partial class GameScene
             var pill = Ui.CreatePanel("pill", c.transform, new Color(1f, 1f, 1f, 0.85f), 38f);
             pill.raycastTarget = false;
             pill.rectTransform.At(Top, new Vector2(x, -90f), new Vector2(280f, 76f));
-            Picture("icon", pill.transform, Color.white, name switch { "starCanvas" => _litStar, "gemCanvas" => _gem, _ => _coin }, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(72f, 72f));
+            Picture("icon", pill.transform, Color.white, name switch { "starCanvas" => _litStar, "gemCanvas" => _gemIcon, _ => _coin }, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(72f, 72f));
             var label = Label("label", pill.transform, "0", 44, Ink, Centre, new Vector2(30f, 0f), new Vector2(200f, 70f));
             var follow = c.gameObject.AddComponent<ShowWithLabel>();
             follow.label = label.gameObject;
@@ -338,12 +360,22 @@ public static partial class GameScene
         var dim = Ui.CreateImage("dim", root, new Color(0.2f, 0.1f, 0.15f, 0.25f));
         dim.rectTransform.Stretch();
         var card = Ui.CreatePanel("card", root, Cream, 48f);
-        card.rectTransform.At(Centre, new Vector2(0f, -80f), new Vector2(900f, 1180f));
+        card.rectTransform.At(Centre, new Vector2(0f, -60f), new Vector2(900f, 1180f));
         var c = card.transform;
 
-        Label("title", c, Cn("完成!", "Done!"), 72, Ink, Top, new Vector2(0f, -80f), new Vector2(800f, 100f));
+        var title = Label("title", c, Cn("完成!", "Done!"), 72, Ink, Top, new Vector2(0f, -80f), new Vector2(800f, 100f));
         // Leaving without a reward: play the level again, or back to the home screen.
-        Btn("retryBtn", c, Cn("重来", "Retry"), Lilac, TopLeft, new Vector2(110f, -80f), new Vector2(160f, 100f), gm.restartGame, 38);
+        var retry = Btn("retryBtn", c, Cn("重来", "Retry"), Lilac, TopLeft, new Vector2(110f, -80f), new Vector2(160f, 100f), gm.restartGame, 38);
+        // After a poor match another go comes first, large, in the row of stars that stayed dark.
+        var bigRetry = Btn("bigRetryBtn", c, Cn("再试一次", "Try again"), Primary, Top, new Vector2(0f, -630f), new Vector2(500f, 124f), gm.restartGame, 54);
+        bigRetry.gameObject.SetActive(false);
+        var mood = root.gameObject.AddComponent<MatchMood>();
+        mood.gameManagerScript = gm;
+        mood.title = title;
+        mood.titleText = title.text;
+        mood.poorTitleText = Cn("别灰心, 再来一次!", "Have another go!");
+        mood.smallRetry = retry.gameObject;
+        mood.bigRetry = bigRetry.gameObject;
         Btn("homeBtn", c, Cn("主页", "Home"), Lilac, TopRight, new Vector2(-110f, -80f), new Vector2(160f, 100f), gm.goHome, 38);
         var pictureBack = Ui.CreatePanel("pictureBack", c, Color.white, 32f);
         pictureBack.raycastTarget = false;
@@ -352,6 +384,7 @@ public static partial class GameScene
 
         gm.matchStars = [.. Enumerable.Range(0, 3).Select(i =>
             StarSlot("matchStar" + i, c, Top, new Vector2((i - 1) * 150f, -620f - (i == 1 ? 20f : 0f)), i == 1 ? 140f : 110f))];
+        mood.darkStars = [.. gm.matchStars.Select(t => t.gameObject)];
         gm.matchProgressBar = Bar("matchBar", c, FlavorBook.Hex("2FD9A0"), Top, new Vector2(0f, -740f), new Vector2(640f, 56f));
         gm.matchLabel = Label("matchLabel", gm.matchProgressBar.transform.parent!, "0%", 40, Ink, Centre, Vector2.Zero, new Vector2(300f, 56f));
 
@@ -362,35 +395,66 @@ public static partial class GameScene
         // The controller finds "btnContainer/tripleBtn" from the panel itself, so the container sits on the panel,
         // laid over the card.
         var container = Ui.CreateRect("btnContainer", root);
-        container.At(Centre, new Vector2(0f, -80f), new Vector2(900f, 1180f));
+        container.At(Centre, new Vector2(0f, -60f), new Vector2(900f, 1180f));
         var triple = Btn("tripleBtn", container, Cn("三倍领取", "Triple"), Primary, Bottom, new Vector2(200f, 130f), new Vector2(360f, 150f),
             () => gm.showRewardedAd("decoration"), 42);
         gm.tripleCollectLabel = Label("tripleCollectLabel", triple.transform, "+0", 40, Color.white, Bottom, new Vector2(0f, 32f), new Vector2(300f, 50f));
         triple.transform.Find("Text")!.GetRectTransform().Place(Vector2.Zero, Vector2.One, Centre, new Vector2(0f, 20f), Vector2.Zero);
 
-        var hint = Picture("tutorial2", container, Gold, _circle, Bottom, new Vector2(290f, 250f), new Vector2(70f, 70f));
+        // Level 1's hint: an arrow bobbing over the triple button.
+        var hint = Picture("tutorial2", container, Color.white, UiIcons.Pointer(), Bottom, new Vector2(320f, 250f), new Vector2(76f, 76f));
+        hint.gameObject.AddComponent<Bob>();
         hint.gameObject.SetActive(false);
         gm.tutorial[2] = hint.gameObject;
-        gm.nativeRect = Ui.CreateRect("nativeRect", root).At(Bottom, new Vector2(0f, 120f), new Vector2(900f, 180f));
+        // The "load_msg" card sits between the card and the banner strip at the bottom, clear of both.
+        gm.nativeRect = Ui.CreateRect("nativeRect", root).At(Bottom, new Vector2(0f, 230f), new Vector2(860f, 130f));
     }
 
     static void BuildEffects(gameManager gm, Transform canvas)
     {
+        // The completion: a caption on a ribbon over the dispenser, and confetti fitted to the match.
         var fx = Full("levelCompletedFx", canvas, active: false);
-        Label("great", fx, Cn("太棒了!", "Great!"), 120, Pink, Centre, new Vector2(0f, 640f), new Vector2(900f, 160f));
-        var rnd = new Random(7);
-        Color[] confetti = [Pink, Gold, FlavorBook.Hex("5AD2F0"), FlavorBook.Hex("2FD9A0"), FlavorBook.Hex("B06CF0")];
-        for (int i = 0; i < 24; i++)
-            Picture("confetti", fx, confetti[i % confetti.Length], _circle, Centre,
-                new Vector2(rnd.Next(-480, 480), rnd.Next(100, 820)), Vector2.One * rnd.Next(18, 40));
+        var confetti = Ui.CreateRect("confetti", fx).Stretch().gameObject.AddComponent<UiParticles>();
+        var ribbon = Ui.CreatePanel("ribbon", fx, Primary, 60f);
+        ribbon.raycastTarget = false;
+        // Between the star bar and the match card, short of the target picture.
+        ribbon.rectTransform.At(Centre, new Vector2(0f, 630f), new Vector2(500f, 140f));
+        var ribbonShade = Ui.CreatePanel("shade", ribbon.transform, new Color(0.3f, 0.08f, 0.16f, 0.22f), 60f);
+        ribbonShade.raycastTarget = false;
+        ribbonShade.rectTransform.Stretch();
+        ribbonShade.rectTransform.offsetMax = new Vector2(0f, -100f);
+        var great = Label("great", ribbon.transform, Cn("太棒了!", "Great!"), 84, Color.white, Centre, new Vector2(0f, 4f), new Vector2(480f, 130f));
+        var show = fx.gameObject.AddComponent<CompletionFx>();
+        show.gameManagerScript = gm;
+        show.caption = great;
+        show.ribbon = ribbon;
+        show.confetti = confetti;
+        show.matchPanel = gm.matchPanel;
+        show.captions = [Cn("再试一次吧!", "Give it another go!"), Cn("还不错!", "Not bad!"), Cn("真棒!", "Nice!"), Cn("太棒了!", "Great!")];
+        show.ribbonColors = [Secondary, FlavorBook.Hex("3E9E86"), FlavorBook.Hex("7B5CD6"), Primary];
+        show.confettiColors = [Pink, Gold, FlavorBook.Hex("5AD2F0"), FlavorBook.Hex("2FD9A0"), FlavorBook.Hex("B06CF0"), Color.white];
+        show.confettiSprites = [null, null, _circle, _star];
         gm.levelCompletedFx = fx.gameObject;
 
+        // The customer's coins, and the triple reward's extra shower.
         var coins = Full("coinFx", canvas, active: false);
-        for (int i = 0; i < 8; i++)
-            Picture("coin", coins, Gold, _circle, Top, new Vector2(-330f + (i - 4) * 22f, -200f - i * 40f), new Vector2(56f, 56f));
+        var badge = Ui.CreatePanel("amount", coins, Cream, 36f);
+        badge.raycastTarget = false;
+        badge.rectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(200f, 72f));
+        var amount = Label("text", badge.transform, "", 50, Ink, Centre, Vector2.Zero, new Vector2(190f, 70f));
+        badge.gameObject.SetActive(false);
+        var flight = coins.gameObject.AddComponent<CoinFlight>();
+        flight.gameManagerScript = gm;
+        flight.coin = _coin;
+        flight.count = 10;
+        flight.amountBadge = badge;
+        flight.amountLabel = amount;
         var more = Full("tripleCoinFx", canvas, active: false);
-        for (int i = 0; i < 12; i++)
-            Picture("coin", more, Gold, _circle, Top, new Vector2(-330f + (i % 4 - 2) * 60f, -260f - i * 30f), new Vector2(56f, 56f));
+        var extra = more.gameObject.AddComponent<CoinFlight>();
+        extra.gameManagerScript = gm;
+        extra.coin = _coin;
+        extra.count = 16;
+        extra.delay = 0.25f;
         gm.moneyFxs = [coins, more];
 
         var tips = Ui.CreatePanel("tips", canvas, new Color(0.2f, 0.1f, 0.15f, 0.8f), 40f);

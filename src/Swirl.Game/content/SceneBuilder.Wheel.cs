@@ -98,15 +98,15 @@ public static partial class GameScene
         var popup = Full("rewardPanel", panel, active: false);
         Ui.CreateImage("dim", popup, Dim).rectTransform.Stretch();
         var card = Ui.CreatePanel("card", popup, Cream, 48f);
-        card.rectTransform.At(Centre, new Vector2(0f, 40f), new Vector2(760f, 900f));
+        card.rectTransform.At(Centre, new Vector2(0f, 40f), new Vector2(760f, 960f));
         var c = card.transform;
         Label("headline", c, Cn("恭喜获得!", "You won!"), 64, Ink, Top, new Vector2(0f, -90f), new Vector2(700f, 100f));
-        var rays = Picture("rays", c, Gold.WithAlpha(0.8f), WheelArt.Rays(), Centre, new Vector2(0f, 60f), new Vector2(600f, 600f));
+        var rays = Picture("rays", c, Gold.WithAlpha(0.8f), WheelArt.Rays(), Centre, new Vector2(0f, 60f), new Vector2(520f, 520f));
         rays.gameObject.AddComponent<rotateSelf>();
         draw._rewardImage = Picture("rewardImage", c, Color.white, null, Centre, new Vector2(0f, 60f), new Vector2(240f, 240f));
         draw._objParent = Ui.CreateRect("objParent", c).At(Centre, new Vector2(0f, 60f), new Vector2(PictureSide, PictureSide));
-        draw._rewardText = Label("rewardText", c, "", 56, Ink, Centre, new Vector2(0f, -200f), new Vector2(700f, 80f));
-        draw._rewardConeName = Label("coneName", c, "", 48, ConeCatalog.TierColors[ConeCatalog.EpicPage], Centre, new Vector2(0f, -200f), new Vector2(700f, 80f));
+        draw._rewardText = Label("rewardText", c, "", 56, Ink, Centre, new Vector2(0f, -250f), new Vector2(700f, 80f));
+        draw._rewardConeName = Label("coneName", c, "", 48, ConeCatalog.TierColors[ConeCatalog.EpicPage], Centre, new Vector2(0f, -250f), new Vector2(700f, 80f));
         Btn("okBtn", c, Cn("好的", "OK"), Primary, Bottom, new Vector2(0f, 110f), new Vector2(360f, 130f), () =>
         {
             draw.DestroyObj();

@@ -43,8 +43,7 @@ public static partial class GameScene
 
         // The channel stands for the build: only an "oppo" build keeps its more-games button.
         new GameObject("dataManager").AddComponent<DataManager>().isOppoVer = Platform.Current.Services.GetChannelName() == "oppo";
-        new GameObject("analytics").AddComponent<fbScript>();
-        new GameObject("rewardedFlows").AddComponent<dererid>().gameManagerScript = gm;
-        new GameObject("sound").AddComponent<SoundManager_VELTA>();
+        BuildServices(gm);
+        new GameObject("sound").AddComponent<SoundManager_VELTA>().sounds_VELTA = SoundBook.Sounds();
     }
 }

@@ -85,7 +85,7 @@ static class ShapeMeshes
     public static Mesh Dome(float radius, float depthDegrees, int segments = 20, int rows = 8)
     {
         var profile = new List<Vector2>();
-        float lip = radius * 0.06f;
+        float lip = radius * 0.025f;
         float end = depthDegrees * VectorMath.Deg2Rad;
         // The lip curls inward under the edge, from inside to outside.
         var edge = new Vector2(MathF.Sin(end), MathF.Cos(end)) * radius;
@@ -99,13 +99,5 @@ static class ShapeMeshes
         return Lathe("dome", profile, segments);
     }
 
-    static Mesh Make(string name, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> idx)
-    {
-        var mesh = new Mesh { name = name };
-        mesh.SetVertices(v);
-        mesh.SetNormals(n);
-        mesh.SetUVs(0, uv);
-        mesh.SetIndices(idx, MeshTopology.Triangles, 0);
-        return mesh;
-    }
+    static Mesh Make(string name, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> idx) => SceneMeshes.Make(name, v, n, uv, idx);
 }

@@ -171,6 +171,20 @@ static class UiIcons
             One(p => Star(p, V(0f, 0f), 0.98f, 0.22f, 4), Color.white));
     }
 
+    /// <summary>A plump arrow pointing down: "press here".</summary>
+    public static Sprite Pointer() => Make("pointer",
+        Outlined(p => Union(Box(p, V(0f, 0.32f), V(0.22f, 0.42f), 0.1f), Polygon(p, V(-0.62f, 0.02f), V(0.62f, 0.02f), V(0f, -0.78f))), FlavorBook.Hex("FFD34D")),
+        One(p => Circle(p, V(-0.06f, 0.56f), 0.07f), White.WithAlpha(0.8f)));
+
+    /// <summary>A thin white ring that fades towards its edges: a flash of light spreading.</summary>
+    public static Sprite Ring() => ArtCache.Sprite("icon_ring", () =>
+        Fill("ring", Size, Size, (x, y) =>
+        {
+            float r = MathF.Sqrt((x * 2f - 1f) * (x * 2f - 1f) + (y * 2f - 1f) * (y * 2f - 1f));
+            float a = Math.Clamp(1f - MathF.Abs(r - 0.82f) / 0.14f, 0f, 1f);
+            return new Color(1f, 1f, 1f, a * a);
+        }));
+
     /// <summary>A round spot whose alpha falls off softly to the edge: shadows and glows.</summary>
     public static Texture2D SoftSpot(int size = 64) => ArtCache.Texture("soft_spot" + size, () =>
         Fill("soft_spot", size, size, (x, y) =>

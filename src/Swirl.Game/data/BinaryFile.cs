@@ -190,6 +190,8 @@ public sealed class BinaryFile
             _files.CreateDirectory(dir);
             _files.WriteNew(temp, bytes);
             _files.Replace(temp, path);
+            // The rename itself must reach the disk too, or a power cut could bring back the old file.
+            _files.FlushDirectory(dir);
         }
         catch
         {

@@ -15,8 +15,12 @@ sealed class DataFileReader
 {
     /// <summary>Largest data.bin read; the recorder is off, so a real file is a few hundred bytes.</summary>
     public const long MaxFileBytes = 32L << 20;
-    /// <summary>Most array elements and table buckets a file may claim in all, so a hostile file cannot make us allocate gigabytes.</summary>
-    public const long MaxSlots = 1L << 22;
+    /// <summary>
+    /// Most array elements and table buckets a file may claim in all, so a hostile file cannot make us allocate
+    /// much: a slot costs up to some 30 bytes once read (its record, a particle or a table entry), so this keeps a
+    /// file of a few bytes under 32 MB, and it is still twenty times 30 levels of 5 strands of 300 particles.
+    /// </summary>
+    public const long MaxSlots = 1L << 20;
 
     // The default comparer of 32-bit keys, the one the table is written with.
     static readonly Type DefaultComparerType = EqualityComparer<int>.Default.GetType();

@@ -16,7 +16,7 @@ public partial class gameManager
     /// </summary>
     public void CheckDate()
     {
-        var now = Platform.Current.LocalNow();
+        var now = Platform.Current.Clock.GetLocalNow().DateTime;
         if (SaveStore.Exists("Date"))
         {
             IsNewDay = CommonTools.IsNewDay(SaveStore.Load("Date", now), now);

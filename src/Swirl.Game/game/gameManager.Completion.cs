@@ -33,6 +33,8 @@ public partial class gameManager
     public IEnumerator levelCompleted()
     {
         if (fbScript.instance is { } analytics && analytics) analytics.levelFinished(level);
+        // The machine has stopped the cream though a button may still be held.
+        if (SoundManager_VELTA._soundManager is { } sound && sound) sound.stop("MakeIceCream");
         Platform.Current.Haptics.Success();
         gameStarted = false;
         levelProgressBar.DOFillAmount(1f, 0.25f).SetEase(Ease.Linear);
@@ -90,6 +92,7 @@ public partial class gameManager
     {
         tripleMoney = false;
         if (Services.GetChannelName() != "oppo") Services.OpenAd("level_win");
+        if (advert.instance is { } holder && holder) holder.showInterstitial();
         StartCoroutine(levelFinishAnimation());
     }
 
@@ -152,7 +155,7 @@ public partial class gameManager
         yield return new WaitForSeconds(2f);
 
         Platform.Current.Haptics.Medium();
-        UmengAnalytics.LevelStatus("1");
+        if (UmengAnalytics.instance is { } statistics && statistics) statistics.LevelStatus("1");
         Services.SendLevelFinished("L_" + level, "");
         SaveStore.Save("level", level + 1);
         yield return new WaitForSeconds(0.5f);
@@ -210,6 +213,7 @@ public partial class gameManager
     public void restartGame()
     {
         if (Services.GetChannelName() != "oppo") Services.OpenAd("restart_game");
+        if (advert.instance is { } holder && holder) holder.showInterstitial();
         Platform.Current.Haptics.Medium();
         SceneManager.LoadScene();
         Services.CloseAd("load_msg");
