@@ -74,13 +74,15 @@ public class DataDirectoryTests
         var (first, _, _) = Start("--data-dir", dir, "--headless");
         try
         {
-            // The first copy has started once its start-up saves are on disk and stay unchanged.
+            // The first copy has started once its start-up saves are on disk and stay unchanged, and the events it
+            // sends a few seconds in (the cohorts at 2 s, the banner at 3 s) are written too.
             string store = Path.Combine(dir, "store", "default.json");
+            string events = Path.Combine(dir, "events.jsonl");
             Dictionary<string, byte[]> before = [];
             for (int i = 0; i < 200; i++)
             {
                 Thread.Sleep(50);
-                if (!File.Exists(store)) continue;
+                if (!File.Exists(store) || !File.Exists(events) || !File.ReadAllText(events).Contains("banner_Shown")) continue;
                 var now = Snapshot(dir);
                 if (now.Count == before.Count && now.All(kv => before.TryGetValue(kv.Key, out var b) && b.SequenceEqual(kv.Value))) break;
                 before = now;
