@@ -236,26 +236,33 @@ public static partial class GameScene
         return root;
     }
 
-    /// <summary>Three balloons above the target picture, tied to the top of the menu board, bobbing on their strings.</summary>
+    /// <summary>Three balloons beside the framed picture, their strings gathered in a bow pinned to the wall, bobbing.</summary>
     static Transform Balloons()
     {
-        var root = Root("decorBalloons", new Vector3(3.78f, 4.55f, WallFace - 0.35f));
-        (Vector3 at, string colour)[] balloons = [(new(-0.25f, 0.5f, 0f), "FF6F96"), (new(0.28f, 0.78f, -0.05f), "5AD2F0"), (new(0.12f, 0.25f, 0.08f), "FFC93C")];
+        var root = Root("decorBalloons", new Vector3(-1.45f, 1.05f, WallFace - 0.3f));
+        (Vector3 at, string colour)[] balloons = [(new(-0.16f, 0.95f, 0f), "FF6F96"), (new(0.2f, 1.18f, -0.05f), "5AD2F0"), (new(0.1f, 0.72f, 0.08f), "FFC93C")];
         var sphere = SceneMeshes.Sphere(1f, 18);
         var cord = Lit("FFF8EE");
+        var box = SceneMeshes.Box(Vector3.One);
         foreach (var (at, colour) in balloons)
         {
             var bob = new GameObject("balloon").transform;
             bob.SetParent(root, false);
             bob.localPosition = at;
-            Part("skin", bob, sphere, Lit(colour), Vector3.Zero, new Vector3(0.26f, 0.31f, 0.26f));
-            Part("knot", bob, SceneMeshes.Cylinder(0.02f, 0.06f, 8, 0.045f), Lit(colour), new Vector3(0f, -0.33f, 0f));
-            Part("shine", bob, SceneMeshes.Sphere(0.05f, 8), Lit("FFFFFF"), new Vector3(-0.1f, 0.12f, -0.2f));
-            Part("string", bob, SceneMeshes.Box(Vector3.One), cord, new Vector3(0f, -1.0f, 0f), new Vector3(0.012f, 1.3f, 0.012f));
+            Part("skin", bob, sphere, Lit(colour), Vector3.Zero, new Vector3(0.2f, 0.24f, 0.2f));
+            Part("knot", bob, SceneMeshes.Cylinder(0.016f, 0.05f, 8, 0.035f), Lit(colour), new Vector3(0f, -0.26f, 0f));
+            Part("shine", bob, SceneMeshes.Sphere(0.04f, 8), Lit("FFFFFF"), new Vector3(-0.08f, 0.09f, -0.16f));
+            // The string runs from the knot down to the bow.
+            var knot = at + new Vector3(0f, -0.28f, 0f);
+            var toBow = new Vector3(0f, 0f, 0f) - knot;
+            float length = toBow.Length();
+            float lean = MathF.Atan2(toBow.X, -toBow.Y) * VectorMath.Rad2Deg;
+            Part("string", bob, box, cord, new Vector3(0f, -0.28f, 0f) + toBow / 2f, new Vector3(0.01f, length, 0.01f), new Vector3(0f, 0f, -lean));
             var drift = bob.gameObject.AddComponent<Bob>();
-            drift.height = 0.12f;
-            drift.period = 1.6f + at.X;
+            drift.height = 0.05f;
+            drift.period = 1.5f + at.X;
         }
+        Part("bow", root, SceneMeshes.Sphere(0.05f, 10), Lit("FF8FB1"), Vector3.Zero, new Vector3(1.6f, 1f, 0.8f));
         return root;
     }
 
