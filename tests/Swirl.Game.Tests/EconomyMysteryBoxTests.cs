@@ -14,7 +14,7 @@ public sealed class EconomyMysteryBoxTests : IDisposable
     mysteryBox Box => Gm.mysteryBoxT.GetComponent<mysteryBox>()!;
     GameObject Decline => Gm.mysteryBoxPanel.transform.Find("nothanksbtn")!.gameObject;
 
-    void Launch(int level, string cohort = "cohort_1", bool doubleReady = true, Action<KeyValueStore>? seed = null)
+    void Launch(int level, string cohort = "cohort_1", bool doubleReady = true, Action<KeyValueStore>? seed = null, bool waitForNotice = true)
     {
         ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         _host = new HeadlessHost(GameScene.Build);
@@ -24,6 +24,10 @@ public sealed class EconomyMysteryBoxTests : IDisposable
         _host.Services.SetReady("double_mfzs", doubleReady);
         Content.Register(_host.World);
         _host.Start();
+        _host.Step();
+        if (!waitForNotice) return;
+        // The box waits for the notice shown at launch to go.
+        Assert.True(_host.RunUntil(() => advert.instance?.chineseAdvert is not { activeInHierarchy: true }, 60 * 5));
         _host.Step();
     }
 
@@ -53,6 +57,17 @@ public sealed class EconomyMysteryBoxTests : IDisposable
         Assert.Equal(shown, Gm.mysteryBoxPanel.activeSelf);
         Assert.Equal("mysteryPanel", Gm.mysteryBoxPanel.name);
         Assert.Equal((level - 1) % 3 == 0 && level > 1 ? 100 : (level - 1) % 3 * 100 / 3, Gm.ProgressInt);
+    }
+
+    [Fact]
+    public void AtLaunchTheBoxWaitsUntilTheNoticeOverTheMiddleHasGone()
+    {
+        Launch(level: 4, waitForNotice: false);
+        var notice = advert.instance!.chineseAdvert!;
+        Assert.True(notice.activeInHierarchy);
+        Assert.False(Gm.mysteryBoxPanel.activeSelf);
+        Assert.True(_host.RunUntil(() => Gm.mysteryBoxPanel.activeSelf, 60 * 5));
+        Assert.False(notice.activeInHierarchy);
     }
 
     [Fact]

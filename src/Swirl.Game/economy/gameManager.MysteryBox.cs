@@ -1,3 +1,4 @@
+using System.Collections;
 using Swirl.Engine;
 
 namespace Swirl.Game;
@@ -25,6 +26,13 @@ public partial class gameManager
         // Gems buy nothing for players without the cone shop.
         if (!full || isOldConfig || mysteryBoxPanel is null || !mysteryBoxPanel) return;
         if (SaveStore.Load(BoxOpenedKey, 0) >= finished) return;
+        StartCoroutine(ShowMysteryBoxPanel());
+    }
+
+    /// <summary>Shows the box panel once the launch notice, which covers the middle of the screen, has gone.</summary>
+    IEnumerator ShowMysteryBoxPanel()
+    {
+        while (advert.instance?.chineseAdvert is { } notice && notice && notice.activeInHierarchy) yield return null;
         HideMiniVideo();
         mysteryBoxPanel.SetActive(true);
     }
