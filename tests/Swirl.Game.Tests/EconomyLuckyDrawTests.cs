@@ -18,25 +18,15 @@ public sealed class EconomyLuckyDrawTests : IDisposable
     gameManager Gm => gameManager.Instance!;
     LuckyDraw Draw => Gm.objSpinPanel.GetComponent<LuckyDraw>()!;
 
-    void Launch(double stars = 0, bool advertReady = true, Action<KeyValueStore>? seed = null)
+    void Launch(double stars = 0, bool advertReady = true, Action<KeyValueStore>? seed = null) => _host = HomeScreen.Launch(h =>
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
-        _host = new HeadlessHost(GameScene.Build);
-        _host.World.Platform.Clock = _clock;
-        _host.Store.Save("cohort", "cohort_1");
-        _host.Store.Save("star", stars);
-        seed?.Invoke(_host.Store);
-        _host.Services.SetReady("rotary_mfzs", advertReady);
-        Content.Register(_host.World);
-        _host.Start();
-        _host.Step();
-    }
+        h.World.Platform.Clock = _clock;
+        h.Store.Save("star", stars);
+        seed?.Invoke(h.Store);
+        h.Services.SetReady("rotary_mfzs", advertReady);
+    });
 
-    void Reload()
-    {
-        _host.World.LoadSceneNow();
-        _host.Step();
-    }
+    void Reload() => _host.Reload();
 
     void OpenWheel()
     {

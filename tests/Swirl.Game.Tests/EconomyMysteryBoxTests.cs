@@ -16,26 +16,20 @@ public sealed class EconomyMysteryBoxTests : IDisposable
 
     void Launch(int level, string cohort = "cohort_1", bool doubleReady = true, Action<KeyValueStore>? seed = null, bool waitForNotice = true)
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
-        _host = new HeadlessHost(GameScene.Build);
-        _host.Store.Save("cohort", cohort);
-        _host.Store.Save("level", level);
-        seed?.Invoke(_host.Store);
-        _host.Services.SetReady("double_mfzs", doubleReady);
-        Content.Register(_host.World);
-        _host.Start();
-        _host.Step();
+        _host = HomeScreen.Launch(h =>
+        {
+            h.Store.Save("cohort", cohort);
+            h.Store.Save("level", level);
+            seed?.Invoke(h.Store);
+            h.Services.SetReady("double_mfzs", doubleReady);
+        });
         if (!waitForNotice) return;
         // The box waits for the notice shown at launch to go.
         Assert.True(_host.RunUntil(() => advert.instance?.chineseAdvert is not { activeInHierarchy: true }, 60 * 5));
         _host.Step();
     }
 
-    void Reload()
-    {
-        _host.World.LoadSceneNow();
-        _host.Step();
-    }
+    void Reload() => _host.Reload();
 
     void Press(GameObject button) => Assert.True(_host.ClickButton(button.GetComponent<Button>()!));
 

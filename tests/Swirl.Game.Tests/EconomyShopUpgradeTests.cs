@@ -18,24 +18,14 @@ public sealed class EconomyShopUpgradeTests : IDisposable
 
     static readonly Color Blue = new(0f, 0.3568f, 1f, 1f), Grey = new(0.5f, 0.5f, 0.5f, 1f);
 
-    void Launch(double money, int? bought = null, bool advertReady = true)
+    void Launch(double money, int? bought = null, bool advertReady = true) => _host = HomeScreen.Launch(h =>
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
-        _host = new HeadlessHost(GameScene.Build);
-        _host.Store.Save("cohort", "cohort_1");
-        _host.Store.Save("money", money);
-        if (bought is int b) _host.Store.Save("bg", b);
-        _host.Services.SetReady("gift_mfzs", advertReady);
-        Content.Register(_host.World);
-        _host.Start();
-        _host.Step();
-    }
+        h.Store.Save("money", money);
+        if (bought is int b) h.Store.Save("bg", b);
+        h.Services.SetReady("gift_mfzs", advertReady);
+    });
 
-    void Reload()
-    {
-        _host.World.LoadSceneNow();
-        _host.Step();
-    }
+    void Reload() => _host.Reload();
 
     [Theory]
     [InlineData(0, 200.0, "200")]
