@@ -65,6 +65,19 @@ public sealed class EconomyMysteryBoxTests : IDisposable
     }
 
     [Fact]
+    public void ALevelBegunWhileTheNoticeShowsIsNotInterruptedByTheBox()
+    {
+        Launch(level: 4, waitForNotice: false);
+        _host.KeyDown(Key.Alpha1);
+        _host.RunFrames(3);
+        Assert.True(Gm.gameStarted);
+        _host.RunSeconds(4f);
+        Assert.False(Gm.mysteryBoxPanel.activeSelf);
+        Assert.Equal(0, _host.Store.Load(gameManager.BoxOpenedKey, 0));
+        _host.KeyUp(Key.Alpha1);
+    }
+
+    [Fact]
     public void AnOpenedBoxIsNotHandedOutAgainByAReloadButOneLeftClosedWaits()
     {
         Launch(level: 4);

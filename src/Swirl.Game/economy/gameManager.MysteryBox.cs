@@ -33,6 +33,8 @@ public partial class gameManager
     IEnumerator ShowMysteryBoxPanel()
     {
         while (advert.instance?.chineseAdvert is { } notice && notice && notice.activeInHierarchy) yield return null;
+        // A level begun meanwhile is not interrupted; the box waits, unopened, for the next home screen.
+        if (gameStarted) yield break;
         HideMiniVideo();
         mysteryBoxPanel.SetActive(true);
     }
