@@ -13,6 +13,7 @@ public static class Program
         ("DataFile", DataFileBench.Quick),
         ("Creation", CreationBench.Quick),
         ("Sound", SoundBench.Quick),
+        ("Art", ArtBench.Quick),
     ];
 
     public static int Main(string[] args)

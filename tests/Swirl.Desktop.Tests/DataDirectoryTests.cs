@@ -77,13 +77,15 @@ public class DataDirectoryTests
         try
         {
             // The first copy has started once its start-up saves are on disk and stay unchanged (for a few looks
-            // in a row: on a busy machine its frames can be further apart than one look).
+            // in a row: on a busy machine its frames can be further apart than one look), and the events it sends a
+            // few seconds in (the cohorts at 2 s, the banner at 3 s) are written too.
             string store = Path.Combine(dir, "store", "default.json");
+            string events = Path.Combine(dir, "events.jsonl");
             Dictionary<string, byte[]> before = [];
             for (int i = 0, same = 0; i < 200 && same < 4; i++)
             {
                 Thread.Sleep(50);
-                if (!File.Exists(store)) continue;
+                if (!File.Exists(store) || !File.Exists(events) || !File.ReadAllText(events).Contains("banner_Shown")) continue;
                 var now = Snapshot(dir);
                 same = now.Count == before.Count && now.All(kv => before.TryGetValue(kv.Key, out var b) && b.SequenceEqual(kv.Value)) ? same + 1 : 0;
                 before = now;
