@@ -312,20 +312,6 @@ public static partial class GameScene
         panel.SetActive(true);
     }
 
-    /// <summary>A panel of a feature still to come: a card with its title and a close button.</summary>
-    static GameObject Placeholder(string name, Transform canvas, string title)
-    {
-        var root = Full(name, canvas, active: false);
-        var dim = Ui.CreateImage("dim", root, Dim);
-        dim.rectTransform.Stretch();
-        var card = Ui.CreatePanel("card", root, Cream, 48f);
-        card.rectTransform.At(Centre, Vector2.Zero, new Vector2(900f, 1100f));
-        Label("title", card.transform, title, 64, Ink, Top, new Vector2(0f, -90f), new Vector2(820f, 100f));
-        Label("soon", card.transform, Cn("即将开放", "Coming soon"), 44, new Color(0.55f, 0.4f, 0.45f, 1f), Centre, Vector2.Zero, new Vector2(820f, 80f));
-        Btn("closeBtn", card.transform, Cn("关闭", "Close"), Primary, Bottom, new Vector2(0f, 110f), new Vector2(360f, 120f), () => root.gameObject.SetActive(false));
-        return root.gameObject;
-    }
-
     static void BuildCounters(gameManager gm, Transform canvas)
     {
         (Canvas canvas, Text label) Counter(string name, Color icon, float x)
