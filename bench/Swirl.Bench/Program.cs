@@ -11,8 +11,9 @@ public static class Program
         ("Physics", PhysicsBench.Quick),
         ("Level", LevelBench.Quick),
         ("DataFile", DataFileBench.Quick),
-        ("Sound", SoundBench.Quick),
         ("Creation", CreationBench.Quick),
+        ("Sound", SoundBench.Quick),
+        ("Art", ArtBench.Quick),
         ("Export", ExportBench.Quick),
     ];
 

@@ -93,6 +93,9 @@ public sealed class DesktopApp(Options options)
         finally
         {
             if (player.Pending) player.Save();
+            // A creation or gallery picture still being written is finished before the game goes.
+            if (!BackgroundSaves.Of(world).WaitIdle(TimeSpan.FromSeconds(20)))
+                Log.Error("swirl: a save was still being written after 20 s; the game exits without it, and the earlier save is kept");
         }
         return code == 0 && bot is not null && bot.gaveUp ? 1 : code;
     }

@@ -5,6 +5,8 @@ using static Swirl.Desktop.Tests.GameProcess;
 namespace Swirl.Desktop.Tests;
 
 /// <summary>The real game on damaged, shared and killed data directories.</summary>
+// Started games of their own: they watch a data directory settle, so other running games must not crowd them.
+[Collection(GameProcess.Collection)]
 public class DataDirectoryTests
 {
     static string NewDataDir() => Directory.CreateTempSubdirectory("swirl-data").FullName;
@@ -74,15 +76,18 @@ public class DataDirectoryTests
         var (first, _, _) = Start("--data-dir", dir, "--headless");
         try
         {
-            // The first copy has started once its start-up saves are on disk and stay unchanged.
+            // The first copy has started once its start-up saves are on disk and stay unchanged (for a few looks
+            // in a row: on a busy machine its frames can be further apart than one look), and the events it sends a
+            // few seconds in (the cohorts at 2 s, the banner at 3 s) are written too.
             string store = Path.Combine(dir, "store", "default.json");
+            string events = Path.Combine(dir, "events.jsonl");
             Dictionary<string, byte[]> before = [];
-            for (int i = 0; i < 200; i++)
+            for (int i = 0, same = 0; i < 200 && same < 4; i++)
             {
                 Thread.Sleep(50);
-                if (!File.Exists(store)) continue;
+                if (!File.Exists(store) || !File.Exists(events) || !File.ReadAllText(events).Contains("banner_Shown")) continue;
                 var now = Snapshot(dir);
-                if (now.Count == before.Count && now.All(kv => before.TryGetValue(kv.Key, out var b) && b.SequenceEqual(kv.Value))) break;
+                same = now.Count == before.Count && now.All(kv => before.TryGetValue(kv.Key, out var b) && b.SequenceEqual(kv.Value)) ? same + 1 : 0;
                 before = now;
             }
             Assert.True(File.Exists(store), "the first copy should have started");

@@ -5,6 +5,9 @@ namespace Swirl.Desktop.Tests;
 /// <summary>The real executable, started as a player would start it.</summary>
 static class GameProcess
 {
+    /// <summary>Tests that start several games of their own run one after another, not side by side.</summary>
+    public const string Collection = "games started apart";
+
     public static string Executable()
     {
         // tests/Swirl.Desktop.Tests/bin/CONFIG/net10.0/ → the desktop project's output of the same configuration.

@@ -261,6 +261,21 @@ public class CreationStoreTests
     }
 
     [Fact]
+    public void ACopyOfTheGameThatOnlyReadsItsDataWritesNoCreation()
+    {
+        using var f = new CreationFixture().Start();
+        f.SaveCreation(3, strands: 1);
+        f.Game.Store.ReadOnly = true;
+        f.SaveCreation(4, strands: 1);
+        f.Gm.level = 3;
+        f.Gm.DeleteSaveData();
+        f.WaitSaves();
+        Assert.False(Directory.Exists(f.Dir(4)));
+        Assert.True(Directory.Exists(f.Dir(3)));
+        Assert.Contains(f.Warnings, w => w.Contains("creation 4") && w.Contains("only reads"));
+    }
+
+    [Fact]
     public void AReloadRightAfterTheFinishWaitsForTheSaveAndListsTheNewCreation()
     {
         using var f = new CreationFixture().Start();

@@ -65,6 +65,24 @@ public class GalleryTests
     }
 
     [Fact]
+    public void ARecordWhosePictureCannotBeWrittenIsNotMadeSoNoSlotIsLeftWithoutOne()
+    {
+        using var host = CreationSceneTests.Scene();
+        var gm = gameManager.Instance!;
+        // A folder stands where the picture's file would go, so writing it fails.
+        Directory.CreateDirectory(Path.Combine(host.World.PersistentDataPath, "store", "blobs", "galleryImg_0.png.blob"));
+        gm.percentage = 40f;
+        gm.StartCoroutine(gm.levelCompleted());
+        host.RunSeconds(1.2f);
+        host.ClickButton(gm.decorateBtn.GetComponent<Button>()!);
+        Assert.True(host.RunUntil(() => gameManager.Instance != gm, 60 * 15));
+
+        Assert.False(host.Store.Exists("galleryData_0"));
+        Assert.Contains(host.Log.Messages(LogLevel.Error), m => m.Contains("record 0") && m.Contains("not made"));
+        Assert.True(Notice(gameManager.Instance!).activeSelf);
+    }
+
+    [Fact]
     public void TappingTheThirdTileRebuildsSlotTwoAndItsViewLeadsBackToTheGallery()
     {
         using var host = CreationSceneTests.Scene(h =>

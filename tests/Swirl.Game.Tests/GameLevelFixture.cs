@@ -52,8 +52,8 @@ sealed class PlayFixture : IDisposable
         gm.restartBtn = Hidden(Ui.CreateButton("restartBtn", canvas).gameObject);
         gm.menuPanel = Ui.CreateRect("menuPanel", canvas).gameObject;
         gm.gamePanel = Ui.CreateRect("gamePanel", canvas).gameObject;
-        gm.mysteryBoxPanel = Ui.CreateRect("mysteryBoxPanel", canvas).gameObject;
-        gm.mysteryBoxNextBtn = Hidden(Ui.CreateButton("mysteryBoxNextBtn", canvas).gameObject);
+        // The real mystery-box panel, so the doubling advert's reward has a box to open.
+        GameScene.BuildMysteryBox(gm, canvas);
         gm.levelCompletedFx = Hidden(new GameObject("levelCompletedFx"));
         gm.nativeRect = Ui.CreateRect("nativeRect", canvas);
 

@@ -66,6 +66,13 @@ public sealed class Image : Graphic, IFillTarget
     [field: SerializeField] public bool preserveAspect { get; set; }
     /// <summary>Rounded corners in reference pixels; 0 draws sharp corners.</summary>
     public float cornerRadius { get => _cornerRadius; set => _cornerRadius = MathF.Max(0f, float.IsNaN(value) ? 0f : value); }
+
+    /// <summary>Sizes the rectangle to the sprite's own pixel size; without a sprite nothing changes.</summary>
+    public void SetNativeSize()
+    {
+        if (sprite is not { } s) return;
+        rectTransform.sizeDelta = new System.Numerics.Vector2(s.rect.width, s.rect.height);
+    }
 }
 
 /// <summary>Where text sits in its rectangle.</summary>

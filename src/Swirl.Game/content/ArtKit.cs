@@ -22,11 +22,12 @@ static class ArtKit
     public static Texture2D Paint(string name, int width, int height, params Layer[] layers)
     {
         var texture = new Texture2D(width, height) { name = name };
-        var pixels = texture.PixelSpan;
+        var pixels = new Color32[width * height];
         // One pixel in picture units, along the shorter side.
         float aspect = (float)width / height;
         float pixel = 2f / Math.Min(width, height);
-        for (int py = 0; py < height; py++)
+        void Row(int py)
+        {
             for (int px = 0; px < width; px++)
             {
                 var p = new Vector2(((px + 0.5f) / width * 2f - 1f) * MathF.Max(aspect, 1f), ((py + 0.5f) / height * 2f - 1f) / MathF.Min(aspect, 1f));
@@ -39,9 +40,19 @@ static class ArtKit
                 }
                 pixels[py * width + px] = c;
             }
+        }
+        // Layers are pure functions of the point, so the rows of a large picture are painted side by side.
+        if (RowsSideBySide && width * height * layers.Length >= ParallelWork) Parallel.For(0, height, Row);
+        else for (int py = 0; py < height; py++) Row(py);
+        texture.SetPixels32(pixels);
         texture.Apply();
         return texture;
     }
+
+    const int ParallelWork = 1 << 16;
+
+    /// <summary>Off paints every picture one row after another (for measuring what painting side by side saves).</summary>
+    internal static bool RowsSideBySide = true;
 
     /// <summary>Paints a texture straight from a colour function of (x, y), each in 0..1, y up.</summary>
     public static Texture2D Fill(string name, int width, int height, Func<float, float, Color> colorAt)

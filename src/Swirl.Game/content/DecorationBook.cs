@@ -287,17 +287,22 @@ public static class DecorationBook
 
     static readonly Color[] CandyColours = Colors("FF3B5C", "FF9F1C", "FFD23F", "2FD9A0", "3FA7F5", "8A5CF6", "FF7EB6");
 
-    /// <summary>Twelve bright candy buttons lying flat on the cream.</summary>
-    static GameObject Candies(Stack stack, string shape)
+    /// <summary>Twelve bright candy buttons lying flat on the cream, each a little tilted.</summary>
+    static GameObject Candies(Stack stack, string shape) =>
+        Lying("candy buttons", "candy", DecorationMeshes.Candy, CandyColours, stack, shape, new Random(606), lift: 0.015f,
+            rnd => VectorMath.Euler(Between(rnd, -12f, 12f), 0f, Between(rnd, -12f, 12f)), rnd => 1f);
+
+    /// <summary>Twelve pieces of one kind lying on the cream over the whole front, each in one of <paramref name="colours"/>.</summary>
+    static GameObject Lying(string style, string name, Mesh mesh, Color[] colours, Stack stack, string shape, Random rnd, float lift,
+        Func<Random, Quaternion> tilt, Func<Random, float> size)
     {
-        var root = Template("candy buttons", shape);
-        var rnd = new Random(606);
+        var root = Template(style, shape);
         var mat = Mat("FFFFFF");
         int k = 0;
-        foreach (var (p, n, _) in Spread(stack, rnd, 12, 0.15f, 1f, minElevation: 20f, maxElevation: 70f))
+        foreach (var (p, n, _) in Spread(stack, rnd, 12, 0.15f, 1f, minElevation: 20f, maxElevation: 75f))
         {
-            var piece = Piece(root, "candy" + k++, p + n * 0.015f * S, Along(n, Between(rnd, 0f, 360f)));
-            Bit(piece, "candy", DecorationMeshes.Candy, mat, Vector3.Zero, VectorMath.Euler(Between(rnd, -12f, 12f), 0f, Between(rnd, -12f, 12f)), Vector3.One, CandyColours);
+            var piece = Piece(root, name + k++, p + n * lift * S, Along(n, Between(rnd, 0f, 360f)));
+            Bit(piece, name, mesh, mat, Vector3.Zero, tilt(rnd), Vector3.One * size(rnd), colours);
         }
         return root;
     }
@@ -337,17 +342,7 @@ public static class DecorationBook
     static readonly Color[] StarColours = Colors("FFC93C", "FFE28A", "E6E9F0", "FF8FB1");
 
     /// <summary>Twelve little stars, gold, silver and pink, lying on the cream.</summary>
-    static GameObject Stars(Stack stack, string shape)
-    {
-        var root = Template("star sprinkles", shape);
-        var rnd = new Random(808);
-        var mat = Mat("FFC93C");
-        int k = 0;
-        foreach (var (p, n, _) in Spread(stack, rnd, 12, 0.15f, 1f, minElevation: 20f, maxElevation: 75f))
-        {
-            var piece = Piece(root, "star" + k++, p + n * 0.012f * S, Along(n, Between(rnd, 0f, 360f)));
-            Bit(piece, "star", DecorationMeshes.Star, mat, Vector3.Zero, Quaternion.Identity, Vector3.One * Between(rnd, 0.85f, 1.2f), StarColours);
-        }
-        return root;
-    }
+    static GameObject Stars(Stack stack, string shape) =>
+        Lying("star sprinkles", "star", DecorationMeshes.Star, StarColours, stack, shape, new Random(808), lift: 0.012f,
+            _ => Quaternion.Identity, rnd => Between(rnd, 0.85f, 1.2f));
 }

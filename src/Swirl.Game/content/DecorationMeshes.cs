@@ -185,13 +185,5 @@ static class DecorationMeshes
         return [.. o];
     }
 
-    static Mesh Make(string name, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> idx)
-    {
-        var mesh = new Mesh { name = name };
-        mesh.SetVertices(v);
-        mesh.SetNormals(n);
-        mesh.SetUVs(0, uv);
-        mesh.SetIndices(idx, MeshTopology.Triangles, 0);
-        return mesh;
-    }
+    static Mesh Make(string name, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> idx) => SceneMeshes.Make(name, v, n, uv, idx);
 }

@@ -129,6 +129,12 @@ static class ArtCache
     public static Sprite Sprite(string key, Func<Texture2D> paint) =>
         Get("sprite:" + key, () => ArtKit.Sprite(Texture(key, paint)));
 
+    /// <summary>Forgets every picture, so the next request paints it again (for measuring the painting).</summary>
+    internal static void Forget()
+    {
+        lock (Made) Made.Clear();
+    }
+
     static T Get<T>(string key, Func<T> make) where T : EngineObject
     {
         lock (Made)

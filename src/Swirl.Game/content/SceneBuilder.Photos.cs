@@ -12,7 +12,7 @@ public static partial class GameScene
     /// <summary>The picture cameras see the cream, the cone and the toppings, on a plain backdrop like the target's.</summary>
     const int PictureMask = (1 << CreamDispenser.StrandLayer) | (1 << ConeLayer) | (1 << DecorationLayer);
     /// <summary>The gallery picture stands a little further back, so toppings on the top stay in frame.</summary>
-    static readonly Vector3 GalleryOffset = new(0f, 2.0f, -7.0f);
+    static readonly Vector3 GalleryOffset = new(0f, 1.8f, -6.4f);
     static readonly Color Sky = FlavorBook.Hex("3FA7F5");
     static readonly Color Soft = new(0.55f, 0.4f, 0.45f, 1f);
 
@@ -35,7 +35,7 @@ public static partial class GameScene
         photo.gameObject.SetActive(false);
         gm.photoCam = photo;
 
-        var gallery = MakeCamera("galleryCam", PictureLookAt + GalleryOffset, PictureLookAt + new Vector3(0f, 0.25f, 0f));
+        var gallery = MakeCamera("galleryCam", PictureLookAt + new Vector3(0f, 0.3f, 0f) + GalleryOffset, PictureLookAt + new Vector3(0f, 0.3f, 0f));
         gallery.enabled = false;
         gallery.cullingMask = PictureMask;
         gm.galleryCam = gallery;
@@ -243,32 +243,34 @@ public static partial class GameScene
         return fx.gameObject;
     }
 
-    /// <summary>The match panel's second picture, the player's own ice cream beside the target, and its decorate button.</summary>
+    /// <summary>
+    /// The match panel's second picture, the player's own ice cream beside the target, and on it the decorate
+    /// button: the strip under the meter is the rating prompt's.
+    /// </summary>
     static void BuildMatchPictures(gameManager gm, Transform card, Image targetBack)
     {
         var size = new Vector2(390f, 390f);
         targetBack.rectTransform.At(Top, new Vector2(-205f, -340f), size);
         gm.matchTargetImg.rectTransform.At(Centre, Vector2.Zero, size - new Vector2(20f, 20f));
-        PictureCaption(targetBack.transform, Cn("目标", "Target"));
+        PictureCaption(targetBack.transform, Cn("目标", "Target"), Bottom, new Vector2(0f, 38f));
 
         var yoursBack = Ui.CreatePanel("playerPictureBack", card, Color.white, 32f);
         yoursBack.raycastTarget = false;
         yoursBack.rectTransform.At(Top, new Vector2(205f, -340f), size);
         gm.matchPlayerImg = Picture("matchPlayerImg", yoursBack.transform, Color.white.WithAlpha(0f), null, Centre, Vector2.Zero, size - new Vector2(20f, 20f));
-        PictureCaption(yoursBack.transform, Cn("你的", "Yours"));
+        PictureCaption(yoursBack.transform, Cn("你的", "Yours"), TopLeft, new Vector2(95f, -38f));
 
-        // Clear of the first level's hint beside the triple button below it.
-        var decorate = Btn("decorateBtn", card, Cn("▶ 加配料, 三倍领取", "▶ Add toppings, triple coins"), Gold, Bottom, new Vector2(0f, 345f),
-            new Vector2(560f, 110f), gm.decorateWithAdvert, 38);
+        var decorate = Btn("decorateBtn", yoursBack.transform, Cn("▶ 加配料 三倍金币", "▶ Toppings, ×3 coins"), Gold, Bottom, new Vector2(0f, 46f),
+            new Vector2(340f, 76f), gm.decorateWithAdvert, 30);
         decorate.gameObject.SetActive(false);
         gm.decorateBtn = decorate.gameObject;
     }
 
-    static void PictureCaption(Transform back, string text)
+    static void PictureCaption(Transform back, string text, Vector2 anchor, Vector2 at)
     {
         var pill = Ui.CreatePanel("captionPill", back, Ink.WithAlpha(0.7f), 24f);
         pill.raycastTarget = false;
-        pill.rectTransform.At(Bottom, new Vector2(0f, 38f), new Vector2(150f, 52f));
+        pill.rectTransform.At(anchor, at, new Vector2(150f, 52f));
         Label("caption", pill.transform, text, 32, Color.white, Centre, Vector2.Zero, new Vector2(150f, 50f));
     }
 }

@@ -257,13 +257,7 @@ public static partial class GameScene
         gm.turnTableBtn = spinBtn.transform;
         var photoBtn = SideBtn("photoBtn", menu, Cn("相册", "Photos"), FlavorBook.Hex("D6EEFF"), UiIcons.Camera(), left, new Vector2(84f, -110f), null);
 
-        var upgrade = SideBtn("shopUpgradeBtn", menu, Cn("装修", "Shop"), FlavorBook.Hex("D4F5E6"), UiIcons.Shop(), right, new Vector2(-84f, 250f), null, withIcon: false);
-        gm.shopUpgradeBtn = upgrade.transform;
-        gm.costLabel = Label("costLabel", upgrade.transform, "", 30, Ink, Bottom, new Vector2(0f, -22f), new Vector2(150f, 40f)).gameObject;
-        gm.videoLabel = Label("videoLabel", upgrade.transform, "", 30, Ink, Bottom, new Vector2(0f, -22f), new Vector2(150f, 40f)).gameObject;
-        gm.videoLabel.SetActive(false);
-        // The upgrade's price is its child 2, so its icon comes after its labels.
-        AddIcon(upgrade, UiIcons.Shop());
+        BuildShopUpgradeButton(gm, menu, right, new Vector2(-84f, 250f));
         var galleryBtn = SideBtn("galleryBtn", menu, Cn("画廊", "Gallery"), FlavorBook.Hex("FFE0EA"), UiIcons.Frame(), right, new Vector2(-84f, 70f), gm.clickMoreGame);
         // Opens the channel's more-games page (wired with the shell buttons).
         gm.G_GengDuoJingCai = SideBtn("btnMoreGame", menu, Cn("更多精彩", "More"), FlavorBook.Hex("E6EBF0"), UiIcons.Grid(), left, new Vector2(84f, -290f), null).gameObject;
@@ -282,7 +276,7 @@ public static partial class GameScene
         BuildConeShop(gm, canvas);
         var shopEntry = shopBtn.gameObject.AddComponent<ConeShopPanelBtn>();
         shopEntry.coneShopPanel = gm.objShopPanel;
-        gm.objSpinPanel = Placeholder("spinPanel", canvas, Cn("幸运转盘", "Lucky draw"));
+        gm.objSpinPanel = BuildLuckyDraw(gm, canvas);
         BuildPhotoPanel(gm, canvas);
         BuildGallery(gm, canvas);
         shopBtn.onClick.AddListener(() => { gm.HideMiniVideo(); shopEntry.OnClickConeShop(); });
@@ -316,20 +310,6 @@ public static partial class GameScene
     {
         gm.HideMiniVideo();
         panel.SetActive(true);
-    }
-
-    /// <summary>A panel of a feature still to come: a card with its title and a close button.</summary>
-    static GameObject Placeholder(string name, Transform canvas, string title)
-    {
-        var root = Full(name, canvas, active: false);
-        var dim = Ui.CreateImage("dim", root, Dim);
-        dim.rectTransform.Stretch();
-        var card = Ui.CreatePanel("card", root, Cream, 48f);
-        card.rectTransform.At(Centre, Vector2.Zero, new Vector2(900f, 1100f));
-        Label("title", card.transform, title, 64, Ink, Top, new Vector2(0f, -90f), new Vector2(820f, 100f));
-        Label("soon", card.transform, Cn("即将开放", "Coming soon"), 44, new Color(0.55f, 0.4f, 0.45f, 1f), Centre, Vector2.Zero, new Vector2(820f, 80f));
-        Btn("closeBtn", card.transform, Cn("关闭", "Close"), Primary, Bottom, new Vector2(0f, 110f), new Vector2(360f, 120f), () => root.gameObject.SetActive(false));
-        return root.gameObject;
     }
 
     static void BuildCounters(gameManager gm, Transform canvas)
@@ -476,15 +456,6 @@ public static partial class GameScene
         BuildDecorateEffects(gm, canvas);
         BuildPropOffer(gm, canvas);
 
-        gm.mysteryBoxPanel = Placeholder("mysteryBoxPanel", canvas, Cn("神秘宝箱", "Mystery box"));
-        var card = gm.mysteryBoxPanel.transform.Find("card")!;
-        gm.mysteryBoxT = Ui.CreateRect("mysteryBoxT", card).gameObject;
-        gm.mysteryBoxOpenBtn = Btn("openBtn", card, Cn("打开", "Open"), Primary, Centre, new Vector2(0f, -200f), new Vector2(300f, 110f), null).gameObject;
-        gm.mysteryBoxDoubleBtn = Btn("doubleBtn", card, Cn("双倍", "Double"), Gold, Centre, new Vector2(0f, -330f), new Vector2(300f, 110f),
-            () => gm.showRewardedAd("mysteryBox")).gameObject;
-        gm.mysteryBoxNextBtn = Btn("nextBtn", card, Cn("继续", "Next"), Secondary, Centre, new Vector2(0f, -460f), new Vector2(300f, 110f), null).gameObject;
-        gm.mysteryBoxNextBtn.SetActive(false);
-
-        gm.bgElements = [];
+        BuildMysteryBox(gm, canvas);
     }
 }

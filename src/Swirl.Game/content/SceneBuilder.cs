@@ -31,6 +31,7 @@ public static partial class GameScene
         gm.customers = customers;
         gm.iceCreams = BuildTargets(levels, shapes, flavors, dispenser.flavorMat);
         gm.decorations = DecorationBook.Attach(shapes);
+        gm.bgElements = BuildDecorations();
         BuildCones(gm);
         BuildCameras(gm);
         // After the controller, so its start runs once the level's radii are in the machine.

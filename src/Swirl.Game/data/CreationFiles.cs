@@ -72,7 +72,7 @@ public static class CreationFiles
         string live = Dir(dataDir, level);
         if (files is null)
         {
-            Delete(dataDir, level);
+            Delete(dataDir, level, log);
             return;
         }
         string staging = Hidden(dataDir, level, Saving);
@@ -91,10 +91,21 @@ public static class CreationFiles
         DeleteTree(deleting);
         if (Directory.Exists(live)) Directory.Move(live, old);
         Directory.Move(staging, live);
+        // The new name must be on the disk before the earlier creation goes.
+        FlushFolder(Root(dataDir), log);
         if (Directory.Exists(old))
         {
             Directory.Move(old, deleting);
             DeleteTree(deleting);
+        }
+    }
+
+    static void FlushFolder(string dir, ILogSink log)
+    {
+        try { new StoreFiles().FlushDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Warning, $"saved creations: the folder {dir} could not be flushed to the disk: {e.Message}");
         }
     }
 
@@ -113,7 +124,7 @@ public static class CreationFiles
     }
 
     /// <summary>Removes a creation: it is renamed aside first, so a kill part way leaves nothing that reads as half of it.</summary>
-    public static void Delete(string dataDir, int level)
+    public static void Delete(string dataDir, int level, ILogSink log)
     {
         string live = Dir(dataDir, level);
         if (!Directory.Exists(live)) return;
@@ -121,6 +132,7 @@ public static class CreationFiles
         DeleteTree(deleting);
         Directory.Move(live, deleting);
         DeleteTree(deleting);
+        FlushFolder(Root(dataDir), log);
     }
 
     /// <summary>Removes a folder with all it holds, or a file that stands where a folder of ours should be.</summary>
@@ -176,6 +188,7 @@ public static class CreationFiles
                 log.Write(LogLevel.Warning, $"creation {level}: what a save cut short left behind cannot be tidied ({e.Message})");
             }
         }
+        if (leftovers.Count > 0) FlushFolder(root, log);
     }
 
     static string[] SafeDirs(string root, ILogSink log)

@@ -45,7 +45,7 @@ public partial class gameManager
     {
         var draft = _draft;
         _draft = null;
-        if (draft is null) return;
+        if (draft is null || !MayWrite("creation " + draft.level)) return;
         string dir = DataDir;
         var log = LogSink;
         var files = draft.created ? draft.files.ToArray() : null;
@@ -62,11 +62,20 @@ public partial class gameManager
 
     CreationDraft? DraftFor(int lvl) => _draft is { } d && d.level == lvl ? d : null;
 
+    /// <summary>A copy of the game that only reads its data directory writes no creation either.</summary>
+    static bool MayWrite(string what)
+    {
+        if (!Platform.Current.Store.ReadOnly) return true;
+        Log.Warning($"{what} is not saved: this copy of the game only reads its data directory");
+        return false;
+    }
+
     /// <summary>Waits for the saves under way, so what is read is what the game last saved.</summary>
     static void SyncSaves() => BackgroundSaves.Current.WaitIdle();
 
     static void Queue(int lvl, FileWrite file, bool createFolder = false, bool quietWhenMissing = false)
     {
+        if (!MayWrite($"creation {lvl}: {file.Name}")) return;
         string dir = DataDir;
         var log = LogSink;
         BackgroundSaves.Current.Enqueue($"creation {lvl}: {file.Name}", () =>
@@ -86,7 +95,9 @@ public partial class gameManager
         }
         string dir = DataDir;
         int lvl = level;
-        BackgroundSaves.Current.Enqueue("delete creation " + lvl, () => Delete(dir, lvl));
+        if (!MayWrite("the removal of creation " + lvl)) return;
+        var log = LogSink;
+        BackgroundSaves.Current.Enqueue("delete creation " + lvl, () => Delete(dir, lvl, log));
     }
 
     public void SaveMesh(Mesh mesh, int i)

@@ -52,7 +52,7 @@ public partial class gameManager
         yield return new WaitForSeconds(DecorationWait(template));
 
         int k = template is null ? -1 : Array.FindIndex(decorations, d => ReferenceEquals(d, template));
-        if (k >= 0) TakeScreenShot(k);
+        if (k >= 0) yield return TakeScreenShot(k);
         StartCoroutine(levelFinishAnimation());
     }
 

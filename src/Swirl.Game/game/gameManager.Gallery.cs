@@ -36,31 +36,38 @@ public partial class gameManager
 
     /// <summary>
     /// Takes the gallery camera's square picture of the decorated ice cream and stores it with what rebuilds the
-    /// scene, in the lowest free slot. The picture is encoded and written off the frame loop, and the record's
-    /// values only after it, so a slot in use always has its picture.
+    /// scene, in the lowest free slot. The camera draws on one frame and the picture is read on the next, so neither
+    /// frame carries both; it is encoded and written off the frame loop, and the record's values only after it, so
+    /// a slot in use always has its picture.
     /// </summary>
-    void TakeScreenShot(int decorationID)
+    IEnumerator TakeScreenShot(int decorationID)
     {
         if (!galleryCam)
         {
             Log.Warning("TakeScreenShot: there is no gallery camera; no gallery record is made.");
-            return;
+            yield break;
         }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var rt = new RenderTexture(GalleryPictureSize, GalleryPictureSize, 1);
         galleryCam.targetTexture = rt;
         var tex = new Texture2D(GalleryPictureSize, GalleryPictureSize, TextureFormat.RGBA32, false);
         galleryCam.Render();
+        galleryCam.targetTexture = null;
+        double drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        yield return null;
+
+        started = System.Diagnostics.Stopwatch.GetTimestamp();
         RenderTexture.active = rt;
         tex.ReadPixels(new Rect(0, 0, GalleryPictureSize, GalleryPictureSize), 0, 0);
         tex.Apply();
-        galleryCam.targetTexture = null;
         RenderTexture.active = null;
         Destroy(rt);
 
+        if (!MayWrite("the gallery picture")) yield break;
         SyncGallery();
         int n = 0;
         while (n < GallerySlots && SaveStore.Exists(GalleryGroup(n))) n++;
-        if (n == GallerySlots) return;
+        if (n == GallerySlots) yield break;
 
         int creamID = levelId;
         int? cone = null;
@@ -69,8 +76,10 @@ public partial class gameManager
         string dataDir = DataDir;
         var log = LogSink;
         var store = Platform.Current.Store;
+        double readMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         BackgroundSaves.Current.Enqueue("gallery " + n, () =>
         {
+            long writing = System.Diagnostics.Stopwatch.GetTimestamp();
             // A store of its own: the game's store is never held while the picture is encoded.
             var writer = new KeyValueStore(dataDir, log) { CacheBudgetBytes = 0 };
             if (!writer.Save(GalleryPicture(n), tex))
@@ -81,9 +90,13 @@ public partial class gameManager
             writer.Save(Tag(n, "creamID"), creamID);
             writer.Save(Tag(n, "decorationID"), decorationID);
             if (cone is int c) writer.Save(Tag(n, "coneID"), c);
-            if (flavours is null) return;
-            writer.Save(Tag(n, "procedural"), true);
-            for (int i = 0; i < flavours.Length; i++) writer.Save(Tag(n, "color" + (i + 1).ToString(CultureInfo.InvariantCulture)), flavours[i]);
+            if (flavours is not null)
+            {
+                writer.Save(Tag(n, "procedural"), true);
+                for (int i = 0; i < flavours.Length; i++) writer.Save(Tag(n, "color" + (i + 1).ToString(CultureInfo.InvariantCulture)), flavours[i]);
+            }
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(writing).TotalMilliseconds;
+            log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"gallery record {n} saved: picture drawn in {drawMs:F1} ms of one frame and read in {readMs:F1} ms of the next, written in {ms:F0} ms beside them"));
         }, then: store.ForgetCache);
     }
 
