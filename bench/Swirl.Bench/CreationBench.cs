@@ -205,7 +205,7 @@ public class CreationBench
         return (ms, gm.listAllPhotos.Count);
     }
 
-    static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         var sorted = values.Order().ToArray();
         return sorted[sorted.Length / 2];

@@ -47,7 +47,7 @@ public static class ExportBench
             // The first pays for compiling; the rest are the figure.
             frame.RemoveAt(0);
             beside.RemoveAt(0);
-            double f = Median(frame), worst = frame.Max(), w = Median(beside);
+            double f = CreationBench.Median(frame), worst = frame.Max(), w = CreationBench.Median(beside);
             Console.WriteLine();
             Console.WriteLine("creation export (quick run; headless, every figure from this one run)");
             Console.WriteLine(string.Create(ci, $"  level {level}: {strands} strands of {vertices} vertices, a {GameScene.MatchPictureSize}² picture ({new FileInfo(glb).Length / 1024} KiB of glTF)"));
@@ -59,11 +59,5 @@ public static class ExportBench
             Console.WriteLine(string.Create(ci, $"  [{(writeMet ? "met" : "MISSED")}] the files are on disk within half a second: {w:F0} ms ({w / WriteGoalMs:P0} of 500 ms)"));
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
-    }
-
-    static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
     }
 }

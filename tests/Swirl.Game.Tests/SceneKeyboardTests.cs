@@ -5,17 +5,7 @@ namespace Swirl.Game.Tests;
 /// <summary>The game played with the keyboard alone: the focus keys over the game's own panels.</summary>
 public class SceneKeyboardTests
 {
-    static HeadlessHost Launch(double gems)
-    {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
-        var host = new HeadlessHost(GameScene.Build);
-        host.Store.Save("gem", gems);
-        host.Store.Save("cohort", "cohort_1");
-        Content.Register(host.World);
-        host.Start();
-        host.Step();
-        return host;
-    }
+    static HeadlessHost Launch(double gems) => SceneShopTests.Launch(gems);
 
     static void Tap(HeadlessHost host, Key key)
     {
