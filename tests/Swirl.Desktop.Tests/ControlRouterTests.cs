@@ -51,6 +51,24 @@ public class ControlRouterTests
     }
 
     [Fact]
+    public void AKeyHeldFromElsewhereIsNeverLetGoByAControlThatDidNotPressIt()
+    {
+        // The autoplay bot holds the pour keys straight in the world; the window's own checks of the keyboard must
+        // leave them alone, or every particle starts a strand of its own.
+        using var host = new HeadlessHost();
+        host.Start();
+        var input = host.World.Input;
+        var router = new ControlRouter();
+        input.PressKey(Key.Alpha1);
+        host.Step();
+        router.Release(Keyboard, 49, Key.Alpha1, input);
+        router.ReleaseDevice(Pad, input);
+        host.Step();
+        Assert.True(input.GetKey(Key.Alpha1));
+        Assert.Empty(router.HeldCodes(Keyboard, Key.Alpha1));
+    }
+
+    [Fact]
     public void EveryPourKeyHasAGamepadFaceButtonAndStartIsTheBackKey()
     {
         var pad = Controls.Gamepad.ToDictionary(p => p.button, p => p.engine);
