@@ -10,6 +10,11 @@ public static class Program
         ("CreamSkin", () => QuickRun.Run()),
         ("Physics", PhysicsBench.Quick),
         ("Level", LevelBench.Quick),
+        ("DataFile", DataFileBench.Quick),
+        ("Creation", CreationBench.Quick),
+        ("Sound", SoundBench.Quick),
+        ("Art", ArtBench.Quick),
+        ("Export", ExportBench.Quick),
     ];
 
     public static int Main(string[] args)

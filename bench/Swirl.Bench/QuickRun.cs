@@ -145,7 +145,7 @@ public static class QuickRun
     /// Median times of one call of each, over alternating batches of about 10 ms, and the median of the
     /// batch-by-batch ratios: the two always run side by side, so a busy machine slows both alike.
     /// </summary>
-    static (double first, double second, double ratio) TimePaired(Action first, Action second)
+    internal static (double first, double second, double ratio) TimePaired(Action first, Action second)
     {
         int firstBatch = BatchSize(first);
         int secondBatch = BatchSize(second);
@@ -179,7 +179,7 @@ public static class QuickRun
         return Math.Max(1, (int)(10 / single));
     }
 
-    static double Median(double[] values)
+    internal static double Median(double[] values)
     {
         var sorted = values.ToArray();
         Array.Sort(sorted);

@@ -15,6 +15,7 @@ public sealed class DesktopApp(Options options)
 
     public int Run()
     {
+        if (options.WriteSounds is { } soundDir) return Audio.SoundExport.Run(soundDir, Console.Out);
         var log = new ConsoleLogSink();
         string dataDir = DataPaths.Resolve(options.DataDir);
         try { Directory.CreateDirectory(dataDir); }
@@ -23,6 +24,28 @@ public sealed class DesktopApp(Options options)
             Console.Error.WriteLine($"swirl: cannot use the data directory {dataDir}: {e.Message}");
             return 1;
         }
+
+        // An export only reads, like a dump, and runs no game.
+        if (options.ExportGlb is { } export) return ExportCommand.Run(dataDir, export.Level, export.File, log, Console.Out, Console.Error);
+
+        // One copy of the game writes to a data directory at a time; a dump only reads, so it needs no claim.
+        DataDirectoryLock? claim = null;
+        if (!options.DumpSave)
+        {
+            switch (DataDirectoryLock.TryTake(dataDir, out claim, out var problem))
+            {
+                case DataDirectoryLock.Outcome.HeldElsewhere:
+                    Console.Error.WriteLine($"swirl: another copy of the game is using the data directory {dataDir}, so this one does not start " +
+                        "(two copies would overwrite each other's saves). Close the other copy, or give this one its own --data-dir.");
+                    if (!options.Headless)
+                        AlreadyRunningNotice.Show(dataDir, options.Frames, options.Screenshot, FontLocator.Latin(DesktopSettings.Load(dataDir, log).LatinFont));
+                    return 1;
+                case DataDirectoryLock.Outcome.Unavailable:
+                    log.Write(LogLevel.Warning, $"swirl: no lock can be made in {dataDir} ({problem}); another copy of the game there would not be noticed");
+                    break;
+            }
+        }
+        using var _ = claim;
 
         var settings = DesktopSettings.Load(dataDir, log);
         settings.NotReady.AddRange(options.NotReady);
@@ -40,24 +63,41 @@ public sealed class DesktopApp(Options options)
 
         if (options.DumpSave)
         {
+            world.Platform.Store.ReadOnly = true;
             Console.WriteLine(SaveDump.ToJson(world.Platform.Store));
             return 0;
         }
+        world.Platform.Store.RemoveLeftovers();
 
         // No audio files ship with the game: its two sounds are made here.
         SoundClips.Register(world);
         Swirl.Game.Content.Register(world);
 
+        var player = PlayerSettingsFile.Load(dataDir, log);
+        world.Platform.Settings = player.Settings;
         var haptics = new ShakeHaptics();
-        world.Platform.Services = new DesktopServices(settings, channel, events);
+        var services = new DesktopServices(settings, channel, events) { DataDirectory = dataDir, Observer = new Swirl.Game.AdvertReports() };
+        services.DebugActions.Add((Captions.Pick("颜色调试", "Colour panel"), () => Swirl.Game.dev.Open()));
+        services.DebugActions.Add((Captions.Pick("看广告得钻石", "Watch for gems"), () => Swirl.Game.advert.instance?.showRewardedVideo("gems")));
+        services.DebugActions.Add((Captions.Pick("插屏广告", "Interstitial"), () => Swirl.Game.dererid.instance?.CheckAdAndOpenAd("game_in")));
+        world.Platform.Services = services;
         world.Platform.Analytics = new DesktopAnalytics(events);
         world.Platform.Haptics = haptics;
+        world.Platform.AppStore = new DesktopAppStore(settings.StorePage);
         Log.Info($"Swirl: data in {dataDir}, channel {channel}");
 
         // The bot must be there before the first scene, so it sees level one from its first frame.
         var bot = options.Autoplay is { } levels ? Swirl.Game.AutoPlayer.Install(levels) : null;
         var stats = options.FrameStats ? new FrameStats() : null;
-        int code = options.Headless ? RunHeadless(world, loads, stats) : RunWindowed(world, loads, settings, haptics, stats);
+        int code;
+        try { code = options.Headless ? RunHeadless(world, loads, stats) : RunWindowed(world, loads, settings, player, haptics, services, stats); }
+        finally
+        {
+            if (player.Pending) player.Save();
+            // A creation or gallery picture still being written is finished before the game goes.
+            if (!BackgroundSaves.Of(world).WaitIdle(TimeSpan.FromSeconds(20)))
+                Log.Error("swirl: a save was still being written after 20 s; the game exits without it, and the earlier save is kept");
+        }
         if (stats is not null) Console.WriteLine(stats.Summary());
         return code == 0 && bot is not null && bot.gaveUp ? 1 : code;
     }
@@ -79,27 +119,38 @@ public sealed class DesktopApp(Options options)
         return 0;
     }
 
-    int RunWindowed(World world, SceneLoadTimer loads, DesktopSettings settings, ShakeHaptics haptics, FrameStats? stats)
+    int RunWindowed(World world, SceneLoadTimer loads, DesktopSettings settings, PlayerSettingsFile player, ShakeHaptics haptics, DesktopServices services, FrameStats? stats)
     {
         if (!DisplayProbe.CanOpenWindow(out var why))
         {
             Console.Error.WriteLine($"swirl: {why}; use --headless to run without a window");
             return 1;
         }
-        using var fonts = FontSet.Load(FontLocator.Latin(settings.LatinFont), FontLocator.Cjk(settings.CjkFont));
+        string? latinFile = FontLocator.Latin(settings.LatinFont, out var latinProblem);
+        string? cjkFile = FontLocator.Cjk(settings.CjkFont, out var cjkProblem);
+        if (latinProblem is not null)
+            Log.Warning($"fonts: \"latinFont\" in {DesktopSettings.FileName} names {latinProblem}; the built-in font is used. Set it to a .ttf or .otf file, or remove it to let fontconfig choose.");
+        using var fonts = FontSet.Load(latinFile, cjkFile);
         DesktopWindow window;
-        try { window = DesktopWindow.Open(world, 540, 960, "Swirl", fonts); }
+        try { window = DesktopWindow.Open(world, player.Settings.Window.Width, player.Settings.Window.Height, "Swirl", fonts); }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine($"swirl: {e.Message}; use --headless to run without a window");
             return 1;
         }
-        using var _ = window;
+        using var shown = window;
+        window.Restore(player);
         if (!fonts.HasCjk)
         {
             world.ChineseTextAvailable = false;
-            Log.Info("No CJK font was found, so captions are shown in English. Install a CJK font (Debian: fonts-droid-fallback) or set \"cjkFont\" in settings.json.");
+            Log.Info(cjkProblem is not null
+                ? $"No CJK font could be used, so captions are shown in English: \"cjkFont\" in {DesktopSettings.FileName} names {cjkProblem}. Set it to a .ttf or .otf CJK font, or remove it to let fontconfig find one."
+                : $"No CJK font was found, so captions are shown in English. Install a CJK font (Debian: fonts-droid-fallback) or set \"cjkFont\" in {DesktopSettings.FileName}.");
         }
+
+        // While a full-screen advert or page is up, the keys are its own: the back key closes it, the focus keys
+        // reach only its buttons (it covers the rest), and the game sees none of the others.
+        window.KeyPressFilter = key => key == Key.Escape ? !services.TakeBackKey() : Controls.IsFocusKey(key) || !services.IsModalOpen;
 
         var audio = new RaylibAudioDevice();
         world.Audio.Open(audio);
@@ -107,17 +158,37 @@ public sealed class DesktopApp(Options options)
         {
             world.LoadSceneNow();
             int frames = 0;
+            bool resumed = false;
             while (!window.ShouldClose && !world.QuitRequested && (options.Frames is not { } n || frames < n))
             {
+                // Paused before this frame's input is read, so the keys the window system lets go as the window
+                // loses the keyboard wait, and are settled against what is held when the game goes on.
+                if (window.IsAway != window.Paused)
+                {
+                    window.Paused = !window.Paused;
+                    world.Audio.Paused = window.Paused;
+                    resumed = !window.Paused;
+                    if (resumed) window.SettleHeldInput(world);
+                    Log.Info(window.Paused ? "paused: the window is minimised or in the background" : "resumed");
+                    // A window in the background is a phone app sent there: the host tells the game so.
+                    Swirl.Game.dererid.instance?.gameState(window.Paused ? "hide" : "show");
+                }
                 stats?.Begin();
                 window.PollInput(world);
-                float dt = window.FrameTime;
-                loads.Step(world, dt);
-                window.ShakeOffset = haptics.Advance(world.Time.unscaledDeltaTime);
-                audio.Pump();
+                if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12)) Screenshots.Take(window, world.PersistentDataPath);
+                if (!window.Paused)
+                {
+                    // The first frame back is an ordinary one, not the length of the pause's slow frames.
+                    float dt = resumed ? HeadlessFrame : window.FrameTime;
+                    resumed = false;
+                    loads.Step(world, dt);
+                    window.ShakeOffset = haptics.Advance(world.Time.unscaledDeltaTime);
+                    frames++;
+                }
                 window.Present(world);
-                stats?.End();
-                frames++;
+                // A paused window's still frames are not the game's.
+                if (!window.Paused) stats?.End();
+                player.SaveIfDue();
                 window.WaitForNextFrame();
             }
             if (options.Screenshot is { } shot && !window.SaveScreenshot(Path.GetFullPath(shot)))

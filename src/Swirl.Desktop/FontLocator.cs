@@ -7,13 +7,29 @@ public static class FontLocator
 {
     static readonly string[] Loadable = [".ttf", ".otf"];
 
-    public static string? Latin(string? configured) => Pick(configured, "sans-serif:lang=en");
-    public static string? Cjk(string? configured) => Pick(configured, "sans-serif:lang=zh-cn", requireCjk: true);
+    public static string? Latin(string? configured) => Latin(configured, out _);
+    public static string? Cjk(string? configured) => Cjk(configured, out _);
 
-    static string? Pick(string? configured, string pattern, bool requireCjk = false)
+    /// <summary>
+    /// The configured file, or fontconfig's choice when none is configured. A configured file that cannot be
+    /// used gives none, and <paramref name="configuredProblem"/> says why, naming its path.
+    /// </summary>
+    public static string? Latin(string? configured, out string? configuredProblem) =>
+        Pick(configured, "sans-serif:lang=en", false, out configuredProblem);
+
+    public static string? Cjk(string? configured, out string? configuredProblem) =>
+        Pick(configured, "sans-serif:lang=zh-cn", true, out configuredProblem);
+
+    static string? Pick(string? configured, string pattern, bool requireCjk, out string? configuredProblem)
     {
+        configuredProblem = null;
         if (!string.IsNullOrWhiteSpace(configured))
-            return File.Exists(configured) && IsLoadable(configured) ? configured : null;
+        {
+            if (!File.Exists(configured)) configuredProblem = $"\"{configured}\", which does not exist";
+            else if (!IsLoadable(configured)) configuredProblem = $"\"{configured}\", which is not a .ttf or .otf file";
+            else return configured;
+            return null;
+        }
         foreach (var file in Match(pattern))
         {
             if (!IsLoadable(file) || !File.Exists(file)) continue;

@@ -191,8 +191,8 @@ public class DesktopSettingsFromTheCommandLineTests
             Assert.NotNull(clip);
             Assert.True(clip!.length > 1f);
             var data = clip.Data;
-            // The loops fade in and out, so repeating them does not click.
-            Assert.True(Math.Abs(data[0]) < 0.01f && Math.Abs(data[^1]) < 0.01f);
+            // The loops join without a click: the step from the last sample to the first is an ordinary one.
+            Assert.True(SoundSynthTests.SeamStep(data) <= SoundSynthTests.StepQuantile(data, 0.99));
             float peak = 0;
             foreach (var v in data) peak = Math.Max(peak, Math.Abs(v));
             Assert.InRange(peak, 0.2f, 1f);

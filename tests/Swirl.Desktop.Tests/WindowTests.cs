@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Swirl.Engine;
+using static Swirl.Desktop.Tests.GameProcess;
 
 namespace Swirl.Desktop.Tests;
 
@@ -9,45 +10,6 @@ namespace Swirl.Desktop.Tests;
 /// </summary>
 public class WindowTests
 {
-    static string Executable()
-    {
-        // tests/Swirl.Desktop.Tests/bin/CONFIG/net10.0/ → the desktop project's output of the same configuration.
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        var framework = dir.Name;
-        var config = dir.Parent!.Name;
-        var root = dir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(root, "src", "Swirl.Desktop", "bin", config, framework, "Swirl.dll");
-    }
-
-    static string? XvfbRun()
-    {
-        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-            if (d.Length > 0 && File.Exists(Path.Combine(d, "xvfb-run"))) return Path.Combine(d, "xvfb-run");
-        return null;
-    }
-
-    static (int code, string output) Run(bool window, params string[] args) => RunOn(window, null, args);
-
-    static (int code, string output) RunOn(bool window, string? display, params string[] args)
-    {
-        var psi = new ProcessStartInfo(window ? XvfbRun()! : "dotnet")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        if (window)
-        {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        if (display is not null) psi.Environment["DISPLAY"] = display;
-        psi.ArgumentList.Add(Executable());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); return (-1, "timed out"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
     static bool WindowAvailable()
     {
         if (XvfbRun() is not null) return true;
@@ -68,6 +30,9 @@ public class WindowTests
             Assert.True(code == 0, output);
             Assert.Single(SceneLoads(output));
             Assert.Matches(new Regex(@"^frame time: median \d+\.\d ms, p99 \d+\.\d ms, worst \d+\.\d ms over 60 frames$", RegexOptions.Multiline), output);
+            // Without a sound card the game says so itself; the sound libraries' own lines stay out.
+            Assert.DoesNotContain("ALSA lib", output);
+            Assert.DoesNotContain("WARNING: AUDIO", output);
             var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
             Assert.True(w > 0 && h > 0);
             var colours = new HashSet<int>();
@@ -89,6 +54,7 @@ public class WindowTests
             var (code, output) = Run(true, "--data-dir", dir, "--frames", "20", "--screenshot", Path.Combine(dir, "en.png"));
             Assert.True(code == 0, output);
             Assert.Equal(1, CountOf(output, "No CJK font"));
+            Assert.Contains("\"cjkFont\" in settings.json names \"/nonexistent/none.ttf\", which does not exist", output);
             Assert.True(File.Exists(Path.Combine(dir, "en.png")));
         }
         finally { Directory.Delete(dir, true); }

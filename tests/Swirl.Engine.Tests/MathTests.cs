@@ -68,6 +68,17 @@ public class MathTests
         Assert.All(Enumerable.Range(0, 2000).Select(_ => g.Range(1f, 2f)), f => Assert.InRange(f, 1f, 2f));
     }
 
+    [Fact]
+    public void ReversedBoundsGiveAValueBetweenThem()
+    {
+        var g = new GameRandom();
+        g.InitState(2);
+        // From the first bound, included, towards the second, excluded.
+        Assert.Equal(new HashSet<int> { 3, 2, 1 }, Enumerable.Range(0, 2000).Select(_ => g.Range(3, 0)).ToHashSet());
+        Assert.All(Enumerable.Range(0, 2000).Select(_ => g.Range(int.MaxValue, int.MinValue)), i => Assert.NotEqual(int.MinValue, i));
+        Assert.All(Enumerable.Range(0, 2000).Select(_ => g.Range(2f, -1f)), f => Assert.InRange(f, -1f, 2f));
+    }
+
     [Theory]
     [InlineData(1f, 0.5f, 0f, 0.25f, "FF800040")]
     [InlineData(0f, 0f, 0f, 0f, "00000000")]

@@ -157,6 +157,71 @@ public class PngCodecTests
         }
     }
 
+    // ---- small depths and interlacing -----------------------------------------------------------
+
+    public static TheoryData<byte, byte, bool, int, int> PackedAndInterlaced => new()
+    {
+        // colour type, bit depth, interlaced, width, height
+        { 0, 1, false, 13, 3 }, { 0, 2, false, 7, 2 }, { 0, 4, false, 5, 3 },
+        { 3, 1, false, 9, 2 }, { 3, 2, false, 11, 3 }, { 3, 4, false, 3, 4 },
+        { 0, 1, true, 9, 9 }, { 0, 4, true, 11, 7 }, { 3, 2, true, 10, 13 },
+        { 6, 8, true, 9, 9 }, { 2, 16, true, 5, 6 }, { 4, 8, true, 3, 11 }, { 0, 16, true, 1, 1 }, { 6, 8, true, 1, 9 }, { 2, 8, true, 9, 1 },
+    };
+
+    [Theory, MemberData(nameof(PackedAndInterlaced))]
+    public void PicturesOfSmallDepthsAndInterlacedPicturesDecodeToTheirPixels(byte colorType, byte depth, bool interlaced, int w, int h)
+    {
+        var r = new Random(colorType * 1000 + depth * 10 + w * h);
+        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+        int max = (1 << depth) - 1, colours = Math.Min(max + 1, 7);
+        var palette = Enumerable.Range(0, colours * 3).Select(_ => (byte)r.Next(256)).ToArray();
+        var samples = new int[w, h][];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                samples[x, y] = Enumerable.Range(0, channels).Select(_ => colorType == 3 ? r.Next(colours) : r.Next(max + 1)).ToArray();
+
+        var expected = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var p = samples[x, y];
+                int e = (y * w + x) * 4;
+                byte Scaled(int v) => (byte)(depth == 16 ? v >> 8 : v * 255 / max);
+                byte[] rgba = colorType switch
+                {
+                    0 => [Scaled(p[0]), Scaled(p[0]), Scaled(p[0]), 255],
+                    2 => [Scaled(p[0]), Scaled(p[1]), Scaled(p[2]), 255],
+                    3 => [palette[p[0] * 3], palette[p[0] * 3 + 1], palette[p[0] * 3 + 2], 255],
+                    4 => [Scaled(p[0]), Scaled(p[0]), Scaled(p[0]), Scaled(p[1])],
+                    _ => [Scaled(p[0]), Scaled(p[1]), Scaled(p[2]), Scaled(p[3])],
+                };
+                rgba.CopyTo(expected, e);
+            }
+
+        var lines = Scanlines(w, h, (x, y) => samples[x, y], depth, channels, interlaced, line => (byte)(line % 5));
+        var chunks = new List<Chunk> { new("IHDR", Ihdr(w, h, depth, colorType, interlace: interlaced ? (byte)1 : (byte)0)) };
+        if (colorType == 3) chunks.Add(new("PLTE", palette));
+        chunks.Add(new("IDAT", Deflate(lines)));
+        chunks.Add(new("IEND", []));
+        var file = File(chunks);
+
+        Assert.Equal(expected, PngCodec.Decode(file).Rgba);
+        // A texture holds the same pixels, bottom row first.
+        var texture = PngCodec.DecodeTexture(file);
+        for (int y = 0; y < h; y++)
+            Assert.Equal(expected.AsSpan(y * w * 4, w * 4).ToArray(),
+                System.Runtime.InteropServices.MemoryMarshal.AsBytes(texture.PixelSpan).Slice((h - 1 - y) * w * 4, w * 4).ToArray());
+    }
+
+    [Fact]
+    public void GreyKeysOfSmallDepthsAreTransparent()
+    {
+        // A 2-bit grey picture whose tRNS names the sample 2 (in the picture's own depth).
+        var lines = Scanlines(4, 1, (x, _) => [x], 2, 1, false, _ => 0);
+        var file = File([new("IHDR", Ihdr(4, 1, 2, 0)), new("tRNS", [0, 2]), new("IDAT", Deflate(lines)), new("IEND", [])]);
+        Assert.Equal(new byte[] { 0, 0, 0, 255, 85, 85, 85, 255, 170, 170, 170, 0, 255, 255, 255, 255 }, PngCodec.Decode(file).Rgba);
+    }
+
     [Theory]
     [InlineData(50, 60, 30, 30)] // left and upper-left equally near: left wins
     [InlineData(50, 30, 60, 30)] // above and upper-left equally near: above wins
@@ -183,9 +248,7 @@ public class PngCodecTests
         {
             { "not a PNG", "GIF89a.........."u8.ToArray(), "bad signature" },
             { "empty", [], "too short" },
-            { "interlaced", Minimal(Ihdr(2, 2, 8, 0, interlace: 1), grey, [0, 0], 1), "interlaced (Adam7)" },
-            { "4-bit palette", Minimal(Ihdr(2, 1, 4, 3), [[0]], [0], 1, new Chunk("PLTE", new byte[6])), "bit depth 4" },
-            { "16-bit palette", Minimal(Ihdr(2, 1, 16, 3), [[0, 0, 0, 0]], [0], 2, new Chunk("PLTE", new byte[6])), "bit depth 16" },
+            { "16-bit palette", Minimal(Ihdr(2, 1, 16, 3), [[0, 0, 0, 0]], [0], 2, new Chunk("PLTE", new byte[6])), "bit depth 16 is not allowed for colour type 3" },
             { "unknown colour type", Minimal(Ihdr(2, 2, 8, 5), grey, [0, 0], 1), "unknown colour type 5" },
             { "palette index past the palette", Minimal(Ihdr(2, 1, 8, 3), paletteRows, [0], 1, new Chunk("PLTE", new byte[6])), "palette index 5" },
             { "palette picture without a palette", Minimal(Ihdr(2, 1, 8, 3), paletteRows, [0], 1), "without a PLTE" },
@@ -194,11 +257,20 @@ public class PngCodecTests
             { "claimed size too large", Minimal(Ihdr(100000, 100000, 8, 6), grey, [0, 0], 1), "unsupported picture size" },
             { "zero width", Minimal(Ihdr(0, 2, 8, 0), grey, [0, 0], 1), "unsupported picture size" },
             // A large (allowed) size with a few bytes of data must fail on the data, not on memory.
-            { "data far short of the size", Minimal(Ihdr(16384, 4096, 8, 6), grey, [0, 0], 1), "image data ends" },
+            { "data far short of the size", Minimal(Ihdr(4096, 4096, 8, 6), grey, [0, 0], 1), "cannot hold" },
+            { "data short of the size", Minimal(Ihdr(64, 64, 8, 0), grey, [0, 0], 1), "image data ends" },
+            // Valid but larger than any picture of the game: refused on its header, before any allocation.
+            { "16384×4096 at 16 bits", Minimal(Ihdr(16384, 4096, 16, 6), grey, [0, 0], 1), "larger than 4096×4096" },
+            { "wider than the game's largest", Minimal(Ihdr(4097, 1, 8, 0), grey, [0, 0], 1), "larger than 4096×4096" },
+            { "2-bit RGB", Minimal(Ihdr(2, 2, 2, 2), grey, [0, 0], 1), "bit depth 2 is not allowed for colour type 2" },
+            { "unknown interlace method", Minimal(Ihdr(2, 2, 8, 0, interlace: 2), grey, [0, 0], 1), "unknown interlace method 2" },
+            { "2-bit palette index past the palette", Minimal(Ihdr(4, 1, 2, 3), [[0b00011011]], [0], 1, new Chunk("PLTE", new byte[6])), "palette index 2 at (2, 0)" },
             { "IDAT before IHDR", File([new("IDAT", ImageData(grey, 1, [0, 0])), new("IHDR", Ihdr(2, 2, 8, 0)), new("IEND", [])]), "not IHDR" },
             { "no IDAT", File([new("IHDR", Ihdr(2, 2, 8, 0)), new("IEND", [])]), "no IDAT" },
             { "no IEND", File([new("IHDR", Ihdr(2, 2, 8, 0)), new("IDAT", ImageData(grey, 1, [0, 0]))]), "no IEND" },
             { "deflate data broken", File([new("IHDR", Ihdr(2, 2, 8, 0)), new("IDAT", [0x78, 0x9C, 0xFF, 0xFF, 0xFF, 0xFF]), new("IEND", [])]), "compressed image data is broken" },
+            // zlib itself stops on a stream that asks for a preset dictionary.
+            { "deflate data wants a dictionary", File([new("IHDR", Ihdr(2, 2, 8, 0)), new("IDAT", [0x78, 0x7D, 0x63, 0x04, 0x00, 0x00, 0x02, 0x00, 0x02]), new("IEND", [])]), "compressed image data is broken" },
         };
         var flipped = Valid();
         flipped[50] ^= 0x10; // inside the first IDAT's data

@@ -20,7 +20,57 @@ static class PngTestEncoder
     }
 
     /// <summary>Filters each scanline with filters[y], then deflates them all.</summary>
-    public static byte[] ImageData(byte[][] rows, int bytesPerPixel, byte[] filters)
+    public static byte[] ImageData(byte[][] rows, int bytesPerPixel, byte[] filters) => Deflate(Filtered(rows, bytesPerPixel, filters));
+
+    public static byte[] Deflate(byte[] raw)
+    {
+        using var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, true)) z.Write(raw);
+        return packed.ToArray();
+    }
+
+    /// <summary>Scanlines of samples of <paramref name="depth"/> bits, packed as PNG packs them: leftmost in the high bits, 16 bits big-endian.</summary>
+    public static byte[] Pack(IReadOnlyList<int> samples, int depth)
+    {
+        var row = new byte[(samples.Count * depth + 7) / 8];
+        for (int i = 0; i < samples.Count; i++)
+        {
+            int v = samples[i];
+            if (depth == 16) { row[2 * i] = (byte)(v >> 8); row[2 * i + 1] = (byte)v; }
+            else if (depth == 8) row[i] = (byte)v;
+            else row[i * depth / 8] |= (byte)(v << (8 - depth - i * depth % 8));
+        }
+        return row;
+    }
+
+    /// <summary>
+    /// The filtered scanlines of a picture given as samples per pixel, plain or in the seven interlaced passes
+    /// (each filtered on its own, as if a row of zeros stood above its first row).
+    /// </summary>
+    public static byte[] Scanlines(int width, int height, Func<int, int, int[]> pixel, int depth, int channels, bool interlaced, Func<int, byte> filter)
+    {
+        (int x0, int y0, int dx, int dy)[] passes = interlaced
+            ? [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)]
+            : [(0, 0, 1, 1)];
+        using var raw = new MemoryStream();
+        int line = 0;
+        foreach (var (x0, y0, dx, dy) in passes)
+        {
+            var rows = new List<byte[]>();
+            for (int y = y0; y < height; y += dy)
+            {
+                var samples = new List<int>();
+                for (int x = x0; x < width; x += dx) samples.AddRange(pixel(x, y));
+                if (samples.Count > 0) rows.Add(Pack(samples, depth));
+            }
+            if (rows.Count == 0) continue;
+            var filters = rows.Select(_ => filter(line++)).ToArray();
+            raw.Write(Filtered(rows.ToArray(), Math.Max(1, channels * depth / 8), filters));
+        }
+        return raw.ToArray();
+    }
+
+    static byte[] Filtered(byte[][] rows, int bytesPerPixel, byte[] filters)
     {
         using var raw = new MemoryStream();
         for (int y = 0; y < rows.Length; y++)
@@ -44,9 +94,7 @@ static class PngTestEncoder
                 raw.WriteByte((byte)(row[i] - pred));
             }
         }
-        using var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, true)) z.Write(raw.ToArray());
-        return packed.ToArray();
+        return raw.ToArray();
     }
 
     static int PaethPredictor(int a, int b, int c)

@@ -163,3 +163,14 @@ sealed class CountingFiles : StoreFiles
     public int Reads;
     public override byte[] ReadAllBytes(string path) { Reads++; return base.ReadAllBytes(path); }
 }
+
+/// <summary>A disk that fills up on demand: new files cannot be written while it is full.</summary>
+sealed class FullDisk : StoreFiles
+{
+    public bool Full;
+    public override void WriteNew(string path, ReadOnlySpan<byte> data)
+    {
+        if (Full) throw new IOException("No space left on device");
+        base.WriteNew(path, data);
+    }
+}

@@ -298,10 +298,10 @@ public class StoreTests
         badCrc[^5] ^= 1;
         return new TheoryData<string, string, string, object>
         {
-            { "store/default.json", Convert.ToBase64String("{ \"level\": { \"type\": \"int\", \"val"u8), "level", 7 },
+            { "store/default.json", Convert.ToBase64String("{ \"level\" }"u8), "level", 7 },
             { "store/default.json", Convert.ToBase64String("[1, 2, 3]"u8), "level", 7 },
             { "store/default.json", "", "level", 7 },
-            { "store/default.json", Convert.ToBase64String("{\"level\":{\"type\":\"int\",\"value\":1},\"level\":{\"type\":\"int\",\"value\":2}}"u8), "level", 7 },
+            { "store/default.json", Convert.ToBase64String("\"level\": 1"u8), "level", 7 },
             { "store/groups/galleryData_3.json", Convert.ToBase64String(new byte[] { 0, 0, 0, 0 }), "galleryData_3?tag=creamID", 7 },
             { "store/blobs/pic.png.blob", Convert.ToBase64String(png.AsSpan(0, png.Length - 20)), "pic.png", SamplePicture(2, 2) },
             { "Mesh/1/0.mesh", Convert.ToBase64String(mesh.AsSpan(0, mesh.Length - 3)), "{data}/Mesh/1/0.mesh", SampleMesh() },
@@ -349,28 +349,100 @@ public class StoreTests
         Assert.Equal(5, d.Open().Load<int>("galleryData_0?tag=creamID"));
     }
 
+    // ---- broken entries ------------------------------------------------------------------------------
+
+    /// <summary>A file of entries with one broken among good ones: what the log names and what is kept.</summary>
+    public static TheoryData<string, string, string> BrokenEntries() => new()
+    {
+        { "a repeated name inside an entry", "\"level\": {\"type\": \"int\", \"value\": 3, \"value\": 4}", "\"level\": the name \"value\" is repeated" },
+        { "a bad UTF-8 byte inside a text", "\"cohort\": {\"type\": \"string\", \"value\": \"coh\u00FFort\"}", "\"cohort\": a text in it is not valid UTF-8" },
+        { "a bad UTF-8 byte in a name", "\"c\u00FFx\": {\"type\": \"int\", \"value\": 1}", "an entry whose name is not valid UTF-8" },
+        { "a value of the wrong kind", "\"money\": {\"type\": \"double\", \"value\": \"lots\"}", "\"money\": \"lots\" is not a number" },
+        { "a double too large", "\"money\": {\"type\": \"double\", \"value\": 1e400}", "\"money\": 1e400 is too large for a double" },
+        { "an int too large", "\"level\": {\"type\": \"int\", \"value\": 3e9}", "\"level\": 3e9 is not a whole number that fits an int" },
+        { "a list item that is no int", "\"unlockedCones\": {\"type\": \"intList\", \"value\": [0, 1.5]}", "\"unlockedCones\": item 1 (1.5)" },
+        { "a colour channel too large for a float", "\"tint\": {\"type\": \"color\", \"value\": [1, 1e39, 0, 1]}", "\"tint\": 1e39 is too large for a colour channel" },
+        { "a date that does not parse", "\"Date\": {\"type\": \"date\", \"value\": \"yesterday\"}", "\"Date\": \"yesterday\" is not a date" },
+        { "a picture as an entry", "\"pic\": {\"type\": \"image\", \"value\": 1}", "\"pic\": a image is kept in a file of its own" },
+        { "no entry at all", "\"odd\": 12", "\"odd\": 12 is not an entry" },
+        { "an entry without a value", "\"level\": {\"type\": \"int\"}", "\"level\": the entry has no \"value\"" },
+        { "a name that is a group member", "\"g?tag=m\": {\"type\": \"int\", \"value\": 1}", "\"g?tag=m\": a name with \"?tag=\" is a member of a group" },
+        { "a repeated entry (the last one counts)", "\"level\": {\"type\": \"int\", \"value\": 1}, \"level\": {\"type\": \"int\", \"value\": 9}", "\"level\": the name is repeated" },
+    };
+
+    static byte[] FileWith(string middle)
+    {
+        // \u00FF in the cases stands for a raw 0xFF byte, which no JSON text can spell.
+        string text = "{ \"ok\": {\"type\": \"int\", \"value\": 1},\n  " + middle + ",\n  \"future\": {\"type\": \"quaternion\", \"value\": [0, 0, 0, 1]},\n  \"last\": {\"type\": \"string\", \"value\": \"关卡\"} }";
+        var bytes = new List<byte>();
+        foreach (var part in text.Split('\u00FF'))
+        {
+            if (bytes.Count > 0) bytes.Add(0xFF);
+            bytes.AddRange(Encoding.UTF8.GetBytes(part));
+        }
+        return bytes.ToArray();
+    }
+
+    [Theory, MemberData(nameof(BrokenEntries))]
+    public void ABrokenEntryIsDroppedAndNamedTheFileIsKeptAsItWasAndEveryOtherEntryStays(string what, string entry, string logged)
+    {
+        foreach (var (file, prefix) in new[] { ("store/default.json", ""), ("store/groups/galleryData_0.json", "galleryData_0?tag=") })
+        {
+            if (prefix.Length > 0 && what.Contains("group member")) continue; // a fine member name in a group
+            using var d = new TempDataDir();
+            var original = FileWith(entry);
+            Directory.CreateDirectory(Path.GetDirectoryName(d[file])!);
+            File.WriteAllBytes(d[file], original);
+
+            var s = d.Open();
+            Assert.Equal(1, s.Load(prefix + "ok", 0));
+            Assert.Equal("关卡", s.Load(prefix + "last", ""));
+            Assert.Contains(d.Errors, e => e.Contains(d[file]) && e.Contains(logged) && e.Contains("dropped"));
+            Assert.Equal(original, File.ReadAllBytes(d[file] + ".corrupt"));
+            if (what.Contains("last one counts")) Assert.Equal(9, s.Load(prefix + "level", 0));
+
+            // The file on disk now holds what was read, so the next start finds no broken entry and keeps the
+            // entry of a kind this version does not know as it was.
+            d.Log.Clear();
+            var again = d.Open();
+            Assert.Equal((1, "关卡"), (again.Load(prefix + "ok", 0), again.Load(prefix + "last", "")));
+            Assert.Equal("quaternion", again.StoredType(prefix + "future"));
+            Assert.Equal(-1, again.Load(prefix + "future", -1));
+            Assert.Empty(d.Errors);
+            var json = JsonNode.Parse(File.ReadAllBytes(d[file]))!;
+            Assert.Equal("[0,0,0,1]", json["future"]!["value"]!.ToJsonString());
+            Assert.Single(Directory.GetFiles(Path.GetDirectoryName(d[file])!, "*.corrupt*"));
+        }
+    }
+
     [Fact]
-    public void ABadEntryIsOnlyThatEntryAndIsKeptWhenTheFileIsRewritten()
+    public void AFileThatBreaksOffKeepsTheEntriesBeforeTheBreak()
     {
         using var d = new TempDataDir();
         Directory.CreateDirectory(d["store"]);
-        File.WriteAllText(d["store/default.json"], """
-            { "bad": { "type": "int", "value": "seven" },
-              "future": { "type": "quaternion", "value": [0, 0, 0, 1] },
-              "odd": 12,
-              "ok": { "type": "int", "value": 1 } }
-            """);
+        var original = "{ \"level\": {\"type\": \"int\", \"value\": 12}, \"money\": {\"type\": \"dou"u8.ToArray();
+        File.WriteAllBytes(d["store/default.json"], original);
         var s = d.Open();
-        Assert.Equal((-1, -1, -1, 1), (s.Load("bad", -1), s.Load("future", -1), s.Load("odd", -1), s.Load("ok", -1)));
-        Assert.Equal(3, d.Warnings.Count());
-        Assert.True(s.Exists("bad"));
+        Assert.Equal(12, s.Load("level", 1));
+        Assert.Equal(0.0, s.Load("money", 0.0));
+        Assert.Contains(d.Errors, e => e.Contains("breaks off at byte"));
+        Assert.Equal(original, File.ReadAllBytes(d["store/default.json"] + ".corrupt"));
+        Assert.Equal(new[] { "level" }, d.Open().ListKeys());
+    }
 
-        Assert.True(s.Save("new", 2));
-        var json = JsonNode.Parse(File.ReadAllText(d["store/default.json"]))!;
-        Assert.Equal("seven", (string?)json["bad"]!["value"]);
-        Assert.Equal("quaternion", (string?)json["future"]!["type"]);
-        Assert.Equal(12, (int)json["odd"]!);
-        Assert.Empty(Directory.GetFiles(d["store"], "*.corrupt*"));
+    [Fact]
+    public void AByteOrderMarkIsNoPartOfTheFile()
+    {
+        using var d = new TempDataDir();
+        var w = d.Open();
+        w.Save("level", 5); w.Save("g?tag=m", 6); w.Save(d["Mesh/1/HasDecorate"], true);
+        foreach (var f in new[] { d["store/default.json"], d["store/groups/g.json"], d["Mesh/1/HasDecorate"] })
+            File.WriteAllBytes(f, [.. Encoding.UTF8.Preamble, .. File.ReadAllBytes(f)]);
+
+        var s = d.Open();
+        Assert.Equal((5, 6, true), (s.Load("level", 0), s.Load("g?tag=m", 0), s.Load(d["Mesh/1/HasDecorate"], false)));
+        Assert.Empty(d.Log.Entries);
+        Assert.Empty(Directory.GetFiles(d.Data, "*.corrupt*", SearchOption.AllDirectories));
     }
 
     // ---- writes that are cut short ----------------------------------------------------------------
@@ -408,18 +480,23 @@ public class StoreTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AKeyChangingKindKeepsOneValueWhenTheSecondStepIsKilled(bool toPicture)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void AKeyChangingKindKeepsOneValueWhenTheSecondStepIsKilled(bool toPicture, bool inBatch)
     {
         // A picture under a plain key is a file of its own and other values are entries: a change of kind is
-        // two writes, and a crash between them must not leave two answers.
+        // two writes, and a crash between them must not leave two answers, even when a batch holds writes.
         using var d = new TempDataDir();
         var first = d.Open();
         if (toPicture) first.Save("k", 1); else first.Save("k", SamplePicture(2, 2));
 
         var dying = new DyingFiles("right after the rename");
-        if (toPicture) d.Open(dying).Save("k", SamplePicture(3, 3)); else d.Open(dying).Save("k", 1);
+        var second = d.Open(dying);
+        if (inBatch) second.BeginBatch();
+        if (toPicture) second.Save("k", SamplePicture(3, 3)); else second.Save("k", 1);
+        if (inBatch) second.EndBatch();
 
         var restarted = d.Open();
         Assert.True(restarted.Exists("k"));
@@ -428,16 +505,6 @@ public class StoreTests
         Assert.True(restarted.Save("k", 5));
         Assert.Equal(5, d.Open().Load<int>("k"));
         Assert.Null(d.Open().Load<Texture2D>("k"));
-    }
-
-    sealed class FullDisk : StoreFiles
-    {
-        public bool Full;
-        public override void WriteNew(string path, ReadOnlySpan<byte> data)
-        {
-            if (Full) throw new IOException("No space left on device");
-            base.WriteNew(path, data);
-        }
     }
 
     [Theory]

@@ -34,6 +34,22 @@ public class TimeScaleTests
     }
 
     [Fact]
+    public void ACallWithoutDelayWaitsForTimeToRunToo()
+    {
+        using var h = Kit.Host();
+        var p = Kit.Add<Probe>();
+        Time.timeScale = 0f;
+        p.Invoke("Fire", 0f);
+        h.RunFrames(5);
+        Assert.Empty(p.journal.Lines);
+        Assert.True(p.IsInvoking("Fire"));
+
+        Time.timeScale = 1f;
+        h.Step();
+        Assert.Equal(new[] { "6:fire" }, p.journal.Lines);
+    }
+
+    [Fact]
     public void HalfTimeScaleStretchesScaledWaits()
     {
         using var h = Kit.Host();

@@ -98,6 +98,34 @@ public class AutoPlayTests
         Assert.False(gameManager.Instance!.dispenerScript.IsPouring, "the keys should be let go");
     }
 
+    [Fact]
+    public void TheBotDeclinesThePreLevelOfferThatHoldsTheGameStill()
+    {
+        using var host = Launch(1, startLevel: 30);
+        bool offered = false;
+        Assert.True(host.RunUntil(() =>
+        {
+            offered |= gameManager.Instance is { } gm && gm && gm.beforeGamePropPanel.activeSelf;
+            return host.World.QuitRequested;
+        }, Budget), "the bot should finish the level");
+        Assert.True(offered, "level 30 should make the offer");
+        Assert.False(AutoPlayer.instance!.gaveUp);
+        Assert.Equal(30, AutoPlayer.instance.results.Single().level);
+    }
+
+    [Fact]
+    public void AStartUpThatNeverFinishesStopsTheRunWithAnError()
+    {
+        // A scene whose level never gets set up: no controller, so nothing to pour.
+        using var host = new HeadlessHost(_ => { });
+        var bot = AutoPlayer.Install(1);
+        bot.levelTimeout = 2f;
+        host.Start();
+        Assert.True(host.RunUntil(() => host.World.QuitRequested, 60 * 10), "the bot should give up and quit");
+        Assert.True(bot.gaveUp);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("autoplay: no level became playable within 2 s"));
+    }
+
     public static TheoryData<int[], int[], bool[], bool[]> Choices => new()
     {
         // targets, poured, held now, held next

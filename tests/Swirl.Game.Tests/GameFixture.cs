@@ -122,7 +122,9 @@ sealed class GameFixture : IDisposable
         gm.G_GengDuoJingCai = Ui.CreateButton("moreGames", canvas).gameObject;
         gm.turnTableBtn = Ui.CreateButton("turnTableBtn", canvas).transform;
         gm.miniVideo = Hidden(Ui.CreateRect("miniVideo", canvas).gameObject).GetComponent<RectTransform>()!;
-        gm.shopManagerScript = Hidden(new GameObject("shop")).AddComponent<shopManager>();
+        // The real shop panel, with blank cone pictures.
+        GameScene.BuildConeShop(gm, canvas, drawPictures: false);
+        GameScene.BuildToasts(canvas);
 
         gm.cones = [.. Enumerable.Range(0, 3).Select(i =>
         {
@@ -132,6 +134,13 @@ sealed class GameFixture : IDisposable
         })];
         gm.conePrefabs = [.. Enumerable.Range(0, 3).Select(i => GameObject.CreateTemplate("conePrefab" + i))];
         gm.targetCam = new GameObject("targetCam").AddComponent<Camera>();
+
+        // The publisher's glue, as the scene carries it; the copies of later loads remove themselves.
+        new GameObject("advert").AddComponent<advert>().gameManagerScript = gm;
+        new GameObject("analytics").AddComponent<fbScript>();
+        new GameObject("rewarded").AddComponent<dererid>().gameManagerScript = gm;
+        new GameObject("levelStatistics").AddComponent<UmengAnalytics>();
+        new GameObject("interstitials").AddComponent<customTenjin>();
     }
 
     static GameObject Hidden(GameObject go) { go.SetActive(false); return go; }

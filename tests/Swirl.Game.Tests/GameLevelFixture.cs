@@ -12,8 +12,8 @@ sealed class LightsOnStart : Behaviour
 
 /// <summary>
 /// The start-up scene of <see cref="GameFixture"/> dressed with what play and completion touch: progress bar and
-/// stars, panels, the match panel with its triple button, customers with a hand, coin effects, the analytics and
-/// rewarded-flow glue. <see cref="Silence"/> stops the dispenser's emitter, so a test sets the poured units itself.
+/// stars, panels, the match panel with its triple button, customers with a hand, coin effects.
+/// <see cref="Silence"/> stops the dispenser's emitter, so a test sets the poured units itself.
 /// </summary>
 sealed class PlayFixture : IDisposable
 {
@@ -27,12 +27,13 @@ sealed class PlayFixture : IDisposable
     public Button TripleBtn { get; private set; } = null!;
     public Transform Decoration { get; private set; } = null!;
 
-    public PlayFixture(string channel = "desktop", int level = 0)
+    public PlayFixture(string channel = "desktop", int level = 0, TimeProvider? clock = null)
     {
         // The flags live as long as the game does; every test is a fresh launch.
         ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         Game = new GameFixture();
         Game.Host.Services.Channel = channel;
+        if (clock is not null) Game.Host.World.Platform.Clock = clock;
         if (level > 0) Game.Store.Save("level", level);
         Game.Start();
         Dress(Gm);
@@ -51,8 +52,8 @@ sealed class PlayFixture : IDisposable
         gm.restartBtn = Hidden(Ui.CreateButton("restartBtn", canvas).gameObject);
         gm.menuPanel = Ui.CreateRect("menuPanel", canvas).gameObject;
         gm.gamePanel = Ui.CreateRect("gamePanel", canvas).gameObject;
-        gm.mysteryBoxPanel = Ui.CreateRect("mysteryBoxPanel", canvas).gameObject;
-        gm.mysteryBoxNextBtn = Hidden(Ui.CreateButton("mysteryBoxNextBtn", canvas).gameObject);
+        // The real mystery-box panel, so the doubling advert's reward has a box to open.
+        GameScene.BuildMysteryBox(gm, canvas);
         gm.levelCompletedFx = Hidden(new GameObject("levelCompletedFx"));
         gm.nativeRect = Ui.CreateRect("nativeRect", canvas);
 
@@ -90,9 +91,6 @@ sealed class PlayFixture : IDisposable
         gm.customers = customers;
         foreach (var c in gm.cones) c.gameObject.AddComponent<cone>();
         Decoration = new GameObject("decoration").transform;
-
-        new GameObject("analytics").AddComponent<fbScript>();
-        new GameObject("rewarded").AddComponent<dererid>().gameManagerScript = gm;
     }
 
     static Transform Star(string name, Transform parent)

@@ -12,29 +12,23 @@ namespace Swirl.Desktop.Rendering;
 /// a few keys. Each frame: <see cref="PollInput"/>, then the world's step, then <see cref="Present"/>, then
 /// <see cref="WaitForNextFrame"/>.
 /// </summary>
-public sealed class DesktopWindow : IDisposable
+public sealed partial class DesktopWindow : IDisposable
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
     static readonly RlColor BarColor = new(24, 24, 28, 255);
-
-    static readonly (KeyboardKey key, Key engine)[] KeyMap =
-    [
-        (KeyboardKey.One, Key.Alpha1), (KeyboardKey.Two, Key.Alpha2), (KeyboardKey.Three, Key.Alpha3),
-        (KeyboardKey.Kp1, Key.Alpha1), (KeyboardKey.Kp2, Key.Alpha2), (KeyboardKey.Kp3, Key.Alpha3),
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F12, Key.F12),
-    ];
 
     readonly World _world;
     readonly FontSet _fonts;
     readonly RaylibGraphicsDevice _device;
     Letterbox _box;
     bool _pointerHeld;
+    readonly ControlRouter _controls = new();
     int _fps;
     long _nextFrame, _frameStart;
     readonly RenderScale _scale;
     bool _rescale;
-    bool _disposed;
+    bool _disposed, _paused, _hadFocus;
+    const int PausedFrameRate = 15;
 
     DesktopWindow(World world, FontSet fonts, RaylibGraphicsDevice device, Letterbox box, RenderScale scale)
     {
@@ -54,7 +48,9 @@ public sealed class DesktopWindow : IDisposable
         if (width <= 0) width = DefaultWidth;
         if (height <= 0) height = DefaultHeight;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always run: raylib would otherwise stop inside its event wait while minimised, where the game cannot
+        // pause its music; the game holds still by itself instead.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         // Escape is the back key here, not a way out.
@@ -72,6 +68,35 @@ public sealed class DesktopWindow : IDisposable
         world.ScreenHeight = device.ScreenHeight;
         window.ApplyFrameRate(world);
         return window;
+    }
+
+    /// <summary>
+    /// The game should hold still: the window is minimised, or it had the keyboard and lost it to another window.
+    /// A window that never had the keyboard (a screen with no window manager) is not counted as away.
+    /// </summary>
+    public bool IsAway
+    {
+        get
+        {
+            if (_disposed) return false;
+            bool focused = Raylib.IsWindowFocused();
+            _hadFocus |= focused;
+            return Raylib.IsWindowMinimized() || (_hadFocus && !focused);
+        }
+    }
+
+    /// <summary>While paused the window draws a still picture under a pause sign, and wakes less often.</summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value || _disposed) return;
+            _paused = value;
+            _fps = 0;
+            if (value) _fps = PausedFrameRate;
+            else ApplyFrameRate(_world);
+        }
     }
 
     /// <summary>The window's close button was pressed.</summary>
@@ -94,7 +119,11 @@ public sealed class DesktopWindow : IDisposable
     {
         if (_disposed) return;
         _frameStart = Stopwatch.GetTimestamp();
+        FollowSettings();
         FitToWindow();
+        // While paused the keys and the pointer wait: the window system lets everything go when the window loses
+        // the keyboard, and what is really held is settled when the game goes on (see SettleHeldInput).
+        if (_paused) return;
         var input = world.Input;
         var mouse = Raylib.GetMousePosition();
         var canvas = _box.WindowToCanvas(mouse);
@@ -109,13 +138,38 @@ public sealed class DesktopWindow : IDisposable
             _pointerHeld = false;
         }
         else input.PointerPosition = canvas;
+        if (Raylib.GetMouseWheelMove() is float wheel && wheel != 0f) input.Scroll(wheel);
 
-        foreach (var (key, engine) in KeyMap)
+        foreach (var (key, engine) in Controls.Keyboard)
         {
-            if (Raylib.IsKeyPressed(key)) input.PressKey(engine);
-            if (Raylib.IsKeyReleased(key)) input.ReleaseKey(engine);
+            if (Raylib.IsKeyPressed(key)) _controls.Press(-1, (int)key, engine, input, KeyPressFilter);
+            // A release always arrives, so nothing held stays held.
+            if (Raylib.IsKeyReleased(key)) _controls.Release(-1, (int)key, engine, input);
+        }
+        ReleaseKeysLetGoUnseen(input);
+        PollGamepads(input);
+    }
+
+    void PollGamepads(InputState input)
+    {
+        for (int pad = 0; pad < Controls.Pads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad))
+            {
+                // Unplugged while a button was down: its release will never come.
+                if (_controls.Holds(pad)) _controls.ReleaseDevice(pad, input);
+                continue;
+            }
+            foreach (var (button, engine) in Controls.Gamepad)
+            {
+                if (Raylib.IsGamepadButtonPressed(pad, button)) _controls.Press(pad, (int)button, engine, input, KeyPressFilter);
+                if (Raylib.IsGamepadButtonReleased(pad, button)) _controls.Release(pad, (int)button, engine, input);
+            }
         }
     }
+
+    /// <summary>Asked before a key press reaches the world; false keeps it from the game.</summary>
+    public Func<Key, bool>? KeyPressFilter { get; set; }
 
     void FitToWindow()
     {
@@ -142,13 +196,15 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     void FitScaleToFrameTime()
     {
-        if (_frameStart == 0 || _fps <= 0) return;
+        // A paused window draws a still picture slowly; its frames tell nothing of the game's.
+        if (_frameStart == 0 || _fps <= 0 || _paused) return;
         LastFrameMs = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
         if (_scale.Observe(LastFrameMs, 1000.0 / _fps)) _rescale = true;
     }
 
     void ApplyFrameRate(World world)
     {
+        if (_paused) return;
         int fps = world.Time.targetFrameRate > 0 ? world.Time.targetFrameRate : 60;
         if (fps == _fps) return;
         _fps = fps;
@@ -192,9 +248,21 @@ public sealed class DesktopWindow : IDisposable
             new Rectangle(_box.X + shake.X * scale, _box.Y + shake.Y * scale, _box.Width, _box.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        if (_paused) DrawPauseSign();
         Raylib.EndDrawing();
         _device.EndFrame();
         FitScaleToFrameTime();
+    }
+
+    /// <summary>The still picture dimmed, and two rounded bars in its middle: the sign for a paused game in any language.</summary>
+    void DrawPauseSign()
+    {
+        Raylib.DrawRectangle(_box.X, _box.Y, _box.Width, _box.Height, new RlColor(30, 14, 22, 120));
+        float w = _box.Width * 0.06f, h = _box.Width * 0.2f, gap = _box.Width * 0.05f;
+        float cx = _box.X + _box.Width / 2f, cy = _box.Y + _box.Height / 2f;
+        var white = new RlColor(255, 248, 238, 230);
+        Raylib.DrawRectangleRounded(new Rectangle(cx - gap / 2f - w, cy - h / 2f, w, h), 0.6f, 8, white);
+        Raylib.DrawRectangleRounded(new Rectangle(cx + gap / 2f, cy - h / 2f, w, h), 0.6f, 8, white);
     }
 
     /// <summary>Writes the canvas as it was last shown (debug lines and UI included, without bars or shake) as a PNG file.</summary>

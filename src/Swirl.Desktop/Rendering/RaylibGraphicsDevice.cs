@@ -159,7 +159,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         UseOverBlend();
-        _shader!.Begin(viewProj, view.Position);
+        _shader!.Begin(viewProj, view.Position, RenderSettings.For(view.World));
 
         _transparent.Clear();
         _opaque.Clear();

@@ -36,7 +36,8 @@ internal sealed class SceneShader : IDisposable
         }
         """;
 
-    const string Fragment = """
+    // The cream stripes come from the pattern every exporter of cream shares.
+    static readonly string Fragment = $$"""
         #version 330
         in vec3 vWorld;
         in vec3 vNormal;
@@ -48,28 +49,39 @@ internal sealed class SceneShader : IDisposable
         uniform sampler2D texture0;
         uniform int uTextured;
         uniform vec3 uCameraPos;
+        uniform int uFog;
+        uniform vec4 uFogColor;
+        uniform vec2 uFogRange;
         out vec4 finalColor;
+
+        vec4 fogged(vec4 c) {
+            if (uFog == 0) return c;
+            float f = clamp((length(uCameraPos - vWorld) - uFogRange.x) / max(uFogRange.y - uFogRange.x, 1e-3), 0.0, 1.0);
+            return vec4(mix(c.rgb, uFogColor.rgb, f), c.a);
+        }
 
         const vec3 toLight = normalize(vec3(-0.35, 0.85, -0.55));
         const vec3 keyColor = vec3(1.0, 0.97, 0.92);
         const vec3 skyColor = vec3(0.78, 0.80, 0.88);
         const vec3 groundColor = vec3(0.52, 0.46, 0.44);
         // Stripe turns per world unit along a strand: u runs along it in world units, v around it.
-        const float twist = 2.6;
+        const float twist = {{CreamStripes.Twist.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture)}};
+        const float around = {{CreamStripes.Around.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture)}};
+        const float soft = {{CreamStripes.ScreenSoftness.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture)}};
 
         void main() {
             vec4 base;
             if (uMode == 1) {
-                float x = vUv.y * 2.0 + vUv.x * twist;
+                float x = vUv.y * around + vUv.x * twist;
                 float tri = abs(fract(x) * 2.0 - 1.0);
                 // About a pixel of blend where the two colours meet: crisp up close, and no shimmer far off.
-                float w = clamp(fwidth(x) * 1.2, 0.01, 0.5);
+                float w = clamp(fwidth(x) * 1.2, soft, 0.5);
                 base = mix(uColor1, uColor2, smoothstep(0.5 - w, 0.5 + w, tri)) * uColor;
             } else {
                 // A texture lookup is dear on a software renderer; most surfaces have none.
                 base = uTextured != 0 ? texture(texture0, vUv) * uColor : uColor;
             }
-            if (uMode == 2) { finalColor = base; return; }
+            if (uMode == 2) { finalColor = fogged(base); return; }
 
             vec3 view = normalize(uCameraPos - vWorld);
             float len = length(vNormal);
@@ -112,12 +124,12 @@ internal sealed class SceneShader : IDisposable
                 float rim = edge * edge * edge * 0.22;
                 lit = base.rgb * (fill * 0.5 + keyColor * wrapped * 0.62) + vec3(shine) + rim * vec3(1.0, 0.97, 0.94);
             }
-            finalColor = vec4(lit, base.a);
+            finalColor = fogged(vec4(lit, base.a));
         }
         """;
 
     Shader _shader;
-    readonly int _model, _normalMatrix, _viewProj, _mode, _color, _color1, _color2, _texture, _textured, _cameraPos;
+    readonly int _model, _normalMatrix, _viewProj, _mode, _color, _color1, _color2, _texture, _textured, _cameraPos, _fog, _fogColor, _fogRange;
 
     SceneShader(Shader shader)
     {
@@ -132,6 +144,9 @@ internal sealed class SceneShader : IDisposable
         _texture = Raylib.GetShaderLocation(shader, "texture0");
         _textured = Raylib.GetShaderLocation(shader, "uTextured");
         _cameraPos = Raylib.GetShaderLocation(shader, "uCameraPos");
+        _fog = Raylib.GetShaderLocation(shader, "uFog");
+        _fogColor = Raylib.GetShaderLocation(shader, "uFogColor");
+        _fogRange = Raylib.GetShaderLocation(shader, "uFogRange");
     }
 
     /// <summary>Compiles the program; null (logged) when the driver refuses it.</summary>
@@ -146,11 +161,17 @@ internal sealed class SceneShader : IDisposable
         return new SceneShader(shader);
     }
 
-    public unsafe void Begin(Matrix4x4 viewProj, Vector3 cameraPos)
+    public unsafe void Begin(Matrix4x4 viewProj, Vector3 cameraPos, FogSettings fog)
     {
         Rlgl.EnableShader(_shader.Id);
         Rlgl.SetUniformMatrix(_viewProj, viewProj);
         Rlgl.SetUniform(_cameraPos, &cameraPos, (int)ShaderUniformDataType.Vec3, 1);
+        int on = fog.fog ? 1 : 0;
+        var fogColor = fog.fogColor;
+        var range = new Vector2(fog.fogStartDistance, fog.fogEndDistance);
+        Rlgl.SetUniform(_fog, &on, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(_fogColor, &fogColor, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_fogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
         int unit = 0;
         Rlgl.SetUniform(_texture, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);

@@ -1,14 +1,25 @@
 using Swirl.Engine;
+using Swirl.Game;
 
 namespace Swirl.Desktop.Services;
 
-/// <summary>The publisher's services layer as the desktop provides it: house adverts, a local event log and settings.</summary>
+/// <summary>
+/// The publisher's services layer as the desktop provides it: house adverts, a local event log, settings, and
+/// simple in-game pages for the policy, agreement, more-games and debug screens. A full-screen advert or page
+/// pauses the game behind it (time and sound), as a phone app is paused behind a real one, and gives the game
+/// back as it was when it closes.
+/// </summary>
 public sealed class DesktopServices : IServices
 {
     readonly DesktopSettings _settings;
     readonly EventLog _events;
     readonly string _channel;
     readonly Dictionary<string, GameObject> _shown = new();
+    readonly Dictionary<string, HouseFeature?> _promoted = new();
+    readonly List<HouseAdvert> _modal = new();
+    World? _pausedWorld;
+    float _pausedScale = 1f, _pausedVolume = 1f;
+    GameObject? _exitDialog;
 
     public DesktopServices(DesktopSettings settings, string channel, EventLog events)
     {
@@ -17,8 +28,27 @@ public sealed class DesktopServices : IServices
         _events = events;
     }
 
+    /// <summary>Hears what the player does with the adverts: shown, clicked, dismissed.</summary>
+    public IAdvertObserver? Observer { get; set; }
+
+    /// <summary>Buttons of the debug page, each with what it does.</summary>
+    public List<(string caption, Action action)> DebugActions { get; } = new();
+
+    public string DataDirectory { get; init; } = "";
+
     public static bool IsRewarded(string placement) => placement.EndsWith("_mfzs", StringComparison.Ordinal);
     public static bool IsBanner(string placement) => placement == "banner";
+
+    /// <summary>Whether a full-screen advert or page holds the game paused.</summary>
+    public bool IsModalOpen => _modal.Exists(m => m && !m.IsDone);
+
+    // Which feature each card promotes first; a card takes the first one the game offers that no other card shows.
+    static readonly Dictionary<string, HouseFeature[]> Preference = new()
+    {
+        ["banner"] = [HouseFeature.ConeShop, HouseFeature.LuckyWheel, HouseFeature.Gallery],
+        ["mini_video"] = [HouseFeature.LuckyWheel, HouseFeature.Gallery, HouseFeature.ConeShop],
+        ["load_msg"] = [HouseFeature.Gallery, HouseFeature.ConeShop, HouseFeature.LuckyWheel],
+    };
 
     public void OpenAd(string placement, Action<AdResult>? onResult = null)
     {
@@ -26,30 +56,37 @@ public sealed class DesktopServices : IServices
         if (!IsAdReady(placement))
         {
             Log.Info($"advert {placement} is not ready");
+            _events.Write("services", "ad_result", [new("placement", placement), new("result", nameof(AdResult.NotReady))]);
             onResult?.Invoke(AdResult.NotReady);
             return;
         }
         if (IsBanner(placement))
         {
-            if (!_shown.TryGetValue(placement, out var existing) || existing == null)
-                _shown[placement] = HouseAdvert.Placeholder(placement, null);
+            if (!IsShown(placement)) ShowCard(placement, null, AdvertKind.Banner);
             onResult?.Invoke(AdResult.Success);
             return;
         }
-        if (_shown.TryGetValue(placement, out var open) && open != null)
+        if (IsShown(placement))
         {
             // The same placement twice at once: the second request cannot be shown.
             onResult?.Invoke(AdResult.NotReady);
             return;
         }
         bool rewarded = IsRewarded(placement);
-        var ad = HouseAdvert.Show(placement, rewarded, rewarded ? _settings.RewardedSeconds : 3f, r =>
+        var kind = rewarded ? AdvertKind.Rewarded : AdvertKind.Interstitial;
+        var feature = PickFeature(HouseCards.All);
+        HouseAdvert? ad = null;
+        ad = HouseAdvert.Show(placement, rewarded, rewarded ? _settings.RewardedSeconds : _settings.InterstitialSeconds, r =>
         {
             _shown.Remove(placement);
+            EndModal(ad);
             _events.Write("services", "ad_result", [new("placement", placement), new("result", r.ToString())]);
+            Observer?.Dismissed(placement, kind);
             onResult?.Invoke(r);
-        });
+        }, feature);
         _shown[placement] = ad.gameObject;
+        BeginModal(ad);
+        Observer?.Shown(placement, kind);
     }
 
     public bool IsAdReady(string placement) => _settings.IsReady(placement);
@@ -57,8 +94,8 @@ public sealed class DesktopServices : IServices
     public void OpenNativeAd(RectTransform area, string placement)
     {
         if (area == null) { Log.Warning($"native advert {placement} has no area"); return; }
-        CloseAd(placement);
-        _shown[placement] = HouseAdvert.Placeholder(placement, area);
+        CloseCard(placement);
+        ShowCard(placement, area, AdvertKind.Native);
         _events.Write("services", "open_native_ad", [new("placement", placement)]);
     }
 
@@ -71,13 +108,96 @@ public sealed class DesktopServices : IServices
 
     public void CloseAd(string placement)
     {
-        if (!_shown.Remove(placement, out var go) || go == null) return;
+        bool shown = IsShown(placement);
+        // Every close is written, shown or not, so the log tells where the game asked for one.
+        _events.Write("services", "close_ad", [new("placement", placement), new("shown", shown)]);
+        if (!shown) { _shown.Remove(placement); return; }
+        var go = _shown[placement];
         var ad = go.GetComponent<HouseAdvert>();
         if (ad) ad!.Finish(AdResult.Failed);
-        else EngineObject.Destroy(go);
+        else CloseCard(placement);
     }
 
     public bool IsShown(string placement) => _shown.TryGetValue(placement, out var go) && go;
+
+    /// <summary>The feature a shown card promotes (null for the game itself).</summary>
+    public HouseFeature? Promoted(string placement) => IsShown(placement) ? _promoted.GetValueOrDefault(placement) : null;
+
+    void ShowCard(string placement, RectTransform? area, AdvertKind kind)
+    {
+        var prefs = Preference.TryGetValue(placement, out var p) ? p : HouseCards.All;
+        var feature = PickFeature(prefs);
+        Action? click = feature is { } f ? () =>
+        {
+            _events.Write("services", "ad_click", [new("placement", placement), new("feature", f.ToString())]);
+            Observer?.Clicked(placement, kind);
+            HouseCards.Open(f);
+        } : null;
+        _shown[placement] = HouseCard.Build(placement, area, feature, click);
+        _promoted[placement] = feature;
+        if (kind == AdvertKind.Banner) Observer?.Shown(placement, kind);
+    }
+
+    void CloseCard(string placement)
+    {
+        if (_shown.Remove(placement, out var go) && go) EngineObject.Destroy(go);
+        _promoted.Remove(placement);
+    }
+
+    /// <summary>The first feature of <paramref name="prefs"/> the game offers and no shown card promotes yet.</summary>
+    HouseFeature? PickFeature(IReadOnlyList<HouseFeature> prefs)
+    {
+        HouseFeature? fallback = null;
+        foreach (var f in prefs)
+        {
+            if (!HouseCards.Offered(f)) continue;
+            fallback ??= f;
+            bool taken = false;
+            foreach (var (placement, promoted) in _promoted) taken |= promoted == f && IsShown(placement);
+            if (!taken) return f;
+        }
+        return fallback;
+    }
+
+    // ---- the pause behind full-screen adverts and pages ---------------------------------------------
+
+    void BeginModal(HouseAdvert ad)
+    {
+        _modal.RemoveAll(m => !m || m.IsDone);
+        if (ad.IsDone) return; // a card of no length closed as it opened
+        _modal.Add(ad);
+        if (_modal.Count > 1 || World.Current is not { } world) return;
+        _pausedWorld = world;
+        _pausedScale = world.Time.timeScale;
+        _pausedVolume = world.Audio.ListenerVolume;
+        world.Time.timeScale = 0f;
+        world.Audio.ListenerVolume = 0f;
+    }
+
+    void EndModal(HouseAdvert? ad)
+    {
+        if (ad is not null) _modal.Remove(ad);
+        _modal.RemoveAll(m => !m || m.IsDone);
+        if (_modal.Count > 0 || _pausedWorld is not { } world) return;
+        _pausedWorld = null;
+        // Something that changed the time scale meanwhile keeps its choice.
+        if (world.Time.timeScale == 0f) world.Time.timeScale = _pausedScale;
+        world.Audio.ListenerVolume = _pausedVolume;
+    }
+
+    /// <summary>
+    /// The back key while a full-screen advert or page is up closes the top one (early, for a rewarded
+    /// advert) and goes no further, as on the phone. True when it was taken.
+    /// </summary>
+    public bool TakeBackKey()
+    {
+        _modal.RemoveAll(m => !m || m.IsDone);
+        if (_modal.Count == 0) return false;
+        _modal[^1].CloseEarly();
+        return true;
+    }
+
+    // ---- statistics and remote values ---------------------------------------------------------------
 
     public string GetChannelName() => _channel;
 
@@ -94,36 +214,54 @@ public sealed class DesktopServices : IServices
 
     public string GetCustomSwitch(string key) => _settings.CustomSwitch.TryGetValue(key, out var v) ? v : "1";
 
-    public bool IsExitDialogSupported() => false;
+    // ---- the channel's exit dialog and the pages ----------------------------------------------------
 
-    public void OpenExitDialog() => Log.Info("the desktop has no channel exit dialog");
+    public bool IsExitDialogSupported() => _settings.ExitDialog;
 
-    public void OpenMoreGames() => Page("more_games", "更多精彩", "More games");
-    public void OpenPrivacyPolicy() => Page("privacy", "隐私政策", "Privacy policy");
-    public void OpenUserAgreement() => Page("agreement", "用户协议", "User agreement");
+    public void OpenExitDialog()
+    {
+        _events.Write("services", "exit_dialog", []);
+        if (_exitDialog) { _exitDialog!.SetActive(true); return; }
+        _exitDialog = ExitDialog.Build();
+    }
+
+    public void OpenMoreGames() => Page("more_games", Captions.Pick("更多精彩", "More games"), Captions.Pick(
+        "更多好玩的小游戏正在制作中, 敬请期待!\n\n在那之前, 去甜筒商店换个新甜筒, 或者转一转幸运转盘吧。",
+        "More little games are on the way.\n\nUntil then, try a new cone from the shop or give the lucky wheel a spin."));
+
+    public void OpenPrivacyPolicy() => Page("privacy", Captions.Pick("隐私政策", "Privacy policy"), Captions.Pick(
+        $"Swirl 桌面版不收集任何个人信息, 也不联网。\n\n你的进度、作品和设置只保存在这台电脑上:\n{DataDirectory}\n\n游戏记录的统计事件写入同一目录下的 events.jsonl, 不会发送到任何地方。删除这个目录即可清除全部数据。",
+        $"The desktop edition of Swirl collects no personal data and does not go online.\n\nYour progress, creations and settings stay on this computer:\n{DataDirectory}\n\nThe statistics the game records go to events.jsonl in the same folder and are sent nowhere. Delete the folder to remove everything."));
+
+    public void OpenUserAgreement() => Page("agreement", Captions.Pick("用户协议", "User agreement"), Captions.Pick(
+        "欢迎来到 Swirl!\n\n游戏免费游玩。游戏内的金币、钻石和星星只在游戏里使用, 没有现实价值, 也不能兑换。\n\n桌面版的广告都是游戏自己的推荐, 不会带你离开游戏。\n\n祝你玩得开心, 做出最漂亮的冰淇淋!",
+        "Welcome to Swirl!\n\nThe game is free to play. Coins, gems and stars exist only inside the game and have no value outside it.\n\nThe adverts of the desktop edition are the game's own and never take you out of it.\n\nHave fun and make the prettiest ice creams!"));
 
     public void ShowDebugDialog()
     {
-        Log.Info($"debug: channel={_channel} rewardedSeconds={_settings.RewardedSeconds} notReady=[{string.Join(",", _settings.NotReady)}]");
-        Page("debug", "调试", "Debug");
+        string ready = _settings.AdsReady ? "all" : string.Join(",", _settings.Ready);
+        string info = $"channel: {_channel}\nready: {ready}\nnot ready: {string.Join(",", _settings.NotReady)}\n" +
+            $"rewarded: {_settings.RewardedSeconds:0.#} s, interstitial: {_settings.InterstitialSeconds:0.#} s\n" +
+            $"exit dialog: {(_settings.ExitDialog ? "channel" : "game")}\n" +
+            $"remote: {string.Join(", ", _settings.RemoteConfig.Select(kv => kv.Key + "=" + kv.Value))}\n" +
+            $"switches: {string.Join(", ", _settings.CustomSwitch.Select(kv => kv.Key + "=" + kv.Value))}\n" +
+            $"data: {DataDirectory}";
+        Log.Info("debug: " + info.Replace('\n', ' '));
+        Page("debug", Captions.Pick("调试", "Debug"), info, DebugActions);
     }
 
-    public void QuitApplication() => World.Current?.Quit();
+    public void QuitApplication()
+    {
+        _events.Write("services", "quit", []);
+        World.Current?.Quit();
+    }
 
-    void Page(string id, string chinese, string english)
+    void Page(string id, string title, string body, IReadOnlyList<(string caption, Action action)>? actions = null)
     {
         _events.Write("services", "page", [new("page", id)]);
         Log.Info($"page {id}");
-        // The desktop has no web pages of the publisher to show; a card says so.
-        OpenInfo(Captions.Pick(chinese, english));
-    }
-
-    static void OpenInfo(string title)
-    {
-        var ad = HouseAdvert.Show("page", rewarded: false, seconds: 2.5f, null);
-        var t = ad.transform.Find("card/title")?.GetComponent<Text>();
-        if (t) t!.text = title;
-        var art = ad.transform.Find("card/art/artText")?.GetComponent<Text>();
-        if (art) art!.text = Captions.Pick("此页面在桌面版中不可用", "Not available on the desktop");
+        HouseAdvert? page = null;
+        page = HouseAdvert.ShowPage(id, title, body, actions, _ => EndModal(page));
+        BeginModal(page);
     }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Swirl.Engine;
@@ -6,7 +7,7 @@ namespace Swirl.Desktop.Services;
 
 /// <summary>
 /// settings.json in the data directory: the channel, which advert placements are ready, remote values and
-/// switches, the house advert's length and font paths. Every entry is optional; the command line wins.
+/// switches, the house advert's length, the store page and font paths. Every entry is optional; the command line wins.
 /// </summary>
 public sealed class DesktopSettings
 {
@@ -22,32 +23,181 @@ public sealed class DesktopSettings
     [JsonPropertyName("customSwitch")] public Dictionary<string, string> CustomSwitch { get; set; } = new();
     /// <summary>Seconds a rewarded house advert runs before it pays.</summary>
     [JsonPropertyName("rewardedSeconds")] public float RewardedSeconds { get; set; } = 5f;
+    /// <summary>The game's store page, opened by the rating prompt's yes; only http and https addresses are kept.</summary>
+    [JsonPropertyName("storePage")] public string? StorePage { get; set; }
+    /// <summary>Seconds an interstitial house advert stays before it closes itself.</summary>
+    [JsonPropertyName("interstitialSeconds")] public float InterstitialSeconds { get; set; } = 3f;
+    /// <summary>Whether the channel has an exit dialog of its own (the back key then opens it).</summary>
+    [JsonPropertyName("exitDialog")] public bool ExitDialog { get; set; }
     [JsonPropertyName("latinFont")] public string? LatinFont { get; set; }
     [JsonPropertyName("cjkFont")] public string? CjkFont { get; set; }
 
-    static readonly JsonSerializerOptions Json = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, WriteIndented = true };
+    /// <summary>Larger than any settings file a person writes; a bigger one is not read at all.</summary>
+    public const int MaxFileBytes = 1 << 20;
 
-    /// <summary>Reads the file; a missing file gives the defaults, a broken one gives the defaults and a log line.</summary>
+    static readonly JsonDocumentOptions Reading = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64,
+    };
+
+    /// <summary>
+    /// Reads the file; a missing file gives the defaults. Each setting is checked on its own: a broken one (the
+    /// wrong kind of value, an unknown name, text that is not UTF-8) is logged and keeps its default, and the
+    /// others still count. A file that is no JSON object at all gives the defaults and a log line.
+    /// </summary>
     public static DesktopSettings Load(string dataDir, ILogSink log)
     {
         var path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(path)) return new DesktopSettings();
+        var s = new DesktopSettings();
+        byte[] bytes;
         try
         {
-            var s = JsonSerializer.Deserialize<DesktopSettings>(File.ReadAllText(path), Json) ?? new DesktopSettings();
-            s.NotReady ??= new(); s.Ready ??= new(); s.RemoteConfig ??= new(); s.CustomSwitch ??= new();
-            if (!(s.RewardedSeconds >= 0f) || s.RewardedSeconds > 120f)
+            if (!File.Exists(path)) return s;
+            if (new FileInfo(path).Length > MaxFileBytes)
             {
-                log.Write(LogLevel.Warning, $"{path}: rewardedSeconds {s.RewardedSeconds} is out of range; using 5");
-                s.RewardedSeconds = 5f;
+                log.Write(LogLevel.Warning, $"{path} is larger than {MaxFileBytes} bytes, so it is not read; playing with default settings");
+                return s;
             }
-            return s;
+            bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write(LogLevel.Warning, $"{path} could not be read ({e.Message}); playing with default settings");
-            return new DesktopSettings();
+            return s;
         }
+
+        return Read(bytes, path, log);
+    }
+
+    /// <summary>The settings in a file's bytes; <paramref name="path"/> names the file in log lines.</summary>
+    public static DesktopSettings Read(ReadOnlySpan<byte> bytes, string path, ILogSink log)
+    {
+        var s = new DesktopSettings();
+        ReadOnlySpan<byte> json = bytes;
+        if (json.StartsWith(Encoding.UTF8.Preamble)) json = json[3..]; // an editor's byte-order mark
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json.ToArray(), Reading); }
+        catch (JsonException e)
+        {
+            log.Write(LogLevel.Warning, $"{path} could not be read ({e.Message}); playing with default settings");
+            return s;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                log.Write(LogLevel.Warning, $"{path} is not a JSON object; playing with default settings");
+                return s;
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                string name, problem;
+                try { name = p.Name; }
+                catch (InvalidOperationException)
+                {
+                    log.Write(LogLevel.Warning, $"{path}: a setting whose name is not valid UTF-8 text is ignored");
+                    continue;
+                }
+                try { problem = s.Apply(name, p.Value)!; }
+                catch (InvalidOperationException) { problem = "a text in it is not valid UTF-8"; }
+                if (problem is not null)
+                    log.Write(LogLevel.Warning, $"{path}: the setting \"{name}\" is ignored: {problem}");
+            }
+        }
+        return s;
+    }
+
+    /// <summary>Takes one setting; what is wrong with it, or null. A repeated setting counts as its last.</summary>
+    string? Apply(string name, JsonElement v)
+    {
+        switch (name)
+        {
+            case "channel": return Text(v, out var channel) is { } e1 ? e1 : Set(() => Channel = channel);
+            case "latinFont": return Text(v, out var latin) is { } e2 ? e2 : Set(() => LatinFont = latin);
+            case "cjkFont": return Text(v, out var cjk) is { } e3 ? e3 : Set(() => CjkFont = cjk);
+            case "notReady": return Names(v, out var notReady) is { } e4 ? e4 : Set(() => NotReady = notReady);
+            case "ready": return Names(v, out var ready) is { } e5 ? e5 : Set(() => Ready = ready);
+            case "remoteConfig": return Pairs(v, out var remote) is { } e6 ? e6 : Set(() => RemoteConfig = remote);
+            case "customSwitch": return Pairs(v, out var switches) is { } e7 ? e7 : Set(() => CustomSwitch = switches);
+            case "adsReady":
+                if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return "it takes true or false";
+                AdsReady = v.GetBoolean();
+                return null;
+            case "rewardedSeconds":
+                if (Seconds(v, 120) is not { } rewarded) return $"it takes a number of seconds from 0 to 120, not {Shown(v)}; using {RewardedSeconds}";
+                RewardedSeconds = rewarded;
+                return null;
+            case "interstitialSeconds":
+                if (Seconds(v, 60) is not { } interstitial) return $"it takes a number of seconds from 0 to 60, not {Shown(v)}; using {InterstitialSeconds}";
+                InterstitialSeconds = interstitial;
+                return null;
+            case "exitDialog":
+                if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return "it takes true or false";
+                ExitDialog = v.GetBoolean();
+                return null;
+            case "storePage":
+                if (Text(v, out var page) is { } e8) return e8;
+                // Handed to the system's opener, so only a web address is taken.
+                if (!string.IsNullOrEmpty(page) && !IAppStore.IsWebAddress(page)) return $"\"{page}\" is not an http or https address; the rating prompt opens no page";
+                StorePage = page;
+                return null;
+            default:
+                // The player's own settings share the file; their reader checks them.
+                return PlayerSettingsFile.Keys.Contains(name) ? null : "no such setting";
+        }
+    }
+
+    static string? Set(Action apply) { apply(); return null; }
+
+    static float? Seconds(JsonElement v, double max) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double s) && s >= 0 && s <= max ? (float)s : null;
+
+    static string? Text(JsonElement v, out string? text)
+    {
+        text = null;
+        if (v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.String) return $"it takes a text, not {Shown(v)}";
+        text = v.GetString();
+        return null;
+    }
+
+    static string? Names(JsonElement v, out List<string> names)
+    {
+        names = new();
+        if (v.ValueKind != JsonValueKind.Array) return $"it takes a list of placement names, not {Shown(v)}";
+        foreach (var item in v.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String) return $"{Shown(item)} in it is not a placement name";
+            names.Add(item.GetString()!);
+        }
+        return null;
+    }
+
+    static string? Pairs(JsonElement v, out Dictionary<string, string> pairs)
+    {
+        pairs = new();
+        if (v.ValueKind != JsonValueKind.Object) return $"it takes an object of names and texts, not {Shown(v)}";
+        foreach (var p in v.EnumerateObject())
+        {
+            // A switch written as a number or true/false means its text.
+            pairs[p.Name] = p.Value.ValueKind switch
+            {
+                JsonValueKind.String => p.Value.GetString()!,
+                JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => p.Value.GetRawText(),
+                _ => null!,
+            };
+            if (pairs[p.Name] is null) return $"\"{p.Name}\" in it is {Shown(p.Value)}, not a text";
+        }
+        return null;
+    }
+
+    static string Shown(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Object) return "an object";
+        if (v.ValueKind == JsonValueKind.Array) return "a list";
+        // Bytes that are no UTF-8 show as U+FFFD.
+        string text = Encoding.UTF8.GetString(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(v));
+        return text.Length <= 40 ? text : text[..37] + "...";
     }
 
     public bool IsReady(string placement) =>

@@ -14,7 +14,7 @@ public sealed class EventLog : IDisposable
     readonly string _path;
     readonly ILogSink _log;
     StreamWriter? _writer;
-    bool _failed;
+    bool _failed, _saidNonFinite;
 
     public EventLog(string dataDir, ILogSink log)
     {
@@ -37,7 +37,7 @@ public sealed class EventLog : IDisposable
                     _writer = new StreamWriter(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
                 }
                 var entry = new Dictionary<string, object?> { ["time"] = DateTime.UtcNow.ToString("O"), ["sink"] = sink, ["type"] = type };
-                foreach (var kv in fields) entry[kv.Key] = kv.Value;
+                foreach (var kv in fields) entry[kv.Key] = Plain(kv.Value, sink, type, kv.Key);
                 _writer.WriteLine(JsonSerializer.Serialize(entry));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -45,6 +45,29 @@ public sealed class EventLog : IDisposable
                 _failed = true; // one line, then quiet: the game must not stall on a full disk
                 _log.Write(LogLevel.Warning, $"events could not be written to {_path}: {e.Message}");
             }
+        }
+    }
+
+    /// <summary>
+    /// A field as JSON can hold it: JSON has no NaN or infinity, so such a number is written as null (and said
+    /// once); a value of any other type is written as its text.
+    /// </summary>
+    object? Plain(object? value, string sink, string type, string field)
+    {
+        switch (value)
+        {
+            case null or string or bool or int or long or short or byte or uint or ulong or decimal: return value;
+            case double d when double.IsFinite(d): return d;
+            case float f when float.IsFinite(f): return f;
+            case double or float:
+                if (!_saidNonFinite)
+                {
+                    _saidNonFinite = true;
+                    _log.Write(LogLevel.Warning, $"events: the {sink} event \"{type}\" has {value} as \"{field}\", which JSON cannot hold; it is written as null (said once)");
+                }
+                return null;
+            case Enum e: return e.ToString();
+            default: return Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

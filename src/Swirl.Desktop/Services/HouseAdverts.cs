@@ -1,28 +1,38 @@
 using System.Numerics;
 using Swirl.Engine;
+using Swirl.Game;
 
 namespace Swirl.Desktop.Services;
 
 /// <summary>
-/// The desktop's own adverts: a rewarded placement is a modal card with a countdown that pays when watched to
-/// the end; an interstitial is a card the player closes; banners and native adverts are placeholders in their
-/// places. Overlays survive scene loads, so a result is never lost to a reload.
+/// A full-screen house advert or page: a rewarded card with a countdown that pays when watched to the end, an
+/// interstitial that closes itself after a few seconds, or a page the player closes. The card outlives scene
+/// loads, so a result is never lost to a reload; it runs on unscaled time, so it counts down while the game
+/// behind it is paused.
 /// </summary>
 public sealed class HouseAdvert : Behaviour
 {
     public string placement = "";
     public bool rewarded;
-    public float secondsLeft;
+    /// <summary>Seconds left; a page (no countdown) stays until it is closed.</summary>
+    public float secondsLeft = float.PositiveInfinity;
     public Action<AdResult>? onResult;
     public Text? countdown;
     bool _done;
     float _closeIn = -1f;
 
+    const int Sorting = 30000;
+    static readonly Color CardColor = new(1f, 0.97f, 0.92f, 1f);
+    static readonly Color Ink = new(0.25f, 0.15f, 0.1f, 1f);
+    static readonly Color Soft = new(0.35f, 0.25f, 0.2f, 1f);
+
+    public bool IsDone => _done;
+
     protected override void Update() => Tick();
 
     void Tick()
     {
-        if (_done) return;
+        if (_done || float.IsPositiveInfinity(secondsLeft)) return;
         float dt = Time.unscaledDeltaTime;
         if (_closeIn >= 0f)
         {
@@ -38,9 +48,10 @@ public sealed class HouseAdvert : Behaviour
             _closeIn = 0.6f;
             return;
         }
+        int left = (int)MathF.Ceiling(secondsLeft);
         if (countdown) countdown!.text = rewarded
-            ? Captions.Pick($"{MathF.Ceiling(secondsLeft)} 秒后获得奖励", $"Reward in {MathF.Ceiling(secondsLeft)} s")
-            : Captions.Pick($"{MathF.Ceiling(secondsLeft)} 秒后关闭", $"Closes in {MathF.Ceiling(secondsLeft)} s");
+            ? Captions.Pick($"{left} 秒后获得奖励", $"Reward in {left} s")
+            : Captions.Pick($"{left} 秒后关闭", $"Closes in {left} s");
     }
 
     /// <summary>The player closed the card: early for a rewarded advert means no reward.</summary>
@@ -64,64 +75,197 @@ public sealed class HouseAdvert : Behaviour
         if (!_done) { _done = true; var cb = onResult; onResult = null; try { cb?.Invoke(AdResult.Failed); } catch (Exception e) { Log.Exception(e); } }
     }
 
-    public static HouseAdvert Show(string placement, bool rewarded, float seconds, Action<AdResult>? onResult)
+    /// <summary>A countdown card for a rewarded or interstitial placement.</summary>
+    public static HouseAdvert Show(string placement, bool rewarded, float seconds, Action<AdResult>? onResult, HouseFeature? promoted = null)
     {
-        var canvas = Ui.CreateCanvas("HouseAdvert " + placement, sortingOrder: 30000);
-        EngineObject.DontDestroyOnLoad(canvas.gameObject);
-        var dim = Ui.CreateImage("dim", canvas.transform, new Color(0, 0, 0, 0.72f));
-        dim.rectTransform.Stretch();
-        var card = Ui.CreatePanel("card", canvas.transform, new Color(1f, 0.97f, 0.92f, 1f), 48f);
-        card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 1100));
-        var art = Ui.CreatePanel("art", card.transform, new Color(1f, 0.78f, 0.84f, 1f), 36f);
+        var (ad, card) = Frame("HouseAdvert " + placement, new Vector2(860, 1100));
+        var look = promoted is { } f ? HouseCards.Look(f) : (HouseCardLook?)null;
+        var art = Ui.CreatePanel("art", card.transform, look?.color.WithAlpha(0.9f) ?? new Color(1f, 0.78f, 0.84f, 1f), 36f);
+        art.raycastTarget = false;
         art.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(700, 520));
-        var artText = Ui.CreateText("artText", art.transform, Captions.Pick("Swirl 冰淇淋工坊", "Swirl Ice-Cream Studio"), 56, new Color(0.45f, 0.2f, 0.3f, 1f));
-        artText.rectTransform.Stretch();
+        var artText = Ui.CreateText("artText", art.transform,
+            look is { } l ? l.title + "\n" + l.line : Captions.Pick("Swirl 冰淇淋工坊", "Swirl Ice-Cream Studio"), 56,
+            look is null ? new Color(0.45f, 0.2f, 0.3f, 1f) : Color.white);
+        artText.rectTransform.Stretch(24f);
         artText.alignment = TextAnchor.MiddleCenter;
-        var title = Ui.CreateText("title", card.transform,
-            rewarded ? Captions.Pick("观看广告获得奖励", "Watch to earn a reward") : Captions.Pick("广告", "Advert"), 52, new Color(0.25f, 0.15f, 0.1f, 1f));
-        title.alignment = TextAnchor.MiddleCenter;
-        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(800, 90));
-        var count = Ui.CreateText("countdown", card.transform, "", 44, new Color(0.35f, 0.25f, 0.2f, 1f));
-        count.alignment = TextAnchor.MiddleCenter;
+        artText.raycastTarget = false;
+        Caption(card.transform, "title", rewarded ? Captions.Pick("观看广告获得奖励", "Watch to earn a reward") : Captions.Pick("广告", "Advert"),
+            52, Ink, new Vector2(0, -50), new Vector2(800, 90));
+        var count = Caption(card.transform, "countdown", "", 44, Soft, Vector2.Zero, new Vector2(800, 80));
         count.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(800, 80));
-        var close = Ui.CreateButton("close", card.transform, Captions.Pick("关闭", "Close"), new Color(0.55f, 0.5f, 0.48f, 1f));
-        close.GetRectTransform().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(360, 120));
+        var close = CloseButton(card.transform);
 
-        var ad = canvas.gameObject.AddComponent<HouseAdvert>();
         ad.placement = placement; ad.rewarded = rewarded; ad.secondsLeft = seconds; ad.onResult = onResult; ad.countdown = count;
         close.onClick.AddListener(ad.CloseEarly);
         ad.Tick();
         return ad;
     }
 
-    /// <summary>A placeholder that fills <paramref name="area"/> (or sits at the bottom of the screen when null).</summary>
-    public static GameObject Placeholder(string placement, RectTransform? area)
+    /// <summary>A page of the services layer: a title, a text and a row of buttons above the close button.</summary>
+    public static HouseAdvert ShowPage(string id, string title, string body, IReadOnlyList<(string caption, Action action)>? actions, Action<AdResult>? onClosed)
     {
-        Transform parent;
+        var (ad, card) = Frame("Page " + id, new Vector2(900, 1400));
+        Caption(card.transform, "title", title, 60, Ink, new Vector2(0, -70), new Vector2(800, 100));
+        var text = Ui.CreateText("body", card.transform, body, 38, Soft);
+        text.alignment = TextAnchor.UpperLeft;
+        text.lineSpacing = 1.1f;
+        text.raycastTarget = false;
+        text.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(780, 760));
+        var close = CloseButton(card.transform);
+        ad.placement = id;
+        ad.onResult = onClosed;
+        close.onClick.AddListener(() => ad.Finish(AdResult.Success));
+        if (actions is not null)
+        {
+            int rows = (actions.Count + 1) / 2;
+            for (int i = 0; i < actions.Count; i++)
+            {
+                var (caption, action) = actions[i];
+                // Two a row, top row first; a lone last button sits in the middle.
+                bool alone = i == actions.Count - 1 && i % 2 == 0;
+                float x = alone ? 0 : i % 2 == 0 ? -200 : 200;
+                float y = 230 + 130 * (rows - 1 - i / 2);
+                var b = Ui.CreateButton("action" + i, card.transform, caption, new Color(0.55f, 0.62f, 0.85f, 1f));
+                b.image!.cornerRadius = 50f;
+                b.GetRectTransform().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
+                    new Vector2(x, y), new Vector2(380, 110));
+                var label = b.transform.Find("Text")?.GetComponent<Text>();
+                if (label) { label!.fontSize = 36; label.color = Color.white; }
+                // The page goes first, so what the action opens is not hidden behind it.
+                b.onClick.AddListener(() => { ad.Finish(AdResult.Success); action(); });
+            }
+        }
+        return ad;
+    }
+
+    static (HouseAdvert ad, Image card) Frame(string name, Vector2 size)
+    {
+        var canvas = Ui.CreateCanvas(name, Sorting);
+        EngineObject.DontDestroyOnLoad(canvas.gameObject);
+        var dim = Ui.CreateImage("dim", canvas.transform, new Color(0, 0, 0, 0.72f));
+        dim.rectTransform.Stretch();
+        var card = Ui.CreatePanel("card", canvas.transform, CardColor, 48f);
+        card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        return (canvas.gameObject.AddComponent<HouseAdvert>(), card);
+    }
+
+    static Text Caption(Transform parent, string name, string text, int size, Color color, Vector2 fromTop, Vector2 box)
+    {
+        var t = Ui.CreateText(name, parent, text, size, color);
+        t.alignment = TextAnchor.MiddleCenter;
+        t.raycastTarget = false;
+        t.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), fromTop, box);
+        return t;
+    }
+
+    static Button CloseButton(Transform card)
+    {
+        var close = Ui.CreateButton("close", card, Captions.Pick("关闭", "Close"), new Color(0.55f, 0.5f, 0.48f, 1f));
+        close.image!.cornerRadius = 60f;
+        close.GetRectTransform().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(360, 120));
+        var label = close.transform.Find("Text")?.GetComponent<Text>();
+        if (label) label!.color = Color.white;
+        return close;
+    }
+}
+
+/// <summary>
+/// The small house cards of banner and native placements: each promotes one of the game's own features (or the
+/// game itself, when there is no game scene) and opens it when clicked. A wide area gets a row with an icon,
+/// a caption and a line; a square one an icon over a caption.
+/// </summary>
+public static class HouseCard
+{
+    public const float BannerHeight = 150f;
+    const int BannerSorting = 29000;
+    static readonly Color Tag = new(1f, 1f, 1f, 0.85f);
+
+    /// <summary>
+    /// Builds the card in <paramref name="area"/>, or as a strip along the bottom of the screen when null.
+    /// Returns the object that holds it.
+    /// </summary>
+    public static GameObject Build(string placement, RectTransform? area, HouseFeature? feature, Action? onClick)
+    {
         GameObject root;
+        RectTransform holder;
         if (area is null)
         {
-            var canvas = Ui.CreateCanvas("Banner " + placement, sortingOrder: 29000);
+            var canvas = Ui.CreateCanvas("Banner " + placement, BannerSorting);
             EngineObject.DontDestroyOnLoad(canvas.gameObject);
             root = canvas.gameObject;
-            var bar = Ui.CreateRect("bar", canvas.transform);
-            bar.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 150));
-            parent = bar;
+            holder = Ui.CreateRect("bar", canvas.transform);
+            holder.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, BannerHeight));
         }
         else
         {
-            var holder = Ui.CreateRect("HouseAdvert " + placement, area);
+            holder = Ui.CreateRect("HouseAdvert " + placement, area);
             holder.Stretch();
             root = holder.gameObject;
-            parent = holder;
         }
-        var panel = Ui.CreatePanel("panel", parent, new Color(0.93f, 0.9f, 0.86f, 0.95f), 20f);
-        panel.rectTransform.Stretch(6f);
-        panel.raycastTarget = false;
-        var label = Ui.CreateText("label", panel.transform, Captions.Pick("广告位", "Advert space") + " · " + placement, 36, new Color(0.45f, 0.4f, 0.38f, 1f));
-        label.rectTransform.Stretch();
-        label.alignment = TextAnchor.MiddleCenter;
-        label.raycastTarget = false;
+
+        var look = feature is { } f ? HouseCards.Look(f)
+            : new HouseCardLook("Swirl", Captions.Pick("做一支你自己的冰淇淋", "Make an ice cream of your own"), new Color(1f, 0.44f, 0.59f, 1f), "S", "Swirl");
+        var panel = Ui.CreatePanel("card", holder, look.color, 28f);
+        panel.rectTransform.Stretch(area is null ? 10f : 0f);
+        if (onClick is not null)
+        {
+            var button = panel.gameObject.AddComponent<Button>();
+            button.targetGraphic = panel;
+            button.onClick.AddListener(onClick);
+        }
+        else panel.raycastTarget = false;
+
+        var size = (area ?? holder).rect.size;
+        bool wide = size.X > size.Y * 1.6f || area is null;
+        if (wide) WideCard(panel.transform, look, area is null ? BannerHeight - 20f : size.Y);
+        else SquareCard(panel.transform, look);
         return root;
+    }
+
+    static void WideCard(Transform card, HouseCardLook look, float height)
+    {
+        float icon = height - 28f;
+        var disc = Ui.CreatePanel("icon", card, Color.white, icon / 2f);
+        disc.raycastTarget = false;
+        disc.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(icon, icon));
+        Label(disc.transform, "glyph", look.glyph, (int)(icon * 0.55f), look.color, TextAnchor.MiddleCenter).rectTransform.Stretch();
+
+        float left = 18f + icon + 22f;
+        var title = Label(card, "title", look.title, (int)MathF.Min(46f, height * 0.36f), Color.white, TextAnchor.MiddleLeft);
+        title.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(1f, 1f), new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
+        title.rectTransform.offsetMin = new Vector2(left, 0f);
+        title.rectTransform.offsetMax = new Vector2(-140f, -6f);
+        var line = Label(card, "line", look.line, (int)MathF.Min(34f, height * 0.26f), new Color(1f, 1f, 1f, 0.92f), TextAnchor.MiddleLeft);
+        line.rectTransform.Place(new Vector2(0f, 0f), new Vector2(1f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
+        line.rectTransform.offsetMin = new Vector2(left, 6f);
+        line.rectTransform.offsetMax = new Vector2(-140f, 0f);
+
+        var tag = Ui.CreatePanel("tag", card, Tag, 20f);
+        tag.raycastTarget = false;
+        tag.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(100f, 48f));
+        Label(tag.transform, "text", Captions.Pick("推荐", "New"), 28, look.color, TextAnchor.MiddleCenter).rectTransform.Stretch();
+    }
+
+    static void SquareCard(Transform card, HouseCardLook look)
+    {
+        // The tag keeps to the corner above the icon's shoulder.
+        var disc = Ui.CreatePanel("icon", card, Color.white, 30f);
+        disc.raycastTarget = false;
+        disc.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -32f), new Vector2(60f, 60f));
+        Label(disc.transform, "glyph", look.glyph, 36, look.color, TextAnchor.MiddleCenter).rectTransform.Stretch();
+        var title = Label(card, "title", look.shortTitle, 28, Color.white, TextAnchor.MiddleCenter);
+        title.rectTransform.Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(-8f, 42f));
+        var tag = Ui.CreatePanel("tag", card, Tag, 10f);
+        tag.raycastTarget = false;
+        tag.rectTransform.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-4f, -4f), new Vector2(46f, 24f));
+        Label(tag.transform, "text", Captions.Pick("推荐", "New"), 18, look.color, TextAnchor.MiddleCenter).rectTransform.Stretch();
+    }
+
+    static Text Label(Transform parent, string name, string text, int size, Color color, TextAnchor anchor)
+    {
+        var t = Ui.CreateText(name, parent, text, size, color);
+        t.alignment = anchor;
+        t.raycastTarget = false;
+        return t;
     }
 }

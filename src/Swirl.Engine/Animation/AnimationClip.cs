@@ -12,6 +12,7 @@ public readonly record struct AnimationEvent(float time, string functionName);
 /// A clip: keyframe tracks on the object or its children (by path), an optional callback sampled with
 /// the clip time, and events. Clips hold no playing state, so one clip can serve many animators.
 /// </summary>
+[Asset]
 public sealed class AnimationClip
 {
     internal sealed class Track(string path, AnimatedProperty property)

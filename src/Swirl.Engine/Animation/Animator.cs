@@ -12,6 +12,7 @@ namespace Swirl.Engine;
 /// </summary>
 public sealed class Animator : Behaviour
 {
+    [Asset]
     public sealed class State
     {
         public string name { get; }
@@ -28,9 +29,9 @@ public sealed class Animator : Behaviour
     }
 
     // Definitions and parameter values: a copy made from a template takes them along.
-    List<State> _states = new();
-    Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    string? _defaultState;
+    [SerializeField] List<State> _states = new();
+    [SerializeField] Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    [SerializeField] string? _defaultState;
 
     public float speed = 1f;
     public bool unscaledTime;

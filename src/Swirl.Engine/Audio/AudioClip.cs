@@ -14,6 +14,9 @@ public sealed class AudioClip : EngineObject
         _data = new float[(long)lengthSamples * channels];
     }
 
+    /// <summary>A template copy, with samples of its own.</summary>
+    AudioClip(AudioClip source) : this(source.name, source.samples, source.channels, source.frequency) => source._data.CopyTo(_data, 0);
+
     /// <summary>Sample frames per channel.</summary>
     public int samples { get; }
     public int channels { get; }

@@ -2,8 +2,11 @@ using System.Diagnostics;
 
 namespace Swirl.Engine;
 
-/// <summary>How one voice sounds; volume already includes muting.</summary>
-public readonly record struct VoiceSettings(float Volume, float Pitch, bool Loop);
+/// <summary>
+/// How one voice sounds; volume already includes muting. The fades are seconds the voice takes to rise when it
+/// starts and to fall when it stops or pauses; a device that mixes keeps a short ramp even at zero, so nothing clicks.
+/// </summary>
+public readonly record struct VoiceSettings(float Volume, float Pitch, bool Loop, float FadeIn = 0f, float FadeOut = 0f);
 
 /// <summary>
 /// The sound side of a platform. A voice is one clip playing; the hub keeps the handles. Times are seconds of the
@@ -27,6 +30,8 @@ public interface IAudioDevice
     float GetTime(int voice);
     /// <summary>Overall volume, 0..1.</summary>
     float MasterVolume { get; set; }
+    /// <summary>Holds every voice where it is and silences the output (the game is paused), or lets them go on.</summary>
+    void SetOutputPaused(bool paused) { }
 }
 
 /// <summary>

@@ -9,6 +9,7 @@ public sealed class AudioHub
     readonly World _world;
     IAudioDevice _device;
     float _volume = 1f;
+    bool _paused;
 
     internal AudioHub(World world)
     {
@@ -39,7 +40,23 @@ public sealed class AudioHub
             try { previous.Close(); } catch (Exception e) { Log.Exception(e); }
         }
         _device.MasterVolume = _volume;
+        if (_paused) _device.SetOutputPaused(true);
         return opened;
+    }
+
+    /// <summary>
+    /// While the game is paused (its window minimised or in the background) every voice holds where it is and
+    /// nothing is heard; clearing it lets them go on from there.
+    /// </summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            _device.SetOutputPaused(value);
+        }
     }
 
     /// <summary>Overall volume of everything heard, 0..1.</summary>

@@ -6,11 +6,12 @@ namespace Swirl.Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    AudioClip? _clip;
-    float _volume = 1f;
-    float _pitch = 1f;
-    bool _loop;
-    bool _mute;
+    [SerializeField] AudioClip? _clip;
+    [SerializeField] float _volume = 1f;
+    [SerializeField] float _pitch = 1f;
+    [SerializeField] bool _loop;
+    [SerializeField] bool _mute;
+    [SerializeField] float _fadeIn, _fadeOut;
     [NonSerialized] IAudioDevice? _device;
     [NonSerialized] int _voice;
     [NonSerialized] bool _paused;
@@ -22,10 +23,16 @@ public sealed class AudioSource : Behaviour
     public float pitch { get => _pitch; set { _pitch = float.IsFinite(value) ? value : 1f; Push(); } }
     public bool loop { get => _loop; set { _loop = value; Push(); } }
     public bool mute { get => _mute; set { _mute = value; Push(); } }
-    public bool playOnAwake { get; set; } = true;
+    [field: SerializeField] public bool playOnAwake { get; set; } = true;
+    /// <summary>Seconds the clip takes to rise to its volume when it starts.</summary>
+    public float fadeInTime { get => _fadeIn; set { _fadeIn = Seconds(value); Push(); } }
+    /// <summary>Seconds the clip takes to fall silent when it stops or pauses.</summary>
+    public float fadeOutTime { get => _fadeOut; set { _fadeOut = Seconds(value); Push(); } }
+
+    static float Seconds(float s) => float.IsFinite(s) ? Math.Clamp(s, 0f, 10f) : 0f;
 
     AudioHub? Hub => IsAttached ? gameObject.world?.Audio : null;
-    VoiceSettings Settings => new(_mute ? 0f : _volume, _pitch, _loop);
+    VoiceSettings Settings => new(_mute ? 0f : _volume, _pitch, _loop, _fadeIn, _fadeOut);
 
     /// <summary>The voice, if it still belongs to the world's current device.</summary>
     bool HasVoice(out IAudioDevice device)

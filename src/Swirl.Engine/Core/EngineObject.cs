@@ -76,3 +76,11 @@ public abstract class EngineObject
 /// <summary>Marks a private field that a template copy carries over, like a public one.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SerializeField : Attribute { }
+
+/// <summary>
+/// Marks a plain class whose objects are assets, like meshes and materials though not scene objects (shaders,
+/// animation clips): a template copy shares them instead of copying them, so they must hold nothing that
+/// belongs to one copy.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class AssetAttribute : Attribute { }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Swirl.Engine;
 
 /// <summary>Keys the game and the host know about.</summary>
-public enum Key { None, Alpha1, Alpha2, Alpha3, Escape, Space, Enter, F1, F2, F3, F12 }
+public enum Key { None, Alpha1, Alpha2, Alpha3, Escape, Space, Enter, F1, F2, F3, F12, T, Tab, Shift, Up, Down, Left, Right }
 
 /// <summary>
 /// Keyboard and pointer state of one frame. The window or the headless host writes raw state
@@ -23,11 +23,15 @@ public sealed class InputState
     public bool PointerPressedThisFrame { get; private set; }
     public bool PointerReleasedThisFrame { get; private set; }
     bool _pendingPointerPress, _pendingPointerRelease;
+    /// <summary>Mouse-wheel notches turned this frame, positive away from the player (scrolling up).</summary>
+    public float ScrollWheel { get; private set; }
+    float _pendingScroll;
 
     public void PressKey(Key k) { _pendingPress.Add(k); }
     public void ReleaseKey(Key k) { _pendingRelease.Add(k); }
     public void PointerPress(Vector2 at) { PointerPosition = at; _pendingPointerPress = true; }
     public void PointerRelease(Vector2 at) { PointerPosition = at; _pendingPointerRelease = true; }
+    public void Scroll(float notches) { if (float.IsFinite(notches)) _pendingScroll += notches; }
 
     public bool GetKey(Key k) => _down.Contains(k);
     public bool GetKeyDown(Key k) => _pressedThisFrame.Contains(k);
@@ -45,6 +49,8 @@ public sealed class InputState
         _pendingRelease.RemoveWhere(k => !_pressedThisFrame.Contains(k));
         _pendingPress.Clear();
 
+        ScrollWheel = _pendingScroll;
+        _pendingScroll = 0f;
         PointerPressedThisFrame = PointerReleasedThisFrame = false;
         if (_pendingPointerPress) { PointerDown = true; PointerPressedThisFrame = true; _pendingPointerPress = false; }
         else if (_pendingPointerRelease && PointerDown) { PointerDown = false; PointerReleasedThisFrame = true; _pendingPointerRelease = false; }
@@ -55,6 +61,7 @@ public sealed class InputState
     {
         _pressedThisFrame.Clear();
         _releasedThisFrame.Clear();
+        ScrollWheel = 0f;
     }
 }
 

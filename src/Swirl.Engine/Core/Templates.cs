@@ -4,10 +4,36 @@ using System.Runtime.CompilerServices;
 
 namespace Swirl.Engine;
 
+/// <summary>A template copy that cannot be made exactly; the message names the field and says what to do.</summary>
+public sealed class TemplateCopyException(string message) : InvalidOperationException(message);
+
 /// <summary>
-/// Template instantiation: a deep copy of a scene object, its children and its components. References
-/// that point inside the original point inside the copy; references to outside objects and to assets
-/// (meshes, materials, sprites) are shared; lists, arrays and plain records are copied.
+/// Template instantiation: a copy of a scene object, its children and its components, or of an asset.
+/// <para>
+/// A component's copy is made by its constructor; then its serialized fields are carried over: public fields and
+/// fields marked <see cref="SerializeField"/>, never read-only, static or [NonSerialized] ones. Every other field
+/// keeps the value the constructor gave it, so no run-time state of the original leaks into the copy. A carried
+/// value is copied by its kind:
+/// </para>
+/// <list type="bullet">
+/// <item>scene objects and components of the copied hierarchy become their copies; other scene objects and
+/// assets (meshes, materials, sprites, configurations, and plain classes marked <see cref="AssetAttribute"/>)
+/// are shared, as a copy in the scene shares them;</item>
+/// <item>text, numbers and other values that cannot change are shared; structs are copied field by field, so the
+/// references inside them are copied too;</item>
+/// <item>arrays and the generic lists, dictionaries, sets, queues, stacks and linked lists get new collections of
+/// copied items, with the same comparer;</item>
+/// <item>a delegate keeps its methods; a method of a copied object is bound to its copy, and a lambda's captured
+/// variables are copied, so a listener that captured a component of the hierarchy acts on the copy;</item>
+/// <item>an object of a [Serializable] class is made anew by its parameterless constructor (so its read-only
+/// fields keep their constructor's values) and its serialized fields are carried over in turn;</item>
+/// <item>anything else, such as an object of a class not marked [Serializable] or a system object with state of
+/// its own, cannot be copied exactly: the copy is refused with a <see cref="TemplateCopyException"/>.</item>
+/// </list>
+/// <para>
+/// Copying an asset gives a whole new asset with an id of its own: made by its copy constructor when it has one,
+/// else by its parameterless constructor with every field not marked [NonSerialized] copied by the rules above.
+/// </para>
 /// </summary>
 public static class Templates
 {
@@ -21,17 +47,22 @@ public static class Templates
             Component c => c.gameObject,
             _ => null,
         };
-        if (sourceRoot is null)
-        {
-            // Assets copy as plain objects.
-            return (T)new Copier(new Dictionary<object, object>(ReferenceEqualityComparer.Instance)).CloneAsset(original);
-        }
+        if (sourceRoot is null) return (T)new Copier(new Dictionary<object, object>(ReferenceEqualityComparer.Instance), original.name).CloneAsset(original);
 
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var order = new List<(Component src, Component dst)>();
         var rootCopy = CopyHierarchy(sourceRoot, world, map, order);
-        var copier = new Copier(map);
-        foreach (var (src, dst) in order) copier.CopyFields(src, dst);
+        try
+        {
+            var copier = new Copier(map, sourceRoot.name);
+            foreach (var (src, dst) in order) copier.CopyFields(src, dst);
+        }
+        catch (TemplateCopyException)
+        {
+            // Nothing of a refused copy stays in the scene; none of its components has woken.
+            world.DestroyNow(rootCopy);
+            throw;
+        }
 
         if (parent is not null)
         {
@@ -66,7 +97,7 @@ public static class Templates
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var order = new List<(Component src, Component dst)>();
         var template = CopyHierarchy(sceneObject, null, map, order);
-        var copier = new Copier(map);
+        var copier = new Copier(map, sceneObject.name);
         foreach (var (src, dst) in order) copier.CopyFields(src, dst);
         template.SetActiveSelfRaw(true);
         return template;
@@ -109,15 +140,31 @@ public static class Templates
         foreach (var c in go.transform.Children) SetActiveFlags(c.gameObject, active);
     }
 
-    sealed class Copier(Dictionary<object, object> map)
+    sealed class Copier(Dictionary<object, object> map, string what)
     {
-        static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+        static readonly Dictionary<(Type, bool), FieldInfo[]> FieldCache = new();
+        static readonly Dictionary<Type, bool> HoldsReferences = new();
+
+        /// <summary>Where in the copy the current value sits, for the message of a refused copy.</summary>
+        readonly List<string> _path = new();
 
         public object CloneAsset(object asset)
         {
-            var copy = RuntimeHelpers.GetUninitializedObject(asset.GetType());
-            map[asset] = copy;
-            foreach (var f in FieldsOf(asset.GetType(), typeof(object))) f.SetValue(copy, CopyValue(f.GetValue(asset), f.FieldType));
+            var type = asset.GetType();
+            _path.Add(type.Name);
+            object copy;
+            if (type.GetConstructor(Instance, [type]) is { } copyConstructor)
+            {
+                copy = copyConstructor.Invoke([asset]);
+                map[asset] = copy;
+            }
+            else if (type.GetConstructor(Instance, Type.EmptyTypes) is { } plain)
+            {
+                copy = plain.Invoke(null);
+                map[asset] = copy;
+                foreach (var f in AllFields(type, typeof(EngineObject))) Carry(f, asset, copy);
+            }
+            else throw Refuse($"is a {type.Name}, which has neither a copy constructor nor a parameterless one");
             if (copy is EngineObject eo) eo.name = ((EngineObject)asset).name + "(Clone)";
             return copy;
         }
@@ -125,27 +172,47 @@ public static class Templates
         public void CopyFields(Component src, Component dst)
         {
             var stop = src is Transform ? typeof(Transform) : src is Behaviour ? typeof(Behaviour) : typeof(Component);
-            foreach (var f in FieldsOf(src.GetType(), stop))
-                f.SetValue(dst, CopyValue(f.GetValue(src), f.FieldType));
+            _path.Clear();
+            _path.Add($"{src.gameObject.name}/{src.GetType().Name}");
+            foreach (var f in SerializedFields(src.GetType(), stop)) Carry(f, src, dst);
             if (src is Behaviour sb && dst is Behaviour db) db.enabled = sb.enabled;
         }
 
-        static FieldInfo[] FieldsOf(Type type, Type stopAt)
+        void Carry(FieldInfo f, object from, object to)
+        {
+            _path.Add(f.Name);
+            f.SetValue(to, CopyValue(f.GetValue(from)));
+            _path.RemoveAt(_path.Count - 1);
+        }
+
+        const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+        /// <summary>What a copy carries over: public and [SerializeField] fields, not read-only or [NonSerialized].</summary>
+        static FieldInfo[] SerializedFields(Type type, Type stopAt) => Fields(type, stopAt, serializedOnly: true);
+
+        /// <summary>Every instance field but the [NonSerialized] ones, read-only ones included.</summary>
+        static FieldInfo[] AllFields(Type type, Type stopAt) => Fields(type, stopAt, serializedOnly: false);
+
+        static FieldInfo[] Fields(Type type, Type stopAt, bool serializedOnly)
         {
             lock (FieldCache)
             {
-                if (FieldCache.TryGetValue(type, out var cached)) return cached;
+                if (FieldCache.TryGetValue((type, serializedOnly), out var cached)) return cached;
                 var list = new List<FieldInfo>();
                 for (var t = type; t is not null && t != stopAt && t != typeof(object); t = t.BaseType)
-                    foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                        if (!f.IsDefined(typeof(NonSerializedAttribute)) && !f.IsInitOnly) list.Add(f);
+                    foreach (var f in t.GetFields(Instance | BindingFlags.DeclaredOnly))
+                    {
+                        if (f.IsDefined(typeof(NonSerializedAttribute))) continue;
+                        if (serializedOnly && (f.IsInitOnly || !(f.IsPublic || f.IsDefined(typeof(SerializeField))))) continue;
+                        list.Add(f);
+                    }
                 cached = list.ToArray();
-                FieldCache[type] = cached;
+                FieldCache[(type, serializedOnly)] = cached;
                 return cached;
             }
         }
 
-        object? CopyValue(object? value, Type declared)
+        object? CopyValue(object? value)
         {
             switch (value)
             {
@@ -157,50 +224,145 @@ public static class Templates
                 case Delegate d: return RemapDelegate(d);
             }
             var type = value.GetType();
-            if (type.IsPrimitive || type.IsEnum || type.IsValueType) return value; // structs of plain values
+            if (type.IsPrimitive || type.IsEnum || value is decimal) return value;
+            if (type.IsValueType) return CopyStruct(value, type);
             if (map.TryGetValue(value, out var seen)) return seen;
+            if (value is Type or Uri or Version || type.IsDefined(typeof(AssetAttribute), false)) return value;
+
             if (value is Array array)
             {
-                var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
+                var et = type.GetElementType()!;
+                if (array.Rank != 1) throw Refuse($"holds a {array.Rank}-dimensional array, which a copy cannot take over");
+                var copy = (Array)array.Clone();
                 map[value] = copy;
-                for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), type.GetElementType()!), i);
+                if (!et.IsValueType || HasReferences(et))
+                    for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i)), i);
                 return copy;
             }
-            if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            {
-                var copy = (IList)Activator.CreateInstance(type, list.Count)!;
-                map[value] = copy;
-                var et = type.GetGenericArguments()[0];
-                foreach (var item in list) copy.Add(CopyValue(item, et));
-                return copy;
-            }
-            if (value is IDictionary dict && type.IsGenericType)
-            {
-                var copy = (IDictionary)Activator.CreateInstance(type)!;
-                map[value] = copy;
-                foreach (DictionaryEntry e in dict) copy[CopyValue(e.Key, typeof(object))!] = CopyValue(e.Value, typeof(object));
-                return copy;
-            }
-            if (!type.IsDefined(typeof(SerializableAttribute), false) || type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true) return value;
-            // A plain [Serializable] record of the game: copy member by member.
-            var rec = RuntimeHelpers.GetUninitializedObject(type);
+            if (type.IsGenericType && type.Namespace == "System.Collections.Generic") return CopyCollection(value, type);
+            if (IsClosure(type)) return CopyClosure(value, type);
+            if (type.IsDefined(typeof(SerializableAttribute), false) && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true)
+                return CopyRecord(value, type);
+            throw Refuse(type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true
+                ? $"holds a {type.FullName}, whose state a copy cannot take over; mark the field [NonSerialized] to leave it out"
+                : $"holds a {type.Name}, which is neither a scene object, an asset nor [Serializable]; mark its class [Serializable] to copy it, or the field [NonSerialized] to leave it out");
+        }
+
+        object CopyStruct(object boxed, Type type)
+        {
+            if (!HasReferences(type)) return boxed;
+            var copy = RuntimeHelpers.GetUninitializedObject(type);
+            foreach (var f in AllFields(type, typeof(ValueType))) Carry(f, boxed, copy);
+            return copy;
+        }
+
+        /// <summary>A plain [Serializable] record of the game: made by its constructor, then its serialized fields.</summary>
+        object CopyRecord(object value, Type type)
+        {
+            var ctor = type.GetConstructor(Instance, Type.EmptyTypes)
+                ?? throw Refuse($"holds a {type.Name}, which is [Serializable] but has no parameterless constructor to make its copy with");
+            var rec = ctor.Invoke(null);
             map[value] = rec;
-            foreach (var f in FieldsOf(type, typeof(object))) f.SetValue(rec, CopyValue(f.GetValue(value), f.FieldType));
+            foreach (var f in SerializedFields(type, typeof(object))) Carry(f, value, rec);
             return rec;
+        }
+
+        object CopyCollection(object value, Type type)
+        {
+            var def = type.GetGenericTypeDefinition();
+            var args = type.GetGenericArguments();
+            object? comparer = type.GetProperty("Comparer")?.GetValue(value);
+            object copy;
+            if (def == typeof(List<>) || def == typeof(HashSet<>) || def == typeof(SortedSet<>) || def == typeof(LinkedList<>) || def == typeof(Queue<>))
+            {
+                copy = comparer is null ? Activator.CreateInstance(type)! : Activator.CreateInstance(type, comparer)!;
+                map[value] = copy;
+                var add = def == typeof(LinkedList<>) ? type.GetMethod("AddLast", [args[0]])!
+                    : def == typeof(Queue<>) ? type.GetMethod("Enqueue")! : type.GetMethod("Add", [args[0]])!;
+                foreach (var item in (IEnumerable)value) add.Invoke(copy, [CopyValue(item)]);
+                return copy;
+            }
+            if (def == typeof(Stack<>))
+            {
+                copy = Activator.CreateInstance(type)!;
+                map[value] = copy;
+                var push = type.GetMethod("Push")!;
+                // A stack lists its top first; pushing that order back reversed keeps the top on top.
+                foreach (var item in ((IEnumerable)value).Cast<object?>().Reverse()) push.Invoke(copy, [CopyValue(item)]);
+                return copy;
+            }
+            if (def == typeof(Dictionary<,>) || def == typeof(SortedDictionary<,>) || def == typeof(SortedList<,>))
+            {
+                copy = comparer is null ? Activator.CreateInstance(type)! : Activator.CreateInstance(type, comparer)!;
+                map[value] = copy;
+                var into = (IDictionary)copy;
+                foreach (DictionaryEntry e in (IDictionary)value) into.Add(CopyValue(e.Key)!, CopyValue(e.Value));
+                return copy;
+            }
+            throw Refuse($"holds a {type.Name}, a collection a copy cannot take over; mark the field [NonSerialized] to leave it out");
+        }
+
+        static bool IsClosure(Type type) => type.IsDefined(typeof(CompilerGeneratedAttribute), false) && type.Name.Contains("DisplayClass", StringComparison.Ordinal);
+
+        /// <summary>The captured variables of a lambda: copied, so the copy's listener acts on the copy.</summary>
+        object CopyClosure(object closure, Type type)
+        {
+            var copy = RuntimeHelpers.GetUninitializedObject(type);
+            map[closure] = copy;
+            foreach (var f in AllFields(type, typeof(object)))
+            {
+                _path.Add(f.Name);
+                var captured = f.GetValue(closure);
+                // What a lambda captured from outside the hierarchy (the world, a service) is the outside's, as
+                // a reference to an outside scene object would be.
+                f.SetValue(copy, IsPlainObject(captured) ? captured : CopyValue(captured));
+                _path.RemoveAt(_path.Count - 1);
+            }
+            return copy;
+        }
+
+        static bool IsPlainObject(object? v)
+        {
+            if (v is null or string or EngineObject or Delegate or Array) return false;
+            var t = v.GetType();
+            return !t.IsValueType && !IsClosure(t) && !t.IsDefined(typeof(SerializableAttribute), false)
+                && !(t.IsGenericType && t.Namespace == "System.Collections.Generic");
         }
 
         Delegate RemapDelegate(Delegate d)
         {
-            var parts = d.GetInvocationList();
             Delegate? result = null;
-            foreach (var p in parts)
+            foreach (var p in d.GetInvocationList())
             {
                 Delegate one = p;
-                if (p.Target is EngineObject t && map.TryGetValue(t, out var nt))
-                    one = Delegate.CreateDelegate(p.GetType(), nt, p.Method);
+                object? target = p.Target;
+                object? newTarget = target switch
+                {
+                    EngineObject t => map.TryGetValue(t, out var nt) ? nt : null,
+                    not null when IsClosure(target.GetType()) => CopyValue(target),
+                    _ => null, // a static method, or one of an outside object
+                };
+                if (newTarget is not null && !ReferenceEquals(newTarget, target)) one = Delegate.CreateDelegate(p.GetType(), newTarget, p.Method);
                 result = Delegate.Combine(result, one);
             }
             return result!;
         }
+
+        static bool HasReferences(Type type)
+        {
+            if (type.IsPrimitive || type.IsEnum || type.IsPointer) return false;
+            if (!type.IsValueType) return true;
+            lock (HoldsReferences)
+            {
+                if (HoldsReferences.TryGetValue(type, out bool known)) return known;
+                HoldsReferences[type] = false; // a struct cannot hold itself; this only guards the walk
+                bool any = type.GetFields(Instance).Any(f => HasReferences(f.FieldType));
+                HoldsReferences[type] = any;
+                return any;
+            }
+        }
+
+        TemplateCopyException Refuse(string why) =>
+            new($"\"{what}\" cannot be copied exactly: {string.Join(".", _path)} {why}");
     }
 }

@@ -301,6 +301,15 @@ public sealed class World : IDisposable
     public void Step(float dt)
     {
         MakeCurrent();
+        // Saves made during the frame go to disk together at its end, one write a file.
+        var store = Platform.Of(this).StoreIfMade;
+        store?.BeginBatch();
+        try { RunFrame(dt); }
+        finally { store?.EndBatch(); }
+    }
+
+    void RunFrame(float dt)
+    {
         Time.Advance(dt);
         FlushPendingAwake();
 

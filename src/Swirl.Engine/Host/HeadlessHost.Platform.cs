@@ -6,6 +6,7 @@ public sealed partial class HeadlessHost
     public FakeServices Services => Installed<FakeServices>(World.Platform.Services);
     public FakeAnalytics Analytics => Installed<FakeAnalytics>(World.Platform.Analytics);
     public FakeHaptics Haptics => Installed<FakeHaptics>(World.Platform.Haptics);
+    public FakeAppStore AppStore => Installed<FakeAppStore>(World.Platform.AppStore);
     /// <summary>The world's save store, in its persistent data directory.</summary>
     public KeyValueStore Store => World.Platform.Store;
 

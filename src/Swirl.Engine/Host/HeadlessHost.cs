@@ -58,6 +58,8 @@ public sealed partial class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        // A save still under way would write into the folder being removed.
+        BackgroundSaves.Of(World).WaitIdle(TimeSpan.FromSeconds(30));
         World.Dispose();
         if (_ownsDataDir)
         {

@@ -8,8 +8,8 @@ namespace Swirl.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
-    public bool enabled { get; set; } = true;
-    public bool isTrigger { get; set; } = true;
+    [field: SerializeField] public bool enabled { get; set; } = true;
+    [field: SerializeField] public bool isTrigger { get; set; } = true;
 
     /// <summary>The rigid body on this object or the nearest parent that has one.</summary>
     public Rigidbody? attachedRigidbody => IsAttached ? gameObject.GetComponentInParent<Rigidbody>() : null;
@@ -41,8 +41,8 @@ public abstract class Collider : Component
 /// <summary>A ball around <see cref="center"/> (local); the largest world scale of its axes scales the radius.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center { get; set; }
-    public float radius { get; set; } = 0.5f;
+    [field: SerializeField] public Vector3 center { get; set; }
+    [field: SerializeField] public float radius { get; set; } = 0.5f;
 
     internal override Shape WorldShape()
     {
@@ -62,8 +62,8 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center { get; set; }
-    public Vector3 size { get; set; } = Vector3.One;
+    [field: SerializeField] public Vector3 center { get; set; }
+    [field: SerializeField] public Vector3 size { get; set; } = Vector3.One;
 
     internal override Shape WorldShape()
     {
@@ -92,6 +92,6 @@ public sealed class BoxCollider : Collider
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    public bool isKinematic { get; set; }
-    public bool useGravity { get; set; } = true;
+    [field: SerializeField] public bool isKinematic { get; set; }
+    [field: SerializeField] public bool useGravity { get; set; } = true;
 }

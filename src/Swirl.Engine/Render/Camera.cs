@@ -11,9 +11,9 @@ namespace Swirl.Engine;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    float _fieldOfView = 60f;
-    RenderTexture? _targetTexture;
-    float _aspect = -1f;
+    [SerializeField] float _fieldOfView = 60f;
+    [SerializeField] RenderTexture? _targetTexture;
+    [SerializeField] float _aspect = -1f;
     [NonSerialized] internal int _enableOrder;
 
     /// <summary>Vertical field of view in degrees, kept within 0.00001..179.</summary>
@@ -23,14 +23,14 @@ public sealed class Camera : Behaviour
         set => _fieldOfView = float.IsNaN(value) ? 60f : Math.Clamp(value, 0.00001f, 179f);
     }
 
-    public float nearClipPlane { get; set; } = 0.3f;
-    public float farClipPlane { get; set; } = 1000f;
+    [field: SerializeField] public float nearClipPlane { get; set; } = 0.3f;
+    [field: SerializeField] public float farClipPlane { get; set; } = 1000f;
     /// <summary>Drawing order: lower depths draw first, so higher ones end up on top.</summary>
-    public float depth { get; set; }
+    [field: SerializeField] public float depth { get; set; }
     /// <summary>Bit n set: the camera sees objects on layer n.</summary>
-    public int cullingMask { get; set; } = LayerMask.AllLayers;
-    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Skybox;
-    public Color backgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f, 0f);
+    [field: SerializeField] public int cullingMask { get; set; } = LayerMask.AllLayers;
+    [field: SerializeField] public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Skybox;
+    [field: SerializeField] public Color backgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f, 0f);
 
     /// <summary>Where the camera draws; null is the screen. A destroyed texture reads as null.</summary>
     public RenderTexture? targetTexture

@@ -1,6 +1,7 @@
 namespace Swirl.Engine;
 
 /// <summary>A shader is a name and the colour properties it has.</summary>
+[Asset]
 public sealed class Shader
 {
     public string name { get; }

@@ -27,6 +27,17 @@ public sealed class Mesh : EngineObject
 
     public Mesh() { name = "Mesh"; }
 
+    /// <summary>A copy of another mesh, with buffers of its own.</summary>
+    public Mesh(Mesh source)
+    {
+        name = source.name;
+        _vertices = source.VertexSpan.ToArray(); _vertexCount = _vertices.Length;
+        _normals = source.NormalSpan.ToArray(); _normalCount = _normals.Length;
+        _uv = source.UvSpan.ToArray(); _uvCount = _uv.Length;
+        foreach (var s in source._subMeshes)
+            _subMeshes.Add(new SubMesh { Indices = s.Indices.AsSpan(0, s.Count).ToArray(), Count = s.Count, Topology = s.Topology });
+    }
+
     /// <summary>Changes each time the mesh data changes; a renderer re-uploads when it differs.</summary>
     public int Version { get; private set; }
 

@@ -3,7 +3,7 @@ namespace Swirl.Engine;
 /// <summary>Hands a mesh to the renderer beside it.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? sharedMesh { get; set; }
+    [field: SerializeField] public Mesh? sharedMesh { get; set; }
 
     /// <summary>The mesh of this holder, made on first use if there is none.</summary>
     public Mesh mesh
@@ -16,11 +16,11 @@ public sealed class MeshFilter : Component
 /// <summary>Base of the things that draw.</summary>
 public abstract class Renderer : Component
 {
-    Material[] _materials = [];
+    [SerializeField] Material[] _materials = [];
     bool _instanced;
 
-    public bool enabled { get; set; } = true;
-    public int sortingOrder { get; set; }
+    [field: SerializeField] public bool enabled { get; set; } = true;
+    [field: SerializeField] public int sortingOrder { get; set; }
 
     public Material? sharedMaterial
     {

@@ -11,16 +11,19 @@ public readonly record struct PngImage(int Width, int Height, byte[] Rgba);
 public sealed class PngFormatException(string message, Exception? inner = null) : FormatException(message, inner);
 
 /// <summary>
-/// PNG writer (RGBA8) and reader (grey, RGB, palette, grey + alpha, RGBA; 8 or 16 bits; not interlaced).
+/// PNG writer (RGBA8) and reader (every colour type and bit depth of the format, plain or interlaced).
 /// Every chunk's CRC is checked, and the sizes in a file are checked before anything is allocated for them.
 /// </summary>
 public static class PngCodec
 {
     static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    /// <summary>Largest picture read or written: a file may claim any size, so a claim is checked before allocating.</summary>
-    public const int MaxSide = 16384;
-    public const long MaxPixels = 1L << 26;
+    /// <summary>
+    /// Largest picture read or written (no picture of the game is larger): a file may claim any size, so a claim
+    /// is checked before anything is allocated for it.
+    /// </summary>
+    public const int MaxSide = 4096;
+    public const long MaxPixels = (long)MaxSide * MaxSide;
 
     public static bool HasSignature(ReadOnlySpan<byte> data) => data.Length >= 8 && data[..8].SequenceEqual(Signature);
 
@@ -114,9 +117,9 @@ public static class PngCodec
     /// <summary>Decodes a texture; its rows come out bottom first, as textures keep them.</summary>
     public static Texture2D DecodeTexture(ReadOnlySpan<byte> png)
     {
-        var image = Decode(png);
-        var texture = new Texture2D(image.Width, image.Height);
-        CopyIntoTexture(image, texture);
+        var (header, packed) = ReadChunks(png);
+        var texture = new Texture2D(header.Width, header.Height);
+        Inflate(header, packed, MemoryMarshal.AsBytes(texture.PixelSpan), bottomFirst: true);
         return texture;
     }
 
@@ -130,13 +133,48 @@ public static class PngCodec
 
     public static PngImage Decode(ReadOnlySpan<byte> png)
     {
+        var (header, packed) = ReadChunks(png);
+        var rgba = new byte[header.Width * header.Height * 4];
+        Inflate(header, packed, rgba, bottomFirst: false);
+        return new PngImage(header.Width, header.Height, rgba);
+    }
+
+    sealed record Header(int Width, int Height, int Depth, int ColorType, bool Interlaced)
+    {
+        public byte[]? Palette, Transparency;
+        public int Channels => ColorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+        public int BitsPerPixel => Channels * Depth;
+        /// <summary>The filters' byte distance: a whole pixel, or one byte for pixels smaller than a byte.</summary>
+        public int FilterStep => Math.Max(1, BitsPerPixel / 8);
+        public int RowBytes(int pixels) => (int)(((long)pixels * BitsPerPixel + 7) / 8);
+        public (int x0, int y0, int dx, int dy)[] Passes => Interlaced ? Adam7 : OnePass;
+
+        /// <summary>The size of the inflated image data: every pass's rows, each with its filter byte.</summary>
+        public long ScanlineBytes
+        {
+            get
+            {
+                long total = 0;
+                foreach (var (x0, y0, dx, dy) in Passes)
+                {
+                    int pw = (Width - x0 + dx - 1) / dx, ph = (Height - y0 + dy - 1) / dy;
+                    if (pw > 0 && ph > 0) total += (long)ph * (RowBytes(pw) + 1);
+                }
+                return total;
+            }
+        }
+    }
+
+    /// <summary>Checks every chunk and its CRC; the header and the image data, copied together.</summary>
+    static (Header header, MemoryStream packed) ReadChunks(ReadOnlySpan<byte> png)
+    {
         if (!HasSignature(png)) throw new PngFormatException(png.Length < 8 ? "not a PNG file: too short" : "not a PNG file: bad signature");
 
         int pos = 8;
-        bool seenHeader = false, seenEnd = false;
-        int width = 0, height = 0, depth = 0, colorType = 0;
+        bool seenEnd = false;
+        Header? header = null;
         byte[]? palette = null, transparency = null;
-        using var idat = new MemoryStream();
+        var idat = new MemoryStream();
 
         while (pos < png.Length)
         {
@@ -152,25 +190,12 @@ public static class PngCodec
             if (stored != actual) throw new PngFormatException($"CRC mismatch in chunk {type} at byte {pos}");
             pos += 12 + (int)length;
 
-            if (!seenHeader && type != "IHDR") throw new PngFormatException($"the first chunk is {type}, not IHDR");
+            if (header is null && type != "IHDR") throw new PngFormatException($"the first chunk is {type}, not IHDR");
             switch (type)
             {
                 case "IHDR":
-                    if (seenHeader) throw new PngFormatException("a second IHDR chunk");
-                    if (length != 13) throw new PngFormatException($"IHDR has {length} bytes, not 13");
-                    seenHeader = true;
-                    uint uw = BinaryPrimitives.ReadUInt32BigEndian(data), uh = BinaryPrimitives.ReadUInt32BigEndian(data[4..]);
-                    if (uw == 0 || uh == 0 || uw > MaxSide || uh > MaxSide || (long)uw * uh > MaxPixels)
-                        throw new PngFormatException($"unsupported picture size {uw}×{uh}");
-                    width = (int)uw; height = (int)uh;
-                    depth = data[8]; colorType = data[9];
-                    if (data[10] != 0) throw new PngFormatException($"unknown compression method {data[10]}");
-                    if (data[11] != 0) throw new PngFormatException($"unknown filter method {data[11]}");
-                    if (data[12] == 1) throw new PngFormatException("interlaced (Adam7) PNG files are not supported");
-                    if (data[12] != 0) throw new PngFormatException($"unknown interlace method {data[12]}");
-                    if (colorType is not (0 or 2 or 3 or 4 or 6)) throw new PngFormatException($"unknown colour type {colorType}");
-                    if (!(depth == 8 || (depth == 16 && colorType != 3)))
-                        throw new PngFormatException($"bit depth {depth} of colour type {colorType} is not supported (only 8, and 16 without a palette)");
+                    if (header is not null) throw new PngFormatException("a second IHDR chunk");
+                    header = ReadHeader(data);
                     break;
                 case "PLTE":
                     if (length == 0 || length % 3 != 0 || length > 768) throw new PngFormatException($"PLTE has {length} bytes, not 3 to 768 in threes");
@@ -193,17 +218,40 @@ public static class PngCodec
             if (seenEnd) break;
         }
 
-        if (!seenHeader) throw new PngFormatException("truncated: no IHDR chunk");
+        if (header is null) throw new PngFormatException("truncated: no IHDR chunk");
         if (!seenEnd) throw new PngFormatException("truncated: no IEND chunk");
         if (idat.Length == 0) throw new PngFormatException("no IDAT chunk");
-        if (colorType == 3 && palette is null) throw new PngFormatException("a palette picture without a PLTE chunk");
+        if (header.ColorType == 3 && palette is null) throw new PngFormatException("a palette picture without a PLTE chunk");
+        header.Palette = palette;
+        header.Transparency = transparency;
+        // Before the picture is allocated: data that cannot inflate to its rows is short for certain.
+        if (idat.Length * MaxInflateRatio < header.ScanlineBytes)
+            throw new PngFormatException($"truncated: {idat.Length} bytes of compressed image data cannot hold the {header.ScanlineBytes} bytes of a {header.Width}×{header.Height} picture");
+        idat.Position = 0;
+        return (header, idat);
+    }
 
-        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
-        int bpp = channels * depth / 8;
-        int stride = width * bpp;
-        var raw = Inflate(idat, (long)height * (stride + 1));
-        Unfilter(raw, height, stride, bpp);
-        return new PngImage(width, height, ToRgba(raw, width, height, stride, depth, colorType, palette, transparency));
+    static Header ReadHeader(ReadOnlySpan<byte> data)
+    {
+        if (data.Length != 13) throw new PngFormatException($"IHDR has {data.Length} bytes, not 13");
+        uint w = BinaryPrimitives.ReadUInt32BigEndian(data), h = BinaryPrimitives.ReadUInt32BigEndian(data[4..]);
+        if (w == 0 || h == 0) throw new PngFormatException($"unsupported picture size {w}×{h}");
+        // Refused before anything is allocated: no picture of the game is larger, and a file may claim any size.
+        if (w > MaxSide || h > MaxSide)
+            throw new PngFormatException($"unsupported picture size {w}×{h}: larger than {MaxSide}×{MaxSide}");
+        int depth = data[8], colorType = data[9];
+        if (data[10] != 0) throw new PngFormatException($"unknown compression method {data[10]}");
+        if (data[11] != 0) throw new PngFormatException($"unknown filter method {data[11]}");
+        if (data[12] > 1) throw new PngFormatException($"unknown interlace method {data[12]}");
+        bool depthOk = colorType switch
+        {
+            0 => depth is 1 or 2 or 4 or 8 or 16,
+            3 => depth is 1 or 2 or 4 or 8,
+            2 or 4 or 6 => depth is 8 or 16,
+            _ => throw new PngFormatException($"unknown colour type {colorType}"),
+        };
+        if (!depthOk) throw new PngFormatException($"bit depth {depth} is not allowed for colour type {colorType}");
+        return new Header((int)w, (int)h, depth, colorType, data[12] == 1);
     }
 
     static string ChunkName(ReadOnlySpan<byte> t)
@@ -213,66 +261,86 @@ public static class PngCodec
         return new string(c);
     }
 
-    static byte[] Inflate(MemoryStream packed, long expected)
+    /// <summary>The seven passes of an interlaced picture: first column and row, and the steps between them.</summary>
+    static readonly (int x0, int y0, int dx, int dy)[] Adam7 =
+        [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+
+    static readonly (int x0, int y0, int dx, int dy)[] OnePass = [(0, 0, 1, 1)];
+
+    /// <summary>Deflate turns one byte into at most 1032, so less data than the picture needs over that is short for certain.</summary>
+    const int MaxInflateRatio = 1032;
+
+    /// <summary>
+    /// Inflates the image data a row at a time, unfilters each row against the one before and writes its pixels
+    /// as RGBA8 into <paramref name="rgba"/>; only two rows of the file are held at once.
+    /// </summary>
+    static void Inflate(Header h, MemoryStream packed, Span<byte> rgba, bool bottomFirst)
     {
-        // The buffer grows with what actually comes out, so a small file claiming a huge picture allocates little.
-        var raw = new byte[Math.Min(expected, 1 << 16)];
-        packed.Position = 0;
+        var passes = h.Passes;
+        long needed = h.ScanlineBytes;
+        int widest = h.RowBytes(h.Width);
+        var row = new byte[widest + 1];
+        var prior = new byte[widest + 1];
         try
         {
             using var z = new ZLibStream(packed, CompressionMode.Decompress);
-            int got = 0;
-            while (got < expected)
+            long got = 0;
+            foreach (var (x0, y0, dx, dy) in passes)
             {
-                if (got == raw.Length) Array.Resize(ref raw, (int)Math.Min(expected, (long)raw.Length * 2));
-                int n = z.Read(raw, got, raw.Length - got);
-                if (n == 0) throw new PngFormatException($"truncated: the image data ends after {got} of {expected} bytes");
-                got += n;
+                int pw = (h.Width - x0 + dx - 1) / dx, ph = (h.Height - y0 + dy - 1) / dy;
+                if (pw <= 0 || ph <= 0) continue;
+                int bytes = h.RowBytes(pw);
+                Array.Clear(prior); // each pass starts as if above its first row there were zeros
+                for (int r = 0; r < ph; r++)
+                {
+                    int n = z.ReadAtLeast(row.AsSpan(0, bytes + 1), bytes + 1, throwOnEndOfStream: false);
+                    got += n;
+                    if (n < bytes + 1) throw new PngFormatException($"truncated: the image data ends after {got} of {needed} bytes");
+                    Unfilter(row.AsSpan(0, bytes + 1), prior.AsSpan(1, bytes), h.FilterStep, r);
+                    int y = y0 + r * dy;
+                    WritePixels(h, row.AsSpan(1, bytes), pw, rgba, bottomFirst ? h.Height - 1 - y : y, x0, dx, y);
+                    (row, prior) = (prior, row);
+                }
             }
             // One more read reaches the end of the stream, where the checksum is verified; extra bytes are ignored.
             Span<byte> one = stackalloc byte[1];
             z.ReadAtLeast(one, 1, throwOnEndOfStream: false);
         }
-        catch (InvalidDataException e)
+        // Broken deflate data shows as invalid data or, for some streams, as an error of zlib itself.
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             throw new PngFormatException("the compressed image data is broken: " + e.Message, e);
         }
-        return raw;
     }
 
-    static void Unfilter(byte[] raw, int height, int stride, int bpp)
+    /// <summary>Undoes a row's filter in place; <paramref name="row"/> starts with the filter type.</summary>
+    static void Unfilter(Span<byte> row, ReadOnlySpan<byte> prior, int bpp, int y)
     {
-        for (int y = 0; y < height; y++)
+        byte type = row[0];
+        var cur = row[1..];
+        int n = cur.Length;
+        switch (type)
         {
-            int at = y * (stride + 1);
-            byte type = raw[at];
-            var row = raw.AsSpan(at + 1, stride);
-            var prior = y > 0 ? raw.AsSpan(at - stride, stride) : Span<byte>.Empty;
-            switch (type)
-            {
-                case 0: break;
-                case 1:
-                    for (int i = bpp; i < stride; i++) row[i] += row[i - bpp];
-                    break;
-                case 2:
-                    if (!prior.IsEmpty) for (int i = 0; i < stride; i++) row[i] += prior[i];
-                    break;
-                case 3:
-                    for (int i = 0; i < stride; i++)
-                        row[i] += (byte)(((i >= bpp ? row[i - bpp] : 0) + (prior.IsEmpty ? 0 : prior[i])) >> 1);
-                    break;
-                case 4:
-                    for (int i = 0; i < stride; i++)
-                    {
-                        int a = i >= bpp ? row[i - bpp] : 0;
-                        int b = prior.IsEmpty ? 0 : prior[i];
-                        int c = i >= bpp && !prior.IsEmpty ? prior[i - bpp] : 0;
-                        row[i] += (byte)Paeth(a, b, c);
-                    }
-                    break;
-                default:
-                    throw new PngFormatException($"unknown filter type {type} on row {y}");
-            }
+            case 0: break;
+            case 1:
+                for (int i = bpp; i < n; i++) cur[i] += cur[i - bpp];
+                break;
+            case 2:
+                for (int i = 0; i < n; i++) cur[i] += prior[i];
+                break;
+            case 3:
+                for (int i = 0; i < n; i++) cur[i] += (byte)(((i >= bpp ? cur[i - bpp] : 0) + prior[i]) >> 1);
+                break;
+            case 4:
+                for (int i = 0; i < n; i++)
+                {
+                    int a = i >= bpp ? cur[i - bpp] : 0;
+                    int c = i >= bpp ? prior[i - bpp] : 0;
+                    cur[i] += (byte)Paeth(a, prior[i], c);
+                }
+                break;
+            default:
+                throw new PngFormatException($"unknown filter type {type} on row {y}");
         }
     }
 
@@ -283,69 +351,98 @@ public static class PngCodec
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
-    static byte[] ToRgba(byte[] raw, int width, int height, int stride, int depth, int colorType, byte[]? palette, byte[]? trns)
+    /// <summary>
+    /// Writes the <paramref name="count"/> pixels of one unfiltered row into line <paramref name="line"/> of the
+    /// RGBA8 picture, from column <paramref name="x0"/> every <paramref name="dx"/> columns.
+    /// </summary>
+    static void WritePixels(Header h, ReadOnlySpan<byte> src, int count, Span<byte> rgba, int line, int x0, int dx, int y)
     {
-        var rgba = new byte[width * height * 4];
-        int step = depth / 8;
-        // tRNS of grey and RGB pictures names one colour (in 16-bit samples) that is fully transparent.
+        var dst = rgba.Slice(line * h.Width * 4, h.Width * 4);
+        int depth = h.Depth;
+        if (h.ColorType == 6 && depth == 8 && dx == 1)
+        {
+            src[..(count * 4)].CopyTo(dst); // the game's own pictures
+            return;
+        }
+        var trns = h.Transparency;
+        // tRNS of grey and RGB pictures names one colour (in samples of the picture's depth) that is fully transparent.
         int keyGrey = -1, keyR = -1, keyG = -1, keyB = -1;
-        if (trns is not null && colorType == 0 && trns.Length >= 2) keyGrey = BinaryPrimitives.ReadUInt16BigEndian(trns);
-        if (trns is not null && colorType == 2 && trns.Length >= 6)
+        if (trns is not null && h.ColorType == 0 && trns.Length >= 2) keyGrey = BinaryPrimitives.ReadUInt16BigEndian(trns);
+        if (trns is not null && h.ColorType == 2 && trns.Length >= 6)
         {
             keyR = BinaryPrimitives.ReadUInt16BigEndian(trns);
             keyG = BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(2));
             keyB = BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(4));
         }
-        int paletteSize = palette is null ? 0 : palette.Length / 3;
 
-        for (int y = 0; y < height; y++)
+        if (depth < 8)
         {
-            int s = y * (stride + 1) + 1;
-            var dst = rgba.AsSpan(y * width * 4, width * 4);
-            for (int x = 0, d = 0; x < width; x++, d += 4)
+            // Grey or palette indices packed several to a byte, the leftmost in the high bits.
+            int mask = (1 << depth) - 1, scale = 255 / mask;
+            var palette = h.Palette;
+            int paletteSize = palette is null ? 0 : palette.Length / 3;
+            for (int i = 0; i < count; i++)
             {
-                switch (colorType)
+                int bit = i * depth;
+                int v = (src[bit >> 3] >> (8 - depth - (bit & 7))) & mask;
+                int d = (x0 + i * dx) * 4;
+                if (h.ColorType == 0)
                 {
-                    case 0:
-                    {
-                        int g = Sample(raw, ref s, step);
-                        dst[d] = dst[d + 1] = dst[d + 2] = To8(g, step);
-                        dst[d + 3] = g == keyGrey ? (byte)0 : (byte)255;
-                        break;
-                    }
-                    case 2:
-                    {
-                        int r = Sample(raw, ref s, step), g = Sample(raw, ref s, step), b = Sample(raw, ref s, step);
-                        dst[d] = To8(r, step); dst[d + 1] = To8(g, step); dst[d + 2] = To8(b, step);
-                        dst[d + 3] = r == keyR && g == keyG && b == keyB ? (byte)0 : (byte)255;
-                        break;
-                    }
-                    case 3:
-                    {
-                        int i = raw[s++];
-                        if (i >= paletteSize) throw new PngFormatException($"palette index {i} at ({x}, {y}) is outside the {paletteSize} colours");
-                        dst[d] = palette![i * 3]; dst[d + 1] = palette[i * 3 + 1]; dst[d + 2] = palette[i * 3 + 2];
-                        dst[d + 3] = trns is not null && i < trns.Length ? trns[i] : (byte)255;
-                        break;
-                    }
-                    case 4:
-                    {
-                        int g = Sample(raw, ref s, step), a = Sample(raw, ref s, step);
-                        dst[d] = dst[d + 1] = dst[d + 2] = To8(g, step);
-                        dst[d + 3] = To8(a, step);
-                        break;
-                    }
-                    default:
-                        for (int k = 0; k < 4; k++) dst[d + k] = To8(Sample(raw, ref s, step), step);
-                        break;
+                    dst[d] = dst[d + 1] = dst[d + 2] = (byte)(v * scale);
+                    dst[d + 3] = v == keyGrey ? (byte)0 : (byte)255;
                 }
+                else PaletteColour(palette!, paletteSize, trns, v, dst[d..], x0 + i * dx, y);
+            }
+            return;
+        }
+
+        int step = depth / 8;
+        int s = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int d = (x0 + i * dx) * 4;
+            switch (h.ColorType)
+            {
+                case 0:
+                {
+                    int g = Sample(src, ref s, step);
+                    dst[d] = dst[d + 1] = dst[d + 2] = To8(g, step);
+                    dst[d + 3] = g == keyGrey ? (byte)0 : (byte)255;
+                    break;
+                }
+                case 2:
+                {
+                    int r = Sample(src, ref s, step), g = Sample(src, ref s, step), b = Sample(src, ref s, step);
+                    dst[d] = To8(r, step); dst[d + 1] = To8(g, step); dst[d + 2] = To8(b, step);
+                    dst[d + 3] = r == keyR && g == keyG && b == keyB ? (byte)0 : (byte)255;
+                    break;
+                }
+                case 3:
+                    PaletteColour(h.Palette!, h.Palette!.Length / 3, trns, src[s++], dst[d..], x0 + i * dx, y);
+                    break;
+                case 4:
+                {
+                    int g = Sample(src, ref s, step), a = Sample(src, ref s, step);
+                    dst[d] = dst[d + 1] = dst[d + 2] = To8(g, step);
+                    dst[d + 3] = To8(a, step);
+                    break;
+                }
+                default:
+                    for (int k = 0; k < 4; k++) dst[d + k] = To8(Sample(src, ref s, step), step);
+                    break;
             }
         }
-        return rgba;
+    }
+
+    static void PaletteColour(byte[] palette, int size, byte[]? trns, int i, Span<byte> dst, int x, int y)
+    {
+        if (i >= size) throw new PngFormatException($"palette index {i} at ({x}, {y}) is outside the {size} colours");
+        dst[0] = palette[i * 3]; dst[1] = palette[i * 3 + 1]; dst[2] = palette[i * 3 + 2];
+        dst[3] = trns is not null && i < trns.Length ? trns[i] : (byte)255;
     }
 
     // Samples are big-endian; the high byte of a 16-bit sample is its 8-bit value.
-    static int Sample(byte[] raw, ref int at, int step)
+    static int Sample(ReadOnlySpan<byte> raw, ref int at, int step)
     {
         int v = step == 2 ? (raw[at] << 8) | raw[at + 1] : raw[at];
         at += step;

@@ -14,6 +14,9 @@ public sealed class Sprite : EngineObject
         name = texture.name;
     }
 
+    /// <summary>A template copy: the same rectangle of the same texture.</summary>
+    Sprite(Sprite source) : this(source.texture, source.rect, source.normalizedPivot, source.pixelsPerUnit) => name = source.name;
+
     public Texture2D texture { get; }
     /// <summary>The rectangle of the texture, in pixels from its lower-left corner.</summary>
     public Rect rect { get; }

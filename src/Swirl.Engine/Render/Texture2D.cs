@@ -32,6 +32,14 @@ public sealed class Texture2D : Texture
         name = "Texture2D";
     }
 
+    /// <summary>A copy of another texture, with pixels of its own.</summary>
+    public Texture2D(Texture2D source)
+    {
+        _width = source._width; _height = source._height;
+        _pixels = (Color32[])source._pixels.Clone();
+        name = source.name;
+    }
+
     /// <summary>Every format is kept as RGBA8 in memory; the format and mip flag are accepted for the callers' sake.</summary>
     public Texture2D(int width, int height, TextureFormat format, bool mipChain) : this(width, height) { }
 

@@ -4,8 +4,8 @@ using System.Runtime.CompilerServices;
 namespace Swirl.Engine;
 
 /// <summary>
-/// What the game finds of the device for one world: the services layer, the analytics SDK, haptics and the
-/// save store. Until the host installs its own, the recording stand-ins are used (they show and send nothing),
+/// What the game finds of the device for one world: the services layer, the analytics SDK, haptics, the app
+/// store, the player's settings and the save store. Until the host installs its own, the recording stand-ins are used (they show and send nothing),
 /// and the store lives in the world's persistent data directory.
 /// </summary>
 public sealed class Platform
@@ -17,7 +17,10 @@ public sealed class Platform
     IServices? _services;
     IAnalytics? _analytics;
     IHaptics? _haptics;
+    IAppStore? _appStore;
+    GameSettings? _settings;
     KeyValueStore? _store;
+    TimeProvider _clock = TimeProvider.System;
     string? _storeMadeFor; // the data path the default store was made for; null once a store was installed
 
     Platform(World world) => _world = world;
@@ -28,6 +31,17 @@ public sealed class Platform
     public static Platform Current => World.Current is { } w
         ? Of(w)
         : throw new InvalidOperationException("no world is current on this thread, so there is no platform");
+
+    /// <summary>Whether the game runs as on the phone platform; the desktop edition ships as that platform.</summary>
+    public bool IsMobilePlatform { get; set; } = true;
+
+    /// <summary>The wall clock (UTC dates) the game measures real durations with; tests set one of their own.</summary>
+    [AllowNull]
+    public TimeProvider Clock
+    {
+        get { lock (_lock) return _clock; }
+        set { lock (_lock) _clock = value ?? TimeProvider.System; }
+    }
 
     [AllowNull]
     public IServices Services
@@ -48,6 +62,21 @@ public sealed class Platform
     {
         get { lock (_lock) return _haptics ??= new FakeHaptics(); }
         set { lock (_lock) _haptics = value; }
+    }
+
+    [AllowNull]
+    public IAppStore AppStore
+    {
+        get { lock (_lock) return _appStore ??= new FakeAppStore(); }
+        set { lock (_lock) _appStore = value; }
+    }
+
+    /// <summary>The player's settings of sound, captions and the window; the defaults until the host installs its own.</summary>
+    [AllowNull]
+    public GameSettings Settings
+    {
+        get { lock (_lock) return _settings ??= new GameSettings(); }
+        set { lock (_lock) _settings = value; }
     }
 
     /// <summary>
@@ -74,6 +103,12 @@ public sealed class Platform
         {
             lock (_lock) { _store = value; _storeMadeFor = null; }
         }
+    }
+
+    /// <summary>The store, if one was made or set; the frame loop batches its writes without making one.</summary>
+    internal KeyValueStore? StoreIfMade
+    {
+        get { lock (_lock) return _store; }
     }
 
     /// <summary>Sends to whatever log the world has at the moment of writing.</summary>

@@ -13,8 +13,11 @@ namespace Swirl.Engine;
 /// a mesh, a one-entry JSON file for anything else;</item>
 /// <item>meshes and images under plain or group keys are files of their own in <c>store/blobs/</c>.</item>
 /// </list>
-/// Writes go to disk at once and atomically; reads come from memory once a file has been read. A file that
-/// cannot be read is logged, renamed with a <c>.corrupt</c> suffix and treated as missing. One lock guards it all.
+/// Writes go to disk atomically: at once, or, inside a batch (the world holds one over each frame), the entries
+/// of a JSON file are written together when the batch ends. Reads come from memory once a file has been read.
+/// Every entry is checked as its file is read: a broken entry is dropped and logged, the file as it was is kept
+/// beside it with a <c>.corrupt</c> suffix, and the other entries stay. A file that cannot be read at all is
+/// logged, renamed with a <c>.corrupt</c> suffix and treated as missing. One lock guards it all.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -33,6 +36,8 @@ public sealed class KeyValueStore
     readonly LinkedList<string> _ownOrder = new();
     long _ownBytes;
     HashSet<string>? _blobKeys;
+    int _batchDepth;
+    bool _readOnly, _readOnlySaid;
 
     /// <param name="dataDirectory">Everything the store reads or writes lives under it.</param>
     /// <param name="log">Where problems are reported; the current world's log when null.</param>
@@ -53,6 +58,50 @@ public sealed class KeyValueStore
 
     /// <summary>How many bytes of own files (pictures, meshes, value files) are kept in memory at most.</summary>
     public long CacheBudgetBytes { get; set; } = 32L << 20;
+
+    /// <summary>
+    /// A store that only reads: every save and delete is refused (and logged once), and broken files are left
+    /// as they are. For a copy of the game that does not own its data directory, or a tool that looks at one.
+    /// </summary>
+    public bool ReadOnly
+    {
+        get { lock (_lock) return _readOnly; }
+        set { lock (_lock) _readOnly = value; }
+    }
+
+    // ---- batches ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Starts holding writes of the default and group files: saves change the values at once, and each file is
+    /// written once when the outermost batch ends. Files of their own (meshes, pictures, full-path keys) are
+    /// still written at once, since game code looks for them on disk.
+    /// </summary>
+    public void BeginBatch()
+    {
+        lock (_lock) _batchDepth++;
+    }
+
+    /// <summary>Ends a batch; the outermost end writes every file a save changed.</summary>
+    public void EndBatch()
+    {
+        lock (_lock)
+        {
+            if (_batchDepth == 0) return;
+            if (--_batchDepth == 0) FlushHeld();
+        }
+    }
+
+    /// <summary>Writes now whatever a batch still holds.</summary>
+    public void Flush()
+    {
+        lock (_lock) FlushHeld();
+    }
+
+    /// <summary>Whether a batch holds changes that are not on disk yet.</summary>
+    public bool HasUnwrittenChanges
+    {
+        get { lock (_lock) return _jsonFiles.Values.Any(f => f.Dirty); }
+    }
 
     // ---- the public operations ------------------------------------------------------------------
 
@@ -128,6 +177,7 @@ public sealed class KeyValueStore
         lock (_lock)
         {
             if (!TryResolve(key, out var a)) return false;
+            if (_readOnly) return RefuseReadOnly(key);
             switch (a.Kind)
             {
                 case Kind.File:
@@ -160,7 +210,7 @@ public sealed class KeyValueStore
             else if (BlobKeys.Contains(key)) bytes = ReadOwn(BlobPath(key), key, out _);
             if (bytes is not null) return SniffTag(bytes);
             if (a.Kind == Kind.File) return null;
-            return EntriesOf(a)?[a.Name] is { } entry && StoreValues.TryOpenEntry(entry, out var tag, out _) ? tag : null;
+            return EntriesOf(a) is { } entries && entries.TryGetValue(a.Name, out var entry) ? entry.Tag : null;
         }
     }
 
@@ -171,12 +221,16 @@ public sealed class KeyValueStore
         {
             var keys = new SortedSet<string>(StringComparer.Ordinal);
             if (GetJson(_defaultFile) is { } def) foreach (var kv in def.Entries) keys.Add(kv.Key);
+            var groups = new SortedSet<string>(StringComparer.Ordinal);
             foreach (var name in SafeList(_groupsDir))
             {
                 if (!name.EndsWith(".json", StringComparison.Ordinal)) continue;
-                if (StoreValues.UnescapeName(name[..^5]) is not { } group || !IsValidGroupName(group)) continue;
-                if (GetJson(GroupPath(group)) is { } g) foreach (var kv in g.Entries) keys.Add(group + TagMark + kv.Key);
+                if (StoreValues.UnescapeName(name[..^5]) is { } group && IsValidGroupName(group)) groups.Add(group);
             }
+            // Groups a batch has not written yet.
+            foreach (var f in _jsonFiles.Values) if (f.Group is not null) groups.Add(f.Group);
+            foreach (var group in groups)
+                if (GetJson(GroupPath(group), group) is { } g) foreach (var kv in g.Entries) keys.Add(group + TagMark + kv.Key);
             keys.UnionWith(BlobKeys);
             return keys.ToArray();
         }
@@ -187,6 +241,7 @@ public sealed class KeyValueStore
     {
         lock (_lock)
         {
+            FlushHeld();
             _jsonFiles.Clear(); _ownFiles.Clear(); _ownOrder.Clear(); _ownBytes = 0; _blobKeys = null;
         }
     }
@@ -244,23 +299,29 @@ public sealed class KeyValueStore
 
     // ---- JSON files (the default file and the groups) ------------------------------------------
 
-    sealed class JsonFile(JsonObject entries)
+    sealed class JsonFile(OrderedDictionary<string, StoredEntry> entries, string? group)
     {
-        public JsonObject Entries = entries;
+        public readonly OrderedDictionary<string, StoredEntry> Entries = entries;
+        /// <summary>The group this file holds; null for the default file.</summary>
+        public readonly string? Group = group;
+        /// <summary>Changed in memory by a batch and not written yet.</summary>
+        public bool Dirty;
+        /// <summary>A held write failed and was logged; said again only once it works.</summary>
+        public bool FailureSaid;
     }
 
-    JsonObject? EntriesOf(Address a) => GetJson(JsonPathOf(a))?.Entries;
+    OrderedDictionary<string, StoredEntry>? EntriesOf(Address a) => GetJson(JsonPathOf(a), a.Group)?.Entries;
 
     bool GroupHasMembers(string group) =>
         IsValidGroupName(group)
-        && (GetJson(GroupPath(group))?.Entries.Count > 0 || BlobKeys.Any(k => k.StartsWith(group + TagMark, StringComparison.Ordinal)));
+        && (GetJson(GroupPath(group), group)?.Entries.Count > 0 || BlobKeys.Any(k => k.StartsWith(group + TagMark, StringComparison.Ordinal)));
 
     /// <summary>The file's entries (empty when it does not exist), or null when it exists but cannot be read now.</summary>
-    JsonFile? GetJson(string path)
+    JsonFile? GetJson(string path, string? group = null)
     {
         if (_jsonFiles.TryGetValue(path, out var cached)) return cached;
-        JsonObject entries;
-        if (!_files.FileExists(path)) entries = new JsonObject();
+        OrderedDictionary<string, StoredEntry> entries;
+        if (!_files.FileExists(path)) entries = new(StringComparer.Ordinal);
         else
         {
             byte[] bytes;
@@ -271,49 +332,58 @@ public sealed class KeyValueStore
                 Error($"store: cannot read {path}: {e.Message}");
                 return null;
             }
-            entries = ParseObject(bytes, out string? problem) ?? new JsonObject();
-            if (problem is not null) MoveAside(path, problem);
+            var dropped = new List<string>();
+            entries = StoreEntries.ReadFile(bytes, dropped, out string? problem, group is null ? DefaultEntryNameProblem : null);
+            if (problem is not null)
+            {
+                MoveAside(path, problem);
+                entries.Clear();
+            }
+            else if (dropped.Count > 0)
+            {
+                var file = new JsonFile(entries, group);
+                _jsonFiles[path] = file;
+                Repair(path, bytes, file, dropped);
+                return file;
+            }
         }
-        var file = new JsonFile(entries);
-        _jsonFiles[path] = file;
-        return file;
+        var result = new JsonFile(entries, group);
+        _jsonFiles[path] = result;
+        return result;
     }
 
-    static JsonObject? ParseObject(byte[] bytes, out string? problem)
+    /// <summary>Names in the default file that no key reaches are broken entries too.</summary>
+    static string? DefaultEntryNameProblem(string name) =>
+        name.Length == 0 ? "an empty name is no key"
+        : name.Contains(TagMark, StringComparison.Ordinal) ? "a name with \"?tag=\" is a member of a group, not an entry of this file"
+        : Path.IsPathRooted(name) ? "a name that is a full path is a file of its own, not an entry of this file"
+        : !StoreValues.IsValidText(name) ? "the name is not valid text"
+        : null;
+
+    /// <summary>
+    /// A file with broken entries: each is named in the log, the file as it was is kept beside it as .corrupt,
+    /// and the file is written again with the entries that were read.
+    /// </summary>
+    void Repair(string path, byte[] original, JsonFile file, List<string> dropped)
     {
-        problem = null;
-        try
+        foreach (var d in dropped) Error($"store: {path}: the entry {d}; it is dropped and the other entries are kept");
+        if (_readOnly)
         {
-            if (JsonNode.Parse(bytes) is JsonObject o)
-            {
-                _ = o.Count; // duplicate names only show when the object is first walked
-                return o;
-            }
-            problem = "not a JSON object";
+            Error($"store: {path} is left as it is, since this copy of the game only reads its data directory");
+            return;
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
-        {
-            problem = "bad JSON: " + e.Message;
-        }
-        return null;
+        // Without a copy kept, the file stays as it is until a save writes it.
+        if (KeepAside(path, original) is not { } kept) return;
+        Error($"store: {path} as it was is kept as {Path.GetFileName(kept)}");
+        if (!WriteJsonFile(path, file, "the repaired " + Path.GetFileName(path))) file.Dirty = true;
     }
 
     object? LoadEntry(Address a, string key, string wanted)
     {
         var entries = EntriesOf(a);
-        if (entries is null || !entries.TryGetPropertyValue(a.Name, out var entry)) return null;
-        if (!StoreValues.TryOpenEntry(entry, out var tag, out var node))
-        {
-            Warning($"store: the entry of \"{key}\" is malformed; the default is used");
-            return null;
-        }
-        if (tag != wanted) return Mismatch(key, tag, wanted);
-        if (!StoreValues.TryFromJson(tag, node, out var value))
-        {
-            Warning($"store: \"{key}\" does not hold a valid {tag}; the default is used");
-            return null;
-        }
-        return value;
+        if (entries is null || !entries.TryGetValue(a.Name, out var entry)) return null;
+        if (entry.Tag != wanted) return Mismatch(key, entry.Tag, wanted);
+        return StoreValues.CopyOf(entry.Value!);
     }
 
     object? Mismatch(string key, string stored, string wanted)
@@ -322,35 +392,69 @@ public sealed class KeyValueStore
         return null;
     }
 
-    /// <summary>Sets or removes one entry and rewrites the file; on failure the entries stay as they were.</summary>
-    bool WriteEntry(Address a, string key, JsonNode? entry)
+    /// <summary>
+    /// Sets or removes one entry. Inside a batch the file is written when the batch ends, unless
+    /// <paramref name="now"/>; otherwise at once, and on failure the entries stay as they were.
+    /// </summary>
+    bool WriteEntry(Address a, string key, StoredEntry? entry, bool now = false)
     {
         string path = JsonPathOf(a);
-        var file = GetJson(path);
+        var file = GetJson(path, a.Group);
         if (file is null)
         {
             Error($"store: \"{key}\" is not written, because {path} could not be read and would lose its values");
             return false;
         }
-        if (entry is null && !file.Entries.ContainsKey(a.Name)) return true;
+        var entries = file.Entries;
+        int index = entries.IndexOf(a.Name);
+        if (entry is null && index < 0) return true;
+        var old = index >= 0 ? entries.GetAt(index).Value : null;
+        if (entry is null) entries.RemoveAt(index);
+        else if (index >= 0) entries.SetAt(index, entry);
+        else entries.Add(a.Name, entry);
 
-        var next = (JsonObject)file.Entries.DeepClone();
-        if (entry is null) next.Remove(a.Name); else next[a.Name] = entry;
-
-        if (next.Count == 0 && a.Kind == Kind.Member)
+        if (_batchDepth > 0 && !now)
         {
-            if (!DeleteFile(path, key)) return false;
-            file.Entries = next;
+            file.Dirty = true;
             return true;
         }
-        if (!TryEncode(key, () => StoreValues.ToUtf8(next), out var bytes)) return false;
-        if (!WriteAtomic(path, bytes, key)) return false;
-        // The memory copy is what was written, read back, so it equals what the next start of the game sees.
-        file.Entries = ParseObject(bytes, out _) ?? next;
-        return true;
+        if (WriteJsonFile(path, file, key)) return true;
+        if (old is null) entries.Remove(a.Name);
+        else if (entry is null) entries.Insert(index, a.Name, old);
+        else entries.SetAt(index, old);
+        return false;
     }
 
     bool RemoveEntry(Address a, string key) => WriteEntry(a, key, null);
+
+    /// <summary>Writes a JSON file from its entries; a group left without members is removed instead.</summary>
+    bool WriteJsonFile(string path, JsonFile file, string what, bool quiet = false)
+    {
+        bool ok = file.Entries.Count == 0 && file.Group is not null
+            ? DeleteFile(path, what)
+            : WriteAtomic(path, StoreEntries.WriteFile(file.Entries), what, quiet);
+        if (ok) file.Dirty = false;
+        return ok;
+    }
+
+    void FlushHeld()
+    {
+        if (_readOnly) return;
+        foreach (var (path, file) in _jsonFiles)
+        {
+            if (!file.Dirty) continue;
+            if (WriteJsonFile(path, file, Path.GetFileName(path), quiet: file.FailureSaid))
+            {
+                if (file.FailureSaid) Info($"store: {path} is written again");
+                file.FailureSaid = false;
+            }
+            else if (!file.FailureSaid)
+            {
+                file.FailureSaid = true;
+                Error($"store: the saves held for {path} could not be written; they stay in memory and are tried again after the next frame");
+            }
+        }
+    }
 
     // ---- files of their own (full paths and blobs) ---------------------------------------------
 
@@ -430,20 +534,17 @@ public sealed class KeyValueStore
             try { return stored == StoreValues.Image ? PngCodec.DecodeTexture(bytes) : MeshCodec.Decode(bytes); }
             catch (FormatException e) { return Broken(path, key, e.Message, out present); }
         }
-        var entry = ParseObject(bytes, out var problem);
-        if (entry is null) return Broken(path, key, problem!, out present);
-        if (!StoreValues.TryOpenEntry(entry, out var tag, out var node) || !StoreValues.IsKnown(tag) || StoreValues.IsBinary(tag))
-            return Broken(path, key, "not a value file of the store", out present);
-        if (tag != wanted) return Mismatch(key, tag, wanted);
-        if (!StoreValues.TryFromJson(tag, node, out var value)) return Broken(path, key, $"no valid {tag} in it", out present);
-        return value;
+        if (!StoreEntries.TryReadSingle(bytes, out var entry, out var problem)) return Broken(path, key, problem, out present);
+        if (entry.Value is null) return Broken(path, key, $"\"{entry.Tag}\" is no kind of value the store keeps", out present);
+        if (entry.Tag != wanted) return Mismatch(key, entry.Tag, wanted);
+        return StoreValues.CopyOf(entry.Value);
     }
 
     static string SniffTag(byte[] bytes)
     {
         if (PngCodec.HasSignature(bytes)) return StoreValues.Image;
         if (MeshCodec.HasSignature(bytes)) return StoreValues.Mesh;
-        return StoreValues.TryOpenEntry(ParseObject(bytes, out _), out var tag, out _) ? tag : "unreadable file";
+        return StoreEntries.TryReadSingle(bytes, out var entry, out _) && entry.Value is not null ? entry.Tag : "unreadable file";
     }
 
     object? Broken(string path, string key, string problem, out bool present)
@@ -511,6 +612,7 @@ public sealed class KeyValueStore
                 Error($"store: \"{key}\" is not saved: the text is not valid UTF-16 and would not come back as it is");
                 return false;
             }
+            if (_readOnly) return RefuseReadOnly(key);
             if (StoreValues.IsBinary(tag))
             {
                 if (!TryEncode(key, () => tag == StoreValues.Image ? PngCodec.Encode((Texture2D)value) : MeshCodec.Encode((Mesh)value), out var bytes))
@@ -523,10 +625,11 @@ public sealed class KeyValueStore
                 return true;
             }
 
-            var json = StoreValues.ToJson(tag, value);
-            if (a.Kind == Kind.File)
-                return TryEncode(key, () => StoreValues.ToUtf8(StoreValues.Entry(tag, json)), out var own) && WriteOwn(a.Path!, own, key);
-            if (!WriteEntry(a, key, StoreValues.Entry(tag, json))) return false;
+            var entry = new StoredEntry(tag, StoreValues.CopyOf(value));
+            if (a.Kind == Kind.File) return WriteOwn(a.Path!, StoreEntries.WriteSingle(entry), key);
+            // An older file of its own wins over the entry, so the entry must be on disk before that file goes.
+            bool hadBlob = BlobKeys.Contains(key);
+            if (!WriteEntry(a, key, entry, now: hadBlob)) return false;
             if (!DeleteBlob(key))
             {
                 Error($"store: \"{key}\" still reads as its older file, which could not be removed");
@@ -534,6 +637,16 @@ public sealed class KeyValueStore
             }
             return true;
         }
+    }
+
+    bool RefuseReadOnly(string key)
+    {
+        if (!_readOnlySaid)
+        {
+            _readOnlySaid = true;
+            Error($"store: \"{key}\" is not saved, and nothing else will be: this copy of the game only reads {_root}");
+        }
+        return false;
     }
 
     /// <summary>Turns a value into bytes; a value that has no written form (a picture too large to encode) is refused.</summary>
@@ -552,24 +665,43 @@ public sealed class KeyValueStore
         }
     }
 
-    /// <summary>Writes a temporary file beside the target, flushes it to the disk, then renames it over the target.</summary>
-    bool WriteAtomic(string path, byte[] bytes, string key)
+    /// <summary>Temporary files are named ".NAME.XXXXXXXX.tmp" beside the file they become.</summary>
+    static string TempPathFor(string path) =>
+        Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+
+    static readonly System.Text.RegularExpressions.Regex TempName = new(@"^\..+\.[0-9a-f]{8}\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Writes a temporary file beside the target, flushes it to the disk, renames it over the target and flushes
+    /// the folder, so the new name is on the disk too.
+    /// </summary>
+    bool WriteAtomic(string path, byte[] bytes, string key, bool quiet = false)
     {
         string dir = Path.GetDirectoryName(path)!;
-        string temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        string temp = TempPathFor(path);
         try
         {
             _files.CreateDirectory(dir);
             _files.WriteNew(temp, bytes);
             _files.Replace(temp, path);
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Error($"store: \"{key}\" could not be written to {path} ({e.Message}); the file keeps its older content");
+            if (!quiet) Error($"store: \"{key}\" could not be written to {path} ({e.Message}); the file keeps its older content");
             try { if (_files.FileExists(temp)) _files.Delete(temp); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { /* a stray temporary file is harmless */ }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { /* removed at the next start */ }
             return false;
+        }
+        FlushFolder(dir);
+        return true;
+    }
+
+    void FlushFolder(string dir)
+    {
+        try { _files.FlushDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warning($"store: the folder {dir} could not be flushed to the disk: {e.Message}");
         }
     }
 
@@ -577,39 +709,104 @@ public sealed class KeyValueStore
     {
         try
         {
-            if (_files.FileExists(path)) _files.Delete(path);
-            return true;
+            if (!_files.FileExists(path)) return true;
+            _files.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Error($"store: \"{key}\" could not be deleted from {path}: {e.Message}");
             return false;
         }
+        FlushFolder(Path.GetDirectoryName(path)!);
+        return true;
     }
 
     /// <summary>Renames a broken file to name.corrupt (or name.corrupt.N when that is taken); the new name, or null.</summary>
     string? MoveAside(string path, string problem)
     {
         Forget(path);
-        string target = path + ".corrupt";
-        for (int n = 1; _files.FileExists(target) && n < 10000; n++) target = path + ".corrupt." + n;
+        if (_readOnly)
+        {
+            Error($"store: {path} cannot be read ({problem}); left as it is, since this copy of the game only reads its data directory, and treated as missing");
+            RememberBroken(path);
+            return null;
+        }
         try
         {
-            _files.MoveTo(path, target);
+            string target = _files.MoveAside(path);
+            FlushFolder(Path.GetDirectoryName(path)!);
             Error($"store: {path} cannot be read ({problem}); moved aside to {Path.GetFileName(target)} and treated as missing");
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Error($"store: {path} cannot be read ({problem}) nor moved aside ({e.Message}); treated as missing");
-            try { if (_files.GetStamp(path) is { } stamp) Remember(path, stamp, null); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { /* looked at again next time */ }
+            RememberBroken(path);
             return null;
+        }
+    }
+
+    void RememberBroken(string path)
+    {
+        try { if (_files.GetStamp(path) is { } stamp) Remember(path, stamp, null); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* looked at again next time */ }
+    }
+
+    /// <summary>Writes a copy of a file's old bytes to a free .corrupt name beside it; the name, or null.</summary>
+    string? KeepAside(string path, byte[] original)
+    {
+        string dir = Path.GetDirectoryName(path)!;
+        string temp = TempPathFor(path);
+        try
+        {
+            string target = _files.CorruptNameFor(path);
+            _files.WriteNew(temp, original);
+            _files.MoveTo(temp, target);
+            FlushFolder(dir);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Error($"store: a copy of {path} as it was could not be kept ({e.Message}); the file is left as it is until the next save");
+            try { if (_files.FileExists(temp)) _files.Delete(temp); }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { /* removed at the next start */ }
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Removes the temporary files that a write cut short by a kill or a power cut left anywhere under the data
+    /// directory. Only for the copy of the game that owns the directory: another copy's write may be under way.
+    /// </summary>
+    public int RemoveLeftovers()
+    {
+        lock (_lock)
+        {
+            if (_readOnly) return 0;
+            int removed = 0;
+            IEnumerable<string> files;
+            try { files = _files.ListFilesDeep(_root).Where(f => TempName.IsMatch(Path.GetFileName(f))).ToArray(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Warning($"store: cannot look for leftover temporary files under {_root}: {e.Message}");
+                return 0;
+            }
+            foreach (var f in files)
+            {
+                try { _files.Delete(f); removed++; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Warning($"store: cannot remove the leftover temporary file {f}: {e.Message}");
+                }
+            }
+            if (removed > 0) Info($"store: removed {removed} temporary file(s) left by a write that was cut short");
+            return removed;
         }
     }
 
     // ---- log -----------------------------------------------------------------------------------
 
     void Error(string message) { if (_log is null) Log.Error(message); else _log.Write(LogLevel.Error, message); }
+    void Info(string message) { if (_log is null) Log.Info(message); else _log.Write(LogLevel.Info, message); }
     void Warning(string message) { if (_log is null) Log.Warning(message); else _log.Write(LogLevel.Warning, message); }
 }

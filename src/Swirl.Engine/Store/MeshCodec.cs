@@ -7,7 +7,7 @@ namespace Swirl.Engine;
 /// The compact binary form of a mesh: a magic word and version, then little-endian counts and floats of the
 /// vertices, normals and texture channel 0, then each sub-mesh's topology and indices.
 /// </summary>
-public static class MeshCodec
+public static partial class MeshCodec
 {
     static ReadOnlySpan<byte> Magic => "SWMESH"u8;
     const byte Version = 1;

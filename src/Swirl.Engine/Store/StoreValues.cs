@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Swirl.Engine;
 
@@ -27,107 +26,151 @@ internal static class StoreValues
 
     public static bool IsBinary(string tag) => tag is Mesh or Image;
 
-    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-
-    public static byte[] ToUtf8(JsonNode node) => Encoding.UTF8.GetBytes(node.ToJsonString(Indented));
-
-    public static JsonObject Entry(string tag, JsonNode? value) => new() { ["type"] = tag, ["value"] = value };
-
-    /// <summary>Splits an entry into its kind and value; false when it is not an entry at all.</summary>
-    public static bool TryOpenEntry(JsonNode? entry, out string tag, out JsonNode? value)
-    {
-        tag = ""; value = null;
-        if (entry is not JsonObject o || !o.TryGetPropertyValue("value", out value)) return false;
-        if (o["type"] is not JsonValue tv || !tv.TryGetValue<string>(out var t)) return false;
-        tag = t;
-        return true;
-    }
-
     public static bool IsKnown(string tag) => Tags.ContainsValue(tag);
 
-    public static JsonNode ToJson(string tag, object value) => tag switch
+    /// <summary>What the store hands out: lists are copied so no caller can change the stored one.</summary>
+    public static object CopyOf(object value) => value is List<int> list ? new List<int>(list) : value;
+
+    // ---- writing -----------------------------------------------------------------------------------
+
+    public static void WriteValue(Utf8JsonWriter w, string tag, object value)
     {
-        String => JsonValue.Create((string)value),
-        Int => JsonValue.Create((int)value),
-        Double => Number((double)value),
-        Bool => JsonValue.Create((bool)value),
-        Color => ColorArray((Color)value),
-        Date => JsonValue.Create(((DateTime)value).ToString("o", CultureInfo.InvariantCulture)),
-        IntList => new JsonArray(((List<int>)value).Select(i => (JsonNode?)JsonValue.Create(i)).ToArray()),
-        _ => throw new ArgumentException($"{tag} has no JSON form"),
-    };
-
-    static JsonArray ColorArray(Color c) => new(Number(c.r), Number(c.g), Number(c.b), Number(c.a));
-
-    // JSON has no NaN or infinities; they are written as text so any double comes back as it was.
-    static JsonNode Number(double d) => double.IsFinite(d)
-        ? JsonValue.Create(d)
-        : JsonValue.Create(double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity");
-
-    static bool TryNumber(JsonNode? n, out double d)
-    {
-        d = 0;
-        if (n is not JsonValue v) return false;
-        if (v.GetValueKind() == JsonValueKind.Number) return v.TryGetValue(out d);
-        if (!v.TryGetValue<string>(out var s)) return false;
-        switch (s)
+        switch (tag)
         {
-            case "NaN": d = double.NaN; return true;
-            case "Infinity": d = double.PositiveInfinity; return true;
-            case "-Infinity": d = double.NegativeInfinity; return true;
-            default: return false;
+            case String: w.WriteStringValue((string)value); break;
+            case Int: w.WriteNumberValue((int)value); break;
+            case Double: Number(w, (double)value); break;
+            case Bool: w.WriteBooleanValue((bool)value); break;
+            case Color:
+                var c = (Color)value;
+                w.WriteStartArray();
+                Number(w, c.r); Number(w, c.g); Number(w, c.b); Number(w, c.a);
+                w.WriteEndArray();
+                break;
+            case Date: w.WriteStringValue(((DateTime)value).ToString("o", CultureInfo.InvariantCulture)); break;
+            case IntList:
+                w.WriteStartArray();
+                foreach (int i in (List<int>)value) w.WriteNumberValue(i);
+                w.WriteEndArray();
+                break;
+            default: throw new ArgumentException($"{tag} has no JSON form");
         }
     }
 
-    /// <summary>Reads the value of a known kind; false when the JSON does not hold one.</summary>
-    public static bool TryFromJson(string tag, JsonNode? node, out object? value)
+    // JSON has no NaN or infinities; they are written as text so any double comes back as it was.
+    static void Number(Utf8JsonWriter w, double d)
+    {
+        if (double.IsFinite(d)) w.WriteNumberValue(d);
+        else w.WriteStringValue(double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity");
+    }
+
+    // ---- reading -----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Reads a value of a known kind. False, with what is wrong, when the JSON holds no such value: another kind
+    /// of JSON, a number that is not whole or does not fit its type ("1e400" is no double), a date that does not parse.
+    /// </summary>
+    public static bool TryRead(string tag, JsonElement e, out object? value, out string problem)
     {
         value = null;
+        problem = "";
         switch (tag)
         {
             case String:
-                if (node is JsonValue sv && sv.GetValueKind() == JsonValueKind.String) { value = sv.GetValue<string>(); return true; }
-                return false;
+                if (e.ValueKind != JsonValueKind.String) return Fail(out problem, "the value is not a text");
+                value = e.GetString()!;
+                return true;
             case Int:
-                if (node is JsonValue iv && iv.GetValueKind() == JsonValueKind.Number && iv.TryGetValue<int>(out int i)) { value = i; return true; }
-                return false;
+                if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int i))
+                    return Fail(out problem, $"{Shown(e)} is not a whole number that fits an int");
+                value = i;
+                return true;
             case Double:
-                if (TryNumber(node, out double d)) { value = d; return true; }
-                return false;
+                if (!TryNumber(e, out double d, out problem)) return false;
+                value = d;
+                return true;
             case Bool:
-                if (node is JsonValue bv && bv.GetValueKind() is JsonValueKind.True or JsonValueKind.False) { value = bv.GetValue<bool>(); return true; }
-                return false;
+                if (e.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return Fail(out problem, $"{Shown(e)} is not true or false");
+                value = e.GetBoolean();
+                return true;
             case Color:
-                if (node is not JsonArray ca || ca.Count != 4) return false;
-                var ch = new float[4];
-                for (int k = 0; k < 4; k++)
+                if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 4) return Fail(out problem, "a colour is an array of four numbers");
+                Span<float> ch = stackalloc float[4];
+                int k = 0;
+                foreach (var item in e.EnumerateArray())
                 {
-                    if (!TryNumber(ca[k], out double c)) return false;
-                    ch[k] = (float)c;
+                    if (!TryNumber(item, out double x, out problem)) return false;
+                    float f = (float)x;
+                    if (double.IsFinite(x) && !float.IsFinite(f)) return Fail(out problem, $"{Shown(item)} is too large for a colour channel");
+                    ch[k++] = f;
                 }
                 value = new Color(ch[0], ch[1], ch[2], ch[3]);
                 return true;
             case Date:
-                if (node is JsonValue dv && dv.TryGetValue<string>(out var text)
-                    && DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var date))
-                {
-                    value = date; return true;
-                }
-                return false;
+                if (e.ValueKind != JsonValueKind.String
+                    || !DateTime.TryParseExact(e.GetString(), "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var date))
+                    return Fail(out problem, $"{Shown(e)} is not a date");
+                value = date;
+                return true;
             case IntList:
-                if (node is not JsonArray la) return false;
-                var list = new List<int>(la.Count);
-                foreach (var item in la)
+                if (e.ValueKind != JsonValueKind.Array) return Fail(out problem, "the value is not a list");
+                var list = new List<int>(e.GetArrayLength());
+                foreach (var item in e.EnumerateArray())
                 {
-                    if (item is not JsonValue e || e.GetValueKind() != JsonValueKind.Number || !e.TryGetValue<int>(out int x)) return false;
+                    if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out int x))
+                        return Fail(out problem, $"item {list.Count} ({Shown(item)}) is not a whole number that fits an int");
                     list.Add(x);
                 }
                 value = list;
                 return true;
+            case Mesh or Image:
+                return Fail(out problem, $"a {tag} is kept in a file of its own, never in an entry");
             default:
-                return false;
+                return Fail(out problem, $"\"{tag}\" is no kind of value the store keeps");
         }
     }
+
+    static bool TryNumber(JsonElement e, out double d, out string problem)
+    {
+        d = 0;
+        problem = "";
+        if (e.ValueKind == JsonValueKind.Number)
+        {
+            // The reader turns a number beyond the double range into an infinity; the file never holds one so.
+            if (e.TryGetDouble(out d) && double.IsFinite(d)) return true;
+            return Fail(out problem, $"{Shown(e)} is too large for a double");
+        }
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            switch (e.GetString())
+            {
+                case "NaN": d = double.NaN; return true;
+                case "Infinity": d = double.PositiveInfinity; return true;
+                case "-Infinity": d = double.NegativeInfinity; return true;
+            }
+        }
+        return Fail(out problem, $"{Shown(e)} is not a number");
+    }
+
+    static bool Fail(out string problem, string why)
+    {
+        problem = why;
+        return false;
+    }
+
+    /// <summary>A short form of a JSON value for a log line; bytes that are no UTF-8 show as U+FFFD.</summary>
+    public static string Shown(JsonElement e)
+    {
+        string text = e.ValueKind switch
+        {
+            JsonValueKind.Object => "an object",
+            JsonValueKind.Array => "a list",
+            _ => Encoding.UTF8.GetString(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(e)),
+        };
+        return text.Length <= 40 ? text : text[..37] + "...";
+    }
+
+    // ---- text and names ------------------------------------------------------------------------------
 
     static readonly UTF8Encoding StrictUtf8 = new(false, true);
 

@@ -51,12 +51,16 @@ public sealed class GameRandom
     /// <summary>Float in [0, 1], both ends included.</summary>
     public float value => (NextUInt() & 0x7FFFFF) / 8388607f;
 
-    /// <summary>Integer in [min, max); returns min when max ≤ min.</summary>
+    /// <summary>
+    /// Integer from min, included, towards max, excluded: in [min, max), or in (max, min] when the bounds are
+    /// reversed; min when they are equal.
+    /// </summary>
     public int Range(int min, int max)
     {
-        if (max <= min) return min;
-        ulong span = (ulong)((long)max - min);
-        return (int)(min + (long)(NextUInt() % span));
+        if (max == min) return min;
+        ulong span = (ulong)Math.Abs((long)max - min);
+        long step = (long)(NextUInt() % span);
+        return (int)(max > min ? min + step : min - step);
     }
 
     /// <summary>Float in [min, max], both ends included.</summary>

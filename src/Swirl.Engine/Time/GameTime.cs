@@ -58,8 +58,12 @@ public static class Application
     public static string persistentDataPath => World.Current?.PersistentDataPath ?? Path.Combine(Path.GetTempPath(), "swirl");
     public static string streamingAssetsPath => World.Current?.StreamingAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
-    /// <summary>The desktop edition is the shipping platform, so phone-only actions run here too.</summary>
-    public static bool isMobilePlatform { get; set; } = true;
+    /// <summary>The desktop edition is the shipping platform, so phone-only actions run here too (per world, see <see cref="Platform.IsMobilePlatform"/>).</summary>
+    public static bool isMobilePlatform
+    {
+        get => World.Current?.Platform.IsMobilePlatform ?? true;
+        set { if (World.Current is { } w) w.Platform.IsMobilePlatform = value; }
+    }
 
     public static void Quit() => World.Current?.Quit();
 }

@@ -21,6 +21,8 @@ public sealed class TimedCalls
         public required string Name;
         public required MethodInfo Method;
         public double Due;
+        /// <summary>Scaled time when it was scheduled.</summary>
+        public double ScheduledAt;
         public float Rate;
         public bool Repeat;
         public long Seq;
@@ -57,7 +59,7 @@ public sealed class TimedCalls
         var call = new Call
         {
             Owner = owner, Name = methodName, Method = method,
-            Due = _clock.Scaled + delay, Rate = repeating ? repeatRate : 0f, Repeat = repeating, Seq = _nextSeq++,
+            Due = _clock.Scaled + delay, ScheduledAt = _clock.Scaled, Rate = repeating ? repeatRate : 0f, Repeat = repeating, Seq = _nextSeq++,
         };
         _calls.Add(call);
         (owner._timedCalls ??= new()).Add(call);
@@ -93,7 +95,9 @@ public sealed class TimedCalls
         _clock.Sync(_world.Time);
         if (_calls.Count == 0) return;
         double now = _clock.Scaled;
-        foreach (var c in _calls) if (!c.Dead && c.Due <= now) _due.Add(c);
+        // A call without delay is due at once, but like every timed call it waits while the time scale is 0.
+        bool held = _world.Time.timeScale <= 0f;
+        foreach (var c in _calls) if (!c.Dead && c.Due <= now && !(held && now <= c.ScheduledAt)) _due.Add(c);
         if (_due.Count > 1) _due.Sort(DueOrder.Instance);
         try
         {

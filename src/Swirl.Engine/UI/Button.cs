@@ -26,8 +26,8 @@ public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
     [Serializable] public class ButtonClickedEvent : UiEvent { }
     [Serializable] public class ButtonPointerEvent : UiEvent { }
 
-    bool _interactable = true;
-    Graphic? _targetGraphic;
+    [SerializeField] bool _interactable = true;
+    [SerializeField] Graphic? _targetGraphic;
     [NonSerialized] bool _held;
 
     public ButtonClickedEvent onClick = new();

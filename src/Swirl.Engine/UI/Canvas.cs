@@ -9,8 +9,8 @@ namespace Swirl.Engine;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    int _sortingOrder;
-    bool _overrideSorting;
+    [SerializeField] int _sortingOrder;
+    [SerializeField] bool _overrideSorting;
 
     public int sortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
     /// <summary>For a nested canvas: use its own sorting order instead of the parent canvas's.</summary>
@@ -77,13 +77,13 @@ public sealed class Canvas : Behaviour
 /// </summary>
 public sealed class CanvasGroup : Behaviour, IAlphaTarget
 {
-    float _alpha = 1f;
+    [SerializeField] float _alpha = 1f;
 
     public float alpha { get => _alpha; set => _alpha = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); }
     /// <summary>Buttons and other controls under a group that is not interactable do not react.</summary>
-    public bool interactable { get; set; } = true;
+    [field: SerializeField] public bool interactable { get; set; } = true;
     /// <summary>When clear, the pointer passes through everything under the group to what lies behind.</summary>
-    public bool blocksRaycasts { get; set; } = true;
+    [field: SerializeField] public bool blocksRaycasts { get; set; } = true;
 
     /// <summary>Whether every enabled group from this object up allows interaction.</summary>
     public static bool AllowsInteraction(GameObject go)

@@ -5,7 +5,7 @@ namespace Swirl.Engine;
 /// <summary>A horizontal slider: the pointer's place along the rectangle sets the value.</summary>
 public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler
 {
-    float _minValue, _maxValue = 1f, _value;
+    [SerializeField] float _minValue, _maxValue = 1f, _value;
 
     /// <summary>Stretched from the left edge to the value's place.</summary>
     public RectTransform? fillRect;
@@ -40,7 +40,7 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler
         onValueChanged.Invoke(v);
     }
 
-    bool CanReact() => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(gameObject);
+    internal bool CanReact() => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(gameObject);
 
     public void OnPointerDown(PointerEventData eventData)
     {
@@ -88,12 +88,12 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler
 /// </summary>
 public sealed class ColorPicker : Behaviour
 {
-    Slider? _hueSlider, _saturationSlider, _valueSlider;
-    Image? _preview;
+    [SerializeField] Slider? _hueSlider, _saturationSlider, _valueSlider;
+    [SerializeField] Image? _preview;
     public UiEvent<Color> onValueChanged = new();
 
-    Color _color = Color.white;
-    float _h, _s, _v = 1f;
+    [SerializeField] Color _color = Color.white;
+    [SerializeField] float _h, _s, _v = 1f;
 
     public Slider? hueSlider { get => _hueSlider; set { _hueSlider = value; Wire(value, _h); } }
     public Slider? saturationSlider { get => _saturationSlider; set { _saturationSlider = value; Wire(value, _s); } }

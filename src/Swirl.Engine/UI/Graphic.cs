@@ -3,8 +3,8 @@ namespace Swirl.Engine;
 /// <summary>Something a canvas draws, and that the pointer can hit.</summary>
 public abstract class Graphic : Behaviour, IColorTarget, IAlphaTarget
 {
-    Color _color = Color.white;
-    bool _raycastTarget = true;
+    [SerializeField] Color _color = Color.white;
+    [SerializeField] bool _raycastTarget = true;
     // A button that tints this graphic by its state; the tint multiplies the colour when drawn and leaves `color` alone.
     [NonSerialized] internal Button? _tintOwner;
 
@@ -50,22 +50,29 @@ public sealed class Image : Graphic, IFillTarget
     /// <summary>Where a radial fill starts.</summary>
     public enum Origin360 { Bottom, Right, Top, Left }
 
-    float _fillAmount = 1f;
-    float _cornerRadius;
+    [SerializeField] float _fillAmount = 1f;
+    [SerializeField] float _cornerRadius;
 
-    public Sprite? sprite { get; set; }
-    public Type type { get; set; } = Type.Simple;
-    public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
+    [field: SerializeField] public Sprite? sprite { get; set; }
+    [field: SerializeField] public Type type { get; set; } = Type.Simple;
+    [field: SerializeField] public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
     /// <summary>One of the origin enums for the fill method, as an int.</summary>
-    public int fillOrigin { get; set; }
+    [field: SerializeField] public int fillOrigin { get; set; }
     /// <summary>How much of a filled image shows, held to 0..1.</summary>
     public float fillAmount { get => _fillAmount; set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
     /// <summary>Direction of a radial fill.</summary>
-    public bool fillClockwise { get; set; } = true;
+    [field: SerializeField] public bool fillClockwise { get; set; } = true;
     /// <summary>Keeps the sprite's shape inside the rectangle instead of stretching it.</summary>
-    public bool preserveAspect { get; set; }
+    [field: SerializeField] public bool preserveAspect { get; set; }
     /// <summary>Rounded corners in reference pixels; 0 draws sharp corners.</summary>
     public float cornerRadius { get => _cornerRadius; set => _cornerRadius = MathF.Max(0f, float.IsNaN(value) ? 0f : value); }
+
+    /// <summary>Sizes the rectangle to the sprite's own pixel size; without a sprite nothing changes.</summary>
+    public void SetNativeSize()
+    {
+        if (sprite is not { } s) return;
+        rectTransform.sizeDelta = new System.Numerics.Vector2(s.rect.width, s.rect.height);
+    }
 }
 
 /// <summary>Where text sits in its rectangle.</summary>
@@ -77,16 +84,16 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// </summary>
 public sealed class Text : Graphic
 {
-    string _text = "";
-    bool _supportRichText = true;
+    [SerializeField] string _text = "";
+    [SerializeField] bool _supportRichText = true;
     [NonSerialized] List<TextRun>? _runs;
     [NonSerialized] Color _runsColor;
 
     public string text { get => _text; set { _text = value ?? ""; _runs = null; } }
-    public int fontSize { get; set; } = 40;
-    public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
+    [field: SerializeField] public int fontSize { get; set; } = 40;
+    [field: SerializeField] public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
     public bool supportRichText { get => _supportRichText; set { _supportRichText = value; _runs = null; } }
-    public float lineSpacing { get; set; } = 1f;
+    [field: SerializeField] public float lineSpacing { get; set; } = 1f;
 
     /// <summary>The text as coloured runs, tags removed. A tag's colour keeps its own channels and takes the label's alpha on top.</summary>
     public IReadOnlyList<TextRun> runs

@@ -21,16 +21,16 @@ public class RectTransform : Transform
     public enum Axis { Horizontal, Vertical }
     public enum Edge { Left, Right, Top, Bottom }
 
-    Vector2 _anchorMin = new(0.5f, 0.5f);
-    Vector2 _anchorMax = new(0.5f, 0.5f);
-    Vector2 _pivot = new(0.5f, 0.5f);
-    Vector2 _anchoredPosition;
-    Vector2 _sizeDelta = new(100f, 100f);
+    [SerializeField] Vector2 _anchorMin = new(0.5f, 0.5f);
+    [SerializeField] Vector2 _anchorMax = new(0.5f, 0.5f);
+    [SerializeField] Vector2 _pivot = new(0.5f, 0.5f);
+    [SerializeField] Vector2 _anchoredPosition;
+    [SerializeField] Vector2 _sizeDelta = new(100f, 100f);
 
     // What the local position was last derived from, to tell a direct move or a new parent from a layout change.
-    Transform? _layoutParent;
-    Vector2 _layoutRef;
-    Vector2 _pushedLocal;
+    [SerializeField] Transform? _layoutParent;
+    [SerializeField] Vector2 _layoutRef;
+    [SerializeField] Vector2 _pushedLocal;
 
     public Vector2 anchorMin { get => _anchorMin; set { Reconcile(); _anchorMin = value; Relayout(); } }
     public Vector2 anchorMax { get => _anchorMax; set { Reconcile(); _anchorMax = value; Relayout(); } }

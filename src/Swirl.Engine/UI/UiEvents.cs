@@ -9,7 +9,7 @@ namespace Swirl.Engine;
 [Serializable]
 public class UiEvent
 {
-    List<Action> _listeners = new();
+    [SerializeField] List<Action> _listeners = new();
 
     public int ListenerCount => _listeners.Count;
     public void AddListener(Action listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }
@@ -33,7 +33,7 @@ public class UiEvent
 [Serializable]
 public class UiEvent<T>
 {
-    List<Action<T>> _listeners = new();
+    [SerializeField] List<Action<T>> _listeners = new();
 
     public int ListenerCount => _listeners.Count;
     public void AddListener(Action<T> listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }

@@ -15,5 +15,6 @@ public static class Content
         ArgumentNullException.ThrowIfNull(world);
         world.Resources.Register(LevelChannel.ReorderedConfigResource, () => LevelBook.BuildReordered());
         world.Resources.Register(GameScene.ExitPanelResource, () => GameScene.BuildExitPanel(world));
+        world.Resources.Register(gameManager.PhotoItemResource, () => GameScene.BuildPhotoItem(world));
     }
 }

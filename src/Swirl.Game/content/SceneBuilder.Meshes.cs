@@ -106,7 +106,7 @@ static class SceneMeshes
         }
     }
 
-    static Mesh Make(string name, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> idx)
+    internal static Mesh Make(string name, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> idx)
     {
         var mesh = new Mesh { name = name };
         mesh.SetVertices(v);

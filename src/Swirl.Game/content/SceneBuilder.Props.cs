@@ -53,24 +53,6 @@ public sealed class TargetSwirl : Behaviour
     Color ColorOf(int slot) => slot >= 0 && slot < colors.Length ? colors[slot] : Color.white;
 }
 
-/// <summary>The effect child of a star: lights the star beside it when it starts, with a little pop.</summary>
-public sealed class StarLighter : Behaviour
-{
-    public GameObject litStar;
-
-    protected override void Start()
-    {
-        if (!litStar) return;
-        litStar.SetActive(true);
-        litStar.transform.localScale = Vector3.One;
-        litStar.transform.DOPunchScale(new Vector3(0.4f, 0.4f, 0.4f), 0.4f);
-        // The flash goes once the star is lit, so it does not cover it.
-        Invoke(nameof(Hide), 0.4f);
-    }
-
-    void Hide() => gameObject.SetActive(false);
-}
-
 /// <summary>
 /// Puts the dispenser's arm on the first radius of the level's stack once the controller has handed the machine
 /// its radii; the level, and so its shape, is only known after the controller's set-up.

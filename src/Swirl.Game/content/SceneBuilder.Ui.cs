@@ -8,29 +8,51 @@ namespace Swirl.Game;
 public static partial class GameScene
 {
     static readonly Color Ink = FlavorBook.Hex("5A2D3C");
+    /// <summary>Captions on light buttons: deeper than the ink of the panels, so small ones read too.</summary>
+    static readonly Color DeepInk = FlavorBook.Hex("3A1A28");
     static readonly Color Pink = FlavorBook.Hex("FF6F96");
     static readonly Color Cream = FlavorBook.Hex("FFF8EE");
     static readonly Color Gold = FlavorBook.Hex("FFC93C");
+    /// <summary>The main action of a panel: deep enough that its white caption reads.</summary>
+    static readonly Color Primary = FlavorBook.Hex("E84A7A");
+    /// <summary>The quieter action beside it.</summary>
+    static readonly Color Secondary = FlavorBook.Hex("5E6E96");
+    /// <summary>Small navigation buttons: pastel, with dark captions.</summary>
+    static readonly Color Lilac = FlavorBook.Hex("DCD6FF");
     static readonly Color Dim = new(0.2f, 0.1f, 0.15f, 0.45f);
     static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
     static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
     static readonly Key[] PourKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
 
-    static Sprite? _circle, _star;
+    static Sprite? _circle, _star, _litStar, _coin, _gemIcon, _burst, _ring;
 
     static void BuildCanvas(gameManager gm, CreamDispenser dispenser)
     {
         _circle = SceneArt.Circle();
         _star = SceneArt.Star();
+        _litStar = UiIcons.StarIcon();
+        _coin = UiIcons.Coin();
+        _gemIcon = UiIcons.Gem();
+        _burst = UiIcons.Sparkle();
+        _ring = UiIcons.Ring();
         var canvas = Ui.CreateCanvas("Canvas").transform;
 
         BuildGamePanel(gm, dispenser, canvas);
         BuildMenu(gm, canvas);
+        // The level caption takes the star bar's place on the home screen.
+        var swap = gm.gamePanel.AddComponent<HideWhileShown>();
+        swap.cover = gm.menuPanel;
+        swap.target = gm.levelProgressBar.transform.parent!.gameObject;
         BuildCounters(gm, canvas);
         BuildMatchPanel(gm, canvas);
         BuildEffects(gm, canvas);
         BuildLaterPanels(gm, canvas);
         BuildRating(gm, canvas);
+        // The settings first, so the about page it opens draws over it; the toasts over everything.
+        var settings = BuildSettings(gm, canvas);
+        settings.LinkAbout(BuildShell(gm, canvas));
+        BuildToasts(canvas);
+        WireTips(gm);
     }
 
     static RectTransform At(this RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) =>
@@ -66,7 +88,8 @@ public static partial class GameScene
         b.GetRectTransform().At(anchor, position, size);
         if (b.image is { } img) img.cornerRadius = Math.Min(size.X, size.Y) / 2f;
         var label = b.transform.Find("Text")?.GetComponent<Text>();
-        if (label is not null) { label.fontSize = fontSize; label.color = Color.white; }
+        // Dark ink on light buttons, white on deep ones.
+        if (label is not null) { label.fontSize = fontSize; label.color = ColorContrast.Pick(color, DeepInk, Color.white); }
         if (onClick is not null) b.onClick.AddListener(() => onClick());
         return b;
     }
@@ -87,14 +110,27 @@ public static partial class GameScene
         return bar;
     }
 
-    /// <summary>A star slot: grey outline, child 0 the lit star, child 1 the effect that lights it.</summary>
+    /// <summary>
+    /// A star slot: a faint star, child 0 the lit star (which pops with a ring of light, a burst of sparkles and a
+    /// turning twinkle each time it is switched on), child 1 the effect that lights it.
+    /// </summary>
     static Transform StarSlot(string name, Transform parent, Vector2 anchor, Vector2 position, float size)
     {
-        var slot = Picture(name, parent, new Color(0.55f, 0.45f, 0.5f, 0.6f), _star, anchor, position, new Vector2(size, size));
-        var lit = Picture("lit", slot.transform, Gold, _star, Centre, Vector2.Zero, new Vector2(size, size));
+        var slot = Picture(name, parent, new Color(0.55f, 0.4f, 0.48f, 0.45f), _star, anchor, position, new Vector2(size, size));
+        var lit = Picture("lit", slot.transform, Color.white, _litStar, Centre, Vector2.Zero, new Vector2(size * 1.08f, size * 1.08f));
+        var ring = Picture("ring", lit.transform, FlavorBook.Hex("FFF1A8"), _ring, Centre, Vector2.Zero, new Vector2(size * 1.3f, size * 1.3f));
+        var sparkles = Ui.CreateRect("sparkles", lit.transform).At(Centre, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<UiParticles>();
+        StarSparkle(lit.transform, size);
+        var pop = lit.gameObject.AddComponent<StarPop>();
+        pop.ring = ring;
+        pop.sparkles = sparkles;
+        pop.sparkle = _burst;
+        pop.size = size;
         lit.gameObject.SetActive(false);
-        var effect = Picture("effect", slot.transform, new Color(1f, 1f, 0.85f, 0.8f), _circle, Centre, Vector2.Zero, new Vector2(size * 1.5f, size * 1.5f));
-        effect.gameObject.AddComponent<StarLighter>().litStar = lit.gameObject;
+        // The lit star's own ring is the flash; the effect only switches the star on and then itself off.
+        var effect = Ui.CreateRect("effect", slot.transform).At(Centre, Vector2.Zero, new Vector2(size, size));
+        effect.gameObject.AddComponent<starFx>().activeT = lit.gameObject;
+        effect.gameObject.AddComponent<timedDisabler>().delay = 0.4f;
         effect.gameObject.SetActive(false);
         return slot.transform;
     }
@@ -105,7 +141,8 @@ public static partial class GameScene
         gm.gamePanel = panel.gameObject;
 
         const float barWidth = 700f;
-        gm.levelProgressBar = Bar("progressBar", panel, Pink, Top, new Vector2(-60f, -250f), new Vector2(barWidth, 48f));
+        // Under the counters and over the dispenser's head, clear of the taps that hang from it.
+        gm.levelProgressBar = Bar("progressBar", panel, Pink, Top, new Vector2(-60f, -192f), new Vector2(barWidth, 44f));
         var barBack = gm.levelProgressBar.transform.parent!;
         gm.stars = [.. Enumerable.Range(0, 3).Select(i =>
             StarSlot("star" + i, barBack, Centre, new Vector2(barWidth * (0.25f * (i + 1) - 0.5f), 0f), 84f))];
@@ -116,55 +153,67 @@ public static partial class GameScene
         Label("targetCaption", frame.transform, Cn("目标", "Target"), 36, Ink, Top, new Vector2(0f, -28f), new Vector2(220f, 50f));
         gm.targetImg = Picture("targetImg", frame.transform, Color.white.WithAlpha(0f), null, Bottom, new Vector2(0f, 110f), new Vector2(210f, 210f));
 
-        var restart = Btn("restartBtn", panel, Cn("重来", "Retry"), FlavorBook.Hex("8C96DE"), TopLeft, new Vector2(130f, -420f), new Vector2(170f, 110f), gm.restartGame, 40);
+        var restart = Btn("restartBtn", panel, Cn("重来", "Retry"), Lilac, TopLeft, new Vector2(110f, -330f), new Vector2(170f, 96f), gm.restartGame, 40);
         gm.restartBtn = restart.gameObject;
         gm.restartBtn.SetActive(false);
 
+        // Placed beside the customer's head each frame (see the customers).
         var bubble = Ui.CreateImage("emoji", panel, Color.white, null);
         bubble.raycastTarget = false;
-        bubble.rectTransform.At(new Vector2(0f, 0.5f), new Vector2(240f, 400f), new Vector2(120f, 120f));
+        bubble.rectTransform.At(Vector2.Zero, new Vector2(360f, 1140f), new Vector2(116f, 116f));
         bubble.gameObject.AddComponent<randomEmoji>().emojis = SceneArt.Emojis(CustomerBook.EmojiNames);
 
         BuildPourButtons(gm, dispenser, panel);
 
         gm.tutorial =
         [
-            Hint("tutorial0", panel, Cn("按住按钮挤冰淇淋", "Hold a button to pour"), new Vector2(0f, 590f)),
-            Hint("tutorial1", panel, Cn("同时按住两个按钮, 做双色冰淇淋", "Hold two buttons for a swirl"), new Vector2(0f, 590f)),
+            Hint("tutorial0", panel, Cn("按住按钮挤冰淇淋", "Hold a button to pour")),
+            Hint("tutorial1", panel, Cn("同时按住两个按钮\n做双色冰淇淋", "Hold two buttons\nfor a swirl")),
             null!, // the match panel's hint, made with that panel
         ];
     }
 
-    static GameObject Hint(string name, Transform parent, string text, Vector2 position)
+    /// <summary>A hint bubble over the counter's left end, its tail pointing down at the first pour button.</summary>
+    static GameObject Hint(string name, Transform parent, string text)
     {
-        var box = Ui.CreatePanel(name, parent, new Color(1f, 1f, 1f, 0.9f), 40f);
+        var box = Ui.CreatePanel(name, parent, new Color(1f, 1f, 1f, 0.95f), 36f);
         box.raycastTarget = false;
-        box.rectTransform.At(Bottom, position, new Vector2(820f, 110f));
-        Label("text", box.transform, text, 46, Ink, Centre, Vector2.Zero, new Vector2(800f, 100f));
+        box.rectTransform.At(new Vector2(0f, 0f), new Vector2(250f, 620f), new Vector2(460f, 130f));
+        var tail = Picture("tail", box.transform, new Color(1f, 1f, 1f, 0.95f), null, Bottom, new Vector2(-40f, -8f), new Vector2(34f, 34f));
+        tail.transform.localEulerAngles = new Vector3(0f, 0f, 45f);
+        Label("text", box.transform, text, 40, Ink, Centre, Vector2.Zero, new Vector2(440f, 120f));
         box.gameObject.SetActive(false);
         return box.gameObject;
     }
 
     /// <summary>
-    /// The three pour buttons under the cone. Slot s holds the button (child 0 its coloured face) and the flavour
-    /// label; pressing and releasing pours slot s, and keys 1, 2, 3 hold them too.
+    /// The three pour buttons under the cone, each on a card with its flavour's name. Slot s holds the button (child
+    /// 0 its coloured face, child 1 the key digit) and, as the slot's child 1, the flavour label; pressing and
+    /// releasing pours slot s, and keys 1, 2, 3 hold them too.
     /// </summary>
     static void BuildPourButtons(gameManager gm, CreamDispenser dispenser, Transform panel)
     {
-        var pour = Ui.CreateRect("pourPanel", panel).Place(Bottom, Bottom, Bottom, new Vector2(0f, 190f), new Vector2(1000f, 340f));
+        var pour = Ui.CreateRect("pourPanel", panel).Place(Bottom, Bottom, Bottom, new Vector2(0f, 170f), new Vector2(1000f, 340f));
         for (int s = 0; s < 3; s++)
         {
             int slot = s;
-            var group = Ui.CreateRect("slot" + s, pour).At(Centre, new Vector2((s - 1) * 320f, 10f), new Vector2(280f, 320f));
+            var card = Ui.CreatePanel("slot" + s, pour, Cream.WithAlpha(0.94f), 56f);
+            card.raycastTarget = false;
+            var group = card.rectTransform.At(Centre, new Vector2((s - 1) * 320f, 0f), new Vector2(290f, 330f));
             var button = Ui.CreateButton("button", group, null, Color.white);
             button.GetRectTransform().At(Centre, new Vector2(0f, 40f), new Vector2(220f, 220f));
             button.image!.cornerRadius = 110f;
-            var face = Picture("face", button.transform, Pink, null, Centre, Vector2.Zero, new Vector2(180f, 180f));
-            face.cornerRadius = 90f;
-            Label("key", button.transform, (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 40,
-                new Color(1f, 1f, 1f, 0.85f), Centre, Vector2.Zero, new Vector2(120f, 60f));
-            button.transform.localPosition = new Vector3(0f, 52.5f, 0f);
-            Label("label", group, "", 42, Ink, Centre, new Vector2(0f, -125f), new Vector2(280f, 60f));
+            var face = Picture("face", button.transform, Pink, null, Centre, Vector2.Zero, new Vector2(184f, 184f));
+            face.cornerRadius = 92f;
+            // A soft gloss across the top of the face.
+            var gloss = Picture("gloss", face.transform, Color.white.WithAlpha(0.28f), null, Centre, new Vector2(0f, 44f), new Vector2(120f, 56f));
+            gloss.cornerRadius = 28f;
+            var key = Label("key", button.transform, (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 64,
+                Color.white, Centre, Vector2.Zero, new Vector2(120f, 90f));
+            key.gameObject.AddComponent<ReadableInk>().background = face;
+            // Rest where the dispenser lifts a released button, so the first press does not move the rest for good.
+            button.transform.localPosition = new Vector3(0f, CreamDispenser.ButtonUpY, 0f);
+            Label("label", group, "", 42, Ink, Centre, new Vector2(0f, -128f), new Vector2(280f, 60f));
             button.onPointerDown.AddListener(() => gm.startPouring(slot));
             button.onPointerUp.AddListener(() => gm.stopPouring(slot));
             button.gameObject.AddComponent<KeyShortcut>().key = PourKeys[s];
@@ -176,75 +225,91 @@ public static partial class GameScene
     {
         var menu = Full("menuPanel", canvas);
         gm.menuPanel = menu.gameObject;
-        // The label sits over the hanging taps; a pill behind it keeps it readable.
-        var pill = Ui.CreatePanel("levelPill", menu, Cream.WithAlpha(0.92f), 60f);
+        // Under the counters, over the dispenser's head and clear of its taps.
+        var pill = Ui.CreatePanel("levelPill", menu, Cream.WithAlpha(0.96f), 50f);
         pill.raycastTarget = false;
-        pill.rectTransform.At(Top, new Vector2(0f, -370f), new Vector2(420f, 130f));
-        gm.levelLabel = Label("levelLabel", pill.transform, "", 84, Ink, Centre, Vector2.Zero, new Vector2(400f, 120f));
+        pill.rectTransform.At(Top, new Vector2(0f, -196f), new Vector2(380f, 100f));
+        gm.levelLabel = Label("levelLabel", pill.transform, "", 66, Ink, Centre, Vector2.Zero, new Vector2(360f, 96f));
 
         var left = new Vector2(0f, 0.5f);
         var right = new Vector2(1f, 0.5f);
-        var side = new Vector2(130f, 130f);
 
-        gm.hapticBtn = Btn("hapticBtn", menu, null, FlavorBook.Hex("FFB0C4"), TopLeft, new Vector2(90f, -200f), new Vector2(120f, 120f), gm.toggleHaptic);
-        var on = Label("on", gm.hapticBtn.transform, Cn("震", "ON"), 44, Color.white, Centre, Vector2.Zero, new Vector2(110f, 110f));
-        var off = Label("off", gm.hapticBtn.transform, Cn("静", "OFF"), 44, new Color(1f, 1f, 1f, 0.6f), Centre, Vector2.Zero, new Vector2(110f, 110f));
-        on.gameObject.SetActive(false);
-        off.gameObject.SetActive(false);
+        gm.hapticBtn = Btn("hapticBtn", menu, null, FlavorBook.Hex("F3E8FF"), TopLeft, new Vector2(86f, -196f), new Vector2(116f, 116f), gm.toggleHaptic);
+        var buzz = UiIcons.Buzz();
+        foreach (var (look, caption, faded) in new[] { ("on", Cn("震", "ON"), false), ("off", Cn("静", "OFF"), true) })
+        {
+            var face = Ui.CreateRect(look, gm.hapticBtn.transform).Stretch();
+            Picture("icon", face, faded ? new Color(1f, 1f, 1f, 0.45f) : Color.white, buzz, Top, new Vector2(0f, -40f), new Vector2(64f, 64f));
+            Label("caption", face, caption, 28, faded ? Ink.WithAlpha(0.7f) : Ink, Bottom, new Vector2(0f, 20f), new Vector2(110f, 34f));
+            if (faded)
+            {
+                var slash = Picture("slash", face, Primary, null, Top, new Vector2(0f, -40f), new Vector2(70f, 8f));
+                slash.cornerRadius = 4f;
+                slash.transform.localEulerAngles = new Vector3(0f, 0f, -40f);
+            }
+            face.gameObject.SetActive(false);
+        }
 
-        var shopBtn = Btn("coneShopBtn", menu, Cn("甜筒", "Cones"), FlavorBook.Hex("F08A2C"), left, new Vector2(90f, 250f), side, null, 38);
-        var alert = Picture("alert", shopBtn.transform, FlavorBook.Hex("FF2E4D"), _circle, TopRight, new Vector2(-14f, -14f), new Vector2(44f, 44f));
+        var shopBtn = SideBtn("coneShopBtn", menu, Cn("甜筒", "Cones"), FlavorBook.Hex("FFE0C4"), UiIcons.Cone(), left, new Vector2(84f, 250f), null);
+        var alert = Picture("alert", shopBtn.transform, FlavorBook.Hex("FF2E4D"), _circle, TopRight, new Vector2(-8f, -8f), new Vector2(40f, 40f));
         gm.coneShopAlert = alert.gameObject;
-        var spinBtn = Btn("turnTableBtn", menu, Cn("转盘", "Spin"), FlavorBook.Hex("B06CF0"), left, new Vector2(90f, 70f), side, null, 38);
+        var spinBtn = SideBtn("turnTableBtn", menu, Cn("转盘", "Spin"), FlavorBook.Hex("EBDDFF"), UiIcons.Wheel(), left, new Vector2(84f, 70f), null);
         gm.turnTableBtn = spinBtn.transform;
-        var photoBtn = Btn("photoBtn", menu, Cn("相册", "Photos"), FlavorBook.Hex("3FA7F5"), left, new Vector2(90f, -110f), side, null, 38);
+        var photoBtn = SideBtn("photoBtn", menu, Cn("相册", "Photos"), FlavorBook.Hex("D6EEFF"), UiIcons.Camera(), left, new Vector2(84f, -110f), null);
 
-        var upgrade = Btn("shopUpgradeBtn", menu, Cn("装修", "Shop"), FlavorBook.Hex("2FD9A0"), right, new Vector2(-90f, 250f), side, null, 38);
-        gm.shopUpgradeBtn = upgrade.transform;
-        gm.costLabel = Label("costLabel", upgrade.transform, "", 30, Color.white, Bottom, new Vector2(0f, -20f), new Vector2(150f, 40f)).gameObject;
-        gm.videoLabel = Label("videoLabel", upgrade.transform, "", 30, Color.white, Bottom, new Vector2(0f, -20f), new Vector2(150f, 40f)).gameObject;
-        gm.videoLabel.SetActive(false);
-        var galleryBtn = Btn("galleryBtn", menu, Cn("画廊", "Gallery"), FlavorBook.Hex("FF8FB1"), right, new Vector2(-90f, 70f), side, null, 38);
-        gm.G_GengDuoJingCai = Btn("moreGames", menu, Cn("更多", "More"), FlavorBook.Hex("9AA5B1"), left, new Vector2(90f, -290f), side, gm.clickMoreGame, 38).gameObject;
-        gm.objEarnGemBtn = Btn("earnGemBtn", menu, Cn("钻石", "Gems"), FlavorBook.Hex("5B6CFF"), right, new Vector2(-90f, -110f), side,
-            () => gm.showRewardedAd("gems"), 38).gameObject;
+        BuildShopUpgradeButton(gm, menu, right, new Vector2(-84f, 250f));
+        var galleryBtn = SideBtn("galleryBtn", menu, Cn("画廊", "Gallery"), FlavorBook.Hex("FFE0EA"), UiIcons.Frame(), right, new Vector2(-84f, 70f), gm.clickMoreGame);
+        // Opens the channel's more-games page (wired with the shell buttons).
+        gm.G_GengDuoJingCai = SideBtn("btnMoreGame", menu, Cn("更多精彩", "More"), FlavorBook.Hex("E6EBF0"), UiIcons.Grid(), left, new Vector2(84f, -290f), null).gameObject;
+        gm.objEarnGemBtn = SideBtn("earnGemBtn", menu, Cn("钻石", "Gems"), FlavorBook.Hex("DDE3FF"), _gemIcon!, right, new Vector2(-84f, -110f),
+            () => gm.showRewardedAd("gems")).gameObject;
 
-        gm.miniVideo = Ui.CreateRect("miniVideo", menu).At(right, new Vector2(-90f, -330f), new Vector2(180f, 200f));
+        // The mini-video frame is the largest square its column holds, under the earn-gems button.
+        var miniVideoArea = Ui.CreateRect("miniVideoArea", menu).At(right, new Vector2(-90f, -315f), new Vector2(163f, 300f));
+        gm.miniVideo = Ui.CreateRect("miniVideo", miniVideoArea).Place(Centre, Centre, Bottom, new Vector2(0f, -25f), new Vector2(150f, 150f));
         gm.miniVideo.gameObject.SetActive(false);
+        var adapt = miniVideoArea.gameObject.AddComponent<NativeAutoAdapt>();
+        adapt.rect = gm.miniVideo;
+        adapt.rootRect = miniVideoArea;
 
         // The buttons of later panels open their placeholders.
-        gm.objShopPanel = Placeholder("shopPanel", canvas, Cn("甜筒商店", "Cone shop"));
-        gm.shopManagerScript = gm.objShopPanel.AddComponent<shopManager>();
-        gm.objSpinPanel = Placeholder("spinPanel", canvas, Cn("幸运转盘", "Lucky draw"));
-        gm.objPhotoPanel = Placeholder("photoPanel", canvas, Cn("我的冰淇淋", "My ice creams"));
-        gm.photoPanel = gm.objPhotoPanel.transform;
-        gm.photoContainer = Ui.CreateRect("photoContainer", gm.photoPanel);
-        gm.galleryPanel = Placeholder("galleryPanel", canvas, Cn("画廊", "Gallery"));
-        gm.galleryItemContainer = Ui.CreateRect("galleryItems", gm.galleryPanel.transform);
-        shopBtn.onClick.AddListener(() => Open(gm, gm.objShopPanel));
+        BuildConeShop(gm, canvas);
+        var shopEntry = shopBtn.gameObject.AddComponent<ConeShopPanelBtn>();
+        shopEntry.coneShopPanel = gm.objShopPanel;
+        gm.objSpinPanel = BuildLuckyDraw(gm, canvas);
+        BuildPhotoPanel(gm, canvas);
+        BuildGallery(gm, canvas);
+        shopBtn.onClick.AddListener(() => { gm.HideMiniVideo(); shopEntry.OnClickConeShop(); });
         spinBtn.onClick.AddListener(() => Open(gm, gm.objSpinPanel));
         photoBtn.onClick.AddListener(() => Open(gm, gm.objPhotoPanel));
         galleryBtn.onClick.AddListener(() => Open(gm, gm.galleryPanel));
     }
 
+    /// <summary>A side tile of the home screen: its icon above its caption, on a pastel card with a soft shadow.</summary>
+    static Button SideBtn(string name, Transform parent, string caption, Color color, Sprite icon, Vector2 anchor, Vector2 position, Action? onClick, bool withIcon = true)
+    {
+        var shade = Ui.CreatePanel(name + "Shade", parent, new Color(0.35f, 0.16f, 0.22f, 0.16f), 34f);
+        shade.raycastTarget = false;
+        shade.rectTransform.At(anchor, position + new Vector2(0f, -6f), SideTile);
+        var b = Btn(name, parent, caption, color, anchor, position, SideTile, onClick, 32);
+        b.image!.cornerRadius = 34f;
+        b.transform.Find("Text")!.GetRectTransform().Place(Vector2.Zero, new Vector2(1f, 0f), Bottom, new Vector2(0f, 10f), new Vector2(0f, 44f));
+        if (withIcon) AddIcon(b, icon);
+        // The shadow goes when the game hides the button; its keeper lives on the parent, which stays shown.
+        var follow = parent.gameObject.AddComponent<ShowWithLabel>();
+        follow.label = b.gameObject;
+        follow.pill = shade.gameObject;
+        return b;
+    }
+
+    static readonly Vector2 SideTile = new(148f, 160f);
+
+    static void AddIcon(Button b, Sprite icon) => Picture("icon", b.transform, Color.white, icon, Top, new Vector2(0f, -56f), new Vector2(88f, 88f));
+
     static void Open(gameManager gm, GameObject panel)
     {
         gm.HideMiniVideo();
         panel.SetActive(true);
-    }
-
-    /// <summary>A panel of a feature still to come: a card with its title and a close button.</summary>
-    static GameObject Placeholder(string name, Transform canvas, string title)
-    {
-        var root = Full(name, canvas, active: false);
-        var dim = Ui.CreateImage("dim", root, Dim);
-        dim.rectTransform.Stretch();
-        var card = Ui.CreatePanel("card", root, Cream, 48f);
-        card.rectTransform.At(Centre, Vector2.Zero, new Vector2(900f, 1100f));
-        Label("title", card.transform, title, 64, Ink, Top, new Vector2(0f, -90f), new Vector2(820f, 100f));
-        Label("soon", card.transform, Cn("即将开放", "Coming soon"), 44, new Color(0.55f, 0.4f, 0.45f, 1f), Centre, Vector2.Zero, new Vector2(820f, 80f));
-        Btn("closeBtn", card.transform, Cn("关闭", "Close"), Pink, Bottom, new Vector2(0f, 110f), new Vector2(360f, 120f), () => root.gameObject.SetActive(false));
-        return root.gameObject;
     }
 
     static void BuildCounters(gameManager gm, Transform canvas)
@@ -255,7 +320,7 @@ public static partial class GameScene
             var pill = Ui.CreatePanel("pill", c.transform, new Color(1f, 1f, 1f, 0.85f), 38f);
             pill.raycastTarget = false;
             pill.rectTransform.At(Top, new Vector2(x, -90f), new Vector2(280f, 76f));
-            Picture("icon", pill.transform, icon, name == "starCanvas" ? _star : _circle, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(70f, 70f));
+            Picture("icon", pill.transform, Color.white, name switch { "starCanvas" => _litStar, "gemCanvas" => _gemIcon, _ => _coin }, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(72f, 72f));
             var label = Label("label", pill.transform, "0", 44, Ink, Centre, new Vector2(30f, 0f), new Vector2(200f, 70f));
             var follow = c.gameObject.AddComponent<ShowWithLabel>();
             follow.label = label.gameObject;
@@ -278,59 +343,103 @@ public static partial class GameScene
         var dim = Ui.CreateImage("dim", root, new Color(0.2f, 0.1f, 0.15f, 0.25f));
         dim.rectTransform.Stretch();
         var card = Ui.CreatePanel("card", root, Cream, 48f);
-        card.rectTransform.At(Centre, new Vector2(0f, -80f), new Vector2(900f, 1180f));
+        card.rectTransform.At(Centre, new Vector2(0f, -60f), new Vector2(900f, 1180f));
         var c = card.transform;
 
-        Label("title", c, Cn("完成!", "Done!"), 72, Ink, Top, new Vector2(0f, -80f), new Vector2(800f, 100f));
+        var title = Label("title", c, Cn("完成!", "Done!"), 72, Ink, Top, new Vector2(0f, -80f), new Vector2(800f, 100f));
         // Leaving without a reward: play the level again, or back to the home screen.
-        Btn("retryBtn", c, Cn("重来", "Retry"), FlavorBook.Hex("8C96DE"), TopLeft, new Vector2(110f, -80f), new Vector2(160f, 100f), gm.restartGame, 38);
-        Btn("homeBtn", c, Cn("主页", "Home"), FlavorBook.Hex("8C96DE"), TopRight, new Vector2(-110f, -80f), new Vector2(160f, 100f), gm.goHome, 38);
+        var retry = Btn("retryBtn", c, Cn("重来", "Retry"), Lilac, TopLeft, new Vector2(110f, -80f), new Vector2(160f, 100f), gm.restartGame, 38);
+        // After a poor match another go comes first, large, in the row of stars that stayed dark.
+        var bigRetry = Btn("bigRetryBtn", c, Cn("再试一次", "Try again"), Primary, Top, new Vector2(0f, -630f), new Vector2(500f, 124f), gm.restartGame, 54);
+        bigRetry.gameObject.SetActive(false);
+        var mood = root.gameObject.AddComponent<MatchMood>();
+        mood.gameManagerScript = gm;
+        mood.title = title;
+        mood.titleText = title.text;
+        mood.poorTitleText = Cn("别灰心, 再来一次!", "Have another go!");
+        mood.smallRetry = retry.gameObject;
+        mood.bigRetry = bigRetry.gameObject;
+        Btn("homeBtn", c, Cn("主页", "Home"), Lilac, TopRight, new Vector2(-110f, -80f), new Vector2(160f, 100f), gm.goHome, 38);
         var pictureBack = Ui.CreatePanel("pictureBack", c, Color.white, 32f);
         pictureBack.raycastTarget = false;
         pictureBack.rectTransform.At(Top, new Vector2(0f, -340f), new Vector2(400f, 400f));
         gm.matchTargetImg = Picture("matchTargetImg", pictureBack.transform, Color.white.WithAlpha(0f), null, Centre, Vector2.Zero, new Vector2(380f, 380f));
+        BuildMatchPictures(gm, c, pictureBack);
 
         gm.matchStars = [.. Enumerable.Range(0, 3).Select(i =>
             StarSlot("matchStar" + i, c, Top, new Vector2((i - 1) * 150f, -620f - (i == 1 ? 20f : 0f)), i == 1 ? 140f : 110f))];
+        mood.darkStars = [.. gm.matchStars.Select(t => t.gameObject)];
         gm.matchProgressBar = Bar("matchBar", c, FlavorBook.Hex("2FD9A0"), Top, new Vector2(0f, -740f), new Vector2(640f, 56f));
         gm.matchLabel = Label("matchLabel", gm.matchProgressBar.transform.parent!, "0%", 40, Ink, Centre, Vector2.Zero, new Vector2(300f, 56f));
 
-        var next = Btn("nextBtn", c, Cn("领取", "Collect"), FlavorBook.Hex("9AA5B1"), Bottom, new Vector2(-200f, 130f), new Vector2(360f, 150f), gm.goToNxtLvl, 42);
-        gm.collectLabel = Label("collectLabel", next.transform, "+0", 38, Color.white, Bottom, new Vector2(0f, 32f), new Vector2(300f, 50f));
+        var next = Btn("nextBtn", c, Cn("领取", "Collect"), Secondary, Bottom, new Vector2(-200f, 130f), new Vector2(360f, 150f), gm.goToNxtLvl, 42);
+        next.gameObject.AddComponent<DefaultFocus>();
+        gm.collectLabel = Label("collectLabel", next.transform, "+0", 40, Color.white, Bottom, new Vector2(0f, 32f), new Vector2(300f, 50f));
         next.transform.Find("Text")!.GetRectTransform().Place(Vector2.Zero, Vector2.One, Centre, new Vector2(0f, 20f), Vector2.Zero);
 
         // The controller finds "btnContainer/tripleBtn" from the panel itself, so the container sits on the panel,
         // laid over the card.
         var container = Ui.CreateRect("btnContainer", root);
-        container.At(Centre, new Vector2(0f, -80f), new Vector2(900f, 1180f));
-        var triple = Btn("tripleBtn", container, Cn("三倍领取", "Triple"), Pink, Bottom, new Vector2(200f, 130f), new Vector2(360f, 150f),
+        container.At(Centre, new Vector2(0f, -60f), new Vector2(900f, 1180f));
+        var triple = Btn("tripleBtn", container, Cn("三倍领取", "Triple"), Primary, Bottom, new Vector2(200f, 130f), new Vector2(360f, 150f),
             () => gm.showRewardedAd("decoration"), 42);
-        gm.tripleCollectLabel = Label("tripleCollectLabel", triple.transform, "+0", 38, Color.white, Bottom, new Vector2(0f, 32f), new Vector2(300f, 50f));
+        gm.tripleCollectLabel = Label("tripleCollectLabel", triple.transform, "+0", 40, Color.white, Bottom, new Vector2(0f, 32f), new Vector2(300f, 50f));
         triple.transform.Find("Text")!.GetRectTransform().Place(Vector2.Zero, Vector2.One, Centre, new Vector2(0f, 20f), Vector2.Zero);
 
-        var hint = Picture("tutorial2", container, Gold, _circle, Bottom, new Vector2(290f, 250f), new Vector2(70f, 70f));
+        // Level 1's hint: an arrow bobbing over the triple button.
+        var hint = Picture("tutorial2", container, Color.white, UiIcons.Pointer(), Bottom, new Vector2(320f, 250f), new Vector2(76f, 76f));
+        hint.gameObject.AddComponent<Bob>();
         hint.gameObject.SetActive(false);
         gm.tutorial[2] = hint.gameObject;
-        gm.nativeRect = Ui.CreateRect("nativeRect", root).At(Bottom, new Vector2(0f, 120f), new Vector2(900f, 180f));
+        // The "load_msg" card sits between the card and the banner strip at the bottom, clear of both.
+        gm.nativeRect = Ui.CreateRect("nativeRect", root).At(Bottom, new Vector2(0f, 230f), new Vector2(860f, 130f));
     }
 
     static void BuildEffects(gameManager gm, Transform canvas)
     {
+        // The completion: a caption on a ribbon over the dispenser, and confetti fitted to the match.
         var fx = Full("levelCompletedFx", canvas, active: false);
-        Label("great", fx, Cn("太棒了!", "Great!"), 120, Pink, Centre, new Vector2(0f, 640f), new Vector2(900f, 160f));
-        var rnd = new Random(7);
-        Color[] confetti = [Pink, Gold, FlavorBook.Hex("5AD2F0"), FlavorBook.Hex("2FD9A0"), FlavorBook.Hex("B06CF0")];
-        for (int i = 0; i < 24; i++)
-            Picture("confetti", fx, confetti[i % confetti.Length], _circle, Centre,
-                new Vector2(rnd.Next(-480, 480), rnd.Next(100, 820)), Vector2.One * rnd.Next(18, 40));
+        var confetti = Ui.CreateRect("confetti", fx).Stretch().gameObject.AddComponent<UiParticles>();
+        var ribbon = Ui.CreatePanel("ribbon", fx, Primary, 60f);
+        ribbon.raycastTarget = false;
+        // Between the star bar and the match card, short of the target picture.
+        ribbon.rectTransform.At(Centre, new Vector2(0f, 630f), new Vector2(500f, 140f));
+        var ribbonShade = Ui.CreatePanel("shade", ribbon.transform, new Color(0.3f, 0.08f, 0.16f, 0.22f), 60f);
+        ribbonShade.raycastTarget = false;
+        ribbonShade.rectTransform.Stretch();
+        ribbonShade.rectTransform.offsetMax = new Vector2(0f, -100f);
+        var great = Label("great", ribbon.transform, Cn("太棒了!", "Great!"), 84, Color.white, Centre, new Vector2(0f, 4f), new Vector2(480f, 130f));
+        var show = fx.gameObject.AddComponent<CompletionFx>();
+        show.gameManagerScript = gm;
+        show.caption = great;
+        show.ribbon = ribbon;
+        show.confetti = confetti;
+        show.matchPanel = gm.matchPanel;
+        show.captions = [Cn("再试一次吧!", "Give it another go!"), Cn("还不错!", "Not bad!"), Cn("真棒!", "Nice!"), Cn("太棒了!", "Great!")];
+        show.ribbonColors = [Secondary, FlavorBook.Hex("3E9E86"), FlavorBook.Hex("7B5CD6"), Primary];
+        show.confettiColors = [Pink, Gold, FlavorBook.Hex("5AD2F0"), FlavorBook.Hex("2FD9A0"), FlavorBook.Hex("B06CF0"), Color.white];
+        show.confettiSprites = [null, null, _circle, _star];
         gm.levelCompletedFx = fx.gameObject;
 
+        // The customer's coins, and the triple reward's extra shower.
         var coins = Full("coinFx", canvas, active: false);
-        for (int i = 0; i < 8; i++)
-            Picture("coin", coins, Gold, _circle, Top, new Vector2(-330f + (i - 4) * 22f, -200f - i * 40f), new Vector2(56f, 56f));
+        var badge = Ui.CreatePanel("amount", coins, Cream, 36f);
+        badge.raycastTarget = false;
+        badge.rectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(200f, 72f));
+        var amount = Label("text", badge.transform, "", 50, Ink, Centre, Vector2.Zero, new Vector2(190f, 70f));
+        badge.gameObject.SetActive(false);
+        var flight = coins.gameObject.AddComponent<CoinFlight>();
+        flight.gameManagerScript = gm;
+        flight.coin = _coin;
+        flight.count = 10;
+        flight.amountBadge = badge;
+        flight.amountLabel = amount;
         var more = Full("tripleCoinFx", canvas, active: false);
-        for (int i = 0; i < 12; i++)
-            Picture("coin", more, Gold, _circle, Top, new Vector2(-330f + (i % 4 - 2) * 60f, -260f - i * 30f), new Vector2(56f, 56f));
+        var extra = more.gameObject.AddComponent<CoinFlight>();
+        extra.gameManagerScript = gm;
+        extra.coin = _coin;
+        extra.count = 16;
+        extra.delay = 0.25f;
         gm.moneyFxs = [coins, more];
 
         var tips = Ui.CreatePanel("tips", canvas, new Color(0.2f, 0.1f, 0.15f, 0.8f), 40f);
@@ -344,35 +453,9 @@ public static partial class GameScene
     static void BuildLaterPanels(gameManager gm, Transform canvas)
     {
         gm.framePanel = Full("framePanel", canvas).gameObject;
-        gm.decorationPanel = Placeholder("decorationPanel", canvas, Cn("装饰", "Decorate"));
-        gm.galleryDecorationPanel = Placeholder("galleryDecorationPanel", canvas, Cn("画廊", "Gallery"));
-        gm.beforeGamePropPanel = Placeholder("beforeGamePropPanel", canvas, Cn("限时甜筒", "Special cone"));
-        gm.propContain = Ui.CreateRect("propContain", gm.beforeGamePropPanel.transform);
+        BuildDecorateEffects(gm, canvas);
+        BuildPropOffer(gm, canvas);
 
-        gm.mysteryBoxPanel = Placeholder("mysteryBoxPanel", canvas, Cn("神秘宝箱", "Mystery box"));
-        var card = gm.mysteryBoxPanel.transform.Find("card")!;
-        gm.mysteryBoxT = Ui.CreateRect("mysteryBoxT", card).gameObject;
-        gm.mysteryBoxOpenBtn = Btn("openBtn", card, Cn("打开", "Open"), Pink, Centre, new Vector2(0f, -200f), new Vector2(300f, 110f), null).gameObject;
-        gm.mysteryBoxDoubleBtn = Btn("doubleBtn", card, Cn("双倍", "Double"), Gold, Centre, new Vector2(0f, -330f), new Vector2(300f, 110f),
-            () => gm.showRewardedAd("mysteryBox")).gameObject;
-        gm.mysteryBoxNextBtn = Btn("nextBtn", card, Cn("继续", "Next"), FlavorBook.Hex("9AA5B1"), Centre, new Vector2(0f, -460f), new Vector2(300f, 110f), null).gameObject;
-        gm.mysteryBoxNextBtn.SetActive(false);
-
-        gm.galleryItemPrefab = Ui.CreateRect("galleryItem", gm.galleryItemContainer);
-        gm.galleryItemPrefab.gameObject.SetActive(false);
-        gm.bgElements = [];
-    }
-
-    static void BuildRating(gameManager gm, Transform canvas)
-    {
-        var root = Full("ratingPanel", canvas, active: false);
-        var dim = Ui.CreateImage("dim", root, Dim);
-        dim.rectTransform.Stretch();
-        var card = Ui.CreatePanel("card", root, Cream, 48f);
-        card.rectTransform.At(Centre, Vector2.Zero, new Vector2(860f, 560f));
-        Label("question", card.transform, Cn("喜欢这个游戏吗?", "Enjoying the game?"), 58, Ink, Top, new Vector2(0f, -130f), new Vector2(800f, 100f));
-        Btn("yesBtn", card.transform, Cn("喜欢", "Yes!"), Pink, Bottom, new Vector2(180f, 120f), new Vector2(300f, 120f), () => gm.openStoreForRating(true));
-        Btn("noBtn", card.transform, Cn("以后", "Later"), FlavorBook.Hex("9AA5B1"), Bottom, new Vector2(-180f, 120f), new Vector2(300f, 120f), () => gm.openStoreForRating(false));
-        gm.ratingPanel = root.gameObject;
+        BuildMysteryBox(gm, canvas);
     }
 }

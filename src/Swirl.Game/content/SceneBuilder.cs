@@ -18,7 +18,7 @@ public static partial class GameScene
         var shapes = Content.IceCreams();
         var levels = Content.Levels();
 
-        BuildShop();
+        BuildInterior();
         var dispenser = BuildDispenser(flavors, shapes);
         var customers = BuildCustomers();
 
@@ -30,18 +30,19 @@ public static partial class GameScene
         gm.proceduralFlavors = new int[3];
         gm.customers = customers;
         gm.iceCreams = BuildTargets(levels, shapes, flavors, dispenser.flavorMat);
-        gm.decorations = [];
-        gm.decorateFx = [];
-        var hand = customers.GetChild(0).Find("body/hand");
-        BuildCones(gm, hand?.position.X ?? 0f);
+        gm.decorations = DecorationBook.Attach(shapes);
+        gm.bgElements = BuildDecorations();
+        BuildCones(gm);
         BuildCameras(gm);
         // After the controller, so its start runs once the level's radii are in the machine.
         managerGo.AddComponent<ArmToFirstRadius>().dispenser = dispenser;
 
         BuildCanvas(gm, dispenser);
+        LinkCustomers(gm);
 
-        new GameObject("analytics").AddComponent<fbScript>();
-        new GameObject("rewardedFlows").AddComponent<dererid>().gameManagerScript = gm;
-        new GameObject("sound").AddComponent<SoundManager_VELTA>();
+        // The channel stands for the build: only an "oppo" build keeps its more-games button.
+        new GameObject("dataManager").AddComponent<DataManager>().isOppoVer = Platform.Current.Services.GetChannelName() == "oppo";
+        BuildServices(gm);
+        new GameObject("sound").AddComponent<SoundManager_VELTA>().sounds_VELTA = SoundBook.Sounds();
     }
 }

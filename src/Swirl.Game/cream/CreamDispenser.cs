@@ -15,8 +15,9 @@ public partial class CreamDispenser : Behaviour
     public const int StrandLayer = 8;
     const float TapTurnTime = 0.5f;
     const float ButtonMoveTime = 0.25f;
-    const float ButtonUpY = 12.5f;
-    const float ButtonDownY = 0f;
+    /// <summary>Local y of a released pour button; a held one sits at <see cref="ButtonDownY"/>.</summary>
+    public const float ButtonUpY = 12.5f;
+    public const float ButtonDownY = 0f;
     static readonly Vector3 TapPouringAngles = new(-30f, 0f, 0f);
 
     public Transform creamTap;
@@ -47,9 +48,7 @@ public partial class CreamDispenser : Behaviour
     public gameManager gameManagerScript;
     [SerializeField] bool _isPouring;
     CreamStrand _currentStrand;
-#pragma warning disable CS0169 // the rebuild of saved creations pours into it
     CreamStrand _currentSaveStrand;
-#pragma warning restore CS0169
     public Material curFlavorMat;
     public int doubleXpFlag;
     public bool isChinese;

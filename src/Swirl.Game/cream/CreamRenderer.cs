@@ -24,11 +24,12 @@ public class CreamRenderer : Behaviour
         // While a strand is poured its stream reaches up to the nozzle, where the next particle will come from; the
         // particles alone would end wherever the newest one has fallen to, a frame's fall below the nozzle or more.
         var pouring = dispenser.IsPouring && dispenser.creamTap ? dispenser.CurrentStrand : null;
-        Copy(creamSkins, dispenser.strands, pouring, pouring is null ? default : dispenser.creamTap.position);
-        Copy(saveCreamSkins, dispenser.saveStrands, null, default);
+        Copy(creamSkins, dispenser.strands, pouring, pouring is null ? default : dispenser.creamTap.position, joined: true);
+        // Strands rebuilt from saved positions are each shown as they were recorded.
+        Copy(saveCreamSkins, dispenser.saveStrands, null, default, joined: false);
     }
 
-    static void Copy(List<CreamSkin> skins, List<CreamStrand>? strandList, CreamStrand? pouring, Vector3 nozzle)
+    static void Copy(List<CreamSkin> skins, List<CreamStrand>? strandList, CreamStrand? pouring, Vector3 nozzle, bool joined)
     {
         for (int n = 0; n < skins.Count; n++)
         {
@@ -49,7 +50,7 @@ public class CreamRenderer : Behaviour
             // A strand ends where the next one begins, so the stream stays whole while a new strand's first cream
             // is still falling and the two lie end to end once it has landed. A press let go before it poured
             // anything leaves a strand with no particles, which is passed over.
-            else if (NextStart(strandList, n) is { } next)
+            else if (joined && NextStart(strandList, n) is { } next)
             {
                 positions.Add(next);
                 skins[n].tailContinues = true;

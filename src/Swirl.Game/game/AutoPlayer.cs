@@ -69,7 +69,9 @@ public sealed class AutoPlayer : Behaviour
         var gm = gameManager.Instance;
         if (!gm || gm!.gameObject.world != gameObject.world || gm.Targets is null || gm.curTargets is null || !gm.dispenerScript)
         {
-            if (_phase == Phase.Finish && Now - _phaseStart > levelTimeout) GiveUp("the next level did not load");
+            // A start-up that never finishes must not hold a headless run for ever.
+            if (Now - _phaseStart > levelTimeout)
+                GiveUp(_phase == Phase.Finish ? "the next level did not load" : $"no level became playable within {levelTimeout:0} s");
             return;
         }
 
@@ -95,6 +97,14 @@ public sealed class AutoPlayer : Behaviour
 
     void Pour(gameManager gm)
     {
+        // The pre-level offer holds the game still until it is answered: the bot says no thanks.
+        if (gm.beforeGamePropPanel && gm.beforeGamePropPanel.activeInHierarchy)
+        {
+            ReleaseAll();
+            var skip = gm.beforeGamePropPanel.transform.Find("card/skipBtn");
+            if (skip is null || !gameObject.world!.Ui.SendPointerClick(skip.gameObject)) GiveUp("the pre-level offer has no button to decline it");
+            return;
+        }
         if (gm.matchPanel.activeSelf)
         {
             ReleaseAll();

@@ -16,7 +16,7 @@ public partial class gameManager
     const float HoldMoveTime = 0.15f;
     static readonly string[] FilteredInterstitials = ["extra_win", "extra_fail", "game_out", "game_in"];
 
-    /// <summary>Where the rating prompt sends the player; empty opens nothing.</summary>
+    /// <summary>Where the rating prompt sends the player; empty takes the platform's store page.</summary>
     public string storePageAddress = "";
 
     // Set when the finish starts; a late rewarded callback must not pay and reload a second time.
@@ -33,6 +33,8 @@ public partial class gameManager
     public IEnumerator levelCompleted()
     {
         if (fbScript.instance is { } analytics && analytics) analytics.levelFinished(level);
+        // The machine has stopped the cream though a button may still be held.
+        if (SoundManager_VELTA._soundManager is { } sound && sound) sound.stop("MakeIceCream");
         Platform.Current.Haptics.Success();
         gameStarted = false;
         levelProgressBar.DOFillAmount(1f, 0.25f).SetEase(Ease.Linear);
@@ -55,6 +57,7 @@ public partial class gameManager
         if (tripleBtn is null) Log.Warning("showMatchPanel: the match panel has no btnContainer/tripleBtn.");
         else if (!IsAdReady("gold_mfzs", tripleBtn.gameObject)) tutorial[2].SetActive(false);
         dispenerScript.creamTap.gameObject.SetActive(false);
+        ShowPlayerPicture();
 
         float p = percentage;
         var counts = new MatchCounts();
@@ -90,6 +93,7 @@ public partial class gameManager
     {
         tripleMoney = false;
         if (Services.GetChannelName() != "oppo") Services.OpenAd("level_win");
+        if (advert.instance is { } holder && holder) holder.showInterstitial();
         StartCoroutine(levelFinishAnimation());
     }
 
@@ -152,7 +156,7 @@ public partial class gameManager
         yield return new WaitForSeconds(2f);
 
         Platform.Current.Haptics.Medium();
-        UmengAnalytics.LevelStatus("1");
+        if (UmengAnalytics.instance is { } statistics && statistics) statistics.LevelStatus("1");
         Services.SendLevelFinished("L_" + level, "");
         SaveStore.Save("level", level + 1);
         yield return new WaitForSeconds(0.5f);
@@ -210,6 +214,7 @@ public partial class gameManager
     public void restartGame()
     {
         if (Services.GetChannelName() != "oppo") Services.OpenAd("restart_game");
+        if (advert.instance is { } holder && holder) holder.showInterstitial();
         Platform.Current.Haptics.Medium();
         SceneManager.LoadScene();
         Services.CloseAd("load_msg");
@@ -250,8 +255,14 @@ public partial class gameManager
         ratingPanel.SetActive(false);
         SaveStore.Save("ratingGiven", true);
         if (!param) return;
-        // No store client on this platform: the page is only named in the log.
-        if (storePageAddress.Length == 0) Log.Info("openStoreForRating: no store page is set.");
-        else Log.Info("openStoreForRating: " + storePageAddress);
+        var store = Platform.Current.AppStore;
+        string address = storePageAddress.Length > 0 ? storePageAddress : store.PageAddress;
+        if (address.Length == 0) Log.Info("openStoreForRating: no store page is set.");
+        else if (!IAppStore.IsWebAddress(address)) Log.Warning($"openStoreForRating: \"{address}\" is not a web address; nothing is opened.");
+        else
+        {
+            Log.Info("openStoreForRating: " + address);
+            store.OpenAddress(address);
+        }
     }
 }

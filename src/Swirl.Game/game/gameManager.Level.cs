@@ -11,18 +11,22 @@ public partial class gameManager
     const float TipsTime = 2f;
     bool _warnedNoTargets;
 
+    // The pour sound follows the cream: it starts when a pour starts (a second button joining a swirl does not
+    // start it over), and stops only when no button pours any more.
     public void startPouring(int i)
     {
-        if (SoundManager_VELTA._soundManager is { } sound && sound) sound.play("MakeIceCream");
+        bool wasPouring = dispenerScript.IsPouring;
         doPourHaptic = true;
         dispenerScript.StartPouring(i);
+        if (!wasPouring && dispenerScript.IsPouring && SoundManager_VELTA._soundManager is { } sound && sound) sound.play("MakeIceCream");
+        tipSwirlOnce();
     }
 
     public void stopPouring(int i)
     {
-        if (SoundManager_VELTA._soundManager is { } sound && sound) sound.stop("MakeIceCream");
         doPourHaptic = false;
         dispenerScript.StopPouring(i);
+        if (!dispenerScript.IsPouring && SoundManager_VELTA._soundManager is { } sound && sound) sound.stop("MakeIceCream");
     }
 
     protected override void Update()

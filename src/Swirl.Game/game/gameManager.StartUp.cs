@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Swirl.Engine;
 
@@ -39,6 +38,7 @@ public partial class gameManager
         // Chinese captions whenever the screen can draw them.
         isChinese = Captions.ChineseAvailable;
         loadData();
+        ShowMysteryBoxIfDue();
         sequence = Tweens.Sequence()
             .Append(turnTableBtn.DOScale(0.8f, 0.6f))
             .Append(turnTableBtn.DOScale(1.05f, 0.75f))
@@ -108,7 +108,8 @@ public partial class gameManager
             level = 1;
         }
         tempLevel = level;
-        UmengAnalytics.LevelEnter(level);
+        if (UmengAnalytics.instance is { } statistics && statistics) statistics.LevelEnter(level);
+        else Log.Warning("loadData: no level statistics glue; the level entry is not reported.");
         levelLabel.text = isChinese ? "关卡" + level : "LEVEL " + level;
 
         star = SaveStore.Load("star", 0.0);
@@ -205,12 +206,10 @@ public partial class gameManager
         return Sprite.Create(tex, new Rect(0, 0, TargetPictureSize, TargetPictureSize), Vector2.Zero)!;
     }
 
-    /// <summary>Reports a cohort to analytics, 2 s later.</summary>
-    void abTestEvent(string param) => StartCoroutine(abTestEventNow(param));
-
-    IEnumerator abTestEventNow(string param)
+    /// <summary>Reports a cohort to analytics 2 s later, through the glue that outlives this scene.</summary>
+    static void abTestEvent(string param)
     {
-        yield return new WaitForSeconds(2f);
-        Platform.Current.Analytics.DesignEvent(param);
+        if (fbScript.instance is { } analytics && analytics) analytics.abTestEvent(param);
+        else Log.Warning($"loadData: no analytics glue; the cohort \"{param}\" is not reported.");
     }
 }

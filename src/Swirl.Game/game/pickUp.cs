@@ -44,9 +44,16 @@ public class pickUp : Behaviour
     /// <summary>
     /// Gives a customer's animator its idle loop and the two pick-up states, each firing "pickup" once.
     /// <paramref name="bodyPath"/> is the part that moves (the figure itself by default); its current pose is the rest pose.
+    /// A jointed figure given its <paramref name="moves"/> walks in, reaches for the cone and walks off with it;
+    /// any other figure leans in for the cone where it stands.
     /// </summary>
-    public static void AddPickupStates(Animator animator, string bodyPath = "")
+    public static void AddPickupStates(Animator animator, string bodyPath = "", CustomerMoves? moves = null)
     {
+        if (moves is not null && animator.transform.Find(bodyPath) is not null)
+        {
+            moves.AddStates(animator, bodyPath);
+            return;
+        }
         var body = bodyPath.Length == 0 ? animator.transform : animator.transform.Find(bodyPath);
         if (!body)
         {

@@ -1,0 +1,60 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Swirl.Engine;
+
+namespace Swirl.Desktop.Services;
+
+/// <summary>
+/// The game's store page from the settings file, opened with the system's own opener for web addresses. The
+/// address goes to the opener as one argument, never through a shell, and only http and https addresses go at all.
+/// </summary>
+public sealed class DesktopAppStore : IAppStore
+{
+    readonly Func<ProcessStartInfo, bool> _start;
+
+    public DesktopAppStore(string? pageAddress, Func<ProcessStartInfo, bool>? start = null)
+    {
+        PageAddress = IAppStore.IsWebAddress(pageAddress) ? pageAddress!.Trim() : "";
+        _start = start ?? Start;
+    }
+
+    public string PageAddress { get; }
+
+    public bool OpenAddress(string address)
+    {
+        if (!IAppStore.IsWebAddress(address))
+        {
+            Log.Warning($"store page: \"{address}\" is not an http or https address; nothing is opened");
+            return false;
+        }
+        var psi = OpenerFor(address.Trim());
+        if (_start(psi)) return true;
+        Log.Warning($"store page: the system could not open {address}");
+        return false;
+    }
+
+    /// <summary>How this system opens a web address: its opener program with the address as its one argument.</summary>
+    public static ProcessStartInfo OpenerFor(string address)
+    {
+        if (OperatingSystem.IsWindows())
+            // The shell's own handler for the address's scheme; no command line is built from it.
+            return new ProcessStartInfo(address) { UseShellExecute = true };
+        var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(address);
+        return psi;
+    }
+
+    static bool Start(ProcessStartInfo psi)
+    {
+        try
+        {
+            using var p = Process.Start(psi);
+            return p is not null || psi.UseShellExecute;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Log.Warning($"store page: {psi.FileName} could not be started ({e.Message})");
+            return false;
+        }
+    }
+}

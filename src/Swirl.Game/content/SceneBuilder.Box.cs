@@ -1,0 +1,147 @@
+using System.Numerics;
+using Swirl.Engine;
+
+namespace Swirl.Game;
+
+// The mystery-box panel: the box that shakes, throws its lid and bursts into gems, the open, double, next and
+// decline buttons, and the layer the amount label and the flying gems ride on, over the panel, so gems still in
+// the air when the panel closes reach the counter.
+public static partial class GameScene
+{
+    /// <summary>The box is drawn small and scaled up, so the pop to scale 15 makes it a little larger.</summary>
+    const float BoxUnit = 30f, BoxIdleScale = 12f;
+    static readonly Vector2 BoxCardAt = new(0f, 30f), BoxOnCard = new(0f, 60f);
+    internal const int BoxMinGems = 5, BoxMaxGems = 16;
+    /// <summary>When the opening animation bursts the reward.</summary>
+    internal const float BoxBurstAt = 0.62f;
+
+    internal static void BuildMysteryBox(gameManager gm, Transform canvas)
+    {
+        var root = Full("mysteryPanel", canvas, active: false);
+        Ui.CreateImage("dim", root, Dim).rectTransform.Stretch();
+        var card = Ui.CreatePanel("card", root, Cream, 48f);
+        card.rectTransform.At(Centre, BoxCardAt, new Vector2(900f, 1260f));
+        var c = card.transform;
+        var ribbon = Ui.CreatePanel("ribbon", c, FlavorBook.Hex("9C5CF0"), 50f);
+        ribbon.raycastTarget = false;
+        ribbon.rectTransform.At(Top, new Vector2(0f, -90f), new Vector2(560f, 110f));
+        Label("title", ribbon.transform, Cn("神秘宝箱", "Mystery box"), 62, Color.white, Centre, Vector2.Zero, new Vector2(540f, 100f));
+        Label("subtitle", c, Cn("每完成3关送你一个宝箱!", "A box for every three levels!"), 42, Ink, Top, new Vector2(0f, -200f), new Vector2(820f, 70f));
+
+        var box = BuildBox(c);
+        gm.mysteryBoxT = box.gameObject;
+        var fx = Ui.CreateRect("mysteryFx", canvas).At(Centre, BoxCardAt + BoxOnCard, new Vector2(10f, 10f));
+        var mb = box.gameObject.AddComponent<mysteryBox>();
+        mb.minGems = BoxMinGems;
+        mb.maxGems = BoxMaxGems;
+        mb.parent = fx;
+        mb.destinationT = gm.gemLabel[0].transform.parent?.Find("icon") ?? gm.gemLabel[0].transform;
+        var gemTemplate = Picture("flyingGem", fx, Color.white, _gemIcon, Centre, Vector2.Zero, new Vector2(72f, 72f));
+        gemTemplate.gameObject.SetActive(false);
+        mb.gemPrefab = gemTemplate.transform;
+        var amount = Label("amountLabel", fx, "", 110, FlavorBook.Hex("7A3FD0"), Centre, Vector2.Zero, new Vector2(400f, 130f));
+        amount.gameObject.SetActive(false);
+        mb.amountPrefab = amount.transform;
+
+        gm.mysteryBoxOpenBtn = Btn("openBtn", c, Cn("打开", "Open"), Primary, Bottom, new Vector2(0f, 260f), new Vector2(420f, 150f),
+            gm.playMysteryBoxAnimation, 54).gameObject;
+        gm.mysteryBoxDoubleBtn = Btn("doubleBtn", c, Cn("▶ 双倍领取", "▶ Double it"), Gold, Bottom, new Vector2(0f, 260f), new Vector2(480f, 150f),
+            () => gm.showRewardedAd("mysteryBox"), 50).gameObject;
+        gm.mysteryBoxDoubleBtn.SetActive(false);
+        gm.mysteryBoxNextBtn = Btn("nextBtn", c, Cn("继续", "Next"), Secondary, Bottom, new Vector2(0f, 110f), new Vector2(320f, 110f),
+            () => root.gameObject.SetActive(false), 42).gameObject;
+        gm.mysteryBoxNextBtn.SetActive(false);
+        // The decline sits on the panel itself, where the controller looks for it, over the card's foot.
+        var decline = Btn("nothanksbtn", root, Cn("不用了", "No thanks"), FlavorBook.Hex("E6E0E3"), Centre,
+            BoxCardAt + new Vector2(0f, -630f + 110f), new Vector2(320f, 100f), () => root.gameObject.SetActive(false), 38);
+        decline.gameObject.SetActive(false);
+
+        var panel = root.gameObject.AddComponent<MysteryPanel>();
+        panel.gm = gm;
+        panel.decline = decline.gameObject;
+        gm.mysteryBoxPanel = root.gameObject;
+    }
+
+    /// <summary>
+    /// The box: rays behind, the body and the lid, on a small object scaled up. Its animator (off until the box is
+    /// opened) shakes it, throws the lid up and fans the rays out, and bursts the reward on the way.
+    /// </summary>
+    static RectTransform BuildBox(Transform card)
+    {
+        var box = Ui.CreateRect("mysteryBoxT", card).At(Centre, BoxOnCard, new Vector2(BoxUnit, BoxUnit));
+        box.localScale = new Vector3(BoxIdleScale, BoxIdleScale, 1f);
+        var rays = Picture("rays", box, Gold.WithAlpha(0.75f), WheelArt.Rays(), Centre, Vector2.Zero, new Vector2(40f, 40f));
+        rays.gameObject.AddComponent<rotateSelf>();
+        rays.transform.localScale = Vector3.Zero;
+        var shadow = Picture("shadow", box, new Color(0.35f, 0.16f, 0.22f, 0.2f), _circle, Centre, new Vector2(0f, -13.5f), new Vector2(28f, 5f));
+        shadow.raycastTarget = false;
+        Picture("body", box, Color.white, BoxArt.Body(), Centre, new Vector2(0f, -3f), new Vector2(24f, 20f));
+        Picture("lid", box, Color.white, BoxArt.Lid(), Centre, new Vector2(0f, 8f), new Vector2(28f, 28f));
+
+        var open = new AnimationClip("open", length: 1.1f)
+            .AddKey("body", AnimatedProperty.LocalEulerAngles, 0f, Vector3.Zero)
+            .AddKey("lid", AnimatedProperty.LocalPosition, 0f, new Vector3(0f, 8f, 0f))
+            .AddKey("lid", AnimatedProperty.LocalEulerAngles, 0f, Vector3.Zero)
+            .AddKey("rays", AnimatedProperty.LocalScale, 0f, Vector3.Zero);
+        // Four shakes, each wider, the lid rattling with them.
+        float[] shake = [-6f, 7f, -9f, 10f, -4f, 0f];
+        for (int i = 0; i < shake.Length; i++)
+        {
+            float t = 0.08f + i * 0.08f;
+            open.AddKey("body", AnimatedProperty.LocalEulerAngles, t, new Vector3(0f, 0f, shake[i]), Ease.InOutSine);
+            open.AddKey("lid", AnimatedProperty.LocalEulerAngles, t, new Vector3(0f, 0f, -shake[i] * 0.6f), Ease.InOutSine);
+        }
+        open.AddKey("lid", AnimatedProperty.LocalPosition, 0.56f, new Vector3(0f, 8.6f, 0f))
+            .AddKey("lid", AnimatedProperty.LocalPosition, 0.8f, new Vector3(14f, 10f, 0f), Ease.OutQuad)
+            .AddKey("lid", AnimatedProperty.LocalEulerAngles, 0.56f, Vector3.Zero)
+            .AddKey("lid", AnimatedProperty.LocalEulerAngles, 0.8f, new Vector3(0f, 0f, -38f), Ease.OutQuad)
+            .AddKey("rays", AnimatedProperty.LocalScale, 0.56f, Vector3.Zero)
+            .AddKey("rays", AnimatedProperty.LocalScale, 0.9f, new Vector3(1.3f, 1.3f, 1f), Ease.OutBack)
+            .AddEvent(BoxBurstAt, nameof(mysteryBox.spawnGems));
+        var animator = box.gameObject.AddComponent<Animator>();
+        animator.AddState("open", open);
+        animator.enabled = false;
+        box.gameObject.AddComponent<boxIdle>();
+        return box;
+    }
+}
+
+/// <summary>
+/// The box panel's own wiring: the counters come in front while it shows (the gems fly to one), the mini-video
+/// advert comes back when it goes, and the decline shows a moment after the box opened if nothing else lets the
+/// player leave, so a player who does not want the advert is never held on the panel.
+/// </summary>
+public sealed class MysteryPanel : Behaviour
+{
+    public gameManager gm;
+    public GameObject decline;
+    public float declineDelay = 2f;
+    float _openFor;
+
+    protected override void OnEnable()
+    {
+        _openFor = 0f;
+        if (gm) gm.SetLabelSort(1);
+    }
+
+    protected override void OnDisable()
+    {
+        if (!gm || !gm.gameObject.activeInHierarchy) return;
+        gm.SetLabelSort(0);
+        if (gm.CheckShowMiniVideo()) gm.ShowMiniVideo();
+    }
+
+    protected override void Update()
+    {
+        if (!gm) return;
+        // Once the doubling advert was asked for, the next button is the way out; the decline would cover it.
+        if (gm.mysteryBoxNextBtn.activeSelf)
+        {
+            if (decline.activeSelf) decline.SetActive(false);
+            return;
+        }
+        if (gm.mysteryBoxOpenBtn.activeSelf || decline.activeSelf) return;
+        _openFor += Time.unscaledDeltaTime;
+        if (_openFor >= declineDelay) decline.SetActive(true);
+    }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Swirl.Engine;
+
+namespace Swirl.Game;
+
+// The rating prompt: a strip on the match panel's card, between the match meter and the reward buttons, so it
+// shows with every match panel the session counter leaves it on, and never stands in the way of a reward.
+public static partial class GameScene
+{
+    static void BuildRating(gameManager gm, Transform canvas)
+    {
+        var card = gm.matchPanel.transform.Find("card")!;
+        var strip = Ui.CreatePanel("ratingPanel", card, Pink.WithAlpha(0.12f), 40f);
+        strip.raycastTarget = false;
+        strip.rectTransform.At(Top, new Vector2(0f, -840f), new Vector2(820f, 110f));
+        var question = Label("question", strip.transform, Cn("喜欢这个游戏吗?", "Enjoying the game?"), 42, Ink,
+            new Vector2(0f, 0.5f), new Vector2(225f, 0f), new Vector2(420f, 100f));
+        question.alignment = TextAnchor.MiddleCenter;
+        Btn("yesBtn", strip.transform, Cn("喜欢", "Yes!"), Pink, new Vector2(1f, 0.5f), new Vector2(-265f, 0f), new Vector2(190f, 80f),
+            () => gm.openStoreForRating(true), 38);
+        Btn("noBtn", strip.transform, Cn("以后", "Later"), FlavorBook.Hex("9AA5B1"), new Vector2(1f, 0.5f), new Vector2(-80f, 0f), new Vector2(150f, 80f),
+            () => gm.openStoreForRating(false), 38);
+        strip.gameObject.AddComponent<RatingPrompt>();
+        gm.ratingPanel = strip.gameObject;
+    }
+}
+
+/// <summary>A prompt the player has answered stays away for good.</summary>
+public sealed class RatingPrompt : Behaviour
+{
+    protected override void OnEnable()
+    {
+        if (SaveStore.Exists("ratingGiven")) gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,63 @@
+using System.Collections;
+using Swirl.Engine;
+
+namespace Swirl.Game;
+
+// The mystery box on the home screen: one box for every third finished level, opened for free, and doubled for a
+// watched advert. The progress toward the box (levels finished since the last one, as a percentage) decides
+// whether the doubling is offered: a box is only ever shown full, so it always is.
+public partial class gameManager
+{
+    internal const int LevelsPerBox = 3;
+    const string DoubleAdvert = "double_mfzs";
+    /// <summary>The count of finished levels whose box was opened, so a reload does not hand out the same box again.</summary>
+    internal const string BoxOpenedKey = "mysteryBoxOpened";
+
+    /// <summary>Finished levels as the set-up sees them: the level to play now, less one.</summary>
+    int FinishedLevels => Math.Max(0, level - 1);
+
+    /// <summary>Shows the box when this set-up follows a third finished level whose box has not been opened yet.</summary>
+    void ShowMysteryBoxIfDue()
+    {
+        int finished = FinishedLevels;
+        int since = finished % LevelsPerBox;
+        bool full = finished > 0 && since == 0;
+        ProgressInt = full ? 100 : since * 100 / LevelsPerBox;
+        // Gems buy nothing for players without the cone shop.
+        if (!full || isOldConfig || mysteryBoxPanel is null || !mysteryBoxPanel) return;
+        if (SaveStore.Load(BoxOpenedKey, 0) >= finished) return;
+        StartCoroutine(ShowMysteryBoxPanel());
+    }
+
+    /// <summary>Shows the box panel once the launch notice, which covers the middle of the screen, has gone.</summary>
+    IEnumerator ShowMysteryBoxPanel()
+    {
+        while (advert.instance?.chineseAdvert is { } notice && notice && notice.activeInHierarchy) yield return null;
+        // A level begun meanwhile is not interrupted; the box waits, unopened, for the next home screen.
+        if (gameStarted) yield break;
+        HideMiniVideo();
+        mysteryBoxPanel.SetActive(true);
+    }
+
+    /// <summary>The open button's action, and the doubling advert's reward.</summary>
+    public void playMysteryBoxAnimation()
+    {
+        var animator = mysteryBoxT.GetComponent<Animator>();
+        if (animator is not null && animator.enabled) mysteryBoxT.GetComponent<mysteryBox>()?.spawnGems();
+        else if (animator is not null)
+        {
+            animator.enabled = true;
+            SaveStore.Save(BoxOpenedKey, FinishedLevels);
+        }
+
+        if (mysteryBoxDoubleBtn.activeSelf)
+        {
+            mysteryBoxDoubleBtn.SetActive(false);
+            return;
+        }
+        mysteryBoxOpenBtn.SetActive(false);
+        if (ProgressInt != 100) return;
+        if (!IsAdReady(DoubleAdvert, mysteryBoxDoubleBtn))
+            GameObject.Find("mysteryPanel")?.transform.Find("nothanksbtn")?.gameObject.SetActive(true);
+    }
+}

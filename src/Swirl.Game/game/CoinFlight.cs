@@ -1,0 +1,180 @@
+using System.Numerics;
+using Swirl.Engine;
+
+namespace Swirl.Game;
+
+/// <summary>
+/// The coins the customer pays: when shown, coins leave the ice cream in the customer's hand, fly in arcs to the
+/// coin counter and give it a little kick as each one lands; the amount rises from the counter. Shown again, it
+/// flies again.
+/// </summary>
+public sealed class CoinFlight : Behaviour
+{
+    public gameManager gameManagerScript;
+    public Sprite? coin;
+    public int count = 10;
+    /// <summary>Seconds before the first coin leaves.</summary>
+    public float delay;
+    /// <summary>A badge that rises from the counter with the amount paid in its label; none for an extra effect.</summary>
+    public Image amountBadge;
+    public Text amountLabel;
+
+    const float Flight = 0.7f, Stagger = 0.06f, CoinSize = 64f;
+
+    struct Coin
+    {
+        public Image image;
+        public Vector2 from, bend, to;
+        public float start;
+        public bool landed;
+    }
+
+    readonly List<Coin> _coins = new();
+    readonly Random _random = new();
+    float _clock, _kick;
+    Transform? _counter;
+    bool _flying;
+
+    /// <summary>Coins that have reached the counter in this flight.</summary>
+    public int landedCount { get; private set; }
+
+    protected override void OnEnable()
+    {
+        _clock = 0f;
+        landedCount = 0;
+        _counter = gameManagerScript && gameManagerScript.moneyLabel ? gameManagerScript.moneyLabel.transform.parent : null;
+        var to = _counter?.Find("icon") is { } icon ? Canvas(icon.position) : new Vector2(200f, 1830f);
+        var from = IceCream() ?? new Vector2(540f, 1100f);
+        for (int i = 0; i < count; i++)
+        {
+            if (i >= _coins.Count) _coins.Add(new Coin { image = MakeCoin() });
+            var c = _coins[i];
+            c.from = from + new Vector2(Jitter(60f), Jitter(60f));
+            // Up and out first, then down onto the counter.
+            c.bend = Vector2.Lerp(c.from, to, 0.35f) + new Vector2(Jitter(260f), 260f + Jitter(120f));
+            c.to = to;
+            c.start = delay + i * Stagger;
+            c.landed = false;
+            c.image.gameObject.SetActive(false);
+            _coins[i] = c;
+        }
+        for (int i = count; i < _coins.Count; i++) _coins[i].image.gameObject.SetActive(false);
+        _flying = count > 0;
+        if (amountBadge) amountBadge.gameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        _clock += dt;
+        if (_flying) Fly();
+        Kick(dt);
+        Rise();
+    }
+
+    void Fly()
+    {
+        bool any = false;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _coins[i];
+            if (c.landed) continue;
+            any = true;
+            float t = (_clock - c.start) / Flight;
+            var go = c.image.gameObject;
+            if (t < 0f) continue;
+            if (t >= 1f)
+            {
+                c.landed = true;
+                _coins[i] = c;
+                go.SetActive(false);
+                landedCount++;
+                _kick = 1f;
+                if (landedCount == 1) ShowAmount();
+                continue;
+            }
+            if (!go.activeSelf) go.SetActive(true);
+            // Quadratic curve, eased so the coin speeds up into the counter.
+            float e = t * t * (3f - 2f * t) * 0.4f + t * t * 0.6f;
+            var p = (1 - e) * (1 - e) * c.from + 2 * (1 - e) * e * c.bend + e * e * c.to;
+            var rt = c.image.rectTransform;
+            rt.anchoredPosition = p;
+            float spin = MathF.Cos((_clock - c.start) * 14f + i);
+            float shrink = 1f - 0.35f * t;
+            rt.localScale = new Vector3(MathF.Max(0.15f, MathF.Abs(spin)) * shrink, shrink, 1f);
+        }
+        _flying = any;
+    }
+
+    /// <summary>The counter swells a little when a coin lands and settles back.</summary>
+    void Kick(float dt)
+    {
+        if (_counter is null) return;
+        if (_kick <= 0.001f)
+        {
+            if (_kick != 0f) { _kick = 0f; _counter.localScale = Vector3.One; }
+            return;
+        }
+        _kick *= MathF.Exp(-dt * 9f);
+        float s = 1f + 0.2f * _kick;
+        _counter.localScale = new Vector3(s, s, 1f);
+    }
+
+    float _amountAt = -1f;
+
+    void ShowAmount()
+    {
+        if (!amountBadge || !amountLabel || !gameManagerScript) return;
+        float paid = gameManagerScript.percentage * (gameManagerScript.tripleMoney ? 6f : 2f);
+        amountLabel.text = "+" + calcUtils.FormatNumber(paid);
+        amountBadge.gameObject.SetActive(true);
+        _amountAt = _clock;
+    }
+
+    void Rise()
+    {
+        if (!amountBadge || !amountLabel || _amountAt < 0f || _counter is null) return;
+        float t = (_clock - _amountAt) / 1.4f;
+        if (t >= 1f) { amountBadge.gameObject.SetActive(false); _amountAt = -1f; return; }
+        var icon = _counter.Find("icon");
+        var at = icon is not null ? Canvas(icon.position) : new Vector2(200f, 1830f);
+        amountBadge.rectTransform.anchoredPosition = at + new Vector2(90f, -96f - 50f * t);
+        float a = Math.Clamp((1f - t) * 3f, 0f, 1f);
+        amountBadge.color = amountBadge.color.WithAlpha(a * 0.95f);
+        amountLabel.color = amountLabel.color.WithAlpha(a);
+    }
+
+    /// <summary>Where the held ice cream is on the canvas: above the shown cone's rim.</summary>
+    Vector2? IceCream()
+    {
+        var cam = Camera.main;
+        if (!gameManagerScript || cam is null || gameManagerScript.cones is null) return null;
+        foreach (var c in gameManagerScript.cones)
+        {
+            if (!c || !c.gameObject.activeInHierarchy) continue;
+            var vp = cam.WorldToViewportPoint(c.position + new Vector3(0f, 0.8f, 0f));
+            if (vp.Z <= 0f) return null;
+            return new Vector2(vp.X * UiHub.ReferenceWidth, vp.Y * UiHub.ReferenceHeight);
+        }
+        return null;
+    }
+
+    /// <summary>A UI world point as this object's canvas position (its rectangle covers the canvas from the origin).</summary>
+    Vector2 Canvas(Vector3 world)
+    {
+        var local = transform.InverseTransformPoint(world);
+        var r = this.GetRectTransform().rect;
+        return new Vector2(local.X - r.x, local.Y - r.y);
+    }
+
+    Image MakeCoin()
+    {
+        var img = Ui.CreateImage("coin", transform, Color.white, coin);
+        img.raycastTarget = false;
+        img.rectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CoinSize, CoinSize));
+        img.gameObject.SetActive(false);
+        return img;
+    }
+
+    float Jitter(float range) => (_random.NextSingle() * 2f - 1f) * range;
+}

@@ -1,0 +1,207 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Swirl.Engine;
+
+namespace Swirl.Game;
+
+// The gallery: a square screenshot of every ice cream decorated on the match panel, with what rebuilds it.
+public partial class gameManager
+{
+    public const int GallerySlots = 999;
+    public const int GalleryPictureSize = 1024;
+    const int GalleryThumbnailSize = 256;
+    const int GalleryNoticeChild = 2;
+    const int GalleryImageChild = 1;
+
+    // The gallery opens again by itself after the scene reload that leaves a record's view.
+    [ThreadStatic] static bool _reopenGallery;
+
+    /// <summary>Leaves a gallery record's view for the gallery list.</summary>
+    public void backToGallery()
+    {
+        _reopenGallery = true;
+        goHome();
+    }
+
+    static string GalleryGroup(int n) => "galleryData_" + n.ToString(CultureInfo.InvariantCulture);
+    static string GalleryPicture(int n) => "galleryImg_" + n.ToString(CultureInfo.InvariantCulture) + ".png";
+    static string Tag(int n, string member) => GalleryGroup(n) + "?tag=" + member;
+
+    /// <summary>
+    /// Waits for the saves under way; once a gallery record has been written beside the game's store, the store
+    /// forgets what it had read, so it finds the new record.
+    /// </summary>
+    static void SyncGallery() => BackgroundSaves.Current.WaitIdle();
+
+    /// <summary>
+    /// Takes the gallery camera's square picture of the decorated ice cream and stores it with what rebuilds the
+    /// scene, in the lowest free slot. The camera draws on one frame and the picture is read on the next, so neither
+    /// frame carries both; it is encoded and written off the frame loop, and the record's values only after it, so
+    /// a slot in use always has its picture.
+    /// </summary>
+    IEnumerator TakeScreenShot(int decorationID)
+    {
+        if (!galleryCam)
+        {
+            Log.Warning("TakeScreenShot: there is no gallery camera; no gallery record is made.");
+            yield break;
+        }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var rt = new RenderTexture(GalleryPictureSize, GalleryPictureSize, 1);
+        galleryCam.targetTexture = rt;
+        var tex = new Texture2D(GalleryPictureSize, GalleryPictureSize, TextureFormat.RGBA32, false);
+        galleryCam.Render();
+        galleryCam.targetTexture = null;
+        double drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        yield return null;
+
+        started = System.Diagnostics.Stopwatch.GetTimestamp();
+        RenderTexture.active = rt;
+        tex.ReadPixels(new Rect(0, 0, GalleryPictureSize, GalleryPictureSize), 0, 0);
+        tex.Apply();
+        RenderTexture.active = null;
+        Destroy(rt);
+
+        if (!MayWrite("the gallery picture")) yield break;
+        SyncGallery();
+        int n = 0;
+        while (n < GallerySlots && SaveStore.Exists(GalleryGroup(n))) n++;
+        if (n == GallerySlots) yield break;
+
+        int creamID = levelId;
+        int? cone = null;
+        for (int c = 0; c < cones.Length; c++) if (cones[c] && cones[c].gameObject.activeSelf) cone = c;
+        int[]? flavours = proceduralLvl ? [.. proceduralFlavors.Take(3)] : null;
+        string dataDir = DataDir;
+        var log = LogSink;
+        var store = Platform.Current.Store;
+        double readMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        BackgroundSaves.Current.Enqueue("gallery " + n, () =>
+        {
+            long writing = System.Diagnostics.Stopwatch.GetTimestamp();
+            // A store of its own: the game's store is never held while the picture is encoded.
+            var writer = new KeyValueStore(dataDir, log) { CacheBudgetBytes = 0 };
+            if (!writer.Save(GalleryPicture(n), tex))
+            {
+                log.Write(LogLevel.Error, $"gallery: the picture of record {n} could not be written; the record is not made");
+                return;
+            }
+            writer.Save(Tag(n, "creamID"), creamID);
+            writer.Save(Tag(n, "decorationID"), decorationID);
+            if (cone is int c) writer.Save(Tag(n, "coneID"), c);
+            if (flavours is not null)
+            {
+                writer.Save(Tag(n, "procedural"), true);
+                for (int i = 0; i < flavours.Length; i++) writer.Save(Tag(n, "color" + (i + 1).ToString(CultureInfo.InvariantCulture)), flavours[i]);
+            }
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(writing).TotalMilliseconds;
+            log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"gallery record {n} saved: picture drawn in {drawMs:F1} ms of one frame and read in {readMs:F1} ms of the next, written in {ms:F0} ms beside them"));
+        }, then: store.ForgetCache);
+    }
+
+    /// <summary>One tile per gallery record, in slot order, or the empty-gallery notice.</summary>
+    void populateGallery()
+    {
+        SyncGallery();
+        if (!galleryItemPrefab || !galleryItemContainer)
+        {
+            Log.Warning("The gallery has no tile template or no container; its records are not shown.");
+            return;
+        }
+        if (_reopenGallery)
+        {
+            _reopenGallery = false;
+            if (galleryPanel) galleryPanel.SetActive(true);
+        }
+        var slots = new List<int>();
+        for (int n = 0; n < GallerySlots && SaveStore.Exists(GalleryGroup(n)); n++) slots.Add(n);
+        if (slots.Count == 0)
+        {
+            if (galleryPanel && galleryPanel.transform.childCount > GalleryNoticeChild)
+                galleryPanel.transform.GetChild(GalleryNoticeChild).gameObject.SetActive(true);
+            return;
+        }
+        var thumbnails = GalleryThumbnails.Load(DataDir, slots.Select(GalleryPicture).ToArray(), LogSink, GalleryThumbnailSize);
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var tile = Instantiate(galleryItemPrefab, galleryItemContainer.position, Quaternion.Identity, galleryItemContainer);
+            tile.gameObject.SetActive(true);
+            if (thumbnails[i] is not { } picture)
+            {
+                Log.Warning($"gallery: the picture of record {slots[i]} cannot be read; its tile shows none");
+                continue;
+            }
+            var image = tile.childCount > GalleryImageChild ? tile.GetChild(GalleryImageChild).GetComponent<Image>() : null;
+            if (image is not null) image.sprite = Sprite.Create(picture, new Rect(0, 0, picture.width, picture.height), Vector2.Zero);
+        }
+    }
+
+    /// <summary>Rebuilds gallery record <paramref name="id"/> in the scene and opens the decoration view on it.</summary>
+    public IEnumerator showGalleryItem(int id)
+    {
+        SyncGallery();
+        if (menuPanel) menuPanel.SetActive(false);
+        if (matchPanel) matchPanel.SetActive(false);
+        ShowHideTutorial2(false);
+        if (gamePanel) gamePanel.SetActive(false);
+        if (framePanel) framePanel.SetActive(false);
+        if (galleryPanel) galleryPanel.SetActive(false);
+        if (galleryDecorationPanel) galleryDecorationPanel.SetActive(true);
+        HideMiniVideo();
+
+        foreach (var c in cones) if (c) c.gameObject.SetActive(false);
+        if (dispenerScript && dispenerScript.creamTap) dispenerScript.creamTap.gameObject.SetActive(false);
+        ShowDecorateFx();
+
+        int creamID = SaveStore.Load(Tag(id, "creamID"), -1);
+        int decorationID = SaveStore.Load(Tag(id, "decorationID"), -1);
+        int shownCone = SaveStore.TryLoad<int>(Tag(id, "coneID"), out var stored) ? stored : coneID;
+
+        GameObject? cream = null;
+        if ((uint)creamID < (uint)iceCreams.Length && iceCreams[creamID]) cream = Instantiate(iceCreams[creamID], Vector3.Zero, Quaternion.Identity);
+        else Log.Warning($"gallery record {id}: ice cream {creamID} is not in the game; it is not rebuilt");
+        GameObject? decoration = null;
+        if ((uint)decorationID < (uint)decorations.Length && decorations[decorationID]) decoration = Instantiate(decorations[decorationID], Vector3.Zero, Quaternion.Identity);
+        else Log.Warning($"gallery record {id}: decoration {decorationID} is not in the game; none is shown");
+        // A record without a cone (none was shown when it was taken) stands on the cone of this level.
+        if ((uint)shownCone < (uint)cones.Length && cones[shownCone]) cones[shownCone].gameObject.SetActive(true);
+
+        if (cream is not null && SaveStore.Exists(Tag(id, "procedural"))) RecolourGalleryCream(cream, creamID, id);
+        ShowingGalleryRecord(id, cream, decoration, decorationID);
+
+        yield return new WaitForSeconds(1f);
+        if (decorationPanel) decorationPanel.SetActive(true);
+    }
+
+    /// <summary>
+    /// Repaints a rebuilt procedural ice cream from its record's flavours to the saved ones. Each change is made at
+    /// once, so a later flavour compares against colours an earlier one has already changed.
+    /// </summary>
+    void RecolourGalleryCream(GameObject cream, int creamID, int id)
+    {
+        if ((uint)creamID >= (uint)_levelConfig.levelData.Count) return;
+        var recordFlavours = _levelConfig.levelData[creamID].flavors;
+        var flavourList = dispenerScript._flavorConfig.flavorData;
+        int count = Math.Min(3, recordFlavours.Length);
+        if (count < 3) Log.Warning($"gallery record {id}: its level record names {recordFlavours.Length} flavours; only those are recoloured");
+        for (int i = 0; i < count; i++)
+        {
+            int saved = SaveStore.Load(Tag(id, "color" + (i + 1).ToString(CultureInfo.InvariantCulture)), -1);
+            if ((uint)saved >= (uint)flavourList.Count || (uint)recordFlavours[i] >= (uint)flavourList.Count) continue;
+            string old = ColorText.ToHexRGBA(flavourList[recordFlavours[i]].creamColor);
+            var now = flavourList[saved].creamColor;
+            foreach (var renderer in cream.GetComponentsInChildren<MeshRenderer>())
+            {
+                var mat = renderer.material;
+                if (mat is null) continue;
+                if (mat.HasProperty("_Color1"))
+                {
+                    if (ColorText.ToHexRGBA(mat.GetColor("_Color1")) == old) mat.SetColor("_Color1", now);
+                    if (ColorText.ToHexRGBA(mat.GetColor("_Color2")) == old) mat.SetColor("_Color2", now);
+                }
+                else if (ColorText.ToHexRGBA(mat.color) == old) mat.color = now;
+            }
+        }
+    }
+}

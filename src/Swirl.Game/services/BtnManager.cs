@@ -1,0 +1,27 @@
+using Swirl.Engine;
+
+namespace Swirl.Game;
+
+/// <summary>The shell buttons: the user agreement, the privacy policy and the channel's more-games page.</summary>
+public sealed class BtnManager : Behaviour
+{
+    static IServices Services => Platform.Current.Services;
+
+    public void OnClickAgreeMent()
+    {
+        Log.Info("OnClickAgreeMent");
+        Services.OpenUserAgreement();
+    }
+
+    public void BtnPrivacy()
+    {
+        Log.Info("BtnPrivacy");
+        Services.OpenPrivacyPolicy();
+    }
+
+    public void OnClickGengDuoJingCai()
+    {
+        Log.Info("更多精彩");
+        Services.OpenMoreGames();
+    }
+}

@@ -1,0 +1,69 @@
+using Swirl.Engine;
+
+namespace Swirl.Game;
+
+/// <summary>The game's own features that its house adverts promote.</summary>
+public enum HouseFeature { ConeShop, LuckyWheel, Gallery }
+
+/// <summary>How a house card for a feature looks: its caption, a line under it, its colour, a glyph, and a caption short enough for a small square card.</summary>
+public readonly record struct HouseCardLook(string title, string line, Color color, string glyph, string shortTitle);
+
+/// <summary>
+/// What the house adverts of banners and native placements show and open: the cone shop, the wheel and the
+/// gallery, opened through the controller's panels as their home-screen buttons open them.
+/// </summary>
+public static class HouseCards
+{
+    public static readonly HouseFeature[] All = [HouseFeature.ConeShop, HouseFeature.LuckyWheel, HouseFeature.Gallery];
+
+    public static HouseCardLook Look(HouseFeature feature) => feature switch
+    {
+        HouseFeature.ConeShop => new(Captions.Pick("甜筒商店", "Cone shop"), Captions.Pick("36 款甜筒, 换个新造型!", "36 cones to collect"),
+            FlavorBook.Hex("F08A2C"), Captions.Pick("筒", "C"), Captions.Pick("甜筒商店", "Cones")),
+        HouseFeature.LuckyWheel => new(Captions.Pick("幸运转盘", "Lucky wheel"), Captions.Pick("每天免费转, 赢钻石!", "Free spins every day"),
+            FlavorBook.Hex("B06CF0"), Captions.Pick("转", "W"), Captions.Pick("幸运转盘", "Spin")),
+        _ => new(Captions.Pick("画廊", "Gallery"), Captions.Pick("看看你做的冰淇淋", "See what you have made"),
+            FlavorBook.Hex("FF8FB1"), Captions.Pick("画", "G"), Captions.Pick("画廊", "Gallery")),
+    };
+
+    static gameManager? Controller => gameManager.Instance is { } gm && gm ? gm : null;
+
+    /// <summary>Whether the feature is there for this player: the old cohort has no cone shop.</summary>
+    public static bool Offered(HouseFeature feature)
+    {
+        var gm = Controller;
+        if (gm is null || Panel(gm, feature) is null) return false;
+        return feature != HouseFeature.ConeShop || !gm.isOldConfig;
+    }
+
+    static GameObject? Panel(gameManager gm, HouseFeature feature)
+    {
+        var panel = feature switch
+        {
+            HouseFeature.ConeShop => gm.objShopPanel,
+            HouseFeature.LuckyWheel => gm.objSpinPanel,
+            _ => gm.galleryPanel,
+        };
+        return panel ? panel : null;
+    }
+
+    /// <summary>
+    /// Opens the feature's panel, as its home-screen button does, when nothing else holds the screen; during a
+    /// level the player is told to finish it first. True when the panel opened.
+    /// </summary>
+    public static bool Open(HouseFeature feature)
+    {
+        var gm = Controller;
+        if (gm is null || !Offered(feature)) return false;
+        if (gm.gameStarted || gm.usePropPauseGame)
+        {
+            if (gm.tipsShow) gm.ShowTips(Captions.Pick("先完成这一关吧!", "Finish this level first!"));
+            return false;
+        }
+        // Another full panel holds the screen.
+        if (!gm.CheckShowMiniVideo() || (gm.galleryPanel && gm.galleryPanel.activeSelf) || ExitPanelUI.isExistExitPanel) return false;
+        gm.HideMiniVideo();
+        Panel(gm, feature)!.SetActive(true);
+        return true;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Globalization;
+using Swirl.Engine;
+
+namespace Swirl.Game;
+
+/// <summary>
+/// The publisher's level statistics: an entry event per level set-up, the level's status, and how long the
+/// level took in milliseconds, measured on the UTC clock so a change of time zone does not distort it. The first
+/// instance created is the one kept across scene loads.
+/// </summary>
+public sealed class UmengAnalytics : Behaviour
+{
+    static readonly WorldLocal<UmengAnalytics?> _instance = new();
+
+    /// <summary>The first instance created.</summary>
+    public static UmengAnalytics? instance { get => _instance.Value; set => _instance.Value = value; }
+
+    const string StatusEvent = "um_ plus_game_level_game_status";
+    const string DurationEvent = "um_ plus_game_level_game_duration";
+
+    /// <summary>Start of the current level (UTC).</summary>
+    public DateTime dt1;
+    /// <summary>The moment of the last duration measurement.</summary>
+    public DateTime dt2;
+
+    static IServices Services => Platform.Current.Services;
+    static DateTime UtcNow => Platform.Current.Clock.GetUtcNow().UtcDateTime;
+
+    protected override void Awake()
+    {
+        dt1 = dt2 = Platform.Current.Clock.GetLocalNow().DateTime;
+        if (instance) return;
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public void LevelEnter(int level)
+    {
+        string name = "L_" + level.ToString(CultureInfo.InvariantCulture);
+        Services.SendCustomEvent(name, "关卡" + level.ToString(CultureInfo.InvariantCulture));
+        Services.SendLevelStarted(name);
+        LevelStatus("0");
+        LevelDurationInit("0");
+        dt1 = UtcNow;
+    }
+
+    public void LevelStatus(string status)
+    {
+        Services.SendCustomEvent(StatusEvent, status);
+        if (status == "1") LevelDurationEnd();
+    }
+
+    public void LevelDurationInit(string time) => Services.SendCustomEvent(DurationEvent, time);
+
+    public void LevelDurationEnd() => Services.SendCustomEvent(DurationEvent, TimeOff().ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Milliseconds since the level was entered, with fraction.</summary>
+    public double TimeOff()
+    {
+        dt2 = UtcNow;
+        return (dt2 - dt1).TotalMilliseconds;
+    }
+}
