@@ -115,12 +115,17 @@ public static class QuickRun
             if (round == 0) continue;
             (rebuilds, vertices, ns) = (rebuilds + r, vertices + v, ns + elapsed);
         }
-        // Counted apart from the timing, once the runtime has settled on its compiled code: while it is still
-        // recompiling, the runtime itself now and then allocates on this thread.
-        using var counted = new StrandBench(particles, mode, placed: true, growing: true, sides: sides);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var (countedRebuilds, _) = counted.Grow();
-        double bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / countedRebuilds;
+        // Counted apart from the timing, the least of three growths: while the runtime still recompiles the code it
+        // now and then allocates on this thread itself, which a rebuild's own allocations would not escape.
+        double bytes = double.MaxValue;
+        int countedRebuilds = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            using var counted = new StrandBench(particles, mode, placed: true, growing: true, sides: sides);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            (countedRebuilds, _) = counted.Grow();
+            bytes = Math.Min(bytes, (double)(GC.GetAllocatedBytesForCurrentThread() - before) / countedRebuilds);
+        }
         return new Growth(name, particles, countedRebuilds, (double)vertices / rebuilds, ns / vertices, bytes);
     }
 

@@ -234,8 +234,7 @@ public partial class CreamSkin
             var bone = list[i].bonePosition;
             var before = list[back].bonePosition;
             var after = list[ahead].bonePosition;
-            float coil = before == bone || after == bone ? float.NaN : Circumradius(before, bone, after);
-            widths[i] = float.IsNaN(coil) ? float.NaN : MathF.Min(radius, coil * CoilShare);
+            widths[i] = before == bone || after == bone ? float.NaN : CoilWidth(before, bone, after, radius);
         }
         FillFromNeighbours(widths, radius);
         return widths;
@@ -258,14 +257,20 @@ public partial class CreamSkin
         }
     }
 
-    /// <summary>The radius of the circle through three points; infinite when they lie on a line.</summary>
-    static float Circumradius(Vector3 a, Vector3 b, Vector3 c)
+    /// <summary>
+    /// <paramref name="radius"/>, or <see cref="CoilShare"/> of the radius of the circle through the three points
+    /// where that is less. Worked in squares, so a gentle bend (the usual case) needs no square root.
+    /// </summary>
+    static float CoilWidth(Vector3 a, Vector3 b, Vector3 c, float radius)
     {
         var ab = b - a;
         var ac = c - a;
-        float twiceArea = Vector3.Cross(ab, ac).Length();
-        if (twiceArea < 1e-12f) return float.PositiveInfinity;
-        return ab.Length() * ac.Length() * (c - b).Length() / (2f * twiceArea);
+        // The circle's radius is |ab| |ac| |bc| / (2 |ab × ac|).
+        float twiceAreaSquared = Vector3.Cross(ab, ac).LengthSquared();
+        if (twiceAreaSquared < 1e-24f) return radius;
+        float coilSquared = ab.LengthSquared() * ac.LengthSquared() * (c - b).LengthSquared() / (4f * twiceAreaSquared);
+        float widest = radius / CoilShare;
+        return coilSquared >= widest * widest ? radius : MathF.Sqrt(coilSquared) * CoilShare;
     }
 
     static Vector3 Into(in Matrix4x4 toLocal, bool local, Vector3 direction) => local ? direction : Vector3.TransformNormal(direction, toLocal);

@@ -286,12 +286,16 @@ public partial class CreamSkin
         var radii = _bendRadii.AsSpan(0, n);
         var reaches = _bendReaches.AsSpan(0, n);
         var bisectors = _bisectors.AsSpan(0, n);
+        float before = n > 1 ? Vector3.Distance(bones[1], bones[0]) : 0f;
         for (int i = 1; i < n - 1; i++)
         {
             var inSide = sideVectors[i - 1];
             var side = bisectors[i] = VectorMath.Normalize(inSide + sideVectors[i]);
             float cos = BendCosine(inSide, side);
-            float room = BendShare * MathF.Min(Vector3.Distance(bones[i], bones[i - 1]), Vector3.Distance(bones[i + 1], bones[i]));
+            // The segment after one bone is the segment before the next.
+            float after = Vector3.Distance(bones[i + 1], bones[i]);
+            float room = BendShare * MathF.Min(before, after);
+            before = after;
             float spread = Vector3.Distance(inSide, side);
             float radius = BendRadius;
             if (radius * spread > room) radius = room / spread;
