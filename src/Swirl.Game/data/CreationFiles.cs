@@ -254,7 +254,14 @@ public static class CreationFiles
         return null;
     }
 
-    // Pictures decoded on an earlier scene load, by path, while the file is unchanged: each level's reload only
+    /// <summary>
+    /// The longer side of a photo tile's picture: the tile shows it 244 units wide on the 1,920-unit-high screen, so
+    /// 128 pixels at the default window and a little more on a full-screen one. A whole picture would cost a
+    /// megabyte a creation for as long as the game runs.
+    /// </summary>
+    public const int TilePictureSize = 128;
+
+    // Tile pictures made on an earlier scene load, by path, while the file is unchanged: each level's reload only
     // decodes the creation it has just saved.
     static readonly ConcurrentDictionary<string, (FileStamp stamp, Texture2D picture)> Pictures = new(StringComparer.Ordinal);
 
@@ -262,8 +269,9 @@ public static class CreationFiles
     internal static void ForgetPictures() => Pictures.Clear();
 
     /// <summary>
-    /// The pictures of the given creation folders, decoded side by side through stores of their own (a broken
-    /// picture is moved aside by the store and comes back null), with those decoded before taken from memory.
+    /// The tile pictures of the given creation folders (each picture shrunk to <see cref="TilePictureSize"/>),
+    /// decoded side by side through stores of their own (a broken picture is moved aside by the store and comes back
+    /// null), with those made before taken from memory.
     /// </summary>
     public static Texture2D?[] LoadPictures(string dataDir, IReadOnlyList<string> dirs, ILogSink log)
     {
@@ -283,7 +291,8 @@ public static class CreationFiles
         Parallel.ForEach(toDecode, i =>
         {
             string path = Path.Combine(dirs[i], PictureName);
-            if (!stores.Value!.TryLoad<Texture2D>(path, out var picture)) return;
+            if (!stores.Value!.TryLoad<Texture2D>(path, out var whole)) return;
+            var picture = GalleryThumbnails.Shrink(whole, TilePictureSize);
             picture.name = "creation picture";
             result[i] = picture;
             Pictures[path] = (stamps[i]!.Value, picture);
