@@ -43,6 +43,15 @@ public sealed class DesktopApp(Options options)
             }
         }
         using var _ = claim;
+        if (options.SaveJournal is { } journal && !options.DumpSave)
+        {
+            try { SaveJournal.Open(journal); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"swirl: cannot write the save journal {journal}: {e.Message}");
+                return 1;
+            }
+        }
 
         var settings = DesktopSettings.Load(dataDir, log);
         settings.NotReady.AddRange(options.NotReady);

@@ -87,13 +87,13 @@ public static class CreationFiles
         string old = Hidden(dataDir, level, Old), deleting = Hidden(dataDir, level, Deleting);
         DeleteTree(old);
         DeleteTree(deleting);
-        if (Directory.Exists(live)) Directory.Move(live, old);
-        Directory.Move(staging, live);
+        if (Directory.Exists(live)) MoveDir(live, old);
+        MoveDir(staging, live);
         // The new name must be on the disk before the earlier creation goes.
         FlushFolder(Root(dataDir), log);
         if (Directory.Exists(old))
         {
-            Directory.Move(old, deleting);
+            MoveDir(old, deleting);
             DeleteTree(deleting);
         }
     }
@@ -128,7 +128,7 @@ public static class CreationFiles
         if (!Directory.Exists(live)) return;
         string deleting = Hidden(dataDir, level, Deleting);
         DeleteTree(deleting);
-        Directory.Move(live, deleting);
+        MoveDir(live, deleting);
         DeleteTree(deleting);
         FlushFolder(Root(dataDir), log);
     }
@@ -136,8 +136,22 @@ public static class CreationFiles
     /// <summary>Removes a folder with all it holds, or a file that stands where a folder of ours should be.</summary>
     static void DeleteTree(string dir)
     {
-        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-        else if (File.Exists(dir)) File.Delete(dir);
+        if (Directory.Exists(dir))
+        {
+            SaveJournal.Step("deltree", dir);
+            Directory.Delete(dir, recursive: true);
+        }
+        else if (File.Exists(dir))
+        {
+            SaveJournal.Step("delete", dir);
+            File.Delete(dir);
+        }
+    }
+
+    static void MoveDir(string from, string to)
+    {
+        SaveJournal.Step("dirmove", from, to);
+        Directory.Move(from, to);
     }
 
     /// <summary>Finishes or undoes what a killed save left behind: a complete new creation wins, else the earlier one stays.</summary>
@@ -168,12 +182,12 @@ public static class CreationFiles
                     // The earlier creation is only moved aside once the new one is complete.
                     if (!Directory.Exists(live) && Directory.Exists(staging))
                     {
-                        Directory.Move(staging, live);
+                        MoveDir(staging, live);
                         log.Write(LogLevel.Info, $"creation {level}: a save cut short is finished");
                     }
                     else if (!Directory.Exists(live))
                     {
-                        Directory.Move(old, live);
+                        MoveDir(old, live);
                         log.Write(LogLevel.Info, $"creation {level}: a save cut short is undone");
                     }
                     DeleteTree(old);
