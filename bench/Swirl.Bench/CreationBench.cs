@@ -152,6 +152,20 @@ public class CreationBench
         if (_panelDir.Length > 0 && Directory.Exists(_panelDir)) Directory.Delete(_panelDir, true);
     }
 
+    /// <summary>Saves the longest level's creation, with a drawn picture, into <paramref name="dataDir"/>; returns its level.</summary>
+    internal static int SavedCreation(string dataDir)
+    {
+        using var finished = new Finished();
+        finished.CaptureWithPicture(DrawnPicture(GameScene.MatchPictureSize, 0));
+        finished.Saves.WaitIdle();
+        int level = finished.Manager.level;
+        string from = CreationFiles.Dir(finished.Session.Host.World.PersistentDataPath, level);
+        string to = CreationFiles.Dir(dataDir, level);
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        return level;
+    }
+
     /// <summary>A data directory holding <paramref name="count"/> copies of the finished level's creation, each with a picture of its own.</summary>
     static string PanelData(Finished source, int count)
     {
@@ -191,7 +205,7 @@ public class CreationBench
         return (ms, gm.listAllPhotos.Count);
     }
 
-    static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         var sorted = values.Order().ToArray();
         return sorted[sorted.Length / 2];

@@ -14,6 +14,7 @@ public static class Program
         ("Creation", CreationBench.Quick),
         ("Sound", SoundBench.Quick),
         ("Art", ArtBench.Quick),
+        ("Export", ExportBench.Quick),
     ];
 
     public static int Main(string[] args)

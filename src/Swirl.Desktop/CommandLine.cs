@@ -16,6 +16,8 @@ public sealed record Options
     public string? SaveJournal { get; init; }
     /// <summary>A folder to write the game's sounds to as WAV files.</summary>
     public string? WriteSounds { get; init; }
+    /// <summary>The level of a saved creation and the .glb file to write it to.</summary>
+    public (int Level, string File)? ExportGlb { get; init; }
     public bool Help { get; init; }
     /// <summary>Advert placements that report "not ready", on top of the setting file's.</summary>
     public IReadOnlyList<string> NotReady { get; init; } = [];
@@ -39,6 +41,8 @@ public static class CommandLine
           --autoplay N        let a bot play N levels, then exit
           --dump-save         print every key of the save store as JSON and exit
           --save-journal FILE append a line to FILE for every step the game takes to change its files
+          --export-glb LEVEL FILE  write the saved creation of LEVEL as a 3D model (binary glTF) to FILE,
+                              and its picture beside it as a PNG, then exit
           --write-sounds DIR  write the music, the pour and a short played session as WAV files to DIR and exit
           --not-ready P[,P]   advert placements that are not ready (repeatable)
           --remote KEY=VALUE  a remote config value (repeatable)
@@ -74,6 +78,14 @@ public static class CommandLine
 
             void NoValue() { if (inline is not null) throw new UsageException($"{arg} takes no value"); }
 
+            // A second value always stands on its own.
+            string Following(string what)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{arg} needs {what}");
+                return args[++i];
+            }
+
             o = arg switch
             {
                 "--data-dir" => o with { DataDir = NonEmpty(arg, Value()) },
@@ -85,6 +97,7 @@ public static class CommandLine
                 "--dump-save" => NoValueThen(NoValue, o with { DumpSave = true }),
                 "--save-journal" => o with { SaveJournal = NonEmpty(arg, Value()) },
                 "--write-sounds" => o with { WriteSounds = NonEmpty(arg, Value()) },
+                "--export-glb" => o with { ExportGlb = (Count(1), NonEmpty(arg, Following("a FILE after the LEVEL"))) },
                 "--help" or "-h" => NoValueThen(NoValue, o with { Help = true }),
                 "--not-ready" => o with { NotReady = [.. o.NotReady, .. Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)] },
                 "--remote" => o with { Remote = With(o.Remote, arg, Value()) },

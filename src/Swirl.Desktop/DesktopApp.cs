@@ -25,6 +25,9 @@ public sealed class DesktopApp(Options options)
             return 1;
         }
 
+        // An export only reads, like a dump, and runs no game.
+        if (options.ExportGlb is { } export) return ExportCommand.Run(dataDir, export.Level, export.File, log, Console.Out, Console.Error);
+
         // One copy of the game writes to a data directory at a time; a dump only reads, so it needs no claim.
         DataDirectoryLock? claim = null;
         if (!options.DumpSave)
@@ -152,9 +155,9 @@ public sealed class DesktopApp(Options options)
                 : $"No CJK font was found, so captions are shown in English. Install a CJK font (Debian: fonts-droid-fallback) or set \"cjkFont\" in {DesktopSettings.FileName}.");
         }
 
-        // While a full-screen advert or page is up, the keys are its own: the back key closes it and the
-        // game sees none of them.
-        window.KeyPressFilter = key => key == Key.Escape ? !services.TakeBackKey() : !services.IsModalOpen;
+        // While a full-screen advert or page is up, the keys are its own: the back key closes it, the focus keys
+        // reach only its buttons (it covers the rest), and the game sees none of the others.
+        window.KeyPressFilter = key => key == Key.Escape ? !services.TakeBackKey() : Controls.IsFocusKey(key) || !services.IsModalOpen;
 
         var audio = new RaylibAudioDevice();
         world.Audio.Open(audio);
@@ -178,6 +181,7 @@ public sealed class DesktopApp(Options options)
                     Swirl.Game.dererid.instance?.gameState(window.Paused ? "hide" : "show");
                 }
                 window.PollInput(world);
+                if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12)) Screenshots.Take(window, world.PersistentDataPath);
                 if (!window.Paused)
                 {
                     // The first frame back is an ordinary one, not the length of the pause's slow frames.

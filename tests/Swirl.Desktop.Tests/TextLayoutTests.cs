@@ -99,6 +99,19 @@ public class TextLayoutTests
         Assert.Equal(70f, l.Glyphs[7].x, 3);
     }
 
+    [Theory]
+    [InlineData("~/.local/share/swirl/Pictures/Swirl.png", new[] { "~/.local/", "share/swirl/", "Pictures/", "Swirl.png" })]
+    [InlineData(@"C:\Users\me\Swirl.png", new[] { @"C:\Users\me\", "Swirl.png" })]
+    [InlineData("1/2", new[] { "1/2" })]
+    public void A_long_path_breaks_after_its_separators(string path, string[] lines)
+    {
+        // 13 Latin characters a line.
+        var l = Lay(path, box: new Rect(0, 0, 130, 400));
+        Assert.Equal(lines.Length, l.LineCount);
+        var rows = l.Glyphs.ToArray().GroupBy(g => g.top).Select(g => string.Concat(g.Select(x => char.ConvertFromUtf32(x.codepoint))));
+        Assert.Equal(lines, rows);
+    }
+
     [Fact]
     public void Spaces_tabs_and_returns_take_room_without_drawing()
     {

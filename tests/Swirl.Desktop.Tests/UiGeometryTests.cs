@@ -49,6 +49,26 @@ public class UiGeometryTests
     }
 
     [Theory]
+    [InlineData(0f, 8f)]    // sharp corners
+    [InlineData(30f, 8f)]   // round inside and out
+    [InlineData(5f, 12f)]   // a band wider than the corner: sharp inside
+    [InlineData(40f, 8f)]   // a ring round a circle
+    public void Rings_are_a_band_of_even_width_inside_the_edge(float radius, float width)
+    {
+        var outer = new List<Vector2>();
+        var inner = new List<Vector2>();
+        UiGeometry.RoundedRing(Square, radius, width, 1f, outer, inner);
+        Assert.Equal(outer.Count, inner.Count);
+        Assert.True(Area(outer) > 0f && Area(inner) > 0f, "both outlines run clockwise");
+        var inside = new Rect(Square.x + width, Square.y + width, Square.width - 2 * width, Square.height - 2 * width);
+        float innerRadius = MathF.Max(radius - width, 0f);
+        float r = MathF.Min(radius, 40f);
+        float expected = 80f * 80f - (4f - MathF.PI) * r * r - (inside.width * inside.height - (4f - MathF.PI) * innerRadius * innerRadius);
+        Assert.InRange(Area(outer) - Area(inner), expected * 0.99f, expected * 1.01f);
+        Assert.All(inner, p => Assert.True(p.X >= inside.x - 1e-3f && p.X <= inside.x + inside.width + 1e-3f && p.Y >= inside.y - 1e-3f && p.Y <= inside.y + inside.height + 1e-3f));
+    }
+
+    [Theory]
     [InlineData(Image.FillMethod.Horizontal, (int)Image.OriginHorizontal.Left, 0.25f, 100f, 120f, 200f, 280f)]
     [InlineData(Image.FillMethod.Horizontal, (int)Image.OriginHorizontal.Right, 0.25f, 160f, 180f, 200f, 280f)]
     [InlineData(Image.FillMethod.Vertical, (int)Image.OriginVertical.Bottom, 0.3f, 100f, 180f, 256f, 280f)]

@@ -45,7 +45,8 @@ public class CreationCaptureTests
         Capture(f);
 
         var files = Directory.GetFiles(Dir(f)).Select(p => Path.GetFileName(p)!).Order(StringComparer.Ordinal);
-        Assert.Equal(["0.mesh", "1.mesh", "2.mesh", "Color_1_0", "Color_1_1", "Color_1_2", "Color_2_0", "Color_2_1", "Color_2_2", "HasDecorate", "Img.png"], files);
+        // "Cone" is the export's: the cone the creation stood on.
+        Assert.Equal(["0.mesh", "1.mesh", "2.mesh", "Color_1_0", "Color_1_1", "Color_1_2", "Color_2_0", "Color_2_1", "Color_2_2", "Cone", "HasDecorate", "Img.png"], files);
         var gm = f.Manager;
         var cream = SimFixture.CreamColors;
         Assert.Equal((cream[0], cream[0]), (gm.LoadColor(Level, 1, 0), gm.LoadColor(Level, 2, 0)));

@@ -5,7 +5,7 @@ namespace Swirl.Game.Tests;
 /// <summary>The cone shop in the game's own scene, played headless as the window plays it.</summary>
 public class SceneShopTests
 {
-    static HeadlessHost Launch(double gems)
+    internal static HeadlessHost Launch(double gems)
     {
         ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         var host = new HeadlessHost(GameScene.Build);

@@ -17,12 +17,32 @@ public sealed partial class DesktopWindow
     {
         if (_disposed) return;
         var input = world.Input;
-        foreach (var engine in KeyMap.Select(k => k.engine).Distinct())
+        foreach (var group in Controls.Keyboard.GroupBy(k => k.engine))
         {
-            bool down = IsHeld(engine);
-            bool held = input.GetKey(engine);
-            if (held && !down) input.ReleaseKey(engine);
-            else if (!held && down && (KeyPressFilter?.Invoke(engine) ?? true)) input.PressKey(engine);
+            var engine = group.Key;
+            if (X11Keyboard.IsDown(engine) is bool down)
+            {
+                // The keyboard answers for the key, not for which of its keys (the digit or the keypad's) holds it.
+                if (!down) foreach (var (key, _) in group) _controls.Release(-1, (int)key, engine, input);
+                else if (!group.Any(k => _controls.HeldCodes(-1, engine).Contains((int)k.key)))
+                    _controls.Press(-1, (int)group.First().key, engine, input, KeyPressFilter);
+                continue;
+            }
+            foreach (var (key, _) in group)
+            {
+                if (Raylib.IsKeyDown(key)) _controls.Press(-1, (int)key, engine, input, KeyPressFilter);
+                else _controls.Release(-1, (int)key, engine, input);
+            }
+        }
+        // Gamepads are read while the window is away too, but their presses and releases then went unheard.
+        for (int pad = 0; pad < Controls.Pads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) { _controls.ReleaseDevice(pad, input); continue; }
+            foreach (var (button, engine) in Controls.Gamepad)
+            {
+                if (Raylib.IsGamepadButtonDown(pad, button)) _controls.Press(pad, (int)button, engine, input, KeyPressFilter);
+                else _controls.Release(pad, (int)button, engine, input);
+            }
         }
         if (_pointerHeld && !Raylib.IsMouseButtonDown(MouseButton.Left))
         {
@@ -31,23 +51,15 @@ public sealed partial class DesktopWindow
         }
     }
 
-    /// <summary>A key the game holds whose release the window system swallowed (it had let it go already) is let go.</summary>
+    /// <summary>A pour key held on the keyboard whose release the window system swallowed (it had let it go already) is let go.</summary>
     void ReleaseKeysLetGoUnseen(InputState input)
     {
         foreach (var engine in HoldableKeys)
-        {
-            if (!input.GetKey(engine) || Raylib.IsKeyDown(KeyOf(engine))) continue;
-            if (X11Keyboard.IsDown(engine) == false) input.ReleaseKey(engine);
-        }
+            foreach (int code in _controls.HeldCodes(-1, engine).ToArray())
+                if (!Raylib.IsKeyDown((KeyboardKey)code) && X11Keyboard.IsDown(engine) == false) _controls.Release(-1, code, engine, input);
     }
 
     static readonly Key[] HoldableKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
-
-    static KeyboardKey KeyOf(Key engine) => KeyMap.First(k => k.engine == engine).key;
-
-    /// <summary>Down on the keyboard itself where it can be asked, else as the window system last said.</summary>
-    static bool IsHeld(Key engine) =>
-        X11Keyboard.IsDown(engine) ?? KeyMap.Where(k => k.engine == engine).Any(k => Raylib.IsKeyDown(k.key));
 }
 
 /// <summary>Asks the X server which of the pour keys are down, on a connection of its own; null where there is no X.</summary>

@@ -15,20 +15,12 @@ public sealed partial class DesktopWindow : IDisposable
     public const int DefaultWidth = 540, DefaultHeight = 960;
     static readonly RlColor BarColor = new(24, 24, 28, 255);
 
-    static readonly (KeyboardKey key, Key engine)[] KeyMap =
-    [
-        (KeyboardKey.One, Key.Alpha1), (KeyboardKey.Two, Key.Alpha2), (KeyboardKey.Three, Key.Alpha3),
-        (KeyboardKey.Kp1, Key.Alpha1), (KeyboardKey.Kp2, Key.Alpha2), (KeyboardKey.Kp3, Key.Alpha3),
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F12, Key.F12),
-        (KeyboardKey.T, Key.T),
-    ];
-
     readonly World _world;
     readonly FontSet _fonts;
     readonly RaylibGraphicsDevice _device;
     Letterbox _box;
     bool _pointerHeld;
+    readonly ControlRouter _controls = new();
     int _fps;
     bool _disposed, _paused, _hadFocus;
     const int PausedFrameRate = 15;
@@ -140,13 +132,32 @@ public sealed partial class DesktopWindow : IDisposable
         else input.PointerPosition = canvas;
         if (Raylib.GetMouseWheelMove() is float wheel && wheel != 0f) input.Scroll(wheel);
 
-        foreach (var (key, engine) in KeyMap)
+        foreach (var (key, engine) in Controls.Keyboard)
         {
-            if (Raylib.IsKeyPressed(key) && (KeyPressFilter?.Invoke(engine) ?? true)) input.PressKey(engine);
+            if (Raylib.IsKeyPressed(key)) _controls.Press(-1, (int)key, engine, input, KeyPressFilter);
             // A release always arrives, so nothing held stays held.
-            if (Raylib.IsKeyReleased(key)) input.ReleaseKey(engine);
+            if (Raylib.IsKeyReleased(key)) _controls.Release(-1, (int)key, engine, input);
         }
         ReleaseKeysLetGoUnseen(input);
+        PollGamepads(input);
+    }
+
+    void PollGamepads(InputState input)
+    {
+        for (int pad = 0; pad < Controls.Pads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad))
+            {
+                // Unplugged while a button was down: its release will never come.
+                if (_controls.Holds(pad)) _controls.ReleaseDevice(pad, input);
+                continue;
+            }
+            foreach (var (button, engine) in Controls.Gamepad)
+            {
+                if (Raylib.IsGamepadButtonPressed(pad, button)) _controls.Press(pad, (int)button, engine, input, KeyPressFilter);
+                if (Raylib.IsGamepadButtonReleased(pad, button)) _controls.Release(pad, (int)button, engine, input);
+            }
+        }
     }
 
     /// <summary>Asked before a key press reaches the world; false keeps it from the game.</summary>

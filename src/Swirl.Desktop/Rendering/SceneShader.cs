@@ -36,7 +36,8 @@ internal sealed class SceneShader : IDisposable
         }
         """;
 
-    const string Fragment = """
+    // The cream stripes come from the pattern every exporter of cream shares.
+    static readonly string Fragment = $$"""
         #version 330
         in vec3 vWorld;
         in vec3 vNormal;
@@ -63,14 +64,16 @@ internal sealed class SceneShader : IDisposable
         const vec3 skyColor = vec3(0.78, 0.80, 0.88);
         const vec3 groundColor = vec3(0.52, 0.46, 0.44);
         // Stripe turns per world unit along a strand: u runs along it in world units, v around it.
-        const float twist = 2.6;
+        const float twist = {{CreamStripes.Twist.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture)}};
+        const float around = {{CreamStripes.Around.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture)}};
+        const float soft = {{CreamStripes.MinSoftness.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture)}};
 
         void main() {
             vec4 base;
             if (uMode == 1) {
-                float x = vUv.y * 2.0 + vUv.x * twist;
+                float x = vUv.y * around + vUv.x * twist;
                 float tri = abs(fract(x) * 2.0 - 1.0);
-                float w = clamp(fwidth(x) * 1.5, 0.06, 0.5);
+                float w = clamp(fwidth(x) * 1.5, soft, 0.5);
                 base = mix(uColor1, uColor2, smoothstep(0.5 - w, 0.5 + w, tri)) * uColor;
             } else {
                 base = texture(texture0, vUv) * uColor;

@@ -22,9 +22,9 @@ internal struct PlacedGlyph
 }
 
 /// <summary>
-/// Lays the coloured runs of a label into a rectangle: lines at each '\n', long lines wrapped at spaces or
-/// between CJK characters, each line placed by the anchor's horizontal part and the block by its vertical
-/// part. A single word wider than the rectangle stays whole and runs over. Reuses its buffers.
+/// Lays the coloured runs of a label into a rectangle: lines at each '\n', long lines wrapped at spaces, between
+/// CJK characters or after a path's separators, each line placed by the anchor's horizontal part and the block by
+/// its vertical part. A single word wider than the rectangle stays whole and runs over. Reuses its buffers.
 /// </summary>
 internal sealed class TextLayout
 {
@@ -122,6 +122,8 @@ internal sealed class TextLayout
         ref var cur = ref _items[k];
         if (cur.space) return false;
         if (prev.space) return true;
+        // A long path breaks after a separator rather than running off the label.
+        if (prev.cp is '/' or '\\') return true;
         if (GlyphRouting.NoBreakBefore(cur.cp) || GlyphRouting.NoBreakAfter(prev.cp)) return false;
         return GlyphRouting.IsWide(cur.cp) || GlyphRouting.IsWide(prev.cp);
     }

@@ -34,6 +34,40 @@ internal static class UiGeometry
         Corner(new Vector2(x0 + radius, y0 + radius), radius, MathF.PI, segments, into);       // top-left
     }
 
+    /// <summary>
+    /// The band of <paramref name="width"/> inside the edge of a rounded rectangle, as an outer and an inner outline
+    /// of the same number of points, both clockwise from the top edge: point i of one faces point i of the other.
+    /// </summary>
+    public static void RoundedRing(Rect r, float radius, float width, float pixelsPerUnit, List<Vector2> outer, List<Vector2> inner)
+    {
+        outer.Clear();
+        inner.Clear();
+        radius = MathF.Min(MathF.Max(radius, 0f), MathF.Min(r.width, r.height) / 2f);
+        width = MathF.Min(MathF.Max(width, 0f), MathF.Min(r.width, r.height) / 2f);
+        if (!(width > 0f)) return;
+        float inRadius = MathF.Max(radius - width, 0f);
+        int segments = Math.Clamp((int)MathF.Ceiling(radius * pixelsPerUnit / 2f), 2, 24);
+        float x0 = r.x, y0 = r.y, x1 = r.x + r.width, y1 = r.y + r.height;
+        // Corner centres are shared, so the band keeps its width round the bends.
+        Vector2[] centres = [new(x1 - radius, y0 + radius), new(x1 - radius, y1 - radius), new(x0 + radius, y1 - radius), new(x0 + radius, y0 + radius)];
+        float[] starts = [-MathF.PI / 2f, 0f, MathF.PI / 2f, MathF.PI];
+        for (int c = 0; c < 4; c++)
+        {
+            Corner(centres[c], radius, starts[c], segments, outer);
+            // With a band wider than the corner, the inside corner is a sharp one, pulled in by what is left over.
+            var inCentre = centres[c] + (width - radius > 0f ? (width - radius) * CornerInward(c) : Vector2.Zero);
+            Corner(inCentre, inRadius, starts[c], segments, inner);
+        }
+    }
+
+    static Vector2 CornerInward(int corner) => corner switch
+    {
+        0 => new Vector2(-1f, 1f),
+        1 => new Vector2(-1f, -1f),
+        2 => new Vector2(1f, -1f),
+        _ => new Vector2(1f, 1f),
+    };
+
     static void Corner(Vector2 centre, float radius, float from, int segments, List<Vector2> into)
     {
         for (int i = 0; i <= segments; i++)

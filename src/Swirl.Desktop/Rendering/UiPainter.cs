@@ -81,6 +81,8 @@ internal sealed class UiPainter
             th = sprite.texture.height;
         }
 
+        if (item.ringWidth > 0f) { DrawRing(item, sx, sy); return; }
+
         UiGeometry.RoundedRect(r, item.cornerRadius, sx, _outline);
         var shape = _outline;
         if (item.imageType == Image.Type.Filled)
@@ -104,6 +106,29 @@ internal sealed class UiPainter
             Vertex(shape[i], turn, map, c, sx, sy);
             Vertex(shape[i + 1], turn, map, c, sx, sy);
             Vertex(shape[i + 1], turn, map, c, sx, sy);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A plain band round a rounded rectangle (the focus ring), as quads between its two outlines.</summary>
+    void DrawRing(in UiDrawItem item, float sx, float sy)
+    {
+        UiGeometry.RoundedRing(item.rect, item.cornerRadius, item.ringWidth, sx, _outline, _filled);
+        int n = _outline.Count;
+        if (n < 3 || _filled.Count != n) return;
+        var c = RaylibColors.From(item.color);
+        var none = new Turn(item.pivot, 1f, 0f, false);
+        Rlgl.CheckRenderBatchLimit(n * 4);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Vertex(_outline[i], none, default, c, sx, sy);
+            Vertex(_outline[j], none, default, c, sx, sy);
+            Vertex(_filled[j], none, default, c, sx, sy);
+            Vertex(_filled[i], none, default, c, sx, sy);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

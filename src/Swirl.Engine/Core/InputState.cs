@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Swirl.Engine;
 
 /// <summary>Keys the game and the host know about.</summary>
-public enum Key { None, Alpha1, Alpha2, Alpha3, Escape, Space, Enter, F1, F2, F3, F12, T }
+public enum Key { None, Alpha1, Alpha2, Alpha3, Escape, Space, Enter, F1, F2, F3, F12, T, Tab, Shift, Up, Down, Left, Right }
 
 /// <summary>
 /// Keyboard and pointer state of one frame. The window or the headless host writes raw state

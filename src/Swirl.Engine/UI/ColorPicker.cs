@@ -40,7 +40,7 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler
         onValueChanged.Invoke(v);
     }
 
-    bool CanReact() => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(gameObject);
+    internal bool CanReact() => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(gameObject);
 
     public void OnPointerDown(PointerEventData eventData)
     {

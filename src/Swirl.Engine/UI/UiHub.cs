@@ -30,6 +30,8 @@ public struct UiDrawItem
     public bool fillClockwise;
     /// <summary>Corner radius on screen (scale applied).</summary>
     public float cornerRadius;
+    /// <summary>When above 0, only a band this wide inside the rectangle's edge is drawn (the focus ring).</summary>
+    public float ringWidth;
     public IReadOnlyList<TextRun>? runs;
     /// <summary>Font size on screen (scale applied).</summary>
     public float fontSize;
@@ -59,7 +61,14 @@ public sealed class UiHub
     public const float DragThreshold = 10f;
 
     readonly World _world;
-    internal UiHub(World world) => _world = world;
+    internal UiHub(World world)
+    {
+        _world = world;
+        Focus = new KeyboardFocus(world, this);
+    }
+
+    /// <summary>The keys' focus over the buttons on screen.</summary>
+    public KeyboardFocus Focus { get; }
 
     /// <summary>UI world space (y up) to the reference canvas (origin top-left, y down).</summary>
     public static Vector2 WorldToScreen(Vector3 p) => new(p.X, ReferenceHeight - p.Y);
@@ -160,6 +169,35 @@ public sealed class UiHub
     public GameObject? Raycast(Vector2 screenPoint)
     {
         BuildLayers();
+        return HitBuilt(screenPoint);
+    }
+
+    internal void BuildLayersForHits() => BuildLayers();
+
+    /// <summary>
+    /// The topmost graphic, as last built, that takes the pointer over the whole canvas: a panel's backdrop, which
+    /// keeps every touch from what lies under it. Null when nothing covers the screen.
+    /// </summary>
+    internal GameObject? TopBackdrop()
+    {
+        for (int l = _layers.Count - 1; l >= 0; l--)
+        {
+            var entries = _layers[l].entries;
+            for (int i = entries.Count - 1; i >= 0; i--)
+            {
+                var e = entries[i];
+                if (!e.graphic.raycastTarget || !e.blocksRaycasts || e.clipped) continue;
+                var r = e.graphic.rectTransform.GetScreenRect();
+                if (r.x <= 1f && r.y <= 1f && r.x + r.width >= ReferenceWidth - 1f && r.y + r.height >= ReferenceHeight - 1f)
+                    return e.graphic.gameObject;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The raycast against the layers as last built.</summary>
+    internal GameObject? HitBuilt(Vector2 screenPoint)
+    {
         for (int l = _layers.Count - 1; l >= 0; l--)
         {
             var entries = _layers[l].entries;
@@ -182,6 +220,7 @@ public sealed class UiHub
         foreach (var layer in _layers)
             foreach (var e in layer.entries)
                 if (TryMakeItem(e, layer.order, out var item)) items.Add(item);
+        Focus.AppendRing(items);
     }
 
     static bool TryMakeItem(in Entry e, int order, out UiDrawItem item)
@@ -254,8 +293,14 @@ public sealed class UiHub
     /// <summary>The object holding the current press, if any.</summary>
     public GameObject? pressedObject => _pointer?.pointerPress;
 
-    /// <summary>Gives this frame's pointer press, release and click to the topmost widget that takes them.</summary>
+    /// <summary>Gives this frame's pointer press, release and click to the topmost widget that takes them, then the focus keys.</summary>
     internal void ProcessInput()
+    {
+        ProcessPointer();
+        Focus.Process();
+    }
+
+    void ProcessPointer()
     {
         var input = _world.Input;
         if (!input.PointerPressedThisFrame && !input.PointerReleasedThisFrame && _pointer is null) return;
@@ -349,6 +394,10 @@ public sealed class UiHub
         Execute<T>(handler, h => call(h, data));
         return true;
     }
+
+    /// <summary>What a pointer press on <paramref name="hit"/> goes to.</summary>
+    internal static GameObject? PressTarget(GameObject? hit) =>
+        FindHandler<IPointerDownHandler>(hit) ?? FindHandler<IPointerClickHandler>(hit);
 
     static bool Takes<T>(Component c) where T : class =>
         c is T && !c.IsDestroyed && (c is not Behaviour b || b.isActiveAndEnabled);

@@ -119,6 +119,9 @@ public static partial class GameScene
         item.img = img;
         item.txt = txt;
         item.btn = btn;
+        // A badge on the picture's corner takes the creation out of the game as a 3D model.
+        var export = Btn("exportBtn", tile, Cn("导出", "Export"), FlavorBook.Hex("3FA7F5"), TopRight, new Vector2(-56f, -38f), new Vector2(110f, 58f), null, 30);
+        export.gameObject.AddComponent<PhotoExportButton>().item = item;
         return tile.gameObject;
     });
 
@@ -200,6 +203,7 @@ public static partial class GameScene
         var detail = Full("decorationPanel", canvas, active: false);
         Btn("backBtn", detail, Cn("返回画廊", "Back to gallery"), Pink, Bottom, new Vector2(-210f, 200f), new Vector2(380f, 130f), gm.backToGallery, 44);
         Btn("homeBtn", detail, Cn("主页", "Home"), FlavorBook.Hex("8C96DE"), Bottom, new Vector2(210f, 200f), new Vector2(380f, 130f), gm.goHome, 44);
+        Btn("exportBtn", detail, Cn("导出 3D 模型", "Export 3D model"), FlavorBook.Hex("3FA7F5"), Bottom, new Vector2(0f, 360f), new Vector2(460f, 110f), gm.ExportGalleryRecord, 40);
         gm.decorationPanel = detail.gameObject;
     }
 

@@ -175,6 +175,7 @@ public static partial class GameScene
         shop.allOwnedLabel = owned.gameObject;
         Glint(buy.transform, size);
         shop.costBtn = buy;
+        buy.gameObject.AddComponent<DefaultFocus>();
     }
 }
 

@@ -373,6 +373,7 @@ public static partial class GameScene
         gm.matchLabel = Label("matchLabel", gm.matchProgressBar.transform.parent!, "0%", 40, Ink, Centre, Vector2.Zero, new Vector2(300f, 56f));
 
         var next = Btn("nextBtn", c, Cn("领取", "Collect"), Secondary, Bottom, new Vector2(-200f, 130f), new Vector2(360f, 150f), gm.goToNxtLvl, 42);
+        next.gameObject.AddComponent<DefaultFocus>();
         gm.collectLabel = Label("collectLabel", next.transform, "+0", 40, Color.white, Bottom, new Vector2(0f, 32f), new Vector2(300f, 50f));
         next.transform.Find("Text")!.GetRectTransform().Place(Vector2.Zero, Vector2.One, Centre, new Vector2(0f, 20f), Vector2.Zero);
 

@@ -52,6 +52,7 @@ public partial class CreamDispenser
         }
         gm.SavePic(gm.TakePictures());
         gm.SaveHasDecorate(false);
+        gm.SaveShownCone();
         gm.CommitCreation(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 

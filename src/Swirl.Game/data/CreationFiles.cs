@@ -56,6 +56,8 @@ public static class CreationFiles
             Mesh m => store.Save(path, m),
             Color c => store.Save(path, c),
             bool b => store.Save(path, b),
+            int i => store.Save(path, i),
+            List<int> l => store.Save(path, l),
             Texture2D t => store.Save(path, t),
             _ => throw new ArgumentException($"a creation file holds no {w.Value.GetType().Name}"),
         };

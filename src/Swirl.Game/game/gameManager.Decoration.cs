@@ -97,6 +97,7 @@ public partial class gameManager
         }
         SavePic(TakePictures(photoTexture), level);
         SaveHasDecorate(level, true);
+        SaveDecorationOf(level, template, spawnedDecoration);
         SceneManager.LoadScene();
         ShowMiniVideo();
     }

@@ -161,12 +161,14 @@ public partial class gameManager
         GameObject? cream = null;
         if ((uint)creamID < (uint)iceCreams.Length && iceCreams[creamID]) cream = Instantiate(iceCreams[creamID], Vector3.Zero, Quaternion.Identity);
         else Log.Warning($"gallery record {id}: ice cream {creamID} is not in the game; it is not rebuilt");
-        if ((uint)decorationID < (uint)decorations.Length && decorations[decorationID]) Instantiate(decorations[decorationID], Vector3.Zero, Quaternion.Identity);
+        GameObject? decoration = null;
+        if ((uint)decorationID < (uint)decorations.Length && decorations[decorationID]) decoration = Instantiate(decorations[decorationID], Vector3.Zero, Quaternion.Identity);
         else Log.Warning($"gallery record {id}: decoration {decorationID} is not in the game; none is shown");
         // A record without a cone (none was shown when it was taken) stands on the cone of this level.
         if ((uint)shownCone < (uint)cones.Length && cones[shownCone]) cones[shownCone].gameObject.SetActive(true);
 
         if (cream is not null && SaveStore.Exists(Tag(id, "procedural"))) RecolourGalleryCream(cream, creamID, id);
+        ShowingGalleryRecord(id, cream, decoration, decorationID);
 
         yield return new WaitForSeconds(1f);
         if (decorationPanel) decorationPanel.SetActive(true);

@@ -19,6 +19,7 @@ public partial class gameManager
         doPourHaptic = true;
         dispenerScript.StartPouring(i);
         if (!wasPouring && dispenerScript.IsPouring && SoundManager_VELTA._soundManager is { } sound && sound) sound.play("MakeIceCream");
+        tipSwirlOnce();
     }
 
     public void stopPouring(int i)
