@@ -106,10 +106,8 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
         int lost = CheckStore(after, outcomes, contents, killedWhile);
 
         if (!Restart(out var restartProblem))
-        {
             tally.Failure($"[{index}] the start after a kill while {killedWhile} failed: {restartProblem}", 0, restart: true);
-            return;
-        }
+        // Whatever that start said, the creations are owed all the same.
         lost += CheckCreations(before.Model, steps, killedWhile);
         _ = lost;
     }

@@ -61,7 +61,15 @@ sealed class Tally(int goal, string reportPath)
 
     public bool Done { get { lock (_lock) return Kills >= goal; } }
 
-    public void Kill(string moment) { lock (_lock) { Kills++; ByMoment[moment] = ByMoment.GetValueOrDefault(moment) + 1; } }
+    public void Kill(string moment)
+    {
+        lock (_lock)
+        {
+            Kills++;
+            ByMoment[moment] = ByMoment.GetValueOrDefault(moment) + 1;
+            if (Kills % 50 == 0) Console.WriteLine($"  {Kills} kills, {FailedRestarts} restarts failed, {LostValues} values lost");
+        }
+    }
     public void Run() { lock (_lock) Runs++; }
     public void Checked(int creations, int values) { lock (_lock) { CreationsChecked += creations; ValuesChecked += values; } }
 
