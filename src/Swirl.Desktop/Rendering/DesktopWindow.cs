@@ -22,6 +22,7 @@ public sealed partial class DesktopWindow : IDisposable
     readonly RaylibGraphicsDevice _device;
     Letterbox _box;
     bool _pointerHeld;
+    Vector2 _lastMouse = new(float.NaN);
     readonly ControlRouter _controls = new();
     int _fps;
     long _nextFrame, _frameStart;
@@ -137,7 +138,10 @@ public sealed partial class DesktopWindow : IDisposable
             input.PointerRelease(canvas);
             _pointerHeld = false;
         }
-        else input.PointerPosition = canvas;
+        // The pointer follows the mouse when it moves, so a tap made by the game itself (the autoplay bot's) keeps
+        // its place until the frame takes it up.
+        else if (mouse != _lastMouse) input.PointerPosition = canvas;
+        _lastMouse = mouse;
         if (Raylib.GetMouseWheelMove() is float wheel && wheel != 0f) input.Scroll(wheel);
 
         foreach (var (key, engine) in Controls.Keyboard)
