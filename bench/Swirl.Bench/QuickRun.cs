@@ -6,13 +6,19 @@ namespace Swirl.Bench;
 
 /// <summary>
 /// A short run that prints the skin's figures at once: time per output vertex, bytes allocated per warmed-up
-/// rebuild, and the rebuild's time as a multiple of copying its own output, all measured in this one run.
+/// rebuild, and the rebuild's time as a multiple of copying its own output, all measured in this one run; then
+/// strands that grow as they are poured, from their first particle to their last, placed away from the origin.
 /// </summary>
 public static class QuickRun
 {
     const double AllocationGoal = 0;
     const double LinearGoal = 12;
     const double CopyRatioGoal = 10;
+
+    /// <summary>A strand as long as the longest designed level pours: 28 s at 50 particles a second.</summary>
+    const int LongestPour = 1_400;
+
+    record Growth(string Name, int Particles, int Rebuilds, double MeanVertices, double NsPerVertex, double BytesPerRebuild);
 
     record Row(string Name, int Particles, int Vertices, double RebuildNs, double CopyNs, double BytesPerRebuild, double CopyRatio)
     {
@@ -26,14 +32,28 @@ public static class QuickRun
         foreach (var mode in new[] { CreamSkinRenderMode.Default, CreamSkinRenderMode.Mesh })
             foreach (int particles in new[] { 100, 1_000, 10_000 })
                 rows.Add(Measure(particles, mode));
+        foreach (int particles in new[] { 1_000, 10_000 })
+            rows.Add(Measure(particles, CreamSkinRenderMode.Default, placed: true));
+        var growths = new List<Growth>
+        {
+            MeasureGrowth(LongestPour, CreamSkinRenderMode.Default, sides: 12),
+            MeasureGrowth(10_000, CreamSkinRenderMode.Default, sides: 12),
+            MeasureGrowth(LongestPour, CreamSkinRenderMode.Mesh),
+        };
 
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine();
         Console.WriteLine("cream skin rebuild (quick run; every figure from this one run)");
-        Console.WriteLine($"{"case",-26}{"particles",10}{"vertices",10}{"ns/vertex",11}{"bytes/rebuild",15}{"rebuild µs",12}{"copy µs",10}{"rebuild/copy",14}");
+        Console.WriteLine($"{"case",-34}{"particles",10}{"vertices",10}{"ns/vertex",11}{"bytes/rebuild",15}{"rebuild µs",12}{"copy µs",10}{"rebuild/copy",14}");
         foreach (var r in rows)
             Console.WriteLine(string.Create(ci,
-                $"{r.Name,-26}{r.Particles,10}{r.Vertices,10}{r.NsPerVertex,11:F2}{r.BytesPerRebuild,15:F0}{r.RebuildNs / 1000,12:F1}{r.CopyNs / 1000,10:F2}{r.CopyRatio,14:F2}"));
+                $"{r.Name,-34}{r.Particles,10}{r.Vertices,10}{r.NsPerVertex,11:F2}{r.BytesPerRebuild,15:F0}{r.RebuildNs / 1000,12:F1}{r.CopyNs / 1000,10:F2}{r.CopyRatio,14:F2}"));
+        Console.WriteLine();
+        Console.WriteLine($"growing strands, {StrandBench.GrowthPerRebuild} particles a rebuild from the first to the last (what the dispenser reserves)");
+        Console.WriteLine($"{"case",-34}{"particles",10}{"rebuilds",10}{"mean vertices",15}{"ns/vertex",11}{"bytes/rebuild",15}");
+        foreach (var g in growths)
+            Console.WriteLine(string.Create(ci,
+                $"{g.Name,-34}{g.Particles,10}{g.Rebuilds,10}{g.MeanVertices,15:F0}{g.NsPerVertex,11:F2}{g.BytesPerRebuild,15:F1}"));
 
         Console.WriteLine();
         Console.WriteLine("goals");
@@ -45,7 +65,9 @@ public static class QuickRun
         }
         foreach (var r in rows)
             Goal(string.Create(ci, $"{r.Name}, {r.Particles}: {r.BytesPerRebuild:F0} bytes per rebuild (goal {AllocationGoal})"), r.BytesPerRebuild <= AllocationGoal);
-        foreach (var group in rows.GroupBy(r => r.Name))
+        foreach (var g in growths)
+            Goal(string.Create(ci, $"{g.Name}, {g.Particles}: {g.BytesPerRebuild:F1} bytes per rebuild while it grows (goal {AllocationGoal})"), g.BytesPerRebuild <= AllocationGoal);
+        foreach (var group in rows.GroupBy(r => r.Name).Where(g => g.Any(r => r.Particles == 1_000) && g.Any(r => r.Particles == 10_000)))
         {
             var small = group.Single(r => r.Particles == 1_000);
             var large = group.Single(r => r.Particles == 10_000);
@@ -71,9 +93,45 @@ public static class QuickRun
         foreach (var s in strands) s.Dispose();
     }
 
-    static Row Measure(int particles, CreamSkinRenderMode mode)
+    /// <summary>
+    /// Grows fresh strands from nothing to <paramref name="particles"/>, a few times over, timing only the rebuilds;
+    /// then the bytes that the rebuilds of one more whole growth allocate, after the strand was set up and reserved.
+    /// </summary>
+    static Growth MeasureGrowth(int particles, CreamSkinRenderMode mode, int sides = 8)
     {
-        using var strand = new StrandBench(particles, mode);
+        string name = "";
+        long vertices = 0;
+        int rebuilds = 0;
+        double ns = 0;
+        // The first growth only warms up; the rest are timed, for at least a second.
+        var clock = Stopwatch.StartNew();
+        for (int round = 0; round < 2 || clock.ElapsedMilliseconds < 1000; round++)
+        {
+            using var strand = new StrandBench(particles, mode, placed: true, growing: true, sides: sides);
+            name = strand.Name;
+            long start = Stopwatch.GetTimestamp();
+            var (r, v) = strand.Grow();
+            double elapsed = Stopwatch.GetElapsedTime(start).TotalNanoseconds;
+            if (round == 0) continue;
+            (rebuilds, vertices, ns) = (rebuilds + r, vertices + v, ns + elapsed);
+        }
+        // Counted apart from the timing, the least of three growths: while the runtime still recompiles the code it
+        // now and then allocates on this thread itself, which a rebuild's own allocations would not escape.
+        double bytes = double.MaxValue;
+        int countedRebuilds = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            using var counted = new StrandBench(particles, mode, placed: true, growing: true, sides: sides);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            (countedRebuilds, _) = counted.Grow();
+            bytes = Math.Min(bytes, (double)(GC.GetAllocatedBytesForCurrentThread() - before) / countedRebuilds);
+        }
+        return new Growth(name, particles, countedRebuilds, (double)vertices / rebuilds, ns / vertices, bytes);
+    }
+
+    static Row Measure(int particles, CreamSkinRenderMode mode, bool placed = false)
+    {
+        using var strand = new StrandBench(particles, mode, placed);
         strand.Rebuild();
         var copy = new OutputCopy(strand.Mesh);
 

@@ -4,19 +4,27 @@ using Swirl.Game;
 
 namespace Swirl.Bench;
 
-/// <summary>One strand on its own world, poured as a slowly rising coil, ready to rebuild.</summary>
+/// <summary>
+/// One strand on its own world, poured as a slowly rising coil, ready to rebuild. A placed strand sits away from
+/// the origin, turned and scaled, so its rebuild also turns the mesh into local space; a growing one starts empty
+/// and takes on <see cref="GrowthPerRebuild"/> particles before each rebuild, as a strand does while it is poured.
+/// </summary>
 public sealed class StrandBench : IDisposable
 {
     public const int OutlineVertices = 12;
+    /// <summary>50 particles a second, rebuilt every 10 frames at 60 frames a second.</summary>
+    public const int GrowthPerRebuild = 8;
     const float Spacing = 0.06f; // just over the skin's default resolution, so every particle is a bone
 
     readonly World _world;
+    readonly Vector3[] _coil;
     public CreamSkin Skin { get; }
     public MeshFilter Filter { get; }
     public string Name { get; }
     public int Particles { get; }
+    public bool Growing { get; }
 
-    public StrandBench(int particles, CreamSkinRenderMode mode)
+    public StrandBench(int particles, CreamSkinRenderMode mode, bool placed = false, bool growing = false, int sides = 8)
     {
         _world = new World(new RecordingLogSink());
         var go = new GameObject("strand");
@@ -25,18 +33,46 @@ public sealed class StrandBench : IDisposable
         Skin = go.AddComponent<CreamSkin>();
         Skin.radius = 0.12f;
         Skin.RenderMode = mode;
-        if (mode == CreamSkinRenderMode.Default) Skin.sides = 8;
+        if (mode == CreamSkinRenderMode.Default) Skin.sides = sides;
         else Skin.OutlineMesh = StarOutline();
+        if (placed)
+        {
+            go.transform.position = new Vector3(0.4f, 1.1f, -0.3f);
+            go.transform.localEulerAngles = new Vector3(0f, 30f, 12f);
+            go.transform.localScale = new Vector3(1f, 1.2f, 1f);
+        }
         Particles = particles;
-        Name = mode == CreamSkinRenderMode.Default ? "Default, 8 sides" : $"Mesh, {OutlineVertices}-vertex outline";
+        Growing = growing;
+        Name = (mode == CreamSkinRenderMode.Default ? $"Default, {sides} sides" : $"Mesh, {OutlineVertices}-vertex outline")
+            + (placed ? ", placed" : "") + (growing ? ", growing" : "");
 
         const float coil = 1.5f;
         float turn = Spacing / coil;
+        _coil = new Vector3[particles];
         for (int i = 0; i < particles; i++)
         {
             float a = i * turn;
-            Skin.particles.Add(new Vector3(MathF.Cos(a) * coil, 0.0005f * i, MathF.Sin(a) * coil));
+            _coil[i] = new Vector3(MathF.Cos(a) * coil, 0.0005f * i, MathF.Sin(a) * coil);
         }
+        // The dispenser makes room for what the level can pour when it starts a strand.
+        Skin.Reserve(particles);
+        if (!growing) Skin.particles.AddRange(_coil);
+    }
+
+    /// <summary>Rebuilds a growing strand until it has all its particles; returns the rebuilds and the vertices they made.</summary>
+    public (int rebuilds, long vertices) Grow()
+    {
+        int rebuilds = 0;
+        long vertices = 0;
+        while (Skin.particles.Count < Particles)
+        {
+            int take = Math.Min(GrowthPerRebuild, Particles - Skin.particles.Count);
+            Skin.particles.AddRange(_coil.AsSpan(Skin.particles.Count, take));
+            Skin.UpdateMesh();
+            rebuilds++;
+            vertices += Filter.sharedMesh?.vertexCount ?? 0;
+        }
+        return (rebuilds, vertices);
     }
 
     static Mesh StarOutline()

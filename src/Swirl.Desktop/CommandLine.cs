@@ -12,6 +12,8 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public int? Autoplay { get; init; }
     public bool DumpSave { get; init; }
+    /// <summary>Print the median, 99th percentile and worst frame time at exit.</summary>
+    public bool FrameStats { get; init; }
     /// <summary>A file that gets a line for every step the game takes to change its files.</summary>
     public string? SaveJournal { get; init; }
     /// <summary>A folder to write the game's sounds to as WAV files.</summary>
@@ -40,6 +42,7 @@ public static class CommandLine
           --screenshot FILE   save the window as a PNG before exiting
           --autoplay N        let a bot play N levels, then exit
           --dump-save         print every key of the save store as JSON and exit
+          --frame-stats       at exit, print the median, 99th percentile and worst frame time
           --save-journal FILE append a line to FILE for every step the game takes to change its files
           --export-glb LEVEL FILE  write the saved creation of LEVEL as a 3D model (binary glTF) to FILE,
                               and its picture beside it as a PNG, then exit
@@ -95,6 +98,7 @@ public static class CommandLine
                 "--screenshot" => o with { Screenshot = NonEmpty(arg, Value()) },
                 "--autoplay" => o with { Autoplay = Count(1) },
                 "--dump-save" => NoValueThen(NoValue, o with { DumpSave = true }),
+                "--frame-stats" => NoValueThen(NoValue, o with { FrameStats = true }),
                 "--save-journal" => o with { SaveJournal = NonEmpty(arg, Value()) },
                 "--write-sounds" => o with { WriteSounds = NonEmpty(arg, Value()) },
                 "--export-glb" => o with { ExportGlb = (Count(1), NonEmpty(arg, Following("a FILE after the LEVEL"))) },

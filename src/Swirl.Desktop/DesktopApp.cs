@@ -98,8 +98,9 @@ public sealed class DesktopApp(Options options)
         // The bot must be there before the first scene, so it sees level one from its first frame. It makes the
         // player's round of the home screen's panels too.
         var bot = options.Autoplay is { } levels ? Swirl.Game.AutoPlayer.Install(levels, tour: true) : null;
+        var stats = options.FrameStats ? new FrameStats() : null;
         int code;
-        try { code = options.Headless ? RunHeadless(world, loads) : RunWindowed(world, loads, settings, player, haptics, services); }
+        try { code = options.Headless ? RunHeadless(world, loads, stats) : RunWindowed(world, loads, settings, player, haptics, services, stats); }
         finally
         {
             if (player.Pending) player.Save();
@@ -107,16 +108,19 @@ public sealed class DesktopApp(Options options)
             if (!BackgroundSaves.Of(world).WaitIdle(TimeSpan.FromSeconds(20)))
                 Log.Error("swirl: a save was still being written after 20 s; the game exits without it, and the earlier save is kept");
         }
+        if (stats is not null) Console.WriteLine(stats.Summary());
         return code == 0 && bot is not null && bot.gaveUp ? 1 : code;
     }
 
-    int RunHeadless(World world, SceneLoadTimer loads)
+    int RunHeadless(World world, SceneLoadTimer loads, FrameStats? stats)
     {
         world.LoadSceneNow();
         int frames = 0;
         while (!world.QuitRequested && (options.Frames is not { } n || frames < n))
         {
+            stats?.Begin();
             loads.Step(world, HeadlessFrame);
+            stats?.End();
             frames++;
             // The bot stops a level that stalls by itself, however long its levels take together.
             if (options.Frames is null && options.Autoplay is null && frames == 60 * 60 * 10)
@@ -126,7 +130,7 @@ public sealed class DesktopApp(Options options)
         return 0;
     }
 
-    int RunWindowed(World world, SceneLoadTimer loads, DesktopSettings settings, PlayerSettingsFile player, ShakeHaptics haptics, DesktopServices services)
+    int RunWindowed(World world, SceneLoadTimer loads, DesktopSettings settings, PlayerSettingsFile player, ShakeHaptics haptics, DesktopServices services, FrameStats? stats)
     {
         if (!DisplayProbe.CanOpenWindow(out var why))
         {
@@ -180,6 +184,7 @@ public sealed class DesktopApp(Options options)
                     // A window in the background is a phone app sent there: the host tells the game so.
                     Swirl.Game.dererid.instance?.gameState(window.Paused ? "hide" : "show");
                 }
+                stats?.Begin();
                 window.PollInput(world);
                 if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12)) Screenshots.Take(window, world.PersistentDataPath);
                 if (!window.Paused)
@@ -192,7 +197,10 @@ public sealed class DesktopApp(Options options)
                     frames++;
                 }
                 window.Present(world);
+                // A paused window's still frames are not the game's.
+                if (!window.Paused) stats?.End();
                 player.SaveIfDue();
+                window.WaitForNextFrame();
             }
             if (options.Screenshot is { } shot && !window.SaveScreenshot(Path.GetFullPath(shot)))
             {

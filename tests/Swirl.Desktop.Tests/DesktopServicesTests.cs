@@ -26,6 +26,7 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "-4" }, "whole number")]
     [InlineData(new[] { "--channel", "--headless" }, "needs a value")]
     [InlineData(new[] { "--headless=yes" }, "takes no value")]
+    [InlineData(new[] { "--frame-stats=1" }, "takes no value")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
     public void BadFlagsSayWhatIsWrong(string[] args, string message)
     {

@@ -76,4 +76,13 @@ public class LetterboxTests
     {
         Assert.Equal((w, h), RaylibGraphicsDevice.ImageSize(Letterbox.Fit(ww, wh)));
     }
+
+    [Theory]
+    [InlineData(1.5f, 810, 1440)]
+    [InlineData(1f, 540, 960)]
+    [InlineData(0.5f, 540, 960)]  // never fewer pixels than the window shows
+    public void A_lower_render_scale_draws_fewer_pixels(float scale, int w, int h)
+    {
+        Assert.Equal((w, h), RaylibGraphicsDevice.ImageSize(Letterbox.Fit(540, 960), scale));
+    }
 }

@@ -76,4 +76,32 @@ public class MeshTests
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.WriteIndices(-1, MeshTopology.Quads, 0));
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.WriteIndices(4, MeshTopology.Quads, -1));
     }
+
+    [Theory]
+    [InlineData(0)]  // an existing sub-mesh
+    [InlineData(2)]  // one that a later write makes
+    public void AReservedMeshFillsUpToItsSizeWithoutAllocatingAndKeepsItsData(int subMesh)
+    {
+        using var world = new World(new RecordingLogSink());
+        var mesh = new Mesh();
+        mesh.SetVertices(new[] { Vector3.One, Vector3.UnitX });
+        mesh.SetIndices(new[] { 0, 1 }, MeshTopology.Lines, 0);
+        mesh.Reserve(1000, 4000, subMesh);
+        Assert.Equal([Vector3.One, Vector3.UnitX], mesh.VertexSpan.ToArray());
+        Assert.Equal([0, 1], mesh.GetIndices(0));
+        Assert.Equal(1, mesh.subMeshCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        mesh.OpenVertexBuffers(1000, out var vertices, out var normals, out var uvs);
+        var indices = mesh.OpenIndexBuffer(4000, MeshTopology.Quads, subMesh);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // The arrays handed out are the mesh's own: what is written there is what it holds.
+        vertices[999] = new Vector3(9, 9, 9);
+        indices[3999] = 7;
+        Assert.Equal(new Vector3(9, 9, 9), mesh.VertexSpan[999]);
+        Assert.Equal(7, mesh.IndexSpan(subMesh)[3999]);
+        Assert.True(normals.Length >= 1000 && uvs.Length >= 1000);
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.Reserve(-1, 0));
+    }
 }

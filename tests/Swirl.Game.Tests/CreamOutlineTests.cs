@@ -159,7 +159,7 @@ public class CreamOutlineTests
         using var _ = f;
         var pos = new Vector3(1, 1, 1);
         var ring = f.Skin.BuildRingMesh(desc, pos, Vector3.UnitY, Vector3.UnitZ, 0f, head, !head, f.Skin.OutlineMesh)!;
-        var expectedNormal = head ? -desc.outForward : -desc.inForward;
+        var expectedNormal = head ? -desc.outForward : desc.inForward;
         Assert.Equal(6, ring.points.Count);
         Assert.All(ring.points, p => Assert.Equal(0.001f * 2f * 3f, (p - pos).Length(), 5));
         Assert.All(ring.normals, n => Assert.Equal(expectedNormal, n));

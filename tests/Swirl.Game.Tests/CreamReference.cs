@@ -19,6 +19,7 @@ sealed class CreamReference
     /// <summary>Vertices of the outline mesh as the skin would read them, unsorted.</summary>
     public Vector3[]? OutlineVertices;
     public float outLineMeshRadiusMultiplier = 1f;
+    public bool tailContinues;
     /// <summary>The skin object's transform: it sets the first side direction and the mesh's local space.</summary>
     public required Transform Space;
 
@@ -158,7 +159,9 @@ sealed class CreamReference
             }
         }
 
-        // Positions round a bend of radius 1.
+        // Positions round a bend of radius 1, or less where the bones leave less room: the entry and exit lie
+        // R · |in side − bisector| from the middle, the middle R · (1 / cos − 1) behind the bone, and neither may
+        // reach past a third of the shorter segment beside the bone.
         for (int i = 0; i < descs.Count; i++)
         {
             var desc = descs[i];
@@ -167,11 +170,17 @@ sealed class CreamReference
                 desc.inPosition = desc.middlePosition = desc.outPosition = desc.bonePosition;
                 continue;
             }
-            float h = 1.0f / MathF.Cos(VectorMath.Angle(desc.inSideVector, desc.sideVector) * VectorMath.Deg2Rad);
+            float cos = MathF.Cos(VectorMath.Angle(desc.inSideVector, desc.sideVector) * VectorMath.Deg2Rad);
+            float room = MathF.Min((desc.bonePosition - desc.previous!.bonePosition).Length(), (desc.next!.bonePosition - desc.bonePosition).Length()) / 3f;
+            float spread = (VectorMath.Normalize(desc.inSideVector) - VectorMath.Normalize(desc.sideVector)).Length();
+            float r = 1.0f;
+            if (r * spread > room) r = room / spread;
+            if (r * (1f - cos) > room * cos) r = room * cos / (1f - cos);
+            float h = r > 0f ? r / cos : 0f;
             var c = desc.bonePosition - VectorMath.Normalize(desc.sideVector) * h;
-            desc.middlePosition = c + VectorMath.Normalize(desc.sideVector) * 1.0f;
-            desc.inPosition = c + VectorMath.Normalize(desc.inSideVector) * 1.0f;
-            desc.outPosition = c + desc.outSideVector * 1.0f;
+            desc.middlePosition = c + VectorMath.Normalize(desc.sideVector) * r;
+            desc.inPosition = c + VectorMath.Normalize(desc.inSideVector) * r;
+            desc.outPosition = c + desc.outSideVector * r;
         }
 
         // Distances.
@@ -247,35 +256,98 @@ sealed class CreamReference
 
     public List<Ring> BuildAllRings(List<Desc> descs, List<Vector3> particles)
     {
+        var widths = CoilWidths(descs);
+        int last = descs.Count - 1;
+        var positions = new Vector3[descs.Count];
+        var leans = new float[descs.Count];
+        var uprights = Enumerable.Repeat(1f, descs.Count).ToArray();
+        for (int i = 0; i < descs.Count; i++)
+            positions[i] = i == 0 ? descs[i].outPosition : i == last ? particles[particles.Count - 1] : descs[i].middlePosition;
+        // A head cap stands out from its end by 0.9 of the width beside it, for a rounded start.
+        if (capHead && last > 0) positions[0] -= VectorMath.Normalize(descs[0].outForward) * (0.9f * widths[1]);
+        // Where the strand ends, its rings narrow along a quarter circle over 1.2 widths to its tip, to a quarter of
+        // their width at the least, the normals leaning on towards the tip as far as the circle does (and across it
+        // by as much as the ring is narrowed).
+        if (capTail && !tailContinues && last > 0)
+        {
+            float length = 1.2f * widths[last - 1];
+            float along = 0f;
+            for (int i = last - 1; i >= 1 && length > 0f; i--)
+            {
+                along += (positions[i + 1] - positions[i]).Length();
+                if (along >= length) break;
+                float toTip = 1f - along / length;
+                uprights[i] = MathF.Max(0.25f, MathF.Sqrt(1f - toTip * toTip));
+                widths[i] *= uprights[i];
+                leans[i] = toTip;
+            }
+        }
+
         var rings = new List<Ring>();
         for (int i = 0; i < descs.Count; i++)
         {
             var desc = descs[i];
             if (i == 0)
-                rings.Add(BuildRing(desc, desc.outPosition, desc.outForward, desc.outSideVector, desc.outDistanceFromRoot, capHead, false));
-            else if (i == descs.Count - 1)
+                rings.Add(BuildRing(desc, positions[0], desc.outForward, desc.outSideVector, desc.outDistanceFromRoot, capHead, false, capHead ? 0.001f : widths[0], 0f, 1f));
+            else if (i == last)
                 // The tip's distance carries on from the bone it copies, a tail cap's own out distance being 0.
-                rings.Add(BuildRing(desc, particles[particles.Count - 1], desc.outForward, desc.outSideVector,
-                    MathF.Max(desc.outDistanceFromRoot, desc.middleDistanceFromRoot), false, capTail));
+                rings.Add(BuildRing(desc, positions[i], desc.outForward, desc.outSideVector,
+                    MathF.Max(desc.outDistanceFromRoot, desc.middleDistanceFromRoot), false, capTail, capTail ? 0.001f : widths[last], 0f, 1f));
             else
-                rings.Add(BuildRing(desc, desc.middlePosition, desc.middleForward, desc.sideVector, desc.middleDistanceFromRoot, false, false));
+                rings.Add(BuildRing(desc, positions[i], desc.middleForward, desc.sideVector, desc.middleDistanceFromRoot, false, false, widths[i], leans[i], uprights[i]));
         }
         return rings;
     }
 
-    Ring BuildRing(Desc desc, Vector3 pos, Vector3 forward, Vector3 sideVector, float distance, bool isHeadCap, bool isTailCap) =>
+    /// <summary>
+    /// Each ring's width: the radius, or 0.9 of the radius of the circle through its bone and the nearest bones at
+    /// least a radius before and after it along the strand, where that is less. A ring with no such bone on one
+    /// side takes the width of the nearest ring before it that has one (of the first that has one at the start).
+    /// </summary>
+    List<float> CoilWidths(List<Desc> descs)
+    {
+        int n = descs.Count;
+        var arcs = new float[n];
+        for (int i = 1; i < n; i++) arcs[i] = arcs[i - 1] + Vector3.Distance(descs[i - 1].bonePosition, descs[i].bonePosition);
+        var widths = new List<float?>();
+        for (int i = 0; i < n; i++)
+        {
+            int back = 0;
+            for (int j = i - 1; j >= 1; j--)
+                if (arcs[i] - arcs[j] >= radius) { back = j; break; }
+            int ahead = n - 1;
+            for (int j = i + 1; j < n; j++)
+                if (arcs[j] - arcs[i] >= radius) { ahead = j; break; }
+            var a = descs[back].bonePosition;
+            var b = descs[i].bonePosition;
+            var c = descs[ahead].bonePosition;
+            if (a == b || c == b) { widths.Add(null); continue; }
+            float twiceArea = Vector3.Cross(b - a, c - a).Length();
+            float coil = twiceArea < 1e-12f ? float.PositiveInfinity : (b - a).Length() * (c - a).Length() * (c - b).Length() / (2f * twiceArea);
+            widths.Add(MathF.Min(radius, 0.9f * coil));
+        }
+        float known = widths.FirstOrDefault(w => w is not null) ?? radius;
+        var filled = new List<float>();
+        foreach (var w in widths)
+        {
+            if (w is { } width) known = width;
+            filled.Add(known);
+        }
+        return filled;
+    }
+
+    Ring BuildRing(Desc desc, Vector3 pos, Vector3 forward, Vector3 sideVector, float distance, bool isHeadCap, bool isTailCap, float r, float lean, float upright) =>
         RenderMode switch
         {
-            CreamSkinRenderMode.Default => BuildRingDefault(desc, pos, forward, sideVector, distance, isHeadCap, isTailCap),
+            CreamSkinRenderMode.Default => BuildRingDefault(desc, pos, forward, sideVector, distance, isHeadCap, isTailCap, r, lean, upright),
             CreamSkinRenderMode.Mesh => BuildRingMesh(desc, pos, sideVector, forward, distance, isHeadCap, isTailCap,
-                OutlineVertices ?? throw new NullReferenceException("No Outline Mesh was specified for this cream skin.")),
+                OutlineVertices ?? throw new NullReferenceException("No Outline Mesh was specified for this cream skin."), r),
             _ => throw new ArgumentOutOfRangeException(nameof(RenderMode)),
         };
 
-    public Ring BuildRingDefault(Desc desc, Vector3 pos, Vector3 forward, Vector3 sideVector, float distance, bool isHeadCap, bool isTailCap)
+    public Ring BuildRingDefault(Desc desc, Vector3 pos, Vector3 forward, Vector3 sideVector, float distance, bool isHeadCap, bool isTailCap, float r, float lean, float upright)
     {
         var ring = new Ring();
-        float r = isHeadCap || isTailCap ? 0.001f : radius;
         var offset = sideVector * r;
         int step = 360 / sides;
         int k = 0;
@@ -285,13 +357,13 @@ sealed class CreamReference
             ring.points.Add(pos + w);
             ring.coords.Add(new Vector2(distance, k / (float)sides));
             if (isHeadCap) ring.normals.Add(-desc.outForward);
-            else if (isTailCap) ring.normals.Add(-desc.inForward);
-            else ring.normals.Add(VectorMath.Normalize(w));
+            else if (isTailCap) ring.normals.Add(desc.inForward);
+            else ring.normals.Add(VectorMath.Normalize(w) * upright + VectorMath.Normalize(forward) * lean);
         }
         return ring;
     }
 
-    public Ring BuildRingMesh(Desc desc, Vector3 pos, Vector3 sideVector, Vector3 forward, float distance, bool isHeadCap, bool isTailCap, Vector3[] mesh)
+    public Ring BuildRingMesh(Desc desc, Vector3 pos, Vector3 sideVector, Vector3 forward, float distance, bool isHeadCap, bool isTailCap, Vector3[] mesh, float r)
     {
         var outline = (Vector3[])mesh.Clone();
         SortVertices(outline);
@@ -312,7 +384,6 @@ sealed class CreamReference
 
         var ring = new Ring();
         var vertexPositions = new List<Vector3>();
-        float r = isHeadCap || isTailCap ? 0.001f : radius;
         Vector3 Place(Vector3 v)
         {
             var rel = v - c;
@@ -331,7 +402,7 @@ sealed class CreamReference
         for (int i = 0; i < vertexPositions.Count; i++)
         {
             if (isHeadCap) ring.normals.Add(-desc.outForward);
-            else if (isTailCap) ring.normals.Add(-desc.inForward);
+            else if (isTailCap) ring.normals.Add(desc.inForward);
             else
             {
                 var previous = vertexPositions[i == 0 ? vertexPositions.Count - 1 : i - 1];
@@ -340,7 +411,7 @@ sealed class CreamReference
             }
         }
         if (isHeadCap) ring.normals.Add(-desc.outForward);
-        else if (isTailCap) ring.normals.Add(-desc.inForward);
+        else if (isTailCap) ring.normals.Add(desc.inForward);
         else ring.normals.Add(ring.normals[0]);
         return ring;
     }

@@ -95,7 +95,8 @@ public class CreamReferenceTests(ITestOutputHelper output)
 
     /// <summary>A skin and its reference, set up alike.</summary>
     static (CreamFixture fixture, CreamReference reference) Pair(
-        int sides, Vector3[]? outline, bool capHead, bool capTail, float resolution, Vector3 euler, Vector3 scale, Vector3 position)
+        int sides, Vector3[]? outline, bool capHead, bool capTail, float resolution, Vector3 euler, Vector3 scale, Vector3 position,
+        bool tailContinues = false)
     {
         var f = new CreamFixture();
         var skin = f.Skin;
@@ -104,6 +105,7 @@ public class CreamReferenceTests(ITestOutputHelper output)
         skin.capTail = capTail;
         skin.longitudinalResolution = resolution;
         skin.radius = 0.1f;
+        skin.tailContinues = tailContinues;
         skin.transform.localPosition = position;
         skin.transform.localEulerAngles = euler;
         skin.transform.localScale = scale;
@@ -124,6 +126,7 @@ public class CreamReferenceTests(ITestOutputHelper output)
             RenderMode = skin.RenderMode,
             OutlineVertices = outline,
             outLineMeshRadiusMultiplier = skin.outLineMeshRadiusMultiplier,
+            tailContinues = tailContinues,
         };
         return (f, reference);
     }
@@ -137,7 +140,7 @@ public class CreamReferenceTests(ITestOutputHelper output)
         Pours.Sample(pour =>
         {
             var (f, reference) = Pair(pour.Sides, OutlineOf(pour.Outline), pour.CapHead, pour.CapTail, pour.Resolution,
-                pour.Euler, pour.Scale, pour.Position);
+                pour.Euler, pour.Scale, pour.Position, tailContinues: pour.Sides % 4 == 0);
             using var _ = f;
             var all = pour.Particles();
             // The same skin grows through several rebuilds, so anything its pools keep from one to the next shows.

@@ -137,12 +137,17 @@ public class CreamSkeletonTests
         var rope = f.Skin.BuildRopeDescription(Points(Vector3.Zero, new(1, 0, 0), p2));
         var bend = rope.RingDescriptions[1];
 
-        // In side (0,1,1)/√2, out side (-1,0,1)/√2: 30° off their bisector, so the centre lies 2/√3 behind the bone.
+        // In side (0,1,1)/√2, out side (-1,0,1)/√2: 30° off their bisector. A bend of radius 1 would put its entry
+        // and exit 2 sin 15° = 0.52 from its middle, past a third of the unit segments; so the radius is cut to fit.
+        float r = (1f / 3f) / (2f * MathF.Sin(15f * MathF.PI / 180f));
+        var bone = new Vector3(1, 0, 0);
         VectorAssert.Near(new Vector3(-1, 0, 1) / R2, bend.outSideVector);
         VectorAssert.Near(new Vector3(-1, 1, 2) / MathF.Sqrt(6), bend.sideVector);
-        VectorAssert.Near(new Vector3(1.0631557f, -0.0631557f, -0.1263114f), bend.middlePosition);
-        var alongInSide = new Vector3(1.4714045f, 0.2357023f, -0.2357023f);
-        var alongOutSide = new Vector3(0.7642977f, -0.4714045f, -0.2357023f);
+        // The centre lies r / cos 30° behind the bone.
+        VectorAssert.Near(bone + new Vector3(0.0631557f, -0.0631557f, -0.1263114f) * r, bend.middlePosition);
+        var alongInSide = bone + new Vector3(0.4714045f, 0.2357023f, -0.2357023f) * r;
+        var alongOutSide = bone + new Vector3(-0.2357023f, -0.4714045f, -0.2357023f) * r;
+        Assert.Equal(1f / 3f, Vector3.Distance(alongInSide, bend.middlePosition), 4);
         // The point along the out side is nearer the root, so it becomes the entry.
         VectorAssert.Near(alongOutSide, bend.inPosition);
         VectorAssert.Near(alongInSide, bend.outPosition);

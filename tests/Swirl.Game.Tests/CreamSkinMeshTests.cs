@@ -24,18 +24,21 @@ public class CreamSkinMeshTests
         var n = mesh.NormalSpan;
         for (int j = 0; j < 4; j++)
         {
-            // The caps are single points at either end, facing away from the tube.
-            Assert.Equal(Vector3.Zero, v[j]);
-            Assert.Equal(new Vector3(2, 0, 0), v[12 + j]);
+            // The caps are single points facing away from the tube: the head stands out from its end by 0.9 of the
+            // radius, the tail closes at the tip.
+            VectorAssert.Near(new Vector3(-0.45f, 0, 0), v[j], 1e-3f);
+            VectorAssert.Near(new Vector3(2, 0, 0), v[12 + j], 1e-3f);
             Assert.Equal(-Vector3.UnitX, n[j]);
-            Assert.Equal(-Vector3.UnitX, n[12 + j]);
-            // Between them, two open rings of the tube's radius with outward normals.
-            foreach (int k in new[] { 4 + j, 8 + j })
-            {
-                var centre = new Vector3(v[k].X, 0, 0);
-                Assert.Equal(0.5f, (v[k] - centre).Length(), 5);
-                VectorAssert.Near(Vector3.Normalize(v[k] - centre), n[k]);
-            }
+            Assert.Equal(Vector3.UnitX, n[12 + j]);
+            // Between them, an open ring of the tube's radius with outward normals, and at the tip a ring rounded
+            // off to a quarter of the radius whose normals lean on towards the tip.
+            var root = v[4 + j];
+            Assert.Equal(0.5f, (root - new Vector3(root.X, 0, 0)).Length(), 5);
+            VectorAssert.Near(Vector3.Normalize(root - new Vector3(root.X, 0, 0)), n[4 + j]);
+            var tip = v[8 + j];
+            var across = tip - new Vector3(tip.X, 0, 0);
+            Assert.Equal(0.125f, across.Length(), 5);
+            VectorAssert.Near(Vector3.UnitX + 0.25f * Vector3.Normalize(across), n[8 + j]);
         }
         // The seam vertex repeats the first corner of its ring.
         VectorAssert.Near(v[4], v[7]);
@@ -229,6 +232,28 @@ public class CreamSkinMeshTests
         f.Skin.particles = AlongX(0, 1);
         f.Frames(frames);
         Assert.Equal(rebuilds, f.LogCount("There is no mesh filter"));
+    }
+
+    [Fact]
+    public void ASkinIsRebuiltOnEachFrameItsParticlesMoveAndOtherwiseEveryUpdateFrequencyFrames()
+    {
+        using var f = new CreamFixture(withFilter: false);
+        f.Skin.updateFrequency = 10;
+        f.Skin.particles = AlongX(0, 1);
+        f.Frames(1);
+        Assert.Equal(1, f.LogCount("There is no mesh filter"));
+
+        for (int i = 1; i <= 4; i++)
+        {
+            f.Skin.particles[1] += new Vector3(0, 0.1f, 0);
+            f.Frames(1);
+            Assert.Equal(1 + i, f.LogCount("There is no mesh filter"));
+        }
+        // Still again: the countdown from the last rebuild runs its course.
+        f.Frames(9);
+        Assert.Equal(5, f.LogCount("There is no mesh filter"));
+        f.Frames(1);
+        Assert.Equal(6, f.LogCount("There is no mesh filter"));
     }
 
     [Fact]

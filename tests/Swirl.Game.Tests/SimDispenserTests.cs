@@ -27,6 +27,29 @@ public class SimDispenserTests
         Assert.Equal(d.thickness, f.Renderer.creamSkins[0].radius);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    public void EachStrandIsReservedForAllTheRestOfTheLevelCanPour(float frameTime)
+    {
+        using var f = new SimFixture(frameTime: frameTime);
+        var d = f.Dispenser;
+        int whole = d.ParticlesLeft();
+        d.StartPouring(0);
+        f.Seconds(1.3f);
+        int afterSwirl = d.ParticlesLeft();
+        d.StartPouring(1);
+        f.Seconds(10f);
+
+        Assert.True(f.Machine.iceCreamCompleted);
+        int poured = d.strands.Sum(s => s.Particles.Count);
+        // Three turns at 180° a second: 6 s of emissions every 0.02 s, and never less than was poured.
+        Assert.InRange(whole, 300, 340);
+        Assert.True(poured <= whole, $"{poured} poured, {whole} reserved");
+        Assert.True(d.strands[1].Particles.Count <= afterSwirl, $"{d.strands[1].Particles.Count} poured into the swirl, {afterSwirl} reserved");
+        Assert.True(d.ParticlesLeft() < 40, $"{d.ParticlesLeft()} left after the last turn");
+    }
+
     [Fact]
     public void TwoFlavoursPourOneTwoColouredStrandAndEachCountsEverySecondEmission()
     {

@@ -21,11 +21,43 @@ public class SimRendererTests
         for (int n = 0; n < 2; n++)
         {
             var expected = f.Dispenser.strands[n].Particles.Select(p => p.transform.position).ToList();
+            // A strand that another follows reaches on to the first particle of the next.
+            if (n == 0) expected.Add(f.Dispenser.strands[1].Particles[0].transform.position);
             Assert.Equal(expected, f.Renderer.creamSkins[n].particles);
+            Assert.Equal(n == 0, f.Renderer.creamSkins[n].tailContinues);
         }
         // The skins build tubes from what they were given.
         f.Frames(12);
         Assert.NotNull(f.Dispenser.allMeshTrans[1].GetComponent<MeshFilter>()!.sharedMesh);
+    }
+
+    [Fact]
+    public void ThePouredStrandReachesUpToTheNozzleAndItsMeshFollowsItEveryFrame()
+    {
+        using var f = new SimFixture();
+        var d = f.Dispenser;
+        d.StartPouring(0);
+        f.Seconds(1f);
+        var skin = f.Renderer.creamSkins[0];
+        var mesh = skin.GetComponent<MeshFilter>()!.sharedMesh!;
+        for (int frame = 0; frame < 6; frame++)
+        {
+            f.Frames(1);
+            // The renderer copies before this frame's particle is emitted; what it copied ends with the nozzle.
+            int copied = skin.particles.Count - 1;
+            Assert.InRange(d.strands[0].Particles.Count - copied, 0, 1);
+            Assert.Equal(d.strands[0].Particles[0].transform.position, skin.particles[0]);
+            VectorAssert.Near(d.creamTap.position, skin.particles[^1]);
+            // The tube's top is the nozzle where it is now, not where it was at a rebuild some frames ago.
+            var top = mesh.VertexSpan.ToArray().MaxBy(v => v.Y);
+            Assert.True(Vector3.Distance(top, d.creamTap.position) < 2f * d.thickness, $"frame {frame}: the stream's top {top} is away from the nozzle at {d.creamTap.position}");
+        }
+
+        d.StopPouring(0);
+        f.Seconds(1f);
+        // Once the pour stops, the strand ends at its last particle, which has landed.
+        Assert.Equal(d.strands[0].Particles.Count, skin.particles.Count);
+        Assert.Equal(d.strands[0].Particles[^1].transform.position, skin.particles[^1]);
     }
 
     [Fact]

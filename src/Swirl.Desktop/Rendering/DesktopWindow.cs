@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Swirl.Engine;
@@ -8,7 +9,8 @@ namespace Swirl.Desktop.Rendering;
 
 /// <summary>
 /// The game's window: a portrait canvas letterboxed into a resizable window, the mouse as the touch pointer and
-/// a few keys. Each frame: <see cref="PollInput"/>, then the world's step, then <see cref="Present"/>.
+/// a few keys. Each frame: <see cref="PollInput"/>, then the world's step, then <see cref="Present"/>, then
+/// <see cref="WaitForNextFrame"/>.
 /// </summary>
 public sealed partial class DesktopWindow : IDisposable
 {
@@ -20,13 +22,18 @@ public sealed partial class DesktopWindow : IDisposable
     readonly RaylibGraphicsDevice _device;
     Letterbox _box;
     bool _pointerHeld;
+    Vector2 _lastMouse = new(float.NaN);
     readonly ControlRouter _controls = new();
     int _fps;
+    long _nextFrame, _frameStart;
+    readonly RenderScale _scale;
+    bool _rescale;
     bool _disposed, _paused, _hadFocus;
     const int PausedFrameRate = 15;
 
-    DesktopWindow(World world, FontSet fonts, RaylibGraphicsDevice device, Letterbox box)
+    DesktopWindow(World world, FontSet fonts, RaylibGraphicsDevice device, Letterbox box, RenderScale scale)
     {
+        _scale = scale;
         _world = world;
         _fonts = fonts;
         _device = device;
@@ -53,9 +60,10 @@ public sealed partial class DesktopWindow : IDisposable
 
         fonts.Attach();
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var (iw, ih) = RaylibGraphicsDevice.ImageSize(box);
+        var scale = new RenderScale();
+        var (iw, ih) = RaylibGraphicsDevice.ImageSize(box, scale.Scale);
         var device = new RaylibGraphicsDevice(world, fonts, iw, ih);
-        var window = new DesktopWindow(world, fonts, device, box);
+        var window = new DesktopWindow(world, fonts, device, box, scale);
         world.Graphics.Device = device;
         world.ScreenWidth = device.ScreenWidth;
         world.ScreenHeight = device.ScreenHeight;
@@ -87,7 +95,7 @@ public sealed partial class DesktopWindow : IDisposable
             if (_paused == value || _disposed) return;
             _paused = value;
             _fps = 0;
-            if (value) Raylib.SetTargetFPS(PausedFrameRate);
+            if (value) _fps = PausedFrameRate;
             else ApplyFrameRate(_world);
         }
     }
@@ -111,6 +119,7 @@ public sealed partial class DesktopWindow : IDisposable
     public void PollInput(World world)
     {
         if (_disposed) return;
+        _frameStart = Stopwatch.GetTimestamp();
         FollowSettings();
         FitToWindow();
         // While paused the keys and the pointer wait: the window system lets everything go when the window loses
@@ -129,7 +138,10 @@ public sealed partial class DesktopWindow : IDisposable
             input.PointerRelease(canvas);
             _pointerHeld = false;
         }
-        else input.PointerPosition = canvas;
+        // The pointer follows the mouse when it moves, so a tap made by the game itself (the autoplay bot's) keeps
+        // its place until the frame takes it up.
+        else if (mouse != _lastMouse) input.PointerPosition = canvas;
+        _lastMouse = mouse;
         if (Raylib.GetMouseWheelMove() is float wheel && wheel != 0f) input.Scroll(wheel);
 
         foreach (var (key, engine) in Controls.Keyboard)
@@ -166,12 +178,32 @@ public sealed partial class DesktopWindow : IDisposable
     void FitToWindow()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w == _box.WindowWidth && h == _box.WindowHeight) return;
+        bool rescale = _rescale;
+        _rescale = false;
+        if (w == _box.WindowWidth && h == _box.WindowHeight && !rescale) return;
         var box = Letterbox.Fit(w, h);
         if (box.IsEmpty) return; // minimised: keep drawing at the old size
         _box = box;
-        var (iw, ih) = RaylibGraphicsDevice.ImageSize(box);
+        var (iw, ih) = RaylibGraphicsDevice.ImageSize(box, _scale.Scale);
         _device.Resize(iw, ih);
+        if (rescale)
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"renderer: now drawing at {_scale.Scale:0.##}× the window's size ({iw}×{ih}), to fit {_fps} frames a second"));
+    }
+
+    /// <summary>Time the last frame took to make, from <see cref="PollInput"/> to the end of <see cref="Present"/>.</summary>
+    public double LastFrameMs { get; private set; }
+
+    /// <summary>
+    /// Draws the next frames at fewer pixels when frames take too long to make, or at more when they are quick. The
+    /// images are made anew as the next frame begins, so the frame just shown (and any screenshot of it) stays whole.
+    /// </summary>
+    void FitScaleToFrameTime()
+    {
+        // A paused window draws a still picture slowly; its frames tell nothing of the game's.
+        if (_frameStart == 0 || _fps <= 0 || _paused) return;
+        LastFrameMs = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+        if (_scale.Observe(LastFrameMs, 1000.0 / _fps)) _rescale = true;
     }
 
     void ApplyFrameRate(World world)
@@ -180,7 +212,23 @@ public sealed partial class DesktopWindow : IDisposable
         int fps = world.Time.targetFrameRate > 0 ? world.Time.targetFrameRate : 60;
         if (fps == _fps) return;
         _fps = fps;
-        Raylib.SetTargetFPS(fps);
+        // The window keeps the pace itself, so that the time a frame takes to make can be told from its wait.
+        Raylib.SetTargetFPS(0);
+    }
+
+    /// <summary>
+    /// Waits for the next frame's turn at the world's frame rate. A frame that ran late is not made up for by
+    /// rushing the next ones: the pace starts afresh from it.
+    /// </summary>
+    public void WaitForNextFrame()
+    {
+        if (_disposed || _fps <= 0) return;
+        long period = Stopwatch.Frequency / _fps;
+        long now = Stopwatch.GetTimestamp();
+        if (_nextFrame == 0 || now - _nextFrame > period) _nextFrame = now;
+        _nextFrame += period;
+        double wait = (_nextFrame - now) / (double)Stopwatch.Frequency;
+        if (wait > 0) Raylib.WaitTime(wait);
     }
 
     /// <summary>
@@ -207,6 +255,7 @@ public sealed partial class DesktopWindow : IDisposable
         if (_paused) DrawPauseSign();
         Raylib.EndDrawing();
         _device.EndFrame();
+        FitScaleToFrameTime();
     }
 
     /// <summary>The still picture dimmed, and two rounded bars in its middle: the sign for a paused game in any language.</summary>

@@ -19,14 +19,13 @@ namespace Swirl.Desktop.Rendering;
 /// </summary>
 internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
-    /// <summary>Images are this many times the letterboxed size, while that stays within <see cref="MaxImageSide"/>.</summary>
-    public const int Supersample = 2;
     const int MaxImageSide = 4096;
 
     readonly World _world;
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     readonly List<Renderer> _renderers = new();
     readonly List<(Renderer renderer, Mesh mesh, float distance)> _transparent = new();
+    readonly List<(Renderer renderer, Mesh mesh, float distance)> _opaque = new();
     readonly GpuMeshCache _meshes = new();
     readonly GpuTextureCache _textures = new();
     readonly UiPainter _ui;
@@ -50,11 +49,15 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     internal RenderTexture2D FrameImage => _frame;
     internal int MeshCount => _meshes.Count;
 
-    /// <summary>The image size for a letterboxed canvas area.</summary>
-    public static (int w, int h) ImageSize(Letterbox box)
+    /// <summary>
+    /// The image size for a letterboxed canvas area: <paramref name="scale"/> times the area (twice by default), while
+    /// that stays within <see cref="MaxImageSide"/>.
+    /// </summary>
+    public static (int w, int h) ImageSize(Letterbox box, float scale = RenderScale.Most)
     {
         int w = Math.Max(1, box.Width), h = Math.Max(1, box.Height);
-        return Math.Max(w, h) * Supersample <= MaxImageSide ? (w * Supersample, h * Supersample) : (w, h);
+        int sw = (int)MathF.Round(w * scale), sh = (int)MathF.Round(h * scale);
+        return Math.Max(sw, sh) <= MaxImageSide && scale >= 1f ? (sw, sh) : (w, h);
     }
 
     /// <summary>Makes the screen and frame images anew when the size changes.</summary>
@@ -159,19 +162,20 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _shader!.Begin(viewProj, view.Position, RenderSettings.For(view.World));
 
         _transparent.Clear();
+        _opaque.Clear();
         foreach (var r in _renderers)
         {
             if (r is not MeshRenderer) continue;
             var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
             if (mesh is null || mesh.IsDestroyed || mesh.vertexCount == 0) continue;
-            if (IsTransparent(r))
-            {
-                var d = Vector3.DistanceSquared(r.transform.position, view.Position);
-                _transparent.Add((r, mesh, d));
-                continue;
-            }
-            DrawRenderer(r, mesh);
+            var d = Vector3.DistanceSquared(r.transform.position, view.Position);
+            if (IsTransparent(r)) _transparent.Add((r, mesh, d));
+            else _opaque.Add((r, mesh, d));
         }
+        // Near to far: what lies behind is then rejected by the depth test before it is shaded, which on a
+        // software renderer is most of a frame's cost.
+        _opaque.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        foreach (var (r, mesh, _) in _opaque) DrawRenderer(r, mesh);
         if (_transparent.Count > 0)
         {
             // Far to near, after everything solid, without writing depth.
@@ -185,6 +189,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         SceneShader.End();
         Rlgl.DisableVertexArray();
         Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndBlendMode();
     }
@@ -221,10 +226,19 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 continue;
             }
             SetMaterial(m);
+            // Cream tubes are closed and wound outward: their back faces are never seen, so they are not drawn.
+            if (m.shader == Engine.Shader.Cream) CullBackFaces(); else Rlgl.DisableBackfaceCulling();
             if (gpu.Indexed) unsafe { Rlgl.DrawVertexArrayElements(range.Start, range.Count, null); }
             else Rlgl.DrawVertexArray(range.Start, range.Count);
         }
         Rlgl.DisableVertexArray();
+    }
+
+    static void CullBackFaces()
+    {
+        // The engine's meshes are wound the other way round from OpenGL's front faces.
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableBackfaceCulling();
     }
 
     void SetMaterial(Material m)
@@ -237,7 +251,6 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             RenderTexture rt when !rt.IsDestroyed => TargetTexture(rt),
             _ => 0,
         };
-        if (texture == 0) texture = Rlgl.GetTextureIdDefault();
         var color = m.HasProperty("_Color") ? m.color : Color.white;
         _shader!.SetMaterial(mode, color, m.GetColor("_Color1"), m.GetColor("_Color2"), texture);
     }

@@ -14,6 +14,11 @@ public static class CreamStripes
     public const float Twist = 2.6f;
     /// <summary>The least softening of a stripe's edge, in phase units.</summary>
     public const float MinSoftness = 0.06f;
+    /// <summary>
+    /// The least softening of an edge drawn on screen, where it is blended over about a pixel anyway, so the two
+    /// colours of a swirl stay crisp up close.
+    /// </summary>
+    public const float ScreenSoftness = 0.01f;
 
     /// <summary>Where a point of the tube is in the pattern: each whole step is one pair of stripes.</summary>
     public static float Phase(Vector2 uv) => uv.Y * Around + uv.X * Twist;

@@ -124,6 +124,59 @@ public sealed class Mesh : EngineObject
         return Size(ref s.Indices, ref s.Count, count);
     }
 
+    /// <summary>
+    /// <see cref="WriteVertices(int, out Span{Vector3}, out Span{Vector3}, out Span{Vector2})"/> handing out the
+    /// arrays themselves (each at least <paramref name="count"/> long), for a builder that keeps windows onto what
+    /// it wrote. The arrays stay the mesh's: the next change of its data may write into them or replace them.
+    /// </summary>
+    public void OpenVertexBuffers(int count, out Vector3[] vertices, out Vector3[] normals, out Vector2[] uvs)
+    {
+        WriteVertices(count, out _, out _, out _);
+        (vertices, normals, uvs) = (_vertices, _normals, _uv);
+    }
+
+    /// <summary><see cref="WriteIndices"/> handing out the sub-mesh's array itself, at least <paramref name="count"/> long.</summary>
+    public int[] OpenIndexBuffer(int count, MeshTopology topology, int subMesh)
+    {
+        WriteIndices(count, topology, subMesh);
+        return _subMeshes[subMesh].Indices;
+    }
+
+    /// <summary>
+    /// Makes room for <paramref name="vertexCount"/> vertices and <paramref name="indexCount"/> indices of
+    /// sub-mesh <paramref name="subMesh"/>, so that filling the mesh up to that size later allocates nothing.
+    /// The data stays as it is.
+    /// </summary>
+    public void Reserve(int vertexCount, int indexCount, int subMesh = 0)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(vertexCount);
+        ArgumentOutOfRangeException.ThrowIfNegative(indexCount);
+        ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
+        Grow(ref _vertices, _vertexCount, vertexCount);
+        Grow(ref _normals, _normalCount, vertexCount);
+        Grow(ref _uv, _uvCount, vertexCount);
+        if (indexCount == 0) return;
+        _subMeshes.EnsureCapacity(subMesh + 1);
+        SubMesh s;
+        if (subMesh < _subMeshes.Count) s = _subMeshes[subMesh];
+        else
+        {
+            // Spares are handed out in order, so spare k becomes sub-mesh Count + k.
+            int spare = subMesh - _subMeshes.Count;
+            while (_spareSubMeshes.Count <= spare) _spareSubMeshes.Add(new SubMesh());
+            s = _spareSubMeshes[spare];
+        }
+        Grow(ref s.Indices, s.Count, indexCount);
+    }
+
+    static void Grow<T>(ref T[] buffer, int used, int capacity)
+    {
+        if (buffer.Length >= capacity) return;
+        var grown = new T[capacity];
+        buffer.AsSpan(0, used).CopyTo(grown);
+        buffer = grown;
+    }
+
     static Span<T> Size<T>(ref T[] buffer, ref int count, int size)
     {
         if (buffer.Length < size) buffer = new T[Math.Max(size, buffer.Length * 2)];

@@ -25,10 +25,11 @@ public sealed class TargetSwirl : Behaviour
             return;
         }
         var strands = TargetPour.Pour(stackRadii, targets).strands;
-        for (int i = 0; i < strands.Length; i++) AddStrand(i, strands[i]);
+        for (int i = 0; i < strands.Length; i++) AddStrand(i, strands[i], i + 1 < strands.Length ? strands[i + 1].points[0] : null);
     }
 
-    void AddStrand(int index, TargetPour.Strand strand)
+    /// <summary>A strand that another follows reaches on to where the next begins, as the game's own strands do.</summary>
+    void AddStrand(int index, TargetPour.Strand strand, Vector3? nextStart)
     {
         var go = new GameObject("strand" + index) { layer = CreamDispenser.StrandLayer };
         go.transform.SetParent(transform, false);
@@ -42,6 +43,8 @@ public sealed class TargetSwirl : Behaviour
         skin.longitudinalResolution = 0.05f;
         skin.radius = thickness;
         skin.particles = [.. strand.points.Select(transform.TransformPoint)];
+        if (nextStart is { } next) skin.particles.Add(transform.TransformPoint(next));
+        skin.tailContinues = nextStart is not null;
         skin.UpdateMesh();
         // The model is finished: it never follows particles again.
         skin.freeze = true;

@@ -230,6 +230,7 @@ public partial class CreamDispenser : Behaviour
         var meshRenderer = go.GetComponent<MeshRenderer>();
         if (meshRenderer is not null) meshRenderer.material = curFlavorMat;
         curCreamSkin.radius = thickness;
+        curCreamSkin.Reserve(ParticlesLeft());
         creamRenderer.creamSkins.Add(curCreamSkin);
 
         _currentStrand = new CreamStrand();
@@ -237,6 +238,23 @@ public partial class CreamDispenser : Behaviour
     }
 
     public void ChangeFlavour() { }
+
+    /// <summary>
+    /// The most particles the rest of the level can pour: one per emission until the machine's last turn, plus a
+    /// few, as a press can catch an emission just before its turn's time runs out.
+    /// </summary>
+    public int ParticlesLeft()
+    {
+        var radii = creamMachineScript ? creamMachineScript.stackRadii : null;
+        if (radii is null || !(rotationSpeed > 0f)) return 0;
+        float turns = Math.Max(0f, radii.Count - 1 - dispenserRotations - coveredAngle / 360f);
+        float seconds = turns * 360f / rotationSpeed;
+        return (int)MathF.Min(MathF.Ceiling(seconds / EmitInterval), MaxReserved) + SpareParticles;
+    }
+
+    const int SpareParticles = 32;
+    // A level set up wrongly (a huge stack, a crawling orbit) still reserves no more than ten minutes of pouring.
+    const int MaxReserved = 30_000;
 
     void LowerTap(int k)
     {

@@ -29,115 +29,259 @@ public partial class CreamSkin
     [NonSerialized] float[] _frameSpans = [];
     [NonSerialized] float[] _frameV = [];
 
-    /// <summary>One ring per description, root first, cap copies included. Returns the skin's own list.</summary>
+    /// <summary>
+    /// One ring per description, root first, cap copies included. Returns the skin's own list. The rings are
+    /// written straight into the mesh the rebuild fills (see <see cref="BuildMesh"/>): the holder's, or a new one.
+    /// </summary>
     public List<RopeRing> BuildAllRings(RopeDescription ropeDescription)
     {
-        _ringsRented = 0;
+        // Whatever can fail runs before the mesh is touched, so a failed rebuild leaves the last mesh whole.
+        int perRing = PrepareRingShape();
         var list = CollectionsMarshal.AsSpan(ropeDescription.RingDescriptions);
+        int total = list.Length;
+        StartMesh(total * perRing);
+        _ringsRented = 0;
         // The same pooled rings land in the same slots on every rebuild, so only changes are written.
-        CollectionsMarshal.SetCount(_ropeRings, list.Length);
+        CollectionsMarshal.SetCount(_ropeRings, total);
         var rings = CollectionsMarshal.AsSpan(_ropeRings);
+        for (int i = 0; i < total; i++)
+        {
+            var ring = NextRing(perRing, out _, out _, out _);
+            if (!ReferenceEquals(rings[i], ring)) rings[i] = ring;
+        }
+        var points = _vertices.AsSpan(0, _vertexCount);
+        var normals = _normals.AsSpan(0, _vertexCount);
+        var coords = _coords.AsSpan(0, _vertexCount);
+
+        // The mesh is in the skin's local space. A ring's vertices are its set-up's vectors mixed, so the set-up
+        // is turned into that space rather than every vertex.
+        var toLocal = transform.worldToLocalMatrix;
+        bool local = toLocal.IsIdentity;
+        _builtIn = transform;
+
+        // Every ring's set-up first, then every ring's vertices: the set-ups do not wait on each other, so
+        // worked side by side they take less time than one after another, each between two vertex loops.
+        var places = PlaceRings(list);
+        if (RenderMode == CreamSkinRenderMode.Default)
+        {
+            var corners = Frames(ref _cornerFrames, total);
+            for (int i = 0; i < total; i++)
+            {
+                ref readonly var place = ref places[i];
+                var corner = CornerFrame.Of(place.Position, place.Forward, place.Side, place.Radius, place.Distance, place.Lean, place.Upright);
+                corners[i] = local ? corner : corner.Into(toLocal);
+            }
+            for (int i = 0; i < total; i++)
+            {
+                int at = i * perRing;
+                PlaceCorners(_cornerCos, _cornerSin, _cornerV, corners[i], points.Slice(at, perRing), normals.Slice(at, perRing), coords.Slice(at, perRing));
+            }
+        }
+        else
+        {
+            var turns = Frames(ref _outlineFrames, total);
+            for (int i = 0; i < total; i++)
+            {
+                ref readonly var place = ref places[i];
+                var turn = TurnOutline(place.Forward, place.Side, place.Radius * outLineMeshRadiusMultiplier);
+                turns[i] = local ? turn : turn.Into(toLocal);
+            }
+            for (int i = 0; i < total; i++)
+            {
+                int at = i * perRing;
+                var centre = local ? places[i].Position : Vector3.Transform(places[i].Position, toLocal);
+                PlaceOutlineRing(turns[i], centre, places[i].Distance, points.Slice(at, perRing), normals.Slice(at, perRing), coords.Slice(at, perRing));
+            }
+            if (total > 0) vertexPositions.Show(rings[total - 1].points, perRing - 1);
+        }
+        if (total == 0) return _ropeRings;
+        if (capHead) normals[..perRing].Fill(Into(toLocal, local, CapNormal(list[0], isHeadCap: true)));
+        if (capTail) normals[^perRing..].Fill(Into(toLocal, local, CapNormal(list[total - 1], isHeadCap: false)));
+        return _ropeRings;
+    }
+
+    /// <summary>What <see cref="BuildRing"/> is given for one ring (where it sits, the way it faces, its side, its distance, its cap) and its radius.</summary>
+    internal struct RingPlace
+    {
+        public Vector3 Position, Forward, Side;
+        public float Distance, Radius;
+        /// <summary>Where a tip rounds off, how far the ring's normals lean on towards it: their share along the strand and across it.</summary>
+        public float Lean, Upright;
+        public bool IsHeadCap, IsTailCap;
+    }
+
+    [NonSerialized] RingPlace[] _ringPlaces = [];
+    [NonSerialized] CornerFrame[] _cornerFrames = [];
+    [NonSerialized] OutlineFrame[] _outlineFrames = [];
+
+    void ReserveRingFrames(int rings)
+    {
+        Frames(ref _ringPlaces, rings);
+        Frames(ref _coilRadii, rings);
+        Frames(ref _arcs, rings);
+        if (RenderMode == CreamSkinRenderMode.Mesh) Frames(ref _outlineFrames, rings);
+        else Frames(ref _cornerFrames, rings);
+    }
+
+    static Span<T> Frames<T>(ref T[] buffer, int count)
+    {
+        if (buffer.Length < count) buffer = new T[Math.Max(count, 2 * buffer.Length)];
+        return buffer.AsSpan(0, count);
+    }
+
+    /// <summary>
+    /// Where each description's ring goes. The first ring takes its description's way out, the last its way
+    /// out too but at the newest particle, every other ring the middle of its bend; every ring but a cap is as
+    /// wide as the coil round it leaves room for (see <see cref="CoilRadii"/>). A cap stands out from its end by
+    /// most of the width there, so the strand ends in a rounded tip rather than a flat cut; where one strand hands
+    /// over to the next (<see cref="tailContinues"/>), only the head of the next stands out, back into the first.
+    /// </summary>
+    ReadOnlySpan<RingPlace> PlaceRings(ReadOnlySpan<RopeRingDescription> list)
+    {
+        var places = Frames(ref _ringPlaces, list.Length);
+        var widths = CoilRadii(list);
         int last = list.Length - 1;
         for (int i = 0; i < list.Length; i++)
         {
             var desc = list[i];
-            RopeRing ring;
+            ref var place = ref places[i];
             if (i == 0)
             {
-                ring = BuildRing(desc, desc.outPosition, desc.outForward, desc.outSideVector, desc.outDistanceFromRoot, capHead, false);
+                place = new RingPlace { Position = desc.outPosition, Forward = desc.outForward, Side = desc.outSideVector, Distance = desc.outDistanceFromRoot, IsHeadCap = capHead };
             }
             else if (i == last)
             {
                 // The tip follows the newest particle even when the skeleton dropped it as too close.
                 var tip = particles.Count > 0 ? particles[^1] : desc.outPosition;
-                ring = BuildRing(desc, tip, desc.outForward, desc.outSideVector, TipDistance(desc), false, capTail);
+                place = new RingPlace { Position = tip, Forward = desc.outForward, Side = desc.outSideVector, Distance = TipDistance(desc), IsTailCap = capTail };
             }
             else
             {
-                ring = BuildRing(desc, desc.middlePosition, desc.middleForward, desc.sideVector, desc.middleDistanceFromRoot, false, false);
+                place = new RingPlace { Position = desc.middlePosition, Forward = desc.middleForward, Side = desc.sideVector, Distance = desc.middleDistanceFromRoot };
             }
-            if (!ReferenceEquals(rings[i], ring)) rings[i] = ring;
+            place.Radius = place.IsHeadCap || place.IsTailCap ? CapRadius : widths[i];
+            place.Upright = 1f;
         }
-        return _ropeRings;
+        if (last > 0 && capHead) places[0].Position -= VectorMath.Normalize(places[0].Forward) * (places[1].Radius * CapReach);
+        if (last > 0 && capTail && !tailContinues) RoundOffTip(places);
+        return places;
     }
 
+    /// <summary>How far a head cap stands out from its end, as a share of the width there: about a half sphere's reach.</summary>
+    const float CapReach = 0.9f;
+    /// <summary>Length of a tip's rounding, as a share of the width there.</summary>
+    const float TipLength = 1.2f;
+    /// <summary>The least share of its width a ring keeps at the very tip, so the last ring still closes the round.</summary>
+    const float TipNarrowest = 0.25f;
+
     /// <summary>
-    /// The rings of a full rebuild, one per frame, written into the pooled rings and at once into the mesh's
-    /// buffers, <paramref name="perRing"/> vertices each. <see cref="PrepareRingShape"/> has run.
+    /// Rounds off the tip of a strand that ends here: over the last stretch the rings narrow along a quarter
+    /// circle down to the tail cap at the tip, their normals leaning on towards it, so the strand ends in a soft
+    /// round tip as soft serve does when the pour stops.
     /// </summary>
-    void PlaceRings(ReadOnlySpan<RingFrame> frames, int perRing, Span<Vector3> meshPoints, Span<Vector3> meshNormals, Span<Vector2> meshCoords)
+    static void RoundOffTip(Span<RingPlace> places)
     {
-        int total = frames.Length;
-        while (_ringPool.Count < total) _ringPool.Add(new RopeRing());
-        _ringsRented = total;
-        CollectionsMarshal.SetCount(_ropeRings, total);
-        var rings = CollectionsMarshal.AsSpan(_ropeRings);
-        var pool = CollectionsMarshal.AsSpan(_ringPool)[..total];
-        for (int i = 0; i < total; i++)
-            if (!ReferenceEquals(rings[i], pool[i])) rings[i] = pool[i];
-
-        // Every ring's set-up first, then every ring's vertices. A set-up is one long chain of dependent
-        // arithmetic; in a loop of their own the processor works on several rings' chains at once.
-        int last = total - 1;
-        if (RenderMode == CreamSkinRenderMode.Mesh)
+        int last = places.Length - 1;
+        float length = places[last - 1].Radius * TipLength;
+        if (!(length > 0f)) return;
+        float along = 0f;
+        for (int i = last - 1; i >= 1; i--)
         {
-            float scale = radius * outLineMeshRadiusMultiplier, capScale = CapRadius * outLineMeshRadiusMultiplier;
-            if (_outlineFrames.Length < total) _outlineFrames = new OutlineFrame[Math.Max(total, 2 * _outlineFrames.Length)];
-            var turns = _outlineFrames.AsSpan(0, total);
-            for (int i = 0; i < turns.Length; i++)
-            {
-                bool cap = i == 0 ? capHead : i == last && capTail;
-                turns[i] = TurnOutline(frames[i].Forward, frames[i].Side, cap ? capScale : scale);
-            }
-            for (int i = 0; i < total; i++)
-            {
-                var ring = rings[i];
-                ring.SetCount(perRing);
-                int at = i * perRing;
-                PlaceOutlineRing(turns[i], frames[i].Position, frames[i].Distance, false,
-                    CollectionsMarshal.AsSpan(ring.points), CollectionsMarshal.AsSpan(ring.normals), CollectionsMarshal.AsSpan(ring.coords),
-                    meshPoints.Slice(at, perRing), meshNormals.Slice(at, perRing), meshCoords.Slice(at, perRing));
-            }
-            vertexPositions.Clear();
-            vertexPositions.AddRange(CollectionsMarshal.AsSpan(rings[last].points)[..(perRing - 1)]);
+            along += Vector3.Distance(places[i].Position, places[i + 1].Position);
+            if (along >= length) break;
+            float toTip = 1f - along / length;
+            // Near the very tip the quarter circle turns steeply; held at its narrowest there, the width and the
+            // lean do not hang on the last digits of a distance.
+            float across = MathF.Max(TipNarrowest, MathF.Sqrt(1f - toTip * toTip));
+            places[i].Radius *= across;
+            places[i].Lean = toTip;
+            places[i].Upright = across;
         }
-        else
-        {
-            if (_cornerFrames.Length < total) _cornerFrames = new CornerFrame[Math.Max(total, 2 * _cornerFrames.Length)];
-            var corners = _cornerFrames.AsSpan(0, total);
-            for (int i = 0; i < corners.Length; i++)
-            {
-                bool cap = i == 0 ? capHead : i == last && capTail;
-                var frame = frames[i];
-                corners[i] = CornerFrame.Of(frame.Position, frame.Forward, frame.Side, cap ? CapRadius : radius, frame.Distance);
-            }
-            for (int i = 0; i < total; i++)
-            {
-                var ring = rings[i];
-                ring.SetCount(perRing);
-                int at = i * perRing;
-                PlaceCorners(_cornerCos, _cornerSin, _cornerV, corners[i],
-                    CollectionsMarshal.AsSpan(ring.points), CollectionsMarshal.AsSpan(ring.normals), CollectionsMarshal.AsSpan(ring.coords),
-                    meshPoints.Slice(at, perRing), meshNormals.Slice(at, perRing), meshCoords.Slice(at, perRing));
-            }
-        }
-        // Both caps face away from the tube, along the way the strand leaves them.
-        if (capHead) FillCapNormals(-frames[0].Forward, rings[0], meshNormals[..perRing]);
-        if (capTail) FillCapNormals(-frames[last].Forward, rings[last], meshNormals.Slice(last * perRing, perRing));
     }
 
-    [NonSerialized] CornerFrame[] _cornerFrames = [];
-    [NonSerialized] OutlineFrame[] _outlineFrames = [];
+    [NonSerialized] float[] _coilRadii = [];
+    [NonSerialized] float[] _arcs = [];
 
-    static void FillCapNormals(Vector3 capNormal, RopeRing ring, Span<Vector3> meshNormals)
+    /// <summary>Of a ring's radius, how much the coil round it may take: a tube wider than its coil turns inside out on the inner side.</summary>
+    const float CoilShare = 0.9f;
+
+    /// <summary>
+    /// The radius of each description's ring: <see cref="radius"/>, or less where the strand coils tighter than
+    /// that. At a stack's top the orbit closes in to 0.1 from the axis, inside a tube of 0.15: there the inner side
+    /// of each ring would lie beyond the axis of the coil and the tube would fold through itself. How tight the
+    /// strand coils at a bone is the radius of the circle through it and the nearest bones at least a tube's
+    /// radius before and after it along the strand: the orbit's on a coil, and large enough on a bend of the falling
+    /// stream. A ring with no such bone on one side (at an end) takes its neighbour's width.
+    /// </summary>
+    ReadOnlySpan<float> CoilRadii(ReadOnlySpan<RopeRingDescription> list)
     {
-        CollectionsMarshal.AsSpan(ring.normals).Fill(capNormal);
-        meshNormals.Fill(capNormal);
+        int n = list.Length;
+        var widths = Frames(ref _coilRadii, n);
+        var arcs = Frames(ref _arcs, n);
+        // Lengths along the strand from its root; cap copies sit on their bones and add none.
+        float along = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            if (i > 0) along += Vector3.Distance(list[i - 1].bonePosition, list[i].bonePosition);
+            arcs[i] = along;
+        }
+        int back = 0, ahead = 0;
+        for (int i = 0; i < n; i++)
+        {
+            while (back + 1 < i && arcs[i] - arcs[back + 1] >= radius) back++;
+            ahead = Math.Max(ahead, i);
+            while (ahead < n - 1 && arcs[ahead] - arcs[i] < radius) ahead++;
+            var bone = list[i].bonePosition;
+            var before = list[back].bonePosition;
+            var after = list[ahead].bonePosition;
+            widths[i] = before == bone || after == bone ? float.NaN : CoilWidth(before, bone, after, radius);
+        }
+        FillFromNeighbours(widths, radius);
+        return widths;
+    }
+
+    /// <summary>Gives each unknown (NaN) entry the nearest known one before it, or after it at the start.</summary>
+    static void FillFromNeighbours(Span<float> widths, float fallback)
+    {
+        float known = fallback;
+        foreach (float w in widths)
+        {
+            if (float.IsNaN(w)) continue;
+            known = w;
+            break;
+        }
+        for (int i = 0; i < widths.Length; i++)
+        {
+            if (float.IsNaN(widths[i])) widths[i] = known;
+            else known = widths[i];
+        }
     }
 
     /// <summary>
-    /// Gets the ring shape ready for a rebuild and returns its vertex count: the polygon's corners, or the
-    /// prepared outline and its closing vertex. Fails for a missing outline or an unknown mode.
+    /// <paramref name="radius"/>, or <see cref="CoilShare"/> of the radius of the circle through the three points
+    /// where that is less. Worked in squares, so a gentle bend (the usual case) needs no square root.
+    /// </summary>
+    static float CoilWidth(Vector3 a, Vector3 b, Vector3 c, float radius)
+    {
+        var ab = b - a;
+        var ac = c - a;
+        // The circle's radius is |ab| |ac| |bc| / (2 |ab × ac|).
+        float twiceAreaSquared = Vector3.Cross(ab, ac).LengthSquared();
+        if (twiceAreaSquared < 1e-24f) return radius;
+        float coilSquared = ab.LengthSquared() * ac.LengthSquared() * (c - b).LengthSquared() / (4f * twiceAreaSquared);
+        float widest = radius / CoilShare;
+        return coilSquared >= widest * widest ? radius : MathF.Sqrt(coilSquared) * CoilShare;
+    }
+
+    static Vector3 Into(in Matrix4x4 toLocal, bool local, Vector3 direction) => local ? direction : Vector3.TransformNormal(direction, toLocal);
+
+    /// <summary>Cap rings shrink to next to nothing, so the tube closes at either end.</summary>
+    float RingRadius(bool isCap) => isCap ? CapRadius : radius;
+
+    /// <summary>
+    /// Gets the ring shape that <see cref="RenderMode"/> asks for ready and returns its vertex count: the
+    /// polygon's corners, or the prepared outline and its closing vertex. Fails for a missing or empty outline
+    /// and for an unknown mode, the only ways a ring can fail.
     /// </summary>
     int PrepareRingShape()
     {
@@ -154,6 +298,14 @@ public partial class CreamSkin
         }
     }
 
+    /// <summary>The vertex count of a ring as the skin is set up now, or none when it cannot make rings yet.</summary>
+    int? RingSizeIfKnown() => RenderMode switch
+    {
+        CreamSkinRenderMode.Default => 360 / (360 / Math.Clamp(sides, MinSides, MaxSides)) + 1,
+        CreamSkinRenderMode.Mesh when OutlineMesh && OutlineMesh!.vertexCount > 0 => (outlineMeshVertices?.Length ?? OutlineMesh.vertexCount) + 1,
+        _ => null,
+    };
+
     /// <summary>
     /// Distance of the tip ring from the root. A tail cap copy has no out distance of its own (it stays 0),
     /// which would fold the texture back over the whole strand at the tip; its middle distance is the
@@ -164,48 +316,33 @@ public partial class CreamSkin
     /// <summary>A ring of the shape that <see cref="RenderMode"/> asks for.</summary>
     public RopeRing BuildRing(RopeRingDescription ringDesc, Vector3 pos, Vector3 forward, Vector3 sideVector, float distance, bool isHeadCap, bool isTailCap)
     {
-        switch (RenderMode)
-        {
-            case CreamSkinRenderMode.Default:
-                return BuildRingDefault(ringDesc, pos, forward, sideVector, distance, isHeadCap, isTailCap);
-            case CreamSkinRenderMode.Mesh:
-                if (!OutlineMesh) throw new NullReferenceException(NoOutlineMeshMessage);
-                return BuildRingMesh(ringDesc, pos, sideVector, forward, distance, isHeadCap, isTailCap, OutlineMesh)!;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(RenderMode), RenderMode, "unknown cream skin render mode");
-        }
+        PrepareRingShape();
+        return RenderMode == CreamSkinRenderMode.Default
+            ? BuildRingDefault(ringDesc, pos, forward, sideVector, distance, isHeadCap, isTailCap)
+            : BuildRingMesh(ringDesc, pos, sideVector, forward, distance, isHeadCap, isTailCap, OutlineMesh)!;
     }
-
-    // Both ring builders stay out of line: folded into the mode switch, together they would use up the
-    // compiler's inlining budget and leave the vector arithmetic in their loops as calls.
 
     /// <summary>
     /// A regular polygon round <paramref name="pos"/>, turned about <paramref name="forward"/> in whole-degree
     /// steps of 360 / sides; the corner at 360° (or the last one short of it) closes the texture seam.
     /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
     public RopeRing BuildRingDefault(RopeRingDescription ringDesc, Vector3 pos, Vector3 forward, Vector3 sideVector, float distance, bool isHeadCap, bool isTailCap)
     {
-        var ring = RentRing();
         bool cap = isHeadCap || isTailCap;
         // Bounded here too, so a direct call with an unchecked side count still ends.
         PrepareCorners(Math.Clamp(sides, MinSides, MaxSides));
-        ring.SetCount(_cornerCos.Length);
-        var points = CollectionsMarshal.AsSpan(ring.points);
-        var coords = CollectionsMarshal.AsSpan(ring.coords);
-        var normals = CollectionsMarshal.AsSpan(ring.normals);
-        PlaceCorners(_cornerCos, _cornerSin, _cornerV, CornerFrame.Of(pos, forward, sideVector, cap ? CapRadius : radius, distance),
-            points, normals, coords, points, normals, coords);
-        if (cap) normals.Fill(isHeadCap ? -ringDesc.outForward : -ringDesc.inForward);
+        var ring = NextRing(_cornerCos.Length, out var points, out var normals, out var coords);
+        PlaceCorners(_cornerCos, _cornerSin, _cornerV, CornerFrame.Of(pos, forward, sideVector, RingRadius(cap), distance), points, normals, coords);
+        if (cap) normals.Fill(CapNormal(ringDesc, isHeadCap));
         return ring;
     }
 
-    // The vertex loops sit in small methods of their own, kept out of line: inside the ring builders there are
-    // too many vectors alive for the registers, and a loop would keep writing one to the stack and reading it
-    // straight back.
+    /// <summary>The normals of a cap ring face out of the tube: the head's back against the way the strand leaves it, the tail's on along the way it arrives.</summary>
+    static Vector3 CapNormal(RopeRingDescription desc, bool isHeadCap) => isHeadCap ? -desc.outForward : desc.inForward;
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void PlaceCorners(ReadOnlySpan<float> cos, ReadOnlySpan<float> sin, ReadOnlySpan<float> rows, in CornerFrame frame,
-        Span<Vector3> points, Span<Vector3> normals, Span<Vector2> coords, Span<Vector3> meshPoints, Span<Vector3> meshNormals, Span<Vector2> meshCoords)
+        Span<Vector3> points, Span<Vector3> normals, Span<Vector2> coords)
     {
         int count = points.Length;
         cos = cos[..count];
@@ -213,34 +350,24 @@ public partial class CreamSkin
         rows = rows[..count];
         normals = normals[..count];
         coords = coords[..count];
-        meshPoints = meshPoints[..count];
-        meshNormals = meshNormals[..count];
-        meshCoords = meshCoords[..count];
-        var (across, turned, along, pos, toNormal, distance) = (frame.Across, frame.Turned, frame.Along, frame.Pos, frame.ToNormal, frame.Distance);
-        for (int k = 0; k < points.Length; k++)
+        var (across, turned, along, pos, toNormal, distance, lean) = (frame.Across, frame.Turned, frame.Along, frame.Pos, frame.ToNormal, frame.Distance, frame.Lean);
+        for (int k = 0; k < count; k++)
         {
             var w = across * cos[k] + turned * sin[k] + along;
-            var point = pos + w;
-            var normal = w * toNormal;
-            var coord = new Vector2(distance, rows[k]);
-            points[k] = point;
-            normals[k] = normal;
-            coords[k] = coord;
-            meshPoints[k] = point;
-            meshNormals[k] = normal;
-            meshCoords[k] = coord;
+            points[k] = pos + w;
+            normals[k] = w * toNormal + lean;
+            coords[k] = new Vector2(distance, rows[k]);
         }
     }
 
     /// <summary>What every corner of a polygon ring shares: the offset split about the axis, the centre, the normal scale, the row's distance.</summary>
-    readonly record struct CornerFrame(Vector3 Across, Vector3 Turned, Vector3 Along, Vector3 Pos, float ToNormal, float Distance)
+    readonly record struct CornerFrame(Vector3 Across, Vector3 Turned, Vector3 Along, Vector3 Pos, float ToNormal, float Distance, Vector3 Lean)
     {
         /// <summary>
         /// The turn of the side offset about the forward axis, split into the part along the axis, which stays,
         /// and two parts across it that the corner's cosine and sine mix; no axis means no turn.
         /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static CornerFrame Of(Vector3 pos, Vector3 forward, Vector3 sideVector, float radius, float distance)
+        public static CornerFrame Of(Vector3 pos, Vector3 forward, Vector3 sideVector, float radius, float distance, float lean = 0f, float upright = 1f)
         {
             var offset = sideVector * radius;
             var axis = VectorMath.Normalize(forward);
@@ -252,11 +379,21 @@ public partial class CreamSkin
                 across = offset - along;
                 turned = Vector3.Cross(axis, offset);
             }
-            // Turning keeps the length, so every corner's normal is its offset over the same length.
+            // Turning keeps the length, so every corner's normal is its offset over the same length; a leaning
+            // normal gives up some of that for a share of the forward direction.
             float length = offset.Length();
             float toNormal = length > VectorMath.NormalizeEpsilon ? 1f / length : 0f;
-            return new CornerFrame(across, turned, along, pos, toNormal, distance);
+            if (lean == 0f) return new CornerFrame(across, turned, along, pos, toNormal, distance, Vector3.Zero);
+            return new CornerFrame(across, turned, along, pos, toNormal * upright, distance, axis * lean);
         }
+
+        /// <summary>The same ring in the space that <paramref name="m"/> leads into; a corner's normal stays its offset, scaled.</summary>
+        public CornerFrame Into(in Matrix4x4 m) =>
+            this with
+            {
+                Across = Vector3.TransformNormal(Across, m), Turned = Vector3.TransformNormal(Turned, m), Along = Vector3.TransformNormal(Along, m),
+                Pos = Vector3.Transform(Pos, m), Lean = Vector3.TransformNormal(Lean, m),
+            };
     }
 
     void PrepareCorners(int sideCount)
@@ -282,23 +419,15 @@ public partial class CreamSkin
     /// <paramref name="forward"/> and its first vertex onto <paramref name="sideVector"/>, plus a closing
     /// vertex that repeats the first. None when there is no mesh.
     /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
     public RopeRing? BuildRingMesh(RopeRingDescription ringDesc, Vector3 pos, Vector3 sideVector, Vector3 forward, float distance, bool isHeadCap, bool isTailCap, Mesh? mesh)
     {
         if (!mesh) return null;
         int n = PrepareOutline(mesh!).Length;
-        var ring = RentRing();
-        ring.SetCount(n + 1);
-        var points = CollectionsMarshal.AsSpan(ring.points);
-        var coords = CollectionsMarshal.AsSpan(ring.coords);
-        var normals = CollectionsMarshal.AsSpan(ring.normals);
         bool cap = isHeadCap || isTailCap;
-        float r = cap ? CapRadius : radius;
-        PlaceOutlineRing(TurnOutline(forward, sideVector, r * outLineMeshRadiusMultiplier), pos, distance, cap,
-            points, normals, coords, points, normals, coords);
-        vertexPositions.Clear();
-        vertexPositions.AddRange(points[..n]);
-        if (cap) normals.Fill(isHeadCap ? -ringDesc.outForward : -ringDesc.inForward);
+        var ring = NextRing(n + 1, out var points, out var normals, out var coords);
+        PlaceOutlineRing(TurnOutline(forward, sideVector, RingRadius(cap) * outLineMeshRadiusMultiplier), pos, distance, points, normals, coords);
+        if (cap) normals.Fill(CapNormal(ringDesc, isHeadCap));
+        vertexPositions.Show(ring.points, n);
         return ring;
     }
 
@@ -324,17 +453,23 @@ public partial class CreamSkin
     /// What every vertex of an outline ring shares: where the two turns take the outline's x, y and z axes,
     /// scaled, and the same crossed with forward for the normals.
     /// </summary>
-    readonly record struct OutlineFrame(Vector3 Sx, Vector3 Sy, Vector3 Sz, Vector3 Nx, Vector3 Ny, Vector3 Nz, float Reach);
+    readonly record struct OutlineFrame(Vector3 Sx, Vector3 Sy, Vector3 Sz, Vector3 Nx, Vector3 Ny, Vector3 Nz, float Reach)
+    {
+        /// <summary>The same turn followed by the change of space that <paramref name="m"/> makes, positions and normals alike.</summary>
+        public OutlineFrame Into(in Matrix4x4 m) => this with
+        {
+            Sx = Vector3.TransformNormal(Sx, m), Sy = Vector3.TransformNormal(Sy, m), Sz = Vector3.TransformNormal(Sz, m),
+            Nx = Vector3.TransformNormal(Nx, m), Ny = Vector3.TransformNormal(Ny, m), Nz = Vector3.TransformNormal(Nz, m),
+        };
+    }
 
     /// <summary>
     /// The outline's plane normal turned onto <paramref name="forward"/> and its first vertex onto
-    /// <paramref name="sideVector"/>, for an outline scaled by <paramref name="scale"/>.
+    /// <paramref name="sideVector"/>, for an outline scaled by <paramref name="scale"/>. The usual case, two
+    /// turns that are neither nearly none nor nearly half a circle, is worked by the formula of
+    /// <see cref="ArcTurn"/>; the others go through it, for its choices and precision there.
     /// </summary>
-    /// <remarks>
-    /// The usual case, two turns that are neither nearly none nor nearly half a circle, is worked here in
-    /// locals by the same formula as <see cref="ArcTurn"/>; through the struct the compiler would keep the
-    /// turns in memory and read each vector back before its write had settled.
-    /// </remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     OutlineFrame TurnOutline(Vector3 forward, Vector3 sideVector, float scale)
     {
         var forwardDir = VectorMath.Normalize(forward);
@@ -346,7 +481,7 @@ public partial class CreamSkin
         var c1 = Vector3.Cross(planeNormal, forwardDir);
         float k1 = 1f / (1f + dot1);
         var vertexDir = Turn(_frameFirst, dot1, c1, k1);
-        // Opposite directions fall outside this range too, so the half turn about forward is left to the struct.
+        // Opposite directions fall outside this range too, so the half turn about forward is left to ArcTurn.
         float dot2 = Vector3.Dot(vertexDir, sideDir);
         if (vertexDir == Vector3.Zero || sideDir == Vector3.Zero || !(dot2 < ArcTurn.Parallel && dot2 > ArcTurn.NearHalfTurn))
             return TurnOutlineByArcTurns(forward, sideVector, scale);
@@ -359,10 +494,8 @@ public partial class CreamSkin
     }
 
     /// <summary>What <see cref="ArcTurn.Apply"/> does for a turn that needs no quaternion.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector3 Turn(Vector3 v, float dot, Vector3 cross, float k) => v * dot + Vector3.Cross(cross, v) + cross * (Vector3.Dot(cross, v) * k);
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
     OutlineFrame TurnOutlineByArcTurns(Vector3 forward, Vector3 sideVector, float scale)
     {
         var forwardDir = VectorMath.Normalize(forward);
@@ -380,7 +513,6 @@ public partial class CreamSkin
     /// Crossing with forward is linear too, so it folds into the turn: where the turn takes each outline
     /// axis, crossed with forward (and reversed with a negative scale).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static OutlineFrame Frame(Vector3 tx, Vector3 ty, Vector3 tz, Vector3 forward, float scale)
     {
         float sign = scale < 0 ? -1f : 1f;
@@ -389,55 +521,33 @@ public partial class CreamSkin
     }
 
     /// <summary>
-    /// One outline ring round <paramref name="pos"/>, plus a closing vertex that repeats the first, into the
-    /// ring's spans and the mesh's (which may be the same). A cap's normals are left for the caller.
+    /// One outline ring round <paramref name="pos"/>, plus a closing vertex that repeats the first. The normals
+    /// are each vertex's way from its previous neighbour to its next, crossed with forward.
     /// </summary>
-    void PlaceOutlineRing(in OutlineFrame frame, Vector3 pos, float distance, bool cap,
-        Span<Vector3> points, Span<Vector3> normals, Span<Vector2> coords, Span<Vector3> meshPoints, Span<Vector3> meshNormals, Span<Vector2> meshCoords)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void PlaceOutlineRing(in OutlineFrame frame, Vector3 pos, float distance, Span<Vector3> points, Span<Vector3> normals, Span<Vector2> coords)
     {
         int n = points.Length - 1;
+        var offsets = _frameOffsets.AsSpan(0, n);
+        var tangents = _frameTangents.AsSpan(0, n);
+        var spans = _frameSpans.AsSpan(0, n);
+        var rows = _frameV.AsSpan(0, n);
         var ringPoints = points[..n];
-        PlaceOutline(_frameOffsets, pos, frame.Sx, frame.Sy, frame.Sz, ringPoints, meshPoints);
-        PlaceRows(distance, _frameV, coords[..n], meshCoords);
-        points[n] = meshPoints[n] = points[0];
-        coords[n] = meshCoords[n] = new Vector2(distance, 1f);
-        if (cap) return;
-        OutlineNormals(_frameTangents, _frameSpans, frame.Reach, frame.Nx, frame.Ny, frame.Nz, normals[..n], meshNormals);
-        normals[n] = meshNormals[n] = normals[0];
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static void PlaceRows(float distance, ReadOnlySpan<float> rows, Span<Vector2> coords, Span<Vector2> meshCoords)
-    {
-        rows = rows[..coords.Length];
-        meshCoords = meshCoords[..coords.Length];
-        for (int i = 0; i < coords.Length; i++) coords[i] = meshCoords[i] = new Vector2(distance, rows[i]);
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static void PlaceOutline(ReadOnlySpan<Vector3> offsets, Vector3 pos, Vector3 sx, Vector3 sy, Vector3 sz, Span<Vector3> points, Span<Vector3> meshPoints)
-    {
-        offsets = offsets[..points.Length];
-        meshPoints = meshPoints[..points.Length];
-        for (int i = 0; i < points.Length; i++)
+        var ringNormals = normals[..n];
+        var ringCoords = coords[..n];
+        var (sx, sy, sz, nx, ny, nz) = (frame.Sx, frame.Sy, frame.Sz, frame.Nx, frame.Ny, frame.Nz);
+        float reach = frame.Reach;
+        for (int i = 0; i < ringPoints.Length; i++)
         {
             var o = offsets[i];
-            points[i] = meshPoints[i] = pos + sx * o.X + sy * o.Y + sz * o.Z;
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static void OutlineNormals(ReadOnlySpan<Vector3> tangents, ReadOnlySpan<float> spans, float reach,
-        Vector3 nx, Vector3 ny, Vector3 nz, Span<Vector3> normals, Span<Vector3> meshNormals)
-    {
-        tangents = tangents[..normals.Length];
-        spans = spans[..normals.Length];
-        meshNormals = meshNormals[..normals.Length];
-        for (int i = 0; i < normals.Length; i++)
-        {
+            ringPoints[i] = pos + sx * o.X + sy * o.Y + sz * o.Z;
             var t = tangents[i];
-            normals[i] = meshNormals[i] = reach * spans[i] > VectorMath.NormalizeEpsilon ? nx * t.X + ny * t.Y + nz * t.Z : Vector3.Zero;
+            ringNormals[i] = reach * spans[i] > VectorMath.NormalizeEpsilon ? nx * t.X + ny * t.Y + nz * t.Z : Vector3.Zero;
+            ringCoords[i] = new Vector2(distance, rows[i]);
         }
+        points[n] = points[0];
+        normals[n] = normals[0];
+        coords[n] = new Vector2(distance, 1f);
     }
 
     /// <summary>
@@ -487,28 +597,32 @@ public partial class CreamSkin
     // How far from square to the forward direction the first vertex may lie for the half turn about it.
     const float SquareDot = 1e-3f;
 
-    /// <summary>Quads joining each ring to the next; the last quad of a segment closes back to vertex 0.</summary>
-    public List<RopeSegment> GetRopeSegments(List<RopeRing> rings) => PlaceSegments(CollectionsMarshal.AsSpan(rings), default);
-
-    /// <summary>The segments; unless <paramref name="meshIndices"/> is empty their indices also go straight into it, one after another.</summary>
-    List<RopeSegment> PlaceSegments(ReadOnlySpan<RopeRing> ringSpan, Span<int> meshIndices)
+    /// <summary>
+    /// Quads joining each ring to the next; the last quad of a segment closes back to vertex 0. The skin's own
+    /// rings get their quads written straight into the mesh they are in.
+    /// </summary>
+    public List<RopeSegment> GetRopeSegments(List<RopeRing> rings)
     {
         _segmentsRented = 0;
+        var ringSpan = CollectionsMarshal.AsSpan(rings);
         int count = Math.Max(0, ringSpan.Length - 1);
+        int indexCount = 0;
+        for (int k = 0; k < count; k++) indexCount += 4 * ringSpan[k].points.Count;
+        bool intoMesh = _building is not null && ReferenceEquals(rings, _ropeRings) && _vertexCursor == _vertexCount;
+        int[] buffer = intoMesh ? _building!.OpenIndexBuffer(indexCount, MeshTopology.Quads, 0) : new int[indexCount];
         CollectionsMarshal.SetCount(_segments, count);
         var segments = CollectionsMarshal.AsSpan(_segments);
-        bool gather = !meshIndices.IsEmpty;
         int at = 0;
         for (int k = 0; k < count; k++)
         {
             int s = ringSpan[k].points.Count;
             var segment = RentSegment();
-            CollectionsMarshal.SetCount(segment.indices, 4 * s);
-            var indices = CollectionsMarshal.AsSpan(segment.indices);
-            PlaceQuads(QuadPattern(s), k * s, indices, gather ? meshIndices.Slice(at, 4 * s) : indices);
+            segment.indices.Show(buffer, at, 4 * s);
+            PlaceQuads(QuadPattern(s), k * s, buffer.AsSpan(at, 4 * s));
             at += 4 * s;
             if (!ReferenceEquals(segments[k], segment)) segments[k] = segment;
         }
+        if (intoMesh) (_indices, _indexCount, _segmentsInMesh) = (buffer, indexCount, true);
         return _segments;
     }
 
@@ -530,31 +644,42 @@ public partial class CreamSkin
         return _quadPattern;
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static void PlaceQuads(ReadOnlySpan<int> pattern, int first, Span<int> indices, Span<int> meshIndices)
+    static void PlaceQuads(ReadOnlySpan<int> pattern, int first, Span<int> indices)
     {
         pattern = pattern[..indices.Length];
-        meshIndices = meshIndices[..indices.Length];
         int i = 0;
         if (Vector.IsHardwareAccelerated)
         {
             var offset = new Vector<int>(first);
             for (; i + Vector<int>.Count <= indices.Length; i += Vector<int>.Count)
-            {
-                var quads = new Vector<int>(pattern[i..]) + offset;
-                quads.CopyTo(indices[i..]);
-                quads.CopyTo(meshIndices[i..]);
-            }
+                (new Vector<int>(pattern[i..]) + offset).CopyTo(indices[i..]);
         }
-        for (; i < indices.Length; i++) indices[i] = meshIndices[i] = pattern[i] + first;
+        for (; i < indices.Length; i++) indices[i] = pattern[i] + first;
     }
 
-    // Rings and segments handed out since the last full rebuild stay valid until the next one.
-    // Callers size and overwrite every entry, so nothing is cleared here.
-    RopeRing RentRing()
+    /// <summary>
+    /// A ring of <paramref name="count"/> vertices to be written through the spans handed out: inside a rebuild
+    /// the next window onto the mesh being built, otherwise a ring of its own. Rings handed out since the last
+    /// rebuild stay valid until the next one; callers write every entry, so nothing is cleared here.
+    /// </summary>
+    RopeRing NextRing(int count, out Span<Vector3> points, out Span<Vector3> normals, out Span<Vector2> coords)
     {
         if (_ringsRented == _ringPool.Count) _ringPool.Add(new RopeRing());
-        return _ringPool[_ringsRented++];
+        var ring = _ringPool[_ringsRented++];
+        Vector3[] pointBuffer, normalBuffer;
+        Vector2[] coordBuffer;
+        int start;
+        if (_building is not null && _vertexCursor + count <= _vertexCount)
+        {
+            (pointBuffer, normalBuffer, coordBuffer, start) = (_vertices, _normals, _coords, _vertexCursor);
+            _vertexCursor += count;
+        }
+        else (pointBuffer, normalBuffer, coordBuffer, start) = (new Vector3[count], new Vector3[count], new Vector2[count], 0);
+        ring.Show(pointBuffer, normalBuffer, coordBuffer, start, count);
+        points = pointBuffer.AsSpan(start, count);
+        normals = normalBuffer.AsSpan(start, count);
+        coords = coordBuffer.AsSpan(start, count);
+        return ring;
     }
 
     RopeSegment RentSegment()

@@ -8,8 +8,10 @@ public partial class CreamSkin
 {
     public const string TooFewRingsMessage = "invalid skeleton : too few rings.";
 
-    /// <summary>Radius of the bend put round every inner bone.</summary>
+    /// <summary>Radius of the bend put round every inner bone, where the bones leave it room (see <see cref="Bends"/>).</summary>
     const float BendRadius = 1f;
+    /// <summary>How much of the shorter segment beside a bone its bend may take on either side.</summary>
+    const float BendShare = 1f / 3f;
     const float DebugLineSeconds = 0.05f;
 
     internal readonly List<Vector3> _cleanedRope = new();
@@ -72,15 +74,12 @@ public partial class CreamSkin
         return _sideVectors;
     }
 
-    /// <summary>
-    /// Carries the side along the inner points, turning it by the shortest arc that turns the path there.
-    /// Kept free of calls: a call anywhere in the loop would make the compiler keep its vectors on the stack.
-    /// </summary>
     // The half turn as Quaternion.CreateFromAxisAngle builds it, so that a strand turning straight back keeps
     // its side exactly as the rotation routine would leave it.
     static readonly float HalfTurnSin = MathF.Sin(MathF.PI * 0.5f);
     static readonly float HalfTurnCos = MathF.Cos(MathF.PI * 0.5f);
 
+    /// <summary>Carries the side along the inner points, turning it by the shortest arc that turns the path there.</summary>
     static void TransportSide(ReadOnlySpan<Vector3> points, Span<Vector3> sides, Vector3 into, Vector3 side)
     {
         int n = points.Length;
@@ -137,14 +136,14 @@ public partial class CreamSkin
         while (_descriptionPool.Count < total) _descriptionPool.Add(new RopeRingDescription());
         var pool = CollectionsMarshal.AsSpan(_descriptionPool)[..total];
         for (int j = 0; j < total; j++)
+        {
             if (!ReferenceEquals(all[j], pool[j])) all[j] = pool[j];
+            all[j].LinkTo(j > 0 ? pool[j - 1] : null, j < total - 1 ? pool[j + 1] : null);
+        }
         var descs = all.Slice(head, count);
-        int lastIndex = count - 1;
-        for (int j = 0; j < total; j++)
-            all[j].LinkTo(j > 0 ? all[j - 1] : null, j < total - 1 ? all[j + 1] : null);
 
-        var reaches = BendReaches(sideVectors);
-        Describe(bones, sideVectors, reaches, _bisectors, RingFrames(count), descs, out float length);
+        Bends(bones, sideVectors);
+        Describe(bones, sideVectors, _bendRadii, _bendReaches, _bisectors, descs, out float length);
 
         if (debugMode)
         {
@@ -160,42 +159,22 @@ public partial class CreamSkin
         rope.RingDescriptionsTotal = count;
 
         if (capHead) all[0].CopyCapValuesFrom(descs[0]);
-        if (capTail) all[total - 1].CopyCapValuesFrom(descs[lastIndex]);
+        if (capTail) all[total - 1].CopyCapValuesFrom(descs[count - 1]);
         return rope;
     }
 
-    /// <summary>Where a ring of a rebuild sits: its centre, the way it faces, its side and its distance from the root.</summary>
-    internal struct RingFrame
-    {
-        public Vector3 Position, Forward, Side;
-        public float Distance;
-    }
-
-    [NonSerialized] RingFrame[] _ringFrames = [];
-
-    Span<RingFrame> RingFrames(int count)
-    {
-        if (_ringFrames.Length < count) _ringFrames = new RingFrame[Math.Max(count, 2 * _ringFrames.Length)];
-        return _ringFrames.AsSpan(0, count);
-    }
-
     /// <summary>
-    /// The bend of every bone: positions, side vectors, distances and forwards, in one pass worked in locals
-    /// with every value of a bone written once (so nothing needs clearing first). Each bone's middle, which
-    /// is all a ring needs, goes into <paramref name="frames"/>; the full descriptions only when
-    /// <paramref name="descs"/> is not empty. Side vectors are of unit length or zero already, so they are
-    /// used as they are where a normalised copy is called for. The forwards of a bone need the next bone's
-    /// entry, so they trail by one. Kept free of calls, like <see cref="TransportSide"/>.
+    /// The bend of every bone, in one pass with every value of a bone written once (so nothing needs clearing
+    /// first): side vectors, positions, distances, the order of in and out, and forwards. Side vectors are of unit
+    /// length or zero already, so they are used as they are where a normalised copy is called for. The forwards
+    /// of a bone need the next bone's entry, so they trail by one.
     /// </summary>
-    static void Describe(ReadOnlySpan<Vector3> bones, ReadOnlySpan<Vector3> sideVectors, ReadOnlySpan<float> reaches,
-        ReadOnlySpan<Vector3> bisectors, Span<RingFrame> frames, ReadOnlySpan<RopeRingDescription> descs, out float ropeLength)
+    static void Describe(ReadOnlySpan<Vector3> bones, ReadOnlySpan<Vector3> sideVectors, ReadOnlySpan<float> radii, ReadOnlySpan<float> reaches,
+        ReadOnlySpan<Vector3> bisectors, ReadOnlySpan<RopeRingDescription> descs, out float ropeLength)
     {
         float length = 0f;
         int count = bones.Length, lastIndex = count - 1;
-        bool full = !descs.IsEmpty;
-        frames = frames[..count];
-        reaches = reaches[..count];
-        bisectors = bisectors[..count];
+        descs = descs[..count];
         sideVectors = sideVectors[..count];
         Vector3 previousExit = Vector3.Zero, previousOut = Vector3.Zero, previousOutSide = Vector3.Zero;
         Vector3 pendingInto = Vector3.Zero, pendingMiddle = Vector3.Zero;
@@ -221,11 +200,11 @@ public partial class CreamSkin
                 else
                 {
                     // Bend round a centre behind the bone.
-                    float h = reaches[i];
-                    var centre = bone - side * h;
-                    midPos = centre + side * BendRadius;
-                    inPos = centre + inSide * BendRadius;
-                    outPos = centre + outSide * BendRadius;
+                    var centre = bone - side * reaches[i];
+                    float radius = radii[i];
+                    midPos = centre + side * radius;
+                    inPos = centre + inSide * radius;
+                    outPos = centre + outSide * radius;
                 }
             }
 
@@ -241,42 +220,29 @@ public partial class CreamSkin
             if (i > 0 && Vector3.DistanceSquared(inPos, previousOut) > Vector3.DistanceSquared(outPos, previousOut))
                 (inPos, outPos) = (outPos, inPos);
 
-            ref var frame = ref frames[i];
-            frame.Position = midPos;
-            frame.Side = side;
-            frame.Distance = middleDistance;
-            if (full)
-            {
-                var desc = descs[i];
-                desc.inDistanceFromRoot = inDistance;
-                desc.middleDistanceFromRoot = middleDistance;
-                desc.outDistanceFromRoot = length;
-                desc.boneIndex = i;
-                desc.ringIndex = i;
-                desc.bonePosition = bone;
-                desc.outSideVector = outSide;
-                desc.inSideVector = inSide;
-                desc.sideVector = side;
-                desc.inPosition = inPos;
-                desc.middlePosition = midPos;
-                desc.outPosition = outPos;
-            }
+            var desc = descs[i];
+            desc.inDistanceFromRoot = inDistance;
+            desc.middleDistanceFromRoot = middleDistance;
+            desc.outDistanceFromRoot = length;
+            desc.boneIndex = i;
+            desc.ringIndex = i;
+            desc.bonePosition = bone;
+            desc.outSideVector = outSide;
+            desc.inSideVector = inSide;
+            desc.sideVector = side;
+            desc.inPosition = inPos;
+            desc.middlePosition = midPos;
+            desc.outPosition = outPos;
 
             if (i > 0)
             {
                 // The way out of the previous bone is the way into this one.
                 var link = VectorMath.Normalize(inPos - previousOut);
-                var middle = i == 1 || pendingMiddle == Vector3.Zero ? link : pendingMiddle;
-                frames[i - 1].Forward = middle;
-                if (i == lastIndex) frame.Forward = link;
-                if (full)
-                {
-                    var before = descs[i - 1];
-                    before.outForward = link;
-                    before.inForward = i == 1 || pendingInto == Vector3.Zero ? link : pendingInto;
-                    before.middleForward = middle;
-                    if (i == lastIndex) descs[i].inForward = descs[i].middleForward = descs[i].outForward = link;
-                }
+                var before = descs[i - 1];
+                before.outForward = link;
+                before.inForward = i == 1 || pendingInto == Vector3.Zero ? link : pendingInto;
+                before.middleForward = i == 1 || pendingMiddle == Vector3.Zero ? link : pendingMiddle;
+                if (i == lastIndex) desc.inForward = desc.middleForward = desc.outForward = link;
                 pendingInto = link;
                 pendingMiddle = VectorMath.Normalize(outPos - inPos);
             }
@@ -286,31 +252,57 @@ public partial class CreamSkin
         ropeLength = length;
     }
 
+    [NonSerialized] float[] _bendRadii = [];
     [NonSerialized] float[] _bendReaches = [];
     // The normalised sum of each inner bone's in and out sides, kept for the bone pass.
     [NonSerialized] Vector3[] _bisectors = [];
 
+    void ReserveBends(int bones)
+    {
+        if (_bendReaches.Length >= bones) return;
+        int size = Math.Max(bones, 2 * _bendReaches.Length);
+        _bendRadii = new float[size];
+        _bendReaches = new float[size];
+        _bisectors = new Vector3[size];
+    }
+
     /// <summary>
-    /// How far behind each inner bone its bend centre lies, from the in side and the bisector of the in and out
-    /// sides; worked out ahead of the bone pass because the sharp bends need a call. The bisectors are kept too.
+    /// Each inner bone's bend: the bisector of its in and out sides, its radius, and how far behind the bone its
+    /// centre lies; worked out ahead of the bone pass.
     /// </summary>
-    ReadOnlySpan<float> BendReaches(ReadOnlySpan<Vector3> sideVectors)
+    /// <remarks>
+    /// A bend's entry and exit lie its radius times the spread of the sides (2 sin of half their angle) from its
+    /// middle, and its middle lies the radius times (1 / cos − 1) behind the bone. Where the strand coils tighter
+    /// than the bend radius (a stack's top turns run 0.1 to 0.5 from the axis, against a bend of 1), a full bend
+    /// reaches past its neighbours': the exit of one bone lands beyond the entry of the next, the order of entry
+    /// and exit is taken the wrong way round and the ring faces back against the strand, folding the tube. So the
+    /// radius shrinks until both reaches stay within a share of the shorter segment beside the bone; a strand
+    /// that bends gently keeps the full radius.
+    /// </remarks>
+    void Bends(ReadOnlySpan<Vector3> bones, ReadOnlySpan<Vector3> sideVectors)
     {
         int n = sideVectors.Length;
-        if (_bendReaches.Length < n)
-        {
-            _bendReaches = new float[Math.Max(n, 2 * _bendReaches.Length)];
-            _bisectors = new Vector3[_bendReaches.Length];
-        }
+        ReserveBends(n);
+        var radii = _bendRadii.AsSpan(0, n);
         var reaches = _bendReaches.AsSpan(0, n);
         var bisectors = _bisectors.AsSpan(0, n);
+        float before = n > 1 ? Vector3.Distance(bones[1], bones[0]) : 0f;
         for (int i = 1; i < n - 1; i++)
         {
             var inSide = sideVectors[i - 1];
             var side = bisectors[i] = VectorMath.Normalize(inSide + sideVectors[i]);
-            reaches[i] = BendRadius / BendCosine(inSide, side);
+            float cos = BendCosine(inSide, side);
+            // The segment after one bone is the segment before the next.
+            float after = Vector3.Distance(bones[i + 1], bones[i]);
+            float room = BendShare * MathF.Min(before, after);
+            before = after;
+            float spread = Vector3.Distance(inSide, side);
+            float radius = BendRadius;
+            if (radius * spread > room) radius = room / spread;
+            if (radius * (1f - cos) > room * cos) radius = room * cos / (1f - cos);
+            radii[i] = radius;
+            reaches[i] = radius > 0f ? radius / cos : 0f;
         }
-        return reaches;
     }
 
     /// <summary>

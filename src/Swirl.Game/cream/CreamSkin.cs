@@ -37,6 +37,12 @@ public partial class CreamSkin : Behaviour
     public float longitudinalResolution = 0.05f;
     public float radius = 1f;
     public bool debugMode;
+    /// <summary>
+    /// The cream carries on from this strand's tip, into the nozzle while it is poured or into the next strand
+    /// (the renderer says which): the tail then closes where it ends, inside the nozzle or the next strand's head.
+    /// Otherwise the strand has ended there, and its tip rounds off.
+    /// </summary>
+    public bool tailContinues;
 
     /// <summary>World positions of the strand's particles, root first; the renderer writes them every frame.</summary>
     public List<Vector3> particles = new();
@@ -48,14 +54,25 @@ public partial class CreamSkin : Behaviour
     MeshFilter? _mMeshFilter;
     internal int _currentFrame;
 
-    internal readonly List<Vector3> _vertices = new();
-    internal readonly List<Vector3> _normals = new();
-    internal readonly List<Vector2> _coords = new();
-    internal readonly List<int> _indices = new();
+    // The buffers of the mesh a rebuild writes into (see BuildAllRings); the rings and segments are windows onto them.
+    [NonSerialized] internal Vector3[] _vertices = [];
+    [NonSerialized] internal Vector3[] _normals = [];
+    [NonSerialized] internal Vector2[] _coords = [];
+    [NonSerialized] internal int[] _indices = [];
+    [NonSerialized] Mesh? _building;
+    // The transform whose local space the rings of the mesh being built are in.
+    [NonSerialized] Transform? _builtIn;
+    int _vertexCount, _vertexCursor, _indexCount;
+    // Whether the skin's segments were written into the mesh being built.
+    bool _segmentsInMesh;
     internal readonly List<RopeSegment> _segments = new();
     internal readonly List<RopeRing> _ropeRings = new();
     /// <summary>Points of the last outline ring built, without its closing vertex.</summary>
-    public readonly List<Vector3> vertexPositions = new();
+    public readonly RingValues<Vector3> vertexPositions = new();
+
+    // Rings a rebuild can hold without growing any buffer, and a mesh made ready for them; see Reserve.
+    int _reservedRings;
+    [NonSerialized] Mesh? _spareMesh;
 
     protected override void Awake() => _currentFrame = 0;
 
@@ -63,10 +80,27 @@ public partial class CreamSkin : Behaviour
     {
         if (freeze) return;
         _currentFrame--;
-        if (_currentFrame > 0) return;
+        // A strand whose particles move (the one being poured, and the last of one whose cream still falls) is
+        // rebuilt on every such frame, so its stream follows the nozzle instead of jumping after it every few frames.
+        if (_currentFrame > 0 && !ParticlesMoved()) return;
         // A rebuild that throws leaves the counter where it is, so the next frame tries again.
         UpdateMesh();
         _currentFrame = updateFrequency;
+    }
+
+    // The particles the last rebuild was made from.
+    [NonSerialized] Vector3[] _builtFrom = [];
+    int _builtFromCount = -1;
+
+    bool ParticlesMoved() =>
+        particles is null || _builtFromCount != particles.Count || !CollectionsMarshal.AsSpan(particles).SequenceEqual(_builtFrom.AsSpan(0, _builtFromCount));
+
+    void RememberParticles()
+    {
+        var from = CollectionsMarshal.AsSpan(particles);
+        if (_builtFrom.Length < from.Length) _builtFrom = new Vector3[Math.Max(from.Length, 2 * _builtFrom.Length)];
+        from.CopyTo(_builtFrom);
+        _builtFromCount = from.Length;
     }
 
     public List<Vector3> GetParticles() => particles;
@@ -78,9 +112,11 @@ public partial class CreamSkin : Behaviour
         if (filter is null)
         {
             Log.Error(NoMeshFilterMessage);
+            RememberParticles();
             return;
         }
         filter.sharedMesh = Generate();
+        RememberParticles();
     }
 
     /// <summary>One complete rebuild; none while the skeleton has fewer than two points.</summary>
@@ -89,46 +125,52 @@ public partial class CreamSkin : Behaviour
         var skeleton = CleanStrand(particles);
         if (skeleton.Count < 2) return null;
         sides = Math.Clamp(sides, MinSides, MaxSides);
-        if (debugMode) BuildRopeDescription(skeleton); // only for the lines it draws
-        // Whatever can fail runs before the mesh is touched, so a failed rebuild leaves the last mesh whole.
-        int perRing = PrepareRingShape();
-        var frames = FrameRings(skeleton);
-
-        // The rings and quads are written straight into the mesh's own buffers, with nothing to copy in after.
-        var held = FindMeshFilter()?.sharedMesh;
-        var mesh = held ? held! : new Mesh { name = "CreamSkin" };
-        mesh.Clear();
-        mesh.WriteVertices(frames.Length * perRing, out var points, out var normals, out var coords);
-        PlaceRings(frames, perRing, points, normals, coords);
-        PlaceSegments(CollectionsMarshal.AsSpan(_ropeRings), mesh.WriteIndices(4 * perRing * (frames.Length - 1), MeshTopology.Quads, 0));
-        ToLocal(transform, points, normals);
-        return mesh;
+        var rings = BuildAllRings(BuildRopeDescription(skeleton));
+        return BuildMesh(transform, rings, GetRopeSegments(rings));
     }
 
     /// <summary>
-    /// Where each ring of a rebuild sits: one per bone at the bone's middle, with a cap at either end when
-    /// asked for, in the order <see cref="BuildRopeDescription"/> and <see cref="BuildAllRings"/> would give.
+    /// Makes room for a strand of up to <paramref name="particleCount"/> particles, so that rebuilding it while it
+    /// grows to that length allocates nothing. The dispenser reserves what the rest of the level can pour.
     /// </summary>
-    ReadOnlySpan<RingFrame> FrameRings(List<Vector3> skeleton)
+    public void Reserve(int particleCount)
     {
-        var sideVectors = CollectionsMarshal.AsSpan(CalculateSideVectors(skeleton));
-        var bones = CollectionsMarshal.AsSpan(skeleton);
-        int count = bones.Length, head = capHead ? 1 : 0;
-        int total = count + head + (capTail ? 1 : 0);
-        var frames = RingFrames(total);
-        var reaches = BendReaches(sideVectors);
-        Describe(bones, sideVectors, reaches, _bisectors, frames.Slice(head, count), [], out _);
+        if (particleCount <= 0) return;
+        int rings = particleCount + 2;
+        particles.EnsureCapacity(particleCount);
+        if (_builtFrom.Length < particleCount) _builtFrom = new Vector3[particleCount];
+        _cleanedRope.EnsureCapacity(particleCount);
+        _sideVectors.EnsureCapacity(particleCount);
+        ReserveBends(particleCount);
+        _description.RingDescriptions.EnsureCapacity(rings);
+        _descriptionPool.EnsureCapacity(rings);
+        while (_descriptionPool.Count < rings) _descriptionPool.Add(new RopeRingDescription());
+        _ropeRings.EnsureCapacity(rings);
+        _ringPool.EnsureCapacity(rings);
+        while (_ringPool.Count < rings) _ringPool.Add(new RopeRing());
+        _segments.EnsureCapacity(rings);
+        _segmentPool.EnsureCapacity(rings);
+        while (_segmentPool.Count < rings) _segmentPool.Add(new RopeSegment());
+        ReserveRingFrames(rings);
+        PrepareRingShapeIfKnown();
+        _reservedRings = Math.Max(_reservedRings, rings);
+        // The first rebuild with a skeleton takes this mesh rather than making one.
+        var mesh = FindMeshFilter()?.sharedMesh is { } held && held ? held : _spareMesh ??= new Mesh { name = "CreamSkin" };
+        ReserveMesh(mesh);
+    }
 
-        // A cap copies its bone's place and way, but not its side, so it shrinks to a point; the tail cap
-        // carries the texture on from its bone's middle instead of restarting it.
-        var first = frames[head];
-        if (capHead) frames[0] = new RingFrame { Position = first.Position, Forward = first.Forward, Side = Vector3.Zero, Distance = 0f };
-        // The tip follows the newest particle even when the skeleton dropped it as too close.
-        var tip = particles[^1];
-        ref var lastBone = ref frames[head + count - 1];
-        if (capTail) frames[total - 1] = new RingFrame { Position = tip, Forward = lastBone.Forward, Side = Vector3.Zero, Distance = lastBone.Distance };
-        else lastBone.Position = tip;
-        return frames;
+    /// <summary>Gets the ring shape and its quads ready ahead of the first rebuild, when the skin can make rings already.</summary>
+    void PrepareRingShapeIfKnown()
+    {
+        if (RingSizeIfKnown() is not { } perRing) return;
+        PrepareRingShape();
+        QuadPattern(perRing);
+    }
+
+    void ReserveMesh(Mesh mesh)
+    {
+        if (_reservedRings == 0 || RingSizeIfKnown() is not { } perRing) return;
+        mesh.Reserve(_reservedRings * perRing, 4 * perRing * (_reservedRings - 1));
     }
 
     MeshFilter? FindMeshFilter()
@@ -137,68 +179,97 @@ public partial class CreamSkin : Behaviour
         return _mMeshFilter ? _mMeshFilter : null;
     }
 
-    /// <summary>Loads rings and segments into the holder's mesh, in the local space of <paramref name="space"/>.</summary>
+    /// <summary>The holder's mesh, or a new one when it has none (the one made ready by <see cref="Reserve"/>, if any).</summary>
+    Mesh HeldOrNewMesh()
+    {
+        var held = FindMeshFilter()?.sharedMesh;
+        if (held) return held!;
+        if (_spareMesh is { } spare && spare)
+        {
+            _spareMesh = null;
+            return spare;
+        }
+        return new Mesh { name = "CreamSkin" };
+    }
+
+    /// <summary>
+    /// Starts the mesh a rebuild writes its rings into: the holder's, cleared, or a new one when it has none,
+    /// with room for <paramref name="vertexCount"/> vertices.
+    /// </summary>
+    void StartMesh(int vertexCount)
+    {
+        var mesh = HeldOrNewMesh();
+        ReserveMesh(mesh);
+        mesh.Clear();
+        mesh.OpenVertexBuffers(vertexCount, out _vertices, out _normals, out _coords);
+        _indices = [];
+        (_building, _vertexCount, _vertexCursor, _indexCount, _segmentsInMesh) = (mesh, vertexCount, 0, 0, false);
+    }
+
+    /// <summary>
+    /// The mesh of the rings and segments, in the local space of <paramref name="space"/>: the holder's own,
+    /// refilled, or a new one when the holder has none. The skin's own rings and segments are already in place
+    /// in the mesh they were built into, so only the change of space is left; any others are copied in.
+    /// </summary>
     public Mesh BuildMesh(Transform space, List<RopeRing> rings, List<RopeSegment> segments)
+    {
+        var points = _vertices.AsSpan(0, _vertexCount);
+        var normals = _normals.AsSpan(0, _vertexCount);
+        if (_building is { } built && AreOwnRings(rings) && AreOwnSegments(segments))
+        {
+            _building = null;
+            // The skin's own rings were built in its own space already.
+            if (!ReferenceEquals(space, _builtIn))
+                TransformAll(_builtIn!.localToWorldMatrix * space.worldToLocalMatrix, points, normals);
+            return built;
+        }
+        _building = null;
+        var mesh = Gather(rings, segments);
+        ToLocal(space, _vertices.AsSpan(0, _vertexCount), _normals.AsSpan(0, _vertexCount));
+        return mesh;
+    }
+
+    bool AreOwnRings(List<RopeRing> rings) =>
+        ReferenceEquals(rings, _ropeRings) && _vertexCursor == _vertexCount
+        && (rings.Count == 0 || rings[0].points.Shows(_vertices, 0));
+
+    bool AreOwnSegments(List<RopeSegment> segments) => ReferenceEquals(segments, _segments) && _segmentsInMesh;
+
+    /// <summary>Copies rings and segments made elsewhere into a mesh, one after another.</summary>
+    Mesh Gather(List<RopeRing> rings, List<RopeSegment> segments)
     {
         int vertexCount = 0, indexCount = 0;
         foreach (var ring in rings) vertexCount += ring.points.Count;
         foreach (var segment in segments) indexCount += segment.indices.Count;
-        CollectionsMarshal.SetCount(_vertices, vertexCount);
-        CollectionsMarshal.SetCount(_normals, vertexCount);
-        CollectionsMarshal.SetCount(_coords, vertexCount);
-        CollectionsMarshal.SetCount(_indices, indexCount);
-        var vertices = CollectionsMarshal.AsSpan(_vertices);
-        var normals = CollectionsMarshal.AsSpan(_normals);
-        var coords = CollectionsMarshal.AsSpan(_coords);
+        // Read before the mesh is opened: a ring may still show the buffers it is about to reuse.
+        var points = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var coords = new Vector2[vertexCount];
+        var indices = new int[indexCount];
         int at = 0;
         foreach (var ring in rings)
         {
-            CollectionsMarshal.AsSpan(ring.points).CopyTo(vertices[at..]);
-            CollectionsMarshal.AsSpan(ring.normals).CopyTo(normals[at..]);
-            CollectionsMarshal.AsSpan(ring.coords).CopyTo(coords[at..]);
+            ring.points.AsSpan().CopyTo(points.AsSpan(at));
+            ring.normals.AsSpan().CopyTo(normals.AsSpan(at, ring.points.Count));
+            ring.coords.AsSpan().CopyTo(coords.AsSpan(at, ring.points.Count));
             at += ring.points.Count;
         }
-        var indices = CollectionsMarshal.AsSpan(_indices);
         at = 0;
         foreach (var segment in segments)
         {
-            CollectionsMarshal.AsSpan(segment.indices).CopyTo(indices[at..]);
+            segment.indices.AsSpan().CopyTo(indices.AsSpan(at));
             at += segment.indices.Count;
         }
-        return LoadMesh(space);
-    }
-
-    /// <summary>Turns the mesh lists into the local space of <paramref name="space"/> and loads them into a mesh.</summary>
-    Mesh LoadMesh(Transform space)
-    {
-        ConvertToSpacePoints(space, _vertices);
-        ConvertToSpaceVectors(space, _normals);
-
-        var mesh = FindMeshFilter()?.sharedMesh;
-        if (mesh)
-        {
-            try
-            {
-                Fill(mesh!);
-                return mesh!;
-            }
-            catch (Exception)
-            {
-                // The holder's mesh would not take the data; a fresh one below gets the same data.
-            }
-        }
-        var fresh = new Mesh { name = "CreamSkin" };
-        Fill(fresh);
-        return fresh;
-    }
-
-    void Fill(Mesh mesh)
-    {
+        var mesh = HeldOrNewMesh();
         mesh.Clear();
-        mesh.SetVertices(_vertices);
-        mesh.SetIndices(_indices, MeshTopology.Quads, 0);
-        mesh.SetUVs(0, _coords);
-        mesh.SetNormals(_normals);
+        mesh.OpenVertexBuffers(vertexCount, out _vertices, out _normals, out _coords);
+        points.CopyTo(_vertices, 0);
+        normals.CopyTo(_normals, 0);
+        coords.CopyTo(_coords, 0);
+        _indices = mesh.OpenIndexBuffer(indexCount, MeshTopology.Quads, 0);
+        indices.CopyTo(_indices, 0);
+        (_vertexCount, _vertexCursor, _indexCount) = (vertexCount, vertexCount, indexCount);
+        return mesh;
     }
 
     /// <summary>Rewrites world positions in place as positions in the local space of <paramref name="space"/>.</summary>
@@ -207,12 +278,13 @@ public partial class CreamSkin : Behaviour
     /// <summary>Rewrites world directions in place into the local space of <paramref name="space"/>, lengths not restored.</summary>
     public void ConvertToSpaceVectors(Transform space, List<Vector3> vectors) => ToLocal(space, [], CollectionsMarshal.AsSpan(vectors));
 
-    static void ToLocal(Transform space, Span<Vector3> points, Span<Vector3> vectors)
+    static void ToLocal(Transform space, Span<Vector3> points, Span<Vector3> vectors) => TransformAll(space.worldToLocalMatrix, points, vectors);
+
+    static void TransformAll(in Matrix4x4 m, Span<Vector3> points, Span<Vector3> vectors)
     {
-        var toLocal = space.worldToLocalMatrix;
         // A skin at the origin, unturned and unscaled, is the usual case; the full transform would give the same.
-        if (toLocal.IsIdentity) return;
-        foreach (ref var p in points) p = Vector3.Transform(p, toLocal);
-        foreach (ref var v in vectors) v = Vector3.TransformNormal(v, toLocal);
+        if (m.IsIdentity) return;
+        foreach (ref var p in points) p = Vector3.Transform(p, m);
+        foreach (ref var v in vectors) v = Vector3.TransformNormal(v, m);
     }
 }

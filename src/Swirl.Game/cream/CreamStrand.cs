@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Swirl.Game;
 
@@ -94,25 +93,27 @@ public class RopeRingDescription
     }
 }
 
-/// <summary>The vertices of one cross-section; the three lists always have the same length.</summary>
+/// <summary>
+/// The vertices of one cross-section; the three lists always have the same length. A ring of a skin's rebuild
+/// is a window onto the mesh being built: from the moment that mesh is made, it shows its vertices as the mesh
+/// holds them, in the skin's local space.
+/// </summary>
 public class RopeRing
 {
-    public List<Vector3> points = new();
-    public List<Vector2> coords = new();
-    public List<Vector3> normals = new();
+    public RingValues<Vector3> points = new();
+    public RingValues<Vector2> coords = new();
+    public RingValues<Vector3> normals = new();
 
-    /// <summary>Sizes all three lists to <paramref name="count"/> entries, to be written in place.</summary>
-    internal void SetCount(int count)
+    internal void Show(Vector3[] pointBuffer, Vector3[] normalBuffer, Vector2[] coordBuffer, int start, int count)
     {
-        // A pooled ring is mostly refilled at the size it had.
-        if (points.Count != count) CollectionsMarshal.SetCount(points, count);
-        if (coords.Count != count) CollectionsMarshal.SetCount(coords, count);
-        if (normals.Count != count) CollectionsMarshal.SetCount(normals, count);
+        points.Show(pointBuffer, start, count);
+        normals.Show(normalBuffer, start, count);
+        coords.Show(coordBuffer, start, count);
     }
 }
 
 /// <summary>The quads between two consecutive rings, four vertex indices each.</summary>
 public class RopeSegment
 {
-    public List<int> indices = new();
+    public RingValues<int> indices = new();
 }
