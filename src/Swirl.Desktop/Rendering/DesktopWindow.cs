@@ -106,6 +106,13 @@ public sealed partial class DesktopWindow : IDisposable
     /// <summary>Seconds the last frame took, at most 0.1 so a stall does not leap the game ahead.</summary>
     public float FrameTime => Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
 
+    /// <summary>A tester's frame profile, told the device's work too; null counts nothing.</summary>
+    internal FramePhases? Phases
+    {
+        get => _device.Phases;
+        set => _device.Phases = value;
+    }
+
     /// <summary>Where the canvas sits in the window now.</summary>
     internal Letterbox Box => _box;
 
@@ -119,6 +126,7 @@ public sealed partial class DesktopWindow : IDisposable
     public void PollInput(World world)
     {
         if (_disposed) return;
+        using var timed = FramePhases.Start(Phases, Phase.Input);
         _frameStart = Stopwatch.GetTimestamp();
         FollowSettings();
         FitToWindow();
@@ -238,6 +246,7 @@ public sealed partial class DesktopWindow : IDisposable
     public void Present(World world)
     {
         if (_disposed) return;
+        using var timed = FramePhases.Start(Phases, Phase.Present);
         ApplyFrameRate(world);
         _device.Compose();
         var frame = _device.FrameImage.Texture;
@@ -253,7 +262,8 @@ public sealed partial class DesktopWindow : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         if (_paused) DrawPauseSign();
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        using (FramePhases.Start(Phases, Phase.Swap)) Raylib.EndDrawing();
         _device.EndFrame();
         FitScaleToFrameTime();
     }

@@ -87,9 +87,11 @@ public sealed class FontSet : IDisposable, ITextMetrics
     /// <summary>Rebuilds the atlases that have new codepoints waiting. Call before drawing, never in the middle of it.</summary>
     internal void Commit()
     {
-        _latin.Commit();
-        _cjk?.Commit();
+        if (_latin.Commit() | (_cjk?.Commit() ?? false)) AtlasBuilds++;
     }
+
+    /// <summary>Times an atlas has been made anew for glyphs it did not have.</summary>
+    internal int AtlasBuilds { get; private set; }
 
     internal float Advance(int codepoint, FontSlot slot, float size)
     {
@@ -186,9 +188,10 @@ public sealed class FontSet : IDisposable, ITextMetrics
             _wanted.Add(cp);
         }
 
-        public unsafe void Commit()
+        /// <summary>Makes the atlas anew with the wanted glyphs; true when it tried.</summary>
+        public unsafe bool Commit()
         {
-            if (!Attached || _wanted.Count == 0 || _data is null) return;
+            if (!Attached || _wanted.Count == 0 || _data is null) return false;
             var set = new int[_loaded.Count + _wanted.Count];
             _loaded.CopyTo(set);
             _wanted.CopyTo(set, _loaded.Count);
@@ -201,7 +204,7 @@ public sealed class FontSet : IDisposable, ITextMetrics
                 Log.Warning($"fonts: the {_label} font atlas could not be made for {_wanted.Count} new glyphs; they will not show");
                 _failed.UnionWith(_wanted);
                 _wanted.Clear();
-                return;
+                return true;
             }
             Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
@@ -209,6 +212,7 @@ public sealed class FontSet : IDisposable, ITextMetrics
             Use(font, owned: true);
             _loaded.UnionWith(_wanted);
             _wanted.Clear();
+            return true;
         }
 
         /// <summary>

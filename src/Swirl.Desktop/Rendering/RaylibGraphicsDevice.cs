@@ -35,6 +35,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     bool _screenChanged = true;
     bool _disposed;
     bool _warnedLines;
+    FramePhases? _phases;
 
     public RaylibGraphicsDevice(World world, FontSet fonts, int imageWidth, int imageHeight)
     {
@@ -48,6 +49,13 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public int ScreenHeight => _screen.Texture.Height;
     internal RenderTexture2D FrameImage => _frame;
     internal int MeshCount => _meshes.Count;
+
+    /// <summary>Where a tester's frame profile counts the device's work; null counts nothing.</summary>
+    internal FramePhases? Phases
+    {
+        get => _phases;
+        set { _phases = value; _meshes.Phases = value; _textures.Phases = value; _ui.Phases = value; }
+    }
 
     /// <summary>
     /// The image size for a letterboxed canvas area: <paramref name="scale"/> times the area (twice by default), while
@@ -121,6 +129,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (view.Target is null) { rt = _screen; _screenChanged = true; }
         else if (!_targets.TryGetValue(view.Target, out rt)) return;
 
+        using var timed = FramePhases.Start(_phases, view.Target is null ? Phase.Scene : Phase.Pictures);
+        if (_phases is not null && view.Target is not null) _phases.Note($"{view.Camera.name} into {view.Target.width}×{view.Target.height}");
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(rt);
         Clear(view, toScreen: view.Target is null);
@@ -275,6 +285,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
         _ui.Prepare(_world);
         int w = _frame.Texture.Width, h = _frame.Texture.Height;
+        var timed = FramePhases.Start(_phases, Phase.Compose);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(_frame);
         Rlgl.DisableBackfaceCulling();
@@ -282,6 +293,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Raylib.DrawTexturePro(_screen.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        timed.Dispose();
         UseOverBlend();
         DrawDebugLines(w, h);
         _ui.Draw(w, h);
@@ -331,6 +343,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         y1 = Math.Min(y1, y0 + destination.height - destY);
         if (x1 <= x0 || y1 <= y0 || destX < 0 || destY < 0) return;
 
+        using var timed = FramePhases.Start(_phases, Phase.ReadBack);
+        _phases?.Note($"read {(source is null ? "the screen" : source.name)} {tw}×{th}");
         Rlgl.DrawRenderBatchActive();
         var data = (byte*)Rlgl.ReadTexturePixels(rt.Texture.Id, tw, th, PixelFormat.UncompressedR8G8B8A8);
         if (data is null) { Log.Error("ReadPixels: the pixels could not be read back"); return; }

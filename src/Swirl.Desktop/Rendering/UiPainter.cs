@@ -18,6 +18,8 @@ internal sealed class UiPainter
     readonly List<Vector2> _filled = new();
     readonly TextLayout _layout = new();
 
+    internal FramePhases? Phases { get; set; }
+
     public UiPainter(FontSet fonts, GpuTextureCache textures)
     {
         _fonts = fonts;
@@ -27,14 +29,18 @@ internal sealed class UiPainter
     /// <summary>Takes this frame's draw list and gets every glyph it needs into the font atlases before drawing starts.</summary>
     public void Prepare(World world)
     {
+        using var timed = FramePhases.Start(Phases, Phase.UiPrepare);
         world.Ui.CollectDrawList(_items);
         foreach (var item in _items)
             if (item.kind == UiDrawKind.Text && item.runs is not null) _fonts.Require(item.runs);
+        int builds = _fonts.AtlasBuilds;
         _fonts.Commit();
+        if (_fonts.AtlasBuilds != builds) Phases?.Note("glyph atlas made anew");
     }
 
     public void Draw(int width, int height)
     {
+        using var timed = FramePhases.Start(Phases, Phase.UiDraw);
         float sx = width / UiHub.ReferenceWidth, sy = height / UiHub.ReferenceHeight;
         bool clipping = false;
         Rect clip = default;
@@ -61,6 +67,8 @@ internal sealed class UiPainter
             else DrawImage(item, sx, sy);
         }
         if (clipping) Raylib.EndScissorMode();
+        // The batch goes to the renderer here, so its work is the UI's and not whatever comes next.
+        Rlgl.DrawRenderBatchActive();
     }
 
     void DrawImage(in UiDrawItem item, float sx, float sy)
@@ -160,7 +168,8 @@ internal sealed class UiPainter
         float size = item.fontSize * sy;
         if (!(size > 0.5f)) return;
         var box = new Rect(item.rect.x * sx, item.rect.y * sy, item.rect.width * sx, item.rect.height * sy);
-        _layout.Layout(item.runs, item.tint, size, box, item.alignment, item.lineSpacing, _fonts);
+        using (FramePhases.Start(Phases, Phase.TextLayout))
+            _layout.Layout(item.runs, item.tint, size, box, item.alignment, item.lineSpacing, _fonts);
         if (_layout.Glyphs.Length == 0) return;
 
         bool turned = item.rotation != 0f;
