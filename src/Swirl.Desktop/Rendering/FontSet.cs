@@ -84,6 +84,16 @@ public sealed class FontSet : IDisposable, ITextMetrics
             }
     }
 
+    /// <summary>Notes the codepoints of a text, tags and all, for the next <see cref="Commit"/>.</summary>
+    internal void Require(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp >= 32) FaceOf(Route(cp)).Want(cp);
+        }
+    }
+
     /// <summary>Rebuilds the atlases that have new codepoints waiting. Call before drawing, never in the middle of it.</summary>
     internal void Commit()
     {

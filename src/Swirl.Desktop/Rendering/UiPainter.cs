@@ -30,12 +30,33 @@ internal sealed class UiPainter
     public void Prepare(World world)
     {
         using var timed = FramePhases.Start(Phases, Phase.UiPrepare);
+        WantSceneGlyphs(world);
         world.Ui.CollectDrawList(_items);
         foreach (var item in _items)
             if (item.kind == UiDrawKind.Text && item.runs is not null) _fonts.Require(item.runs);
         int builds = _fonts.AtlasBuilds;
         _fonts.Commit();
         if (_fonts.AtlasBuilds != builds) Phases?.Note("glyph atlas made anew");
+    }
+
+    int _seenLoads = -1;
+    bool _captionsWanted;
+
+    /// <summary>
+    /// As a scene comes up, every label it holds (shown or not) and every caption the game's code can set go into
+    /// the atlases with it: an atlas made anew later, when a panel first shows, would cost that frame tens of
+    /// milliseconds.
+    /// </summary>
+    void WantSceneGlyphs(World world)
+    {
+        if (world.SceneLoadCount == _seenLoads) return;
+        _seenLoads = world.SceneLoadCount;
+        if (!_captionsWanted)
+        {
+            _captionsWanted = true;
+            foreach (var caption in GameCaptions.Wide()) _fonts.Require(caption);
+        }
+        foreach (var label in world.FindObjectsOfType<Text>(includeInactive: true)) _fonts.Require(label.text);
     }
 
     public void Draw(int width, int height)
