@@ -7,7 +7,7 @@ namespace Swirl.Game;
 /// A bot that plays levels through the player's own controls: it holds the pour keys, reads the match
 /// panel, clicks its Next button and, after <see cref="levelsToPlay"/> levels, quits. It survives scene loads.
 /// </summary>
-public sealed class AutoPlayer : Behaviour
+public sealed partial class AutoPlayer : Behaviour
 {
     [ThreadStatic] public static AutoPlayer? instance;
 
@@ -103,6 +103,13 @@ public sealed class AutoPlayer : Behaviour
             ReleaseAll();
             var skip = gm.beforeGamePropPanel.transform.Find("card/skipBtn");
             if (skip is null || !gameObject.world!.Ui.SendPointerClick(skip.gameObject)) GiveUp("the pre-level offer has no button to decline it");
+            return;
+        }
+        // The mystery box covers the pour buttons, keys and all, until it is answered.
+        if (gm.mysteryBoxPanel && gm.mysteryBoxPanel.activeInHierarchy)
+        {
+            ReleaseAll();
+            AnswerMysteryBox(gm);
             return;
         }
         if (gm.matchPanel.activeSelf)
