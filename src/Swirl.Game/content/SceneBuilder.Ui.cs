@@ -44,6 +44,7 @@ public static partial class GameScene
         swap.cover = gm.menuPanel;
         swap.target = gm.levelProgressBar.transform.parent!.gameObject;
         BuildCounters(gm, canvas);
+        CloseUpGaps(gm, canvas);
         BuildMatchPanel(gm, canvas);
         BuildEffects(gm, canvas);
         BuildLaterPanels(gm, canvas);
