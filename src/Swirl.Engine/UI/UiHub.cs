@@ -220,6 +220,16 @@ public sealed class UiHub
         return ReferenceEquals(PressTarget(HitBuilt(centre)), go);
     }
 
+    /// <summary>
+    /// The backdrop of the panel on top when one covers the whole screen (its dim, which keeps every touch from what
+    /// lies under it); null when the screen is open.
+    /// </summary>
+    public GameObject? CoveringBackdrop()
+    {
+        BuildLayers();
+        return TopBackdrop();
+    }
+
     /// <summary>The raycast against the layers as last built.</summary>
     internal GameObject? HitBuilt(Vector2 screenPoint)
     {
