@@ -358,6 +358,7 @@ public static partial class GameScene
         mood.title = title;
         mood.titleText = title.text;
         mood.poorTitleText = Cn("别灰心, 再来一次!", "Have another go!");
+        (mood.titleSize, mood.poorTitleSize) = (title.fontSize, 52);
         mood.smallRetry = retry.gameObject;
         mood.bigRetry = bigRetry.gameObject;
         Btn("homeBtn", c, Cn("主页", "Home"), Lilac, TopRight, new Vector2(-110f, -80f), new Vector2(160f, 100f), gm.goHome, 38);
@@ -416,7 +417,7 @@ public static partial class GameScene
         show.ribbon = ribbon;
         show.confetti = confetti;
         show.matchPanel = gm.matchPanel;
-        show.captions = [Cn("再试一次吧!", "Give it another go!"), Cn("还不错!", "Not bad!"), Cn("真棒!", "Nice!"), Cn("太棒了!", "Great!")];
+        show.captions = [Cn("再试一次吧!", "Try again!"), Cn("还不错!", "Not bad!"), Cn("真棒!", "Nice!"), Cn("太棒了!", "Great!")];
         show.ribbonColors = [Secondary, FlavorBook.Hex("3E9E86"), FlavorBook.Hex("7B5CD6"), Primary];
         show.confettiColors = [Pink, Gold, FlavorBook.Hex("5AD2F0"), FlavorBook.Hex("2FD9A0"), FlavorBook.Hex("B06CF0"), Color.white];
         show.confettiSprites = [null, null, _circle, _star];
