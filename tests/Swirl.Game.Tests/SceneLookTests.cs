@@ -220,6 +220,31 @@ public class SceneLookTests
         Assert.All(fx.captions, c => Assert.True(RoughWidth(c, fx.caption.fontSize) <= room, $"\"{c}\" is wider than its ribbon"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithoutTheTripleRewardTheCollectButtonTakesTheMiddle(bool tripleReady)
+    {
+        using var host = Launch();
+        host.Services.SetReady("gold_mfzs", tripleReady);
+        var gm = gameManager.Instance!;
+        gm.percentage = 80f;
+        gm.showMatchPanel();
+        host.Step();
+        var card = gm.matchPanel.transform.Find("card")!.GetRectTransform().GetScreenRect();
+        var next = gm.matchPanel.transform.Find("card/nextBtn")!.GetRectTransform().GetScreenRect();
+        var triple = gm.matchPanel.transform.Find("btnContainer/tripleBtn")!;
+        Assert.Equal(tripleReady, triple.gameObject.activeSelf);
+        float middle = card.x + card.width / 2f, at = next.x + next.width / 2f;
+        if (tripleReady)
+        {
+            var t = triple.GetRectTransform().GetScreenRect();
+            Assert.Equal(middle, (at + t.x + t.width / 2f) / 2f, 1);
+            Assert.False(next.Overlaps(t));
+        }
+        else Assert.Equal(middle, at, 1);
+    }
+
     [Fact]
     public void TheBigRetryPlaysTheLevelAgain()
     {

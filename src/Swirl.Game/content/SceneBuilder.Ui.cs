@@ -393,6 +393,10 @@ public static partial class GameScene
         hint.gameObject.AddComponent<Bob>();
         hint.gameObject.SetActive(false);
         gm.tutorial[2] = hint.gameObject;
+        // Without the triple reward's advert, the plain collect takes the middle of the row.
+        var rewards = root.gameObject.AddComponent<CloseUpGaps>();
+        rewards.row = true;
+        rewards.items = [new CloseUpGaps.Item { rect = next.GetRectTransform() }, new CloseUpGaps.Item { rect = triple.GetRectTransform() }];
         // The "load_msg" card sits between the card and the banner strip at the bottom, clear of both.
         gm.nativeRect = Ui.CreateRect("nativeRect", root).At(Bottom, new Vector2(0f, 230f), new Vector2(860f, 130f));
     }
