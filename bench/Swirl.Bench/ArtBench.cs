@@ -83,7 +83,8 @@ public class ArtBench
         Console.WriteLine(string.Format(ci, "{0,-22}{1,12}{2,14}", "painting", "ms (best of 5)", "pixels"));
         Console.WriteLine(string.Format(ci, "{0,-22}{1,12:F1}{2,14}", "rows one by one", serial, pixels));
         Console.WriteLine(string.Format(ci, "{0,-22}{1,12:F1}{2,14}", "rows side by side", parallel, pixels));
-        Console.WriteLine(string.Format(ci, "  [{0}] side by side within {1:F0} ms: {2:F1} ms on {3} cores", parallel <= BudgetMs ? "met" : "MISSED", BudgetMs, parallel, Environment.ProcessorCount));
-        Console.WriteLine(string.Format(ci, "  [{0}] side by side at most {1:F1} of one by one: {2:F2}", ratio <= SideBySideRatioGoal ? "met" : "MISSED", SideBySideRatioGoal, ratio));
+        Console.WriteLine("goals");
+        Goals.Check(string.Format(ci, "side by side within {0:F0} ms: {1:F1} ms on {2} cores", BudgetMs, parallel, Environment.ProcessorCount), parallel <= BudgetMs);
+        Goals.Check(string.Format(ci, "side by side at most {0:F1} of one by one: {1:F2}", SideBySideRatioGoal, ratio), ratio <= SideBySideRatioGoal);
     }
 }

@@ -267,8 +267,8 @@ public class CreationBench
         Console.WriteLine();
         Console.WriteLine("goals");
         bool frameMet = frameWorst < BudgetMs, panelMet = cold < PanelGoalMs && photos == PanelCreations;
-        Console.WriteLine(string.Create(ci, $"  [{(frameMet ? "met" : "MISSED")}] no save stalls a frame past 16.7 ms: worst {frameWorst:F2} ms"));
-        Console.WriteLine(string.Create(ci, $"  [{(panelMet ? "met" : "MISSED")}] the photo panel with {PanelCreations} creations opens within 300 ms: {cold:F0} ms"));
+        Goals.Check(string.Create(ci, $"no save stalls a frame past 16.7 ms: worst {frameWorst:F2} ms"), frameMet);
+        Goals.Check(string.Create(ci, $"the photo panel with {PanelCreations} creations opens within 300 ms: {cold:F0} ms"), panelMet);
         if (!frameMet || !panelMet) Console.WriteLine("some goals missed (figures from a shared machine vary; run the full benchmark to confirm)");
     }
 }

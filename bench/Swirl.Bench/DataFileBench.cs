@@ -72,11 +72,11 @@ public class DataFileBench
         Console.WriteLine("data.bin (quick run; every figure from this one run)");
         Console.WriteLine($"{"case",-10}{"bytes",10}{"encode µs",12}{"decoder µs",12}{"ours µs",10}{"ours/decoder",14}{"encode/decoder",16}");
         bool allMet = true;
-        var goals = new List<string>();
+        var goals = new List<(string text, bool met)>();
         void Goal(string text, bool met)
         {
             allMet &= met;
-            goals.Add($"  [{(met ? "met" : "MISSED")}] {text}");
+            goals.Add((text, met));
         }
         foreach (string name in new[] { "fresh", "30x5x300" })
         {
@@ -96,7 +96,7 @@ public class DataFileBench
 
         Console.WriteLine();
         Console.WriteLine("goals");
-        foreach (string line in goals) Console.WriteLine(line);
+        foreach (var (text, met) in goals) Goals.Check(text, met);
         Console.WriteLine(allMet ? "all goals met" : "some goals missed (figures from a shared machine vary; run the full benchmark to confirm)");
     }
 

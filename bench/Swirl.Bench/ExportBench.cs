@@ -55,8 +55,8 @@ public static class ExportBench
             Console.WriteLine(string.Create(ci, $"  beside the frame loop (read the creation, gather its parts, encode the glTF and the PNG, write both, flushed): median {w:F0} ms"));
             Console.WriteLine("goals");
             bool frameMet = worst < BudgetMs, writeMet = w < WriteGoalMs;
-            Console.WriteLine(string.Create(ci, $"  [{(frameMet ? "met" : "MISSED")}] the export button stalls no frame past 16.7 ms: worst {worst:F1} ms"));
-            Console.WriteLine(string.Create(ci, $"  [{(writeMet ? "met" : "MISSED")}] the files are on disk within half a second: {w:F0} ms ({w / WriteGoalMs:P0} of 500 ms)"));
+            Goals.Check(string.Create(ci, $"the export button stalls no frame past 16.7 ms: worst {worst:F1} ms"), frameMet);
+            Goals.Check(string.Create(ci, $"the files are on disk within half a second: {w:F0} ms ({w / WriteGoalMs:P0} of 500 ms)"), writeMet);
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }

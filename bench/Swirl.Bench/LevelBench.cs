@@ -100,6 +100,12 @@ public class LevelBench
 {
     const double BudgetMs = 1000.0 / 60;
     const double GoalMs = BudgetMs / 8;
+    /// <summary>A hundred levels by the bot in a few minutes.</summary>
+    const double SpeedGoal = 20;
+    /// <summary>Next to the next level: a few frames' pause at most.</summary>
+    const double WarmLoadGoalMs = 200;
+    /// <summary>The first scene of a start, with the game's pictures and meshes made.</summary>
+    const double ColdLoadGoalMs = 1500;
     /// <summary>Share of the pour, at its end, whose frames are timed.</summary>
     const double LateShare = 0.2;
 
@@ -207,8 +213,10 @@ public class LevelBench
             $"  scene load + first frame: {warm.LoadMs:F1} ms cold (first in the process), {run.LoadMs:F1} ms warm"));
         Console.WriteLine();
         Console.WriteLine("goals");
-        bool met = p99 < GoalMs;
-        Console.WriteLine(string.Create(ci, $"  [{(met ? "met" : "MISSED")}] p99 below 1/8 of the budget ({GoalMs:F2} ms): {p99:F3} ms"));
-        if (!met) Console.WriteLine("some goals missed (figures from a shared machine vary; run the full benchmark to confirm)");
+        double speed = gameSeconds * 1000 / run.WallMs;
+        Goals.Check(string.Create(ci, $"p99 of the late pour below 1/8 of the budget ({GoalMs:F2} ms): {p99:F3} ms"), p99 < GoalMs);
+        Goals.Check(string.Create(ci, $"headless play at least {SpeedGoal} × real time: {speed:F1} ×"), speed >= SpeedGoal);
+        Goals.Check(string.Create(ci, $"a scene load with its first frame within {WarmLoadGoalMs} ms once the game runs: {run.LoadMs:F1} ms"), run.LoadMs <= WarmLoadGoalMs);
+        Goals.Check(string.Create(ci, $"the first scene load of a start within {ColdLoadGoalMs} ms: {warm.LoadMs:F1} ms"), warm.LoadMs <= ColdLoadGoalMs);
     }
 }

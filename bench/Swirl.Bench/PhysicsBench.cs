@@ -95,5 +95,13 @@ public class PhysicsBench
         int smallContacts = contacts;
         double stackLarge = Measure(1000, stacked: true);
         Console.WriteLine($"stacked cream: 100 pieces ({smallContacts} contacts) {stackSmall:F3} ms, 1000 ({contacts} contacts) {stackLarge:F3} ms; 1000/100 = {stackLarge / stackSmall:F1}×");
+        Console.WriteLine("goals");
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        // Ten times the colliders: near ten times the work when only neighbours are tested, a hundred for all pairs.
+        Goals.Check(string.Create(ci, $"1000 loose colliders cost {large / small:F1} × 100 (goal at most {GrowthGoal}; all pairs would be ~100)"), large / small <= GrowthGoal);
+        Goals.Check(string.Create(ci, $"1000 stacked pieces cost {stackLarge / stackSmall:F1} × 100 (goal at most {GrowthGoal})"), stackLarge / stackSmall <= GrowthGoal);
+        Goals.Check(string.Create(ci, $"a frame of 1000 stacked pieces within 1/8 of the 16.7 ms budget: {stackLarge:F3} ms"), stackLarge <= 1000.0 / 60 / 8);
     }
+
+    const double GrowthGoal = 20;
 }

@@ -41,7 +41,7 @@ public static class QuickRun
         void Goal(string text, bool met)
         {
             allMet &= met;
-            Console.WriteLine($"  [{(met ? "met" : "MISSED")}] {text}");
+            Goals.Check(text, met);
         }
         foreach (var r in rows)
             Goal(string.Create(ci, $"{r.Name}, {r.Particles}: {r.BytesPerRebuild:F0} bytes per rebuild (goal {AllocationGoal})"), r.BytesPerRebuild <= AllocationGoal);

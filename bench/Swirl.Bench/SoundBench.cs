@@ -73,7 +73,7 @@ public class SoundBench
         Console.WriteLine(string.Create(ci, $"  mixing music and pour in 512-frame blocks: {mixRatio:F0} × faster than real time"));
         Console.WriteLine("goals");
         bool all = true;
-        void Goal(string text, bool met) { all &= met; Console.WriteLine($"  [{(met ? "met" : "MISSED")}] {text}"); }
+        void Goal(string text, bool met) => all &= Goals.Check(text, met);
         Goal(string.Create(ci, $"music made {musicRatio:F0} × faster than it plays (goal at least {MakeGoal})"), musicRatio >= MakeGoal);
         Goal(string.Create(ci, $"pour made {pourRatio:F0} × faster than it plays (goal at least {MakeGoal})"), pourRatio >= MakeGoal);
         Goal(string.Create(ci, $"two voices mixed {mixRatio:F0} × faster than real time (goal at least {MixGoal})"), mixRatio >= MixGoal);

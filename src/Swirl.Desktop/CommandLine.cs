@@ -12,6 +12,8 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public int? Autoplay { get; init; }
     public bool DumpSave { get; init; }
+    /// <summary>A file that gets a line for every step the game takes to change its files.</summary>
+    public string? SaveJournal { get; init; }
     /// <summary>A folder to write the game's sounds to as WAV files.</summary>
     public string? WriteSounds { get; init; }
     /// <summary>The level of a saved creation and the .glb file to write it to.</summary>
@@ -38,6 +40,7 @@ public static class CommandLine
           --screenshot FILE   save the window as a PNG before exiting
           --autoplay N        let a bot play N levels, then exit
           --dump-save         print every key of the save store as JSON and exit
+          --save-journal FILE append a line to FILE for every step the game takes to change its files
           --export-glb LEVEL FILE  write the saved creation of LEVEL as a 3D model (binary glTF) to FILE,
                               and its picture beside it as a PNG, then exit
           --write-sounds DIR  write the music, the pour and a short played session as WAV files to DIR and exit
@@ -92,6 +95,7 @@ public static class CommandLine
                 "--screenshot" => o with { Screenshot = NonEmpty(arg, Value()) },
                 "--autoplay" => o with { Autoplay = Count(1) },
                 "--dump-save" => NoValueThen(NoValue, o with { DumpSave = true }),
+                "--save-journal" => o with { SaveJournal = NonEmpty(arg, Value()) },
                 "--write-sounds" => o with { WriteSounds = NonEmpty(arg, Value()) },
                 "--export-glb" => o with { ExportGlb = (Count(1), NonEmpty(arg, Following("a FILE after the LEVEL"))) },
                 "--help" or "-h" => NoValueThen(NoValue, o with { Help = true }),

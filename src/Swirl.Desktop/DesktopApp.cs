@@ -46,6 +46,15 @@ public sealed class DesktopApp(Options options)
             }
         }
         using var _ = claim;
+        if (options.SaveJournal is { } journal && !options.DumpSave)
+        {
+            try { SaveJournal.Open(journal); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"swirl: cannot write the save journal {journal}: {e.Message}");
+                return 1;
+            }
+        }
 
         var settings = DesktopSettings.Load(dataDir, log);
         settings.NotReady.AddRange(options.NotReady);
@@ -86,8 +95,9 @@ public sealed class DesktopApp(Options options)
         world.Platform.AppStore = new DesktopAppStore(settings.StorePage);
         Log.Info($"Swirl: data in {dataDir}, channel {channel}");
 
-        // The bot must be there before the first scene, so it sees level one from its first frame.
-        var bot = options.Autoplay is { } levels ? Swirl.Game.AutoPlayer.Install(levels) : null;
+        // The bot must be there before the first scene, so it sees level one from its first frame. It makes the
+        // player's round of the home screen's panels too.
+        var bot = options.Autoplay is { } levels ? Swirl.Game.AutoPlayer.Install(levels, tour: true) : null;
         int code;
         try { code = options.Headless ? RunHeadless(world, loads) : RunWindowed(world, loads, settings, player, haptics, services); }
         finally
@@ -108,7 +118,8 @@ public sealed class DesktopApp(Options options)
         {
             loads.Step(world, HeadlessFrame);
             frames++;
-            if (options.Frames is null && frames == 60 * 60 * 10)
+            // The bot stops a level that stalls by itself, however long its levels take together.
+            if (options.Frames is null && options.Autoplay is null && frames == 60 * 60 * 10)
                 Log.Warning("headless run without --frames has played ten minutes of game time");
         }
         Log.Info($"ran {frames} frames headless");

@@ -26,16 +26,25 @@ public class StoreFiles
     /// <summary>Writes a file that must not exist yet and flushes it to the disk before returning.</summary>
     public virtual void WriteNew(string path, ReadOnlySpan<byte> data)
     {
+        SaveJournal.Write(path, data);
         using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         fs.Write(data);
         fs.Flush(flushToDisk: true);
     }
 
     /// <summary>Renames <paramref name="source"/> over <paramref name="destination"/> in one step.</summary>
-    public virtual void Replace(string source, string destination) => File.Move(source, destination, overwrite: true);
+    public virtual void Replace(string source, string destination)
+    {
+        SaveJournal.Step("replace", source, destination);
+        File.Move(source, destination, overwrite: true);
+    }
 
     /// <summary>Renames a file to a name that must be free.</summary>
-    public virtual void MoveTo(string source, string destination) => File.Move(source, destination, overwrite: false);
+    public virtual void MoveTo(string source, string destination)
+    {
+        SaveJournal.Step("move", source, destination);
+        File.Move(source, destination, overwrite: false);
+    }
 
     /// <summary>
     /// Renames a file that cannot be read to name.corrupt, or to name.corrupt.N when that is taken, so an older
@@ -56,7 +65,11 @@ public class StoreFiles
         return target;
     }
 
-    public virtual void Delete(string path) => File.Delete(path);
+    public virtual void Delete(string path)
+    {
+        SaveJournal.Step("delete", path);
+        File.Delete(path);
+    }
 
     public virtual bool FileExists(string path) => File.Exists(path);
 

@@ -89,13 +89,13 @@ public static class CreationFiles
         string old = Hidden(dataDir, level, Old), deleting = Hidden(dataDir, level, Deleting);
         DeleteTree(old);
         DeleteTree(deleting);
-        if (Directory.Exists(live)) Directory.Move(live, old);
-        Directory.Move(staging, live);
+        if (Directory.Exists(live)) MoveDir(live, old);
+        MoveDir(staging, live);
         // The new name must be on the disk before the earlier creation goes.
         FlushFolder(Root(dataDir), log);
         if (Directory.Exists(old))
         {
-            Directory.Move(old, deleting);
+            MoveDir(old, deleting);
             DeleteTree(deleting);
         }
     }
@@ -130,7 +130,7 @@ public static class CreationFiles
         if (!Directory.Exists(live)) return;
         string deleting = Hidden(dataDir, level, Deleting);
         DeleteTree(deleting);
-        Directory.Move(live, deleting);
+        MoveDir(live, deleting);
         DeleteTree(deleting);
         FlushFolder(Root(dataDir), log);
     }
@@ -138,8 +138,22 @@ public static class CreationFiles
     /// <summary>Removes a folder with all it holds, or a file that stands where a folder of ours should be.</summary>
     static void DeleteTree(string dir)
     {
-        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-        else if (File.Exists(dir)) File.Delete(dir);
+        if (Directory.Exists(dir))
+        {
+            SaveJournal.Step("deltree", dir);
+            Directory.Delete(dir, recursive: true);
+        }
+        else if (File.Exists(dir))
+        {
+            SaveJournal.Step("delete", dir);
+            File.Delete(dir);
+        }
+    }
+
+    static void MoveDir(string from, string to)
+    {
+        SaveJournal.Step("dirmove", from, to);
+        Directory.Move(from, to);
     }
 
     /// <summary>Finishes or undoes what a killed save left behind: a complete new creation wins, else the earlier one stays.</summary>
@@ -170,12 +184,12 @@ public static class CreationFiles
                     // The earlier creation is only moved aside once the new one is complete.
                     if (!Directory.Exists(live) && Directory.Exists(staging))
                     {
-                        Directory.Move(staging, live);
+                        MoveDir(staging, live);
                         log.Write(LogLevel.Info, $"creation {level}: a save cut short is finished");
                     }
                     else if (!Directory.Exists(live))
                     {
-                        Directory.Move(old, live);
+                        MoveDir(old, live);
                         log.Write(LogLevel.Info, $"creation {level}: a save cut short is undone");
                     }
                     DeleteTree(old);
@@ -256,7 +270,14 @@ public static class CreationFiles
         return null;
     }
 
-    // Pictures decoded on an earlier scene load, by path, while the file is unchanged: each level's reload only
+    /// <summary>
+    /// The longer side of a photo tile's picture: the tile shows it 244 units wide on the 1,920-unit-high screen, so
+    /// 128 pixels at the default window and a little more on a full-screen one. A whole picture would cost a
+    /// megabyte a creation for as long as the game runs.
+    /// </summary>
+    public const int TilePictureSize = 128;
+
+    // Tile pictures made on an earlier scene load, by path, while the file is unchanged: each level's reload only
     // decodes the creation it has just saved.
     static readonly ConcurrentDictionary<string, (FileStamp stamp, Texture2D picture)> Pictures = new(StringComparer.Ordinal);
 
@@ -264,8 +285,9 @@ public static class CreationFiles
     internal static void ForgetPictures() => Pictures.Clear();
 
     /// <summary>
-    /// The pictures of the given creation folders, decoded side by side through stores of their own (a broken
-    /// picture is moved aside by the store and comes back null), with those decoded before taken from memory.
+    /// The tile pictures of the given creation folders (each picture shrunk to <see cref="TilePictureSize"/>),
+    /// decoded side by side through stores of their own (a broken picture is moved aside by the store and comes back
+    /// null), with those made before taken from memory.
     /// </summary>
     public static Texture2D?[] LoadPictures(string dataDir, IReadOnlyList<string> dirs, ILogSink log)
     {
@@ -285,7 +307,8 @@ public static class CreationFiles
         Parallel.ForEach(toDecode, i =>
         {
             string path = Path.Combine(dirs[i], PictureName);
-            if (!stores.Value!.TryLoad<Texture2D>(path, out var picture)) return;
+            if (!stores.Value!.TryLoad<Texture2D>(path, out var whole)) return;
+            var picture = GalleryThumbnails.Shrink(whole, TilePictureSize);
             picture.name = "creation picture";
             result[i] = picture;
             Pictures[path] = (stamps[i]!.Value, picture);

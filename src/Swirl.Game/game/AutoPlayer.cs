@@ -6,6 +6,8 @@ namespace Swirl.Game;
 /// <summary>
 /// A bot that plays levels through the player's own controls: it holds the pour keys, reads the match
 /// panel, clicks its Next button and, after <see cref="levelsToPlay"/> levels, quits. It survives scene loads.
+/// With <see cref="tour"/> it also makes a round of the home screen's panels before each pour, and after each
+/// finished level it logs the memory the game holds once the level's scene has gone.
 /// </summary>
 public sealed partial class AutoPlayer : Behaviour
 {
@@ -22,7 +24,7 @@ public sealed partial class AutoPlayer : Behaviour
     /// <summary>True when a level stalled and the bot stopped the run.</summary>
     public bool gaveUp { get; private set; }
 
-    enum Phase { Pour, Panel, Finish, Done }
+    enum Phase { Home, Pour, Panel, Finish, Done }
 
     static readonly Key[] DefaultKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
     const float CountUpLimit = 10f;
@@ -37,11 +39,17 @@ public sealed partial class AutoPlayer : Behaviour
     int _idleFrames;
 
     /// <summary>Adds the bot to the current world, or retargets the one already there.</summary>
-    public static AutoPlayer Install(int levels)
+    public static AutoPlayer Install(int levels, bool tour = false)
     {
-        if (instance && instance!.gameObject.world == World.Current) { instance.levelsToPlay = levels; return instance; }
+        if (instance && instance!.gameObject.world == World.Current)
+        {
+            instance.levelsToPlay = levels;
+            instance.tour = tour;
+            return instance;
+        }
         var bot = new GameObject("autoPlayer").AddComponent<AutoPlayer>();
         bot.levelsToPlay = levels;
+        bot.tour = tour;
         return bot;
     }
 
@@ -80,13 +88,23 @@ public sealed partial class AutoPlayer : Behaviour
             // A new scene: the old level's keys are gone with its buttons.
             _gm = gm;
             ReleaseAll();
+            StopRound();
+            if (_phase == Phase.Finish) LogMemory();
             if (results.Count >= levelsToPlay) { Stop(); return; }
             ReadKeys(gm);
-            Enter(Phase.Pour);
+            if (tour)
+            {
+                Enter(Phase.Home);
+                StartRound(gm);
+            }
+            else Enter(Phase.Pour);
         }
 
         switch (_phase)
         {
+            case Phase.Home:
+                if (Now - _phaseStart > levelTimeout) GiveUp("the round of the home screen did not end");
+                break;
             case Phase.Pour: Pour(gm); break;
             case Phase.Panel: Panel(gm); break;
             case Phase.Finish:
@@ -235,8 +253,24 @@ public sealed partial class AutoPlayer : Behaviour
         Stop();
     }
 
+    /// <summary>
+    /// What the game holds once the finished level's scene has gone: the managed heap after a full collection, and
+    /// the process's resident memory.
+    /// </summary>
+    void LogMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        double managed = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+        double resident = Environment.WorkingSet / 1048576.0;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"autoplay: memory after level {results.Count}: managed {managed:F1} MB, resident {resident:F1} MB"));
+    }
+
     void Stop()
     {
+        StopRound();
         ReleaseAll();
         _phase = Phase.Done;
         gameObject.world!.Quit();

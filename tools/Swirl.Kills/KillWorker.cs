@@ -1,0 +1,323 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Swirl.Engine;
+using Swirl.Game;
+
+namespace Swirl.Tools;
+
+/// <summary>One data directory: the game played on it is killed at a chosen moment, then started again and checked, over and over.</summary>
+sealed class KillWorker(int index, string parent, int seed, Tally tally)
+{
+    /// <summary>A moment to kill at: the line that announces it, and how long after it the kill may come (ms).</summary>
+    sealed record Moment(string Name, Func<string, bool> Announces, int WithinMs);
+
+    static readonly Moment[] Moments =
+    [
+        new("a level finishes", l => l.StartsWith("autoplay: level ", StringComparison.Ordinal) && l.Contains(" matched", StringComparison.Ordinal), 400),
+        new("a creation is captured and written", l => l == "===>SaveAllSkinData", 250),
+        new("a creation is decorated", l => l.StartsWith("autoplay: decorates creation", StringComparison.Ordinal), 400),
+        new("a cone is bought", l => l == "autoplay: buys a cone", 80),
+        new("the wheel spins", l => l.StartsWith("autoplay: spins the lucky draw", StringComparison.Ordinal), 200),
+        new("the mystery box opens", l => l == "autoplay: opens the mystery box", 200),
+        new("data.bin is first written", _ => false, 1500),
+        new("any moment", _ => false, 4000),
+    ];
+
+    static readonly Regex TempName = new(@"^\..+\.[0-9a-f]{8}\.tmp$");
+
+    readonly Random _rng = new(seed);
+    readonly string _data = GameRun.NewDataDir(parent, "data" + index.ToString(CultureInfo.InvariantCulture));
+    readonly string _journal = Path.Combine(parent, "journal" + index.ToString(CultureInfo.InvariantCulture) + ".txt");
+
+    public void Run()
+    {
+        // The first start makes data.bin and the store; what a kill may find starts from there.
+        Restart(out _);
+        while (!tally.Done) Cycle();
+    }
+
+    void Cycle()
+    {
+        var before = Snapshot();
+        var moment = Moments[_rng.Next(Moments.Length)];
+        if (moment.Name.StartsWith("data.bin", StringComparison.Ordinal))
+        {
+            File.Delete(Path.Combine(_data, BinaryFile.DataFileName));
+            before = Snapshot();
+        }
+        File.Delete(_journal);
+
+        int delay = _rng.Next(moment.WithinMs + 1);
+        var killAt = new ManualResetEventSlim(false);
+        string killedWhile = moment.Name;
+        int levelsDone = 0;
+        bool timedFromStart = moment.Announces("") == false && (moment.Name.StartsWith("data.bin", StringComparison.Ordinal) || moment.Name == "any moment");
+        var lines = new List<string>();
+        tally.Run();
+        using var game = GameRun.Start(["--data-dir", _data, "--headless", "--autoplay", "6", "--save-journal", _journal], line =>
+        {
+            lock (lines) lines.Add(line);
+            if (killAt.IsSet || timedFromStart) return;
+            if (line.StartsWith("autoplay: memory after level", StringComparison.Ordinal)) levelsDone++;
+            // A moment that does not come in two levels gives way to the next one that does.
+            var now = moment.Announces(line) ? moment
+                : levelsDone >= 2 ? Moments.FirstOrDefault(m => m.Announces(line)) : null;
+            if (now is null) return;
+            killedWhile = now.Name;
+            delay = _rng.Next(now.WithinMs + 1);
+            killAt.Set();
+        });
+        var started = Stopwatch.StartNew();
+        if (timedFromStart) killAt.Set();
+        bool killed = false;
+        while (!game.HasExited)
+        {
+            if (killAt.IsSet && started.ElapsedMilliseconds >= 0)
+            {
+                Thread.Sleep(delay);
+                if (!game.HasExited)
+                {
+                    game.Kill(entireProcessTree: true);
+                    killed = true;
+                }
+                break;
+            }
+            Thread.Sleep(1);
+            if (started.Elapsed > TimeSpan.FromMinutes(3)) { game.Kill(true); break; }
+        }
+        game.WaitForExit();
+        if (!killed)
+        {
+            if (game.ExitCode != 0 || lines.Any(GameRun.IsWarningOrWorse))
+                tally.Failure($"[{index}] a run that was not killed ended badly ({game.ExitCode}):\n" + string.Join("\n", lines.Where(GameRun.IsWarningOrWorse).Take(20)), 0, restart: true);
+            Restart(out _);
+            return;
+        }
+        tally.Kill(killedWhile);
+
+        var steps = FileModel.Read(_journal, _data);
+        var outcomes = FileModel.Outcomes(before.Model, steps);
+        var after = Snapshot();
+        var contents = new Dictionary<string, byte[]>(before.Contents, StringComparer.Ordinal);
+        foreach (var s in steps) if (s.Bytes is { } b && s.Digest is { } d) contents[d] = b;
+        int lost = CheckStore(after, outcomes, contents, killedWhile);
+
+        if (!Restart(out var restartProblem))
+            tally.Failure($"[{index}] the start after a kill while {killedWhile} failed: {restartProblem}", 0, restart: true);
+        // Whatever that start said, the creations are owed all the same.
+        lost += CheckCreations(before.Model, steps, killedWhile);
+        _ = lost;
+    }
+
+    // ---- the files ---------------------------------------------------------------------------------
+
+    sealed record Files(FileModel Model, Dictionary<string, byte[]> Contents, Dictionary<string, byte[]> Raw);
+
+    /// <summary>Every saved file (store, data.bin, creations) by relative path and digest; the bytes of the store's value files.</summary>
+    Files Snapshot()
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        var contents = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var raw = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var path in Directory.EnumerateFiles(_data, "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(_data, path).Replace('\\', '/');
+            if (!(rel.StartsWith("store/", StringComparison.Ordinal) || rel.StartsWith(CreationFiles.RootName + "/", StringComparison.Ordinal) || rel == BinaryFile.DataFileName)) continue;
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(path); } catch (IOException) { continue; }
+            string digest = Convert.ToHexString(SHA256.HashData(bytes));
+            map[rel] = digest;
+            if (rel.StartsWith("store/", StringComparison.Ordinal)) { contents[digest] = bytes; raw[rel] = bytes; }
+        }
+        return new Files(new FileModel(map), contents, raw);
+    }
+
+    static bool IsStoreValue(string rel) =>
+        (rel.StartsWith("store/", StringComparison.Ordinal) || rel == BinaryFile.DataFileName) && !TempName.IsMatch(Path.GetFileName(rel));
+
+    /// <summary>Each store file and data.bin as the kill left them, against what they may hold; the values that are neither old nor new.</summary>
+    int CheckStore(Files after, List<FileModel> outcomes, Dictionary<string, byte[]> contents, string moment)
+    {
+        var paths = outcomes.SelectMany(o => o.Files.Keys).Concat(after.Model.Files.Keys).Where(IsStoreValue).Distinct().ToArray();
+        int lost = 0, values = 0;
+        foreach (var path in paths)
+        {
+            var allowed = outcomes.Select(o => o.Files.GetValueOrDefault(path)).Distinct().ToArray();
+            var actual = after.Model.Files.GetValueOrDefault(path);
+            values += path.EndsWith(".json", StringComparison.Ordinal) && actual is not null && Entries(contents.GetValueOrDefault(actual)) is { } e ? e.Count : 1;
+            if (allowed.Contains(actual)) continue;
+            int n = LostIn(actual is null ? null : contents.GetValueOrDefault(actual), allowed.Select(d => d is null ? null : contents.GetValueOrDefault(d)).ToArray());
+            lost += n;
+            tally.Failure($"[{index}] after a kill while {moment}, {path} holds neither its old nor its new content: {n} value(s) lost", n, restart: false);
+        }
+        tally.Checked(0, values);
+        return lost;
+    }
+
+    /// <summary>The entries of a store value file: name → the entry's JSON text.</summary>
+    static Dictionary<string, string>? Entries(byte[]? bytes)
+    {
+        if (bytes is null) return null;
+        try
+        {
+            if (JsonNode.Parse(bytes) is not JsonObject o) return null;
+            return o.ToDictionary(kv => kv.Key, kv => kv.Value?.ToJsonString() ?? "null");
+        }
+        catch (System.Text.Json.JsonException) { return null; }
+    }
+
+    /// <summary>The entries whose value in <paramref name="actual"/> is in none of the versions the file may hold.</summary>
+    static int LostIn(byte[]? actual, byte[]?[] versions)
+    {
+        var now = Entries(actual);
+        var olds = versions.Select(Entries).Where(v => v is not null).Select(v => v!).ToArray();
+        if (olds.Length == 0) return 1;
+        if (now is null) return Math.Max(1, olds.Max(v => v.Count));
+        var names = olds.SelectMany(v => v.Keys).Concat(now.Keys).Distinct();
+        return names.Count(n => !olds.Any(v => v.GetValueOrDefault(n) == now.GetValueOrDefault(n)));
+    }
+
+    // ---- the next start ----------------------------------------------------------------------------
+
+    /// <summary>Starts the game again for a few frames: it must end well with no warning and leave nothing half done.</summary>
+    bool Restart(out string? problem)
+    {
+        tally.Run();
+        var (code, lines) = GameRun.Run(["--data-dir", _data, "--headless", "--frames", "3"], TimeSpan.FromMinutes(2));
+        var bad = lines.Where(GameRun.IsWarningOrWorse).ToArray();
+        problem = code != 0 ? $"exit code {code}: {string.Join(" | ", bad.Take(5))}"
+            : bad.Length > 0 ? string.Join(" | ", bad.Take(5))
+            : Leftovers() is { } left ? "left behind: " + left
+            : null;
+        return problem is null;
+    }
+
+    string? Leftovers()
+    {
+        var left = Directory.EnumerateFiles(_data, "*", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(_data, p))
+            .Where(p => TempName.IsMatch(Path.GetFileName(p)) || p.Contains(".corrupt", StringComparison.Ordinal)).ToList();
+        string root = CreationFiles.Root(_data);
+        if (Directory.Exists(root)) left.AddRange(Directory.GetDirectories(root).Select(Path.GetFileName).Where(n => n!.StartsWith('.'))!);
+        return left.Count == 0 ? null : string.Join(", ", left.Take(5));
+    }
+
+    // ---- the creations -----------------------------------------------------------------------------
+
+    static readonly Regex CreationFile = new(@"^Mesh/(\.?)(\d+)(?:\.(saving|old|deleting))?/(.+)$");
+
+    /// <summary>
+    /// After the next start: every creation that was whole before the kill is listed by the photo panel, each
+    /// listed one is whole, and its strands all come from one save and every file from some save.
+    /// </summary>
+    int CheckCreations(FileModel start, List<JournalStep> steps, string moment)
+    {
+        // Creations whole in a state the files surely went through; one the game removed on purpose is not owed.
+        var owed = new HashSet<int>();
+        foreach (var state in FileModel.SureStates(start, steps))
+            foreach (int level in Levels(state)) if (Whole(state, level)) owed.Add(level);
+        foreach (var s in steps)
+            if (s.Kind == "dirmove" && CreationFile.Match(s.Path + "/x") is { Success: true } a && a.Groups[1].Value == "" && s.To.EndsWith(".deleting", StringComparison.Ordinal))
+                owed.Remove(int.Parse(a.Groups[2].Value, CultureInfo.InvariantCulture));
+
+        // Every content each file of a creation had in any state on the way, in its folder or in the one it was saved in.
+        var seen = new Dictionary<(int level, string name), HashSet<string>>();
+        var strandSets = new Dictionary<int, HashSet<string>>();
+        var m = start.Copy();
+        void Note(FileModel state)
+        {
+            var byFolder = new Dictionary<(int, string), SortedDictionary<string, string>>();
+            foreach (var (path, digest) in state.Files)
+            {
+                var c = CreationFile.Match(path);
+                if (!c.Success) continue;
+                int level = int.Parse(c.Groups[2].Value, CultureInfo.InvariantCulture);
+                string name = c.Groups[4].Value;
+                if (!seen.TryGetValue((level, name), out var set)) seen[(level, name)] = set = new();
+                set.Add(digest);
+                if (!IsStrandFile(name)) continue;
+                var key = (level, c.Groups[3].Value);
+                if (!byFolder.TryGetValue(key, out var files)) byFolder[key] = files = new(StringComparer.Ordinal);
+                files[name] = digest;
+            }
+            foreach (var ((level, _), files) in byFolder)
+            {
+                if (!strandSets.TryGetValue(level, out var sets)) strandSets[level] = sets = new();
+                sets.Add(string.Join(";", files.Select(kv => kv.Key + "=" + kv.Value)));
+            }
+        }
+        Note(m);
+        foreach (var s in steps) { m.Apply(s); Note(m); }
+
+        var (listed, tiles, hostProblem) = PhotoPanel();
+        var now = Snapshot().Model;
+        var problems = new List<string>();
+        if (hostProblem is not null) problems.Add("the photo panel could not be opened: " + hostProblem);
+        foreach (int level in owed.Where(l => !listed.Contains(l)).Order()) problems.Add($"creation {level} was complete before the kill and is not listed");
+        if (tiles != listed.Count) problems.Add($"the photo panel shows {tiles} tiles for {listed.Count} creations");
+        foreach (int level in listed)
+        {
+            if (CreationFiles.Check(CreationFiles.Dir(_data, level)) is { } why) { problems.Add($"listed creation {level} is not whole: {why}"); continue; }
+            var strands = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (path, digest) in now.Files)
+            {
+                var c = CreationFile.Match(path);
+                if (!c.Success || c.Groups[1].Value != "" || int.Parse(c.Groups[2].Value, CultureInfo.InvariantCulture) != level) continue;
+                string name = c.Groups[4].Value;
+                if (!seen.TryGetValue((level, name), out var known) || !known.Contains(digest))
+                    problems.Add($"creation {level}: {name} holds content no save wrote");
+                if (IsStrandFile(name)) strands[name] = digest;
+            }
+            string set = string.Join(";", strands.Select(kv => kv.Key + "=" + kv.Value));
+            if (!strandSets.TryGetValue(level, out var sets) || !sets.Contains(set)) problems.Add($"creation {level} mixes strands of two saves");
+        }
+        tally.Checked(listed.Count, 0);
+        if (problems.Count == 0) return 0;
+        bool panel = hostProblem is not null || tiles != listed.Count;
+        tally.Failure($"[{index}] after a kill while {moment}: " + string.Join("; ", problems), panel ? 0 : problems.Count, restart: panel);
+        return problems.Count;
+    }
+
+    static bool IsStrandFile(string name) => name.EndsWith(CreationFiles.MeshSuffix, StringComparison.Ordinal) || name.StartsWith("Color_", StringComparison.Ordinal);
+
+    static IEnumerable<int> Levels(FileModel state) => state.Files.Keys
+        .Select(p => CreationFile.Match(p)).Where(c => c.Success && c.Groups[1].Value == "")
+        .Select(c => int.Parse(c.Groups[2].Value, CultureInfo.InvariantCulture)).Distinct();
+
+    static bool Whole(FileModel state, int level)
+    {
+        string dir = CreationFiles.RootName + "/" + level.ToString(CultureInfo.InvariantCulture) + "/";
+        bool Has(string name) => state.Files.ContainsKey(dir + name);
+        if (!Has(CreationFiles.PictureName)) return false;
+        int n = state.Files.Keys.Count(k => k.StartsWith(dir, StringComparison.Ordinal) && k.EndsWith(CreationFiles.MeshSuffix, StringComparison.Ordinal));
+        for (int i = 0; i < n; i++)
+            if (!Has(CreationFiles.MeshFile(i)) || !Has(CreationFiles.ColorFile(1, i)) || !Has(CreationFiles.ColorFile(2, i))) return false;
+        return true;
+    }
+
+    /// <summary>The game's own start-up over the data directory, only reading it: the creations it lists and the tiles it builds.</summary>
+    (HashSet<int> listed, int tiles, string? problem) PhotoPanel()
+    {
+        try
+        {
+            using var host = new HeadlessHost(GameScene.Build, _data);
+            host.Store.ReadOnly = true;
+            Content.Register(host.World);
+            host.Start();
+            host.Step();
+            var gm = gameManager.Instance!;
+            var listed = gm.listAllPhotos.Select(p => p.level).ToHashSet();
+            int tiles = gm.photoContainer.GetComponentsInChildren<PhotoItem>(includeInactive: true).Length;
+            // A copy that only reads says so when the start-up would save; anything else is a fault.
+            var errors = host.Log.Entries.Where(e => e.Level >= LogLevel.Warning && !e.Message.Contains("only reads", StringComparison.Ordinal)).ToArray();
+            return (listed, tiles, errors.Length == 0 ? null : string.Join(" | ", errors.Take(3).Select(e => e.Message)));
+        }
+        catch (Exception e)
+        {
+            return ([], 0, e.GetType().Name + ": " + e.Message);
+        }
+    }
+}
