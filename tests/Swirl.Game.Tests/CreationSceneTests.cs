@@ -96,6 +96,25 @@ public class CreationSceneTests
     }
 
     [Fact]
+    public void ATilesLevelCaptionNumberAndButtonSitSideBySide()
+    {
+        using var host = Scene();
+        var canvas = Ui.CreateCanvas("c").transform;
+        var tile = EngineObject.Instantiate(Resources.Load<GameObject>(gameManager.PhotoItemResource)!, canvas).transform;
+        tile.gameObject.SetActive(true);
+        Rect Box(string name) => tile.Find(name)!.GetRectTransform().GetScreenRect();
+        var caption = tile.Find("caption")!.GetComponent<Text>()!;
+        var number = tile.Find("txt")!.GetComponent<Text>()!;
+        // "Level" (or "关卡") ends at its box's right edge, the number starts at its box's left edge, and three
+        // digits (about 0.64 of the font size each) end before the button.
+        Assert.Equal(TextAnchor.MiddleRight, caption.alignment);
+        Assert.Equal(TextAnchor.MiddleLeft, number.alignment);
+        Assert.True(Box("caption").x + Box("caption").width <= Box("txt").x, "the caption runs into the number");
+        Assert.True(Box("txt").x + 3 * 0.64f * number.fontSize <= Box("btn").x, "a three-digit level runs into the button");
+        Assert.True(Box("caption").width >= 5 * 0.55f * caption.fontSize, "\"Level\" does not fit its box");
+    }
+
+    [Fact]
     public void DecoratingASavedCreationRebuildsItDropsToppingsStoresTheNewPictureAndMarksItDecorated()
     {
         using var host = Scene(h => Stored(h, 2, decorated: false, shade: 9, strands: 3));

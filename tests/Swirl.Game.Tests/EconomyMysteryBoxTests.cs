@@ -129,6 +129,34 @@ public sealed class EconomyMysteryBoxTests : IDisposable
     }
 
     [Fact]
+    public void TheAmountRisesFromTheBoxAndStopsShortOfTheSubtitle()
+    {
+        Launch(level: 4);
+        Press(Gm.mysteryBoxOpenBtn);
+        var subtitle = Gm.mysteryBoxPanel.transform.Find("card/subtitle")!.GetComponent<Text>()!;
+        var s = subtitle.rectTransform.GetScreenRect();
+        // The bottom of the subtitle's line of text, on screen (y down).
+        float lineBottom = s.y + s.height / 2f + subtitle.fontSize * 1.15f / 2f;
+        var box = Gm.mysteryBoxT.GetComponent<RectTransform>()!.GetScreenRect();
+        float highest = float.MaxValue;
+        int seen = 0;
+        _host.RunUntil(() =>
+        {
+            foreach (var label in _host.World.FindObjectsOfType<Text>(false).Where(t => t.name.StartsWith("amountLabel", StringComparison.Ordinal)))
+            {
+                var r = label.rectTransform.GetScreenRect();
+                float centre = r.y + r.height / 2f;
+                highest = MathF.Min(highest, centre - label.fontSize * 1.15f / 2f);
+                // It starts over the box, not somewhere above it.
+                if (seen++ == 0) Assert.InRange(centre, box.y - 400f, box.y + box.height);
+            }
+            return Box.reward != -1 && seen > 0 && !_host.World.FindObjectsOfType<Text>(false).Any(t => t.name.StartsWith("amountLabel", StringComparison.Ordinal));
+        }, 60 * 4);
+        Assert.True(seen > 30, "the label should be followed through its rise");
+        Assert.True(highest > lineBottom, $"the amount's top reaches {highest:F0}, the subtitle's text ends at {lineBottom:F0}");
+    }
+
+    [Fact]
     public void AFailedDoublingCallsNothingAndTheNextButtonIsAlreadyThere()
     {
         Launch(level: 4);

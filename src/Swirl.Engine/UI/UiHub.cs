@@ -195,6 +195,41 @@ public sealed class UiHub
         return null;
     }
 
+    /// <summary>
+    /// Whether the pointer could press <paramref name="go"/> now: a press at its centre would go to it. Under a
+    /// panel's backdrop only that panel's own widgets count, as the keyboard focus sees them. Keys that stand for a
+    /// widget ask this before they press it, so a panel keeps them from what it covers as it does the pointer.
+    /// </summary>
+    public bool CanPress(GameObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        BuildLayers();
+        return CanPressBuilt(go, TopBackdrop()?.transform.parent, out _);
+    }
+
+    /// <summary><see cref="CanPress"/> against the layers as last built, with the backdrop's panel found once; gives the widget's screen rectangle.</summary>
+    internal bool CanPressBuilt(GameObject go, Transform? panel, out Rect rect)
+    {
+        rect = default;
+        if (go.IsDestroyed || !go.activeInHierarchy || go.transform is not RectTransform rt) return false;
+        if (panel is not null && !rt.IsChildOf(panel)) return false;
+        rect = rt.GetScreenRect();
+        if (!(rect.width >= 1f) || !(rect.height >= 1f)) return false;
+        var centre = Centre(rect);
+        if (centre.X < 0f || centre.Y < 0f || centre.X > ReferenceWidth || centre.Y > ReferenceHeight) return false;
+        return ReferenceEquals(PressTarget(HitBuilt(centre)), go);
+    }
+
+    /// <summary>
+    /// The backdrop of the panel on top when one covers the whole screen (its dim, which keeps every touch from what
+    /// lies under it); null when the screen is open.
+    /// </summary>
+    public GameObject? CoveringBackdrop()
+    {
+        BuildLayers();
+        return TopBackdrop();
+    }
+
     /// <summary>The raycast against the layers as last built.</summary>
     internal GameObject? HitBuilt(Vector2 screenPoint)
     {
