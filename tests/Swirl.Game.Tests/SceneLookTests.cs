@@ -138,6 +138,15 @@ public class SceneLookTests
         }
         // Cups sit higher than pointed cones, so the stand really follows.
         Assert.True(heights.Count > 1);
+
+        // A template's copy (the hidden target) is pictured in the frame it is made: its plate is at its base at once.
+        foreach (var template in gm.conePrefabs)
+        {
+            var copy = EngineObject.Instantiate(template, new System.Numerics.Vector3(-200f, 0f, 0f), System.Numerics.Quaternion.Identity);
+            var c = copy.GetComponent<cone>()!;
+            Assert.All(c.ground, g => Assert.Equal(c.baseT.position.Y, g.position.Y, 3));
+            EngineObject.Destroy(copy);
+        }
     }
 
     [Theory]
