@@ -54,12 +54,13 @@ public class CreationSceneTests
             h.Services.SetReady(PhotoItem.DecorateAdvert, false);
         });
         var gm = gameManager.Instance!;
+        // The tiles are built as the panel shows them.
+        Assert.Empty(Tiles(gm));
+        OpenPhotos(host, gm);
         Assert.Equal(3, Tiles(gm).Length);
         var twelve = Tile(gm, 12);
         Assert.Equal("12", twelve.txt.text);
         Assert.Same(gm.listAllPhotos.Single(p => p.level == 12).sprite, twelve.img.sprite);
-
-        OpenPhotos(host, gm);
         Assert.All(Tiles(gm), t => Assert.False(t.btn.gameObject.activeSelf));
 
         host.Services.SetReady(PhotoItem.DecorateAdvert, true);
@@ -130,6 +131,7 @@ public class CreationSceneTests
         Assert.Equal(GameScene.MatchPictureSize, picture!.width);
         var next = gameManager.Instance!;
         Assert.True(next.LoadHasDecorate(2));
+        OpenPhotos(host, next);
         Tile(next, 2).Show();
         Assert.False(Tile(next, 2).btn.gameObject.activeSelf);
     }
@@ -217,6 +219,7 @@ public class CreationSceneTests
         host.Step();
         var gm = gameManager.Instance!;
         Assert.Equal([1, 2], gm.listAllPhotos.Select(p => p.level).Order());
+        OpenPhotos(host, gm);
         Assert.Equal(2, Tiles(gm).Length);
         foreach (int level in new[] { 1, 2 })
         {

@@ -310,6 +310,11 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
             host.Step();
             var gm = gameManager.Instance!;
             var listed = gm.listAllPhotos.Select(p => p.level).ToHashSet();
+            // The panel builds its tiles as they scroll into view: opened and scrolled to its end, it shows them all.
+            gm.objPhotoPanel.SetActive(true);
+            host.Step();
+            if (gm.photoContainer.GetComponentInParent<ScrollView>() is { } list) list.ScrollTo(list.MaxOffset);
+            host.Step();
             int tiles = gm.photoContainer.GetComponentsInChildren<PhotoItem>(includeInactive: true).Length;
             // A copy that only reads says so when the start-up would save; anything else is a fault.
             var errors = host.Log.Entries.Where(e => e.Level >= LogLevel.Warning && !e.Message.Contains("only reads", StringComparison.Ordinal)).ToArray();

@@ -89,8 +89,9 @@ public sealed partial class AutoPlayer
         if (FindDeep(gm.menuPanel.transform, "photoBtn") is not { } open) yield break;
         yield return Tap(open.gameObject, "the photo button");
         yield return Until(() => gm.objPhotoPanel.activeInHierarchy, "the photo panel did not open");
-        // The tiles take their places in the grid over the next frames.
+        // The tiles take their places in the grid over the next frames; those further down come as the list scrolls.
         for (int i = 0; i < 3; i++) yield return null;
+        yield return ScrollToEnd(gm.photoContainer.GetComponentInParent<ScrollView>());
         var tiles = gm.photoContainer.GetComponentsInChildren<PhotoItem>();
         Log.Info($"autoplay: the photo panel shows {tiles.Length.ToString(CultureInfo.InvariantCulture)} of {gm.listAllPhotos.Count.ToString(CultureInfo.InvariantCulture)} creations");
         if (tiles.Length != gm.listAllPhotos.Count)
@@ -108,6 +109,22 @@ public sealed partial class AutoPlayer
         var close = gm.objPhotoPanel.transform.Find("card/closeBtn");
         if (close is null) { GiveUp("the photo panel has no close button"); yield break; }
         yield return Tap(close.gameObject, "the photo panel's close button");
+    }
+
+    /// <summary>Turns the mouse wheel over a list until its end is in view.</summary>
+    IEnumerator ScrollToEnd(ScrollView? list)
+    {
+        if (list is null || list.transform is not RectTransform view) yield break;
+        var input = gameObject.world!.Input;
+        var r = view.GetScreenRect();
+        input.PointerPosition = new Vector2(r.x + r.width / 2f, r.y + r.height / 2f);
+        yield return Until(() =>
+        {
+            if (list.Offset >= list.MaxOffset) return true;
+            input.Scroll(-3f);
+            return false;
+        }, "the photo panel's list did not scroll to its end");
+        yield return null;
     }
 
     IEnumerator VisitShop(gameManager gm)
