@@ -22,6 +22,10 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
         new("a cone is bought", l => l == "autoplay: buys a cone", 80),
         new("the wheel spins", l => l.StartsWith("autoplay: spins the lucky draw", StringComparison.Ordinal), 200),
         new("the mystery box opens", l => l == "autoplay: opens the mystery box", 200),
+        // A reward paid after its cost: the box's gems fly for some hundredths of a second of the headless run's
+        // time, the wheel turns for a few tenths.
+        new("the mystery box's gems fly", l => l.StartsWith("mystery box: a reward of ", StringComparison.Ordinal), 15),
+        new("the wheel turns to its prize", l => l.StartsWith("lucky draw: the prize is ", StringComparison.Ordinal), 450),
         new("data.bin is first written", _ => false, 1500),
         new("any moment", _ => false, 4000),
     ];
@@ -107,6 +111,9 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
 
         if (!Restart(out var restartProblem))
             tally.Failure($"[{index}] the start after a kill while {killedWhile} failed: {restartProblem}", 0, restart: true);
+        List<string> said;
+        lock (lines) said = [.. lines];
+        lost += CheckOwed(said, before.Raw.GetValueOrDefault(DefaultFile), after.Raw.GetValueOrDefault(DefaultFile), killedWhile);
         // Whatever that start said, the creations are owed all the same.
         lost += CheckCreations(before.Model, steps, killedWhile);
         _ = lost;
@@ -178,6 +185,80 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
         if (now is null) return Math.Max(1, olds.Max(v => v.Count));
         var names = olds.SelectMany(v => v.Keys).Concat(now.Keys).Distinct();
         return names.Count(n => !olds.Any(v => v.GetValueOrDefault(n) == now.GetValueOrDefault(n)));
+    }
+
+    // ---- rewards paid after their cost ---------------------------------------------------------------
+
+    const string DefaultFile = "store/default.json";
+    static readonly Regex BeforeBox = new(@"^autoplay: before the box: (\d+) gems$");
+    static readonly Regex BoxReward = new(@"^mystery box: a reward of (\d+) gems$");
+    static readonly Regex BeforeSpin = new(@"^autoplay: before the spin: (\d+) gems, (\d+) stars, (\d+) advert spins, (\d+) cones$");
+    static readonly Regex SpinPrize = new(@"^lucky draw: the prize is (an epic cone, or )?(\d+) gems");
+
+    /// <summary>
+    /// A box counted as opened, or a spin's cost taken, in what the kill left on disk must have its reward in the
+    /// store once the game has started again: the gems, or the cone. The game's and the bot's log lines say what
+    /// was owed and what the balances were before; a cone bought afterwards in the same run spends gems, so such a
+    /// run is not judged. The values lost.
+    /// </summary>
+    int CheckOwed(List<string> said, byte[]? before, byte[]? killed, string moment)
+    {
+        var restarted = ReadStoreFile();
+        var problems = new List<string>();
+        int At(Regex r, int from = 0) => said.FindIndex(from, l => r.IsMatch(l));
+        bool SpentAfter(int i) => said.Skip(i).Any(l => l == "autoplay: buys a cone");
+        double Gems() => Number(restarted, "gem") ?? 0;
+
+        int box = said.FindLastIndex(l => BeforeBox.IsMatch(l));
+        if (box >= 0 && !SpentAfter(box) && Number(killed, "mysteryBoxOpened") > (Number(before, "mysteryBoxOpened") ?? 0))
+        {
+            double gems0 = double.Parse(BeforeBox.Match(said[box]).Groups[1].Value, CultureInfo.InvariantCulture);
+            int drawn = At(BoxReward, box);
+            if (drawn < 0) problems.Add("the mystery box was counted as opened and its reward was never drawn");
+            else
+            {
+                int reward = int.Parse(BoxReward.Match(said[drawn]).Groups[1].Value, CultureInfo.InvariantCulture);
+                if (Gems() < gems0 + reward) problems.Add($"the mystery box was opened with {gems0} gems for {reward} more, and the next start has {Gems()}");
+            }
+        }
+
+        int spin = said.FindLastIndex(l => BeforeSpin.IsMatch(l));
+        int prize = spin >= 0 ? At(SpinPrize, spin) : -1;
+        if (prize >= 0 && !SpentAfter(spin))
+        {
+            var b = BeforeSpin.Match(said[spin]).Groups;
+            double gems0 = double.Parse(b[1].Value, CultureInfo.InvariantCulture), stars0 = double.Parse(b[2].Value, CultureInfo.InvariantCulture);
+            int spins0 = int.Parse(b[3].Value, CultureInfo.InvariantCulture), cones0 = int.Parse(b[4].Value, CultureInfo.InvariantCulture);
+            bool paid = (Number(killed, "star") ?? 0) < stars0 - 0.5 || (Number(killed, "FreeSpinTimes") ?? 0) > spins0;
+            var p = SpinPrize.Match(said[prize]).Groups;
+            double gems = double.Parse(p[2].Value, CultureInfo.InvariantCulture);
+            bool cone = p[1].Success && Count(restarted, "unlockedCones") > cones0;
+            if (paid && !cone && Gems() < gems0 + gems)
+                problems.Add($"a spin was paid for with {gems0} gems before it and a prize of {(p[1].Success ? "a cone or " : "")}{gems} gems, and the next start has {Gems()} gems{(p[1].Success ? $" and {Count(restarted, "unlockedCones")} cones" : "")}");
+        }
+
+        if (problems.Count == 0) return 0;
+        tally.Failure($"[{index}] after a kill while {moment}: " + string.Join("; ", problems), problems.Count, restart: false);
+        return problems.Count;
+    }
+
+    byte[]? ReadStoreFile()
+    {
+        try { return File.ReadAllBytes(Path.Combine(_data, DefaultFile)); }
+        catch (IOException) { return null; }
+    }
+
+    /// <summary>A number the store keeps under a plain key, from the bytes of its default file.</summary>
+    static double? Number(byte[]? json, string key) =>
+        Entry(json, key) is JsonValue v && v.TryGetValue<double>(out var d) ? d : null;
+
+    static int Count(byte[]? json, string key) => Entry(json, key) is JsonArray a ? a.Count : 0;
+
+    static JsonNode? Entry(byte[]? json, string key)
+    {
+        if (json is null) return null;
+        try { return JsonNode.Parse(json)?[key]?["value"]; }
+        catch (System.Text.Json.JsonException) { return null; }
     }
 
     // ---- the next start ----------------------------------------------------------------------------

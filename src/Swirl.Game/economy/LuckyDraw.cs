@@ -158,6 +158,9 @@ public sealed class LuckyDraw : Behaviour
         if (index >= _luckyDrawSettings.Count) index = GetRandomIndex(prop);
         var targetSet = _luckyDrawSettings[index];
         Log.Info("targetIndex " + index);
+        Log.Info(targetSet.RewardType == LuckyDrawRewardType.ModelOrDimaond
+            ? $"lucky draw: the prize is an epic cone, or {Count((int)targetSet.RewardType)} gems when none is left"
+            : $"lucky draw: the prize is {Count((int)targetSet.RewardType)} gems");
         yield return Spin(targetSet);
         Reward(targetSet);
         UnlockBtn();

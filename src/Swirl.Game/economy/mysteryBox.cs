@@ -31,7 +31,11 @@ public sealed class mysteryBox : Behaviour
         transform.DOKill();
         transform.DOScale(BoxPopScale, BoxPopTime);
         gameManagerScript = GameObject.FindWithTag("manager")?.GetComponent<gameManager>()!;
-        if (reward == -1) reward = Rand.Range(minGems, maxGems);
+        if (reward == -1)
+        {
+            reward = Rand.Range(minGems, maxGems);
+            Log.Info($"mystery box: a reward of {reward} gems");
+        }
 
         var label = Instantiate(amountPrefab.gameObject, parent).transform;
         label.localPosition = SpawnAt;

@@ -65,6 +65,8 @@ public sealed partial class AutoPlayer
     {
         var box = gm.mysteryBoxT.GetComponent<mysteryBox>();
         double before = gm.gem;
+        // What a tool that kills the game mid-reward checks the next start against.
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"autoplay: before the box: {gm.gem:0} gems"));
         Log.Info("autoplay: opens the mystery box");
         yield return Tap(gm.mysteryBoxOpenBtn, "the mystery box's open button");
         yield return Until(() => box is not null && box.reward >= 0 && gm.gem >= before + box.reward, "the mystery box's gems did not all arrive");
@@ -175,6 +177,9 @@ public sealed partial class AutoPlayer
         var spin = wheel._btnVideo.gameObject.activeInHierarchy ? wheel._btnVideo : wheel._btnStar;
         if (spin.interactable)
         {
+            int cones = (SaveStore.Load("unlockedCones", new List<int>()) ?? []).Count;
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"autoplay: before the spin: {gm.gem:0} gems, {gm.star:0} stars, {gm.GetFreeSpinTimes()} advert spins, {cones} cones"));
             Log.Info(spin == wheel._btnVideo ? "autoplay: spins the lucky draw for an advert" : "autoplay: spins the lucky draw for stars");
             yield return Tap(spin.gameObject, "a spin button");
             yield return Until(() => wheel._rewardPanel.gameObject.activeInHierarchy && !wheel.IsSpinning, "the wheel paid no prize");
