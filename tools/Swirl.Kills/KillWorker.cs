@@ -115,7 +115,7 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
         lock (lines) said = [.. lines];
         lost += CheckOwed(said, before.Raw.GetValueOrDefault(DefaultFile), after.Raw.GetValueOrDefault(DefaultFile), killedWhile);
         // Whatever that start said, the creations are owed all the same.
-        lost += CheckCreations(before.Model, steps, killedWhile);
+        lost += CheckCreations(before.Model, steps, killedWhile, said, after.Raw.GetValueOrDefault(DefaultFile));
         _ = lost;
     }
 
@@ -288,13 +288,14 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
 
     // ---- the creations -----------------------------------------------------------------------------
 
+    static readonly Regex Finished = new(@"^autoplay: level (\d+) matched ");
     static readonly Regex CreationFile = new(@"^Mesh/(\.?)(\d+)(?:\.(saving|old|deleting))?/(.+)$");
 
     /// <summary>
     /// After the next start: every creation that was whole before the kill is listed by the photo panel, each
     /// listed one is whole, and its strands all come from one save and every file from some save.
     /// </summary>
-    int CheckCreations(FileModel start, List<JournalStep> steps, string moment)
+    int CheckCreations(FileModel start, List<JournalStep> steps, string moment, List<string> said, byte[]? killed)
     {
         // Creations whole in a state the files surely went through; one the game removed on purpose is not owed.
         var owed = new HashSet<int>();
@@ -338,6 +339,12 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
         var problems = new List<string>();
         if (hostProblem is not null) problems.Add("the photo panel could not be opened: " + hostProblem);
         foreach (int level in owed.Where(l => !listed.Contains(l)).Order()) problems.Add($"creation {level} was complete before the kill and is not listed");
+        // A level the stored progress has moved past must have left its creation: the player never plays it again.
+        int progress = (int)(Number(killed, "level") ?? 0);
+        foreach (var line in said)
+            if (Finished.Match(line) is { Success: true } f && int.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture) is int level
+                && level < progress && !listed.Contains(level) && !owed.Contains(level))
+                problems.Add($"creation {level} is lost: the stored level moved on to {progress} before it was on disk");
         if (tiles != listed.Count) problems.Add($"the photo panel shows {tiles} tiles for {listed.Count} creations");
         foreach (int level in listed)
         {
