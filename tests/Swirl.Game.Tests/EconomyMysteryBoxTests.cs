@@ -31,6 +31,9 @@ public sealed class EconomyMysteryBoxTests : IDisposable
 
     void Reload() => _host.Reload();
 
+    /// <summary>Whether the box has burst: its amount label is up.</summary>
+    bool Burst() => _host.World.AllObjects.Any(o => o.name.StartsWith("amountLabel", StringComparison.Ordinal) && o.activeSelf);
+
     void Press(GameObject button) => Assert.True(_host.ClickButton(button.GetComponent<Button>()!));
 
     /// <summary>The amount the last label showed.</summary>
@@ -100,10 +103,12 @@ public sealed class EconomyMysteryBoxTests : IDisposable
         Assert.False(Gm.mysteryBoxOpenBtn.activeSelf);
         Assert.True(Gm.mysteryBoxDoubleBtn.activeSelf);
         Assert.False(Decline.activeSelf);
-        Assert.Equal(-1, Box.reward);
+        // Drawn at the press and owed until the gems arrive.
+        Assert.NotEqual(-1, Box.reward);
+        Assert.Equal(Box.reward, _host.Store.Load(gameManager.BoxOwedKey, 0));
 
         // The opening animation bursts the reward; nothing is paid at the press.
-        Assert.True(_host.RunUntil(() => Box.reward != -1, 120));
+        Assert.True(_host.RunUntil(Burst, 120));
         int reward = Box.reward;
         Assert.InRange(reward, GameScene.BoxMinGems, GameScene.BoxMaxGems - 1);
         Assert.Equal(reward, Label());
@@ -179,7 +184,7 @@ public sealed class EconomyMysteryBoxTests : IDisposable
         Press(Gm.mysteryBoxOpenBtn);
         Assert.False(Gm.mysteryBoxDoubleBtn.activeSelf);
         Assert.True(Decline.activeSelf);
-        Assert.True(_host.RunUntil(() => Box.reward != -1, 120));
+        Assert.True(_host.RunUntil(Burst, 120));
         _host.RunFrames(3);
         Press(Decline);
         Assert.False(Gm.mysteryBoxPanel.activeSelf);

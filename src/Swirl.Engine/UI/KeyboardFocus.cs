@@ -140,6 +140,15 @@ public sealed class KeyboardFocus
         };
     }
 
+    /// <summary>Drops the buttons of a scene that has gone.</summary>
+    internal void ForgetDestroyed()
+    {
+        _targets.Clear();
+        _recent.RemoveAll(b => b.IsDestroyed);
+        if (_current is { IsDestroyed: true }) _current = null;
+        if (_held is { IsDestroyed: true }) _held = null;
+    }
+
     void Focus(Behaviour b)
     {
         _current = b;

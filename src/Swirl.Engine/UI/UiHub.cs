@@ -103,6 +103,19 @@ public sealed class UiHub
         _layers.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.sequence.CompareTo(b.sequence));
     }
 
+    /// <summary>
+    /// After a scene load: lets go of the widgets listed from the old scene (the lists would hold them, and all they
+    /// show, until the screen was next listed) and of the focus's memory of its buttons.
+    /// </summary>
+    internal void ForgetDestroyed()
+    {
+        foreach (var l in _layers) { l.entries.Clear(); _layerPool.Add(l); }
+        _layers.Clear();
+        if (_pointer is { } p && (p.pointerPress is { IsDestroyed: true } || p.pointerDrag is { IsDestroyed: true } || p.pointerCurrentRaycast is { IsDestroyed: true }))
+            _pointer = null;
+        Focus.ForgetDestroyed();
+    }
+
     Layer NewLayer(int order)
     {
         Layer l;
