@@ -377,4 +377,30 @@ public class RenderTests
         Assert.Null(Sprite.Create(null, new Rect(0, 0, 1, 1), Vector2.Zero));
         Assert.Single(host.Log.Messages(LogLevel.Error));
     }
+
+    [Fact]
+    public void AnUnloadedTextureKeepsItsSizeAndTakesItsPixelsWhenGivenThem()
+    {
+        var tex = Texture2D.Unloaded(4, 2);
+        Assert.False(tex.IsLoaded);
+        var sprite = Sprite.Create(tex, new Rect(0, 0, 4, 2), Vector2.Zero)!;
+        Assert.Equal(new Rect(0, 0, 4, 2), sprite.rect);
+
+        int version = tex.Version;
+        var pixels = Enumerable.Range(0, 8).Select(i => new Color32((byte)i, 0, 0, 255)).ToArray();
+        tex.LoadPixels(pixels);
+        Assert.True(tex.IsLoaded);
+        Assert.Equal(pixels, tex.GetPixels32());
+        Assert.NotEqual(version, tex.Version);
+        Assert.Throws<ArgumentException>(() => tex.LoadPixels(new Color32[3]));
+
+        version = tex.Version;
+        tex.Unload();
+        Assert.False(tex.IsLoaded);
+        Assert.NotEqual(version, tex.Version);
+        Assert.Equal((4, 2), (tex.width, tex.height));
+        // Touched while unloaded, it comes back transparent rather than failing.
+        Assert.Equal(new Color32(0, 0, 0, 0), tex.PixelSpan[7]);
+        Assert.True(tex.IsLoaded);
+    }
 }

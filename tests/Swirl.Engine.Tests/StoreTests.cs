@@ -533,12 +533,13 @@ public class StoreTests
     // ---- memory and threads ------------------------------------------------------------------------
 
     [Fact]
-    public void EachFileIsReadOnceAndSavedValuesAreServedFromMemory()
+    public void EachValueFileIsReadOnceAndSavedValuesAreServedFromMemoryButPicturesAndMeshesAreNotHeld()
     {
         using var d = new TempDataDir();
-        string[] keys = ["level", "g?tag=m", d["Mesh/1/Color_1_0"], "pic.png"];
+        string[] keys = ["level", "g?tag=m", d["Mesh/1/Color_1_0"]];
+        string picture = "pic.png", mesh = d["Mesh/1/0.mesh"];
         var w = d.Open();
-        w.Save(keys[0], 1); w.Save(keys[1], 2); w.Save(keys[2], Color.red); w.Save(keys[3], SamplePicture());
+        w.Save(keys[0], 1); w.Save(keys[1], 2); w.Save(keys[2], Color.red); w.Save(picture, SamplePicture()); w.Save(mesh, SampleMesh());
 
         var files = new CountingFiles();
         var s = d.Open(files);
@@ -547,14 +548,39 @@ public class StoreTests
             Assert.Equal(1, s.Load<int>(keys[0]));
             Assert.Equal(2, s.Load<int>(keys[1]));
             Assert.Equal(Color.red, s.Load<Color>(keys[2]));
-            Assert.NotNull(s.Load<Texture2D>(keys[3]));
             Assert.True(s.Exists(keys[1]));
         }
         Assert.Equal(keys.Length, files.Reads);
+        // A picture or a mesh is decoded afresh at each load, so its bytes are read again rather than kept.
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.NotNull(s.Load<Texture2D>(picture));
+            Assert.NotNull(s.Load<Mesh>(mesh));
+        }
+        Assert.Equal(keys.Length + 6, files.Reads);
+        Assert.Equal(1, s.CachedOwnFiles.files);
 
-        s.Save(keys[0], 5); s.Save(keys[2], Color.blue); s.Save(keys[3], SamplePicture(1, 1));
-        Assert.Equal((5, Color.blue, 1), (s.Load<int>(keys[0]), s.Load<Color>(keys[2]), s.Load<Texture2D>(keys[3])!.width));
-        Assert.Equal(keys.Length, files.Reads);
+        s.Save(keys[0], 5); s.Save(keys[2], Color.blue); s.Save(picture, SamplePicture(1, 1));
+        Assert.Equal((5, Color.blue), (s.Load<int>(keys[0]), s.Load<Color>(keys[2])));
+        Assert.Equal(keys.Length + 6, files.Reads);
+        Assert.Equal(1, s.Load<Texture2D>(picture)!.width);
+    }
+
+    [Fact]
+    public void TheValueFilesKeptInMemoryStayWithinTheirCountAndBudget()
+    {
+        using var d = new TempDataDir();
+        var s = d.Open();
+        s.CacheMaxFiles = 10;
+        for (int i = 0; i < 40; i++)
+        {
+            s.Save(d[$"Mesh/{i + 1}/HasDecorate"], i % 2 == 0);
+            Assert.Equal(i % 2 == 0, s.Load<bool>(d[$"Mesh/{i + 1}/HasDecorate"]));
+        }
+        Assert.Equal(10, s.CachedOwnFiles.files);
+        Assert.True(s.CachedOwnFiles.bytes < s.CacheBudgetBytes);
+        // What was let go is read again from its file.
+        Assert.True(s.Load<bool>(d["Mesh/1/HasDecorate"]));
     }
 
     [Fact]

@@ -104,4 +104,20 @@ public class UiScrollListTests
         Assert.Equal(0f, list.View.MaxOffset);
         Assert.Equal(0f, list.View.Offset);
     }
+
+    [Fact]
+    public void CellsKeptForItemsNotBuiltYetMakeTheListAsTallAsAllOfThem()
+    {
+        using var list = new List(3);
+        list.Grid.minimumCells = 30;
+        list.Ui.Host.Step();
+        // Ten rows of three, as if all thirty stood there; the three built keep their places at the top.
+        Assert.Equal(2 * 20f + 10 * 300f + 9 * 20f, list.Content.rect.height, 0.01f);
+        Assert.True(list.View.MaxOffset > 2000f);
+        Assert.Equal(list.View.GetRectTransform().GetScreenRect().y + 20f, list.ScreenOf(0).y, 0.01f);
+        // More children than the cells kept: the children count.
+        list.Grid.minimumCells = 1;
+        list.Ui.Host.Step();
+        Assert.Equal(2 * 20f + 300f, list.Content.rect.height, 0.01f);
+    }
 }

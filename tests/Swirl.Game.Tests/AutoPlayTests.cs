@@ -7,12 +7,13 @@ public class AutoPlayTests
 {
     const int Budget = 60 * 60 * 3;
 
-    static HeadlessHost Launch(int levels, int startLevel = 1)
+    static HeadlessHost Launch(int levels, int startLevel = 1, string? cohort = null)
     {
         ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         var host = new HeadlessHost(GameScene.Build);
         Content.Register(host.World);
         if (startLevel != 1) host.Store.Save("level", startLevel);
+        if (cohort is not null) host.Store.Save("cohort", cohort);
         AutoPlayer.Install(levels);
         host.Start();
         return host;
@@ -111,6 +112,26 @@ public class AutoPlayTests
         Assert.True(offered, "level 30 should make the offer");
         Assert.False(AutoPlayer.instance!.gaveUp);
         Assert.Equal(30, AutoPlayer.instance.results.Single().level);
+    }
+
+    [Fact]
+    public void TheBotOpensTheMysteryBoxThatCoversThePourButtonsAndPlaysOn()
+    {
+        // Level 3 finished: the box is due on the next home screen, over the pour buttons and their keys. (On the
+        // launch's own home screen it would wait for the launch notice, and the bot's first pour would put it off.)
+        // The old cohort has no gems, so no box.
+        using var host = Launch(2, startLevel: 3, cohort: "cohort_1");
+        bool shown = false;
+        Assert.True(host.RunUntil(() =>
+        {
+            shown |= gameManager.Instance is { } gm && gm && gm.mysteryBoxPanel.activeSelf;
+            return host.World.QuitRequested;
+        }, Budget), "the bot should finish the level");
+        Assert.True(shown, "the box should have shown");
+        Assert.False(AutoPlayer.instance!.gaveUp);
+        Assert.Equal([3, 4], AutoPlayer.instance.results.Select(r => r.level));
+        Assert.Equal(3, host.Store.Load(gameManager.BoxOpenedKey, 0));
+        Assert.InRange(host.Store.Load("gem", 0.0), GameScene.BoxMinGems, GameScene.BoxMaxGems - 1);
     }
 
     [Fact]

@@ -54,12 +54,13 @@ public class CreationSceneTests
             h.Services.SetReady(PhotoItem.DecorateAdvert, false);
         });
         var gm = gameManager.Instance!;
+        // The tiles are built as the panel shows them.
+        Assert.Empty(Tiles(gm));
+        OpenPhotos(host, gm);
         Assert.Equal(3, Tiles(gm).Length);
         var twelve = Tile(gm, 12);
         Assert.Equal("12", twelve.txt.text);
         Assert.Same(gm.listAllPhotos.Single(p => p.level == 12).sprite, twelve.img.sprite);
-
-        OpenPhotos(host, gm);
         Assert.All(Tiles(gm), t => Assert.False(t.btn.gameObject.activeSelf));
 
         host.Services.SetReady(PhotoItem.DecorateAdvert, true);
@@ -93,6 +94,25 @@ public class CreationSceneTests
         host.Step();
         item.Show();
         Assert.False(item.btn.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void ATilesLevelCaptionNumberAndButtonSitSideBySide()
+    {
+        using var host = Scene();
+        var canvas = Ui.CreateCanvas("c").transform;
+        var tile = EngineObject.Instantiate(Resources.Load<GameObject>(gameManager.PhotoItemResource)!, canvas).transform;
+        tile.gameObject.SetActive(true);
+        Rect Box(string name) => tile.Find(name)!.GetRectTransform().GetScreenRect();
+        var caption = tile.Find("caption")!.GetComponent<Text>()!;
+        var number = tile.Find("txt")!.GetComponent<Text>()!;
+        // "Level" (or "关卡") ends at its box's right edge, the number starts at its box's left edge, and three
+        // digits (about 0.64 of the font size each) end before the button.
+        Assert.Equal(TextAnchor.MiddleRight, caption.alignment);
+        Assert.Equal(TextAnchor.MiddleLeft, number.alignment);
+        Assert.True(Box("caption").x + Box("caption").width <= Box("txt").x, "the caption runs into the number");
+        Assert.True(Box("txt").x + 3 * 0.64f * number.fontSize <= Box("btn").x, "a three-digit level runs into the button");
+        Assert.True(Box("caption").width >= 5 * 0.55f * caption.fontSize, "\"Level\" does not fit its box");
     }
 
     [Fact]
@@ -130,6 +150,7 @@ public class CreationSceneTests
         Assert.Equal(GameScene.MatchPictureSize, picture!.width);
         var next = gameManager.Instance!;
         Assert.True(next.LoadHasDecorate(2));
+        OpenPhotos(host, next);
         Tile(next, 2).Show();
         Assert.False(Tile(next, 2).btn.gameObject.activeSelf);
     }
@@ -196,11 +217,38 @@ public class CreationSceneTests
         var shown = gm.matchPlayerImg.sprite.texture.GetPixels32();
         gm.goToNxtLvl();
         var world = host.World;
-        Assert.True(host.RunUntil(() => gameManager.Instance != gm, 60 * 10));
+        Assert.True(host.RunUntilDone(() => gameManager.Instance != gm, TimeSpan.FromSeconds(20)));
         Assert.True(BackgroundSaves.Of(world).WaitIdle(TimeSpan.FromSeconds(30)));
         var saved = host.Store.Load<Texture2D>(Path.Combine(CreationFiles.Dir(world.PersistentDataPath, 1), CreationFiles.PictureName));
         Assert.Equal(shown, saved!.GetPixels32());
         Assert.Equal([1], gameManager.Instance!.listAllPhotos.Select(p => p.level));
+    }
+
+    [Fact]
+    public void TheNextLevelIsStoredOnlyOnceTheFinishedLevelsCreationIsOnDisk()
+    {
+        using var host = Scene();
+        var gm = gameManager.Instance!;
+        var world = host.World;
+        gm.startPouring(0);
+        Assert.True(host.RunUntil(() => gm.matchPanel.activeSelf, 60 * 30));
+        gm.stopPouring(0);
+        // A disk slower than the finish: the saves asked for from now on wait behind this one.
+        using var slowDisk = new ManualResetEventSlim();
+        BackgroundSaves.Of(world).Enqueue("a slow disk", () => slowDisk.Wait());
+        gm.goToNxtLvl();
+        host.RunSeconds(10f);
+
+        string dir = world.PersistentDataPath;
+        var disk = new KeyValueStore(dir, new RecordingLogSink()) { ReadOnly = true };
+        Assert.Equal(1, disk.Load("level", 1));
+        Assert.False(Directory.Exists(CreationFiles.Dir(dir, 1)));
+        Assert.Same(gm, gameManager.Instance);
+
+        slowDisk.Set();
+        Assert.True(host.RunUntilDone(() => gameManager.Instance != gm, TimeSpan.FromSeconds(20)));
+        Assert.Null(CreationFiles.Check(CreationFiles.Dir(dir, 1)));
+        Assert.Equal(2, new KeyValueStore(dir, new RecordingLogSink()) { ReadOnly = true }.Load("level", 0));
     }
 
     [Fact]
@@ -217,6 +265,7 @@ public class CreationSceneTests
         host.Step();
         var gm = gameManager.Instance!;
         Assert.Equal([1, 2], gm.listAllPhotos.Select(p => p.level).Order());
+        OpenPhotos(host, gm);
         Assert.Equal(2, Tiles(gm).Length);
         foreach (int level in new[] { 1, 2 })
         {
@@ -261,7 +310,7 @@ public class CreationSceneTests
         Assert.Contains(gm.decorations[k], type.decorations);
 
         var world = host.World;
-        Assert.True(host.RunUntil(() => gameManager.Instance != gm, 60 * 15));
+        Assert.True(host.RunUntilDone(() => gameManager.Instance != gm, TimeSpan.FromSeconds(20)));
         Assert.True(BackgroundSaves.Of(world).WaitIdle(TimeSpan.FromSeconds(30)));
         var store = host.Store;
         Assert.Equal(gm.levelId, store.Load("galleryData_0?tag=creamID", -1));

@@ -233,7 +233,9 @@ public class CreationStoreTests
         if (shown is int shade)
         {
             Assert.True(twelve.Length == 1, what);
-            Assert.Equal(shade, twelve[0].sprite.texture.GetPixel(0, 0).r * 255f, 0.5f);
+            var tile = twelve[0].sprite.texture;
+            var pixels = CreationFiles.LoadTilePixels(f.Data, 12, tile.width, tile.height, f.Log);
+            Assert.Equal(shade, pixels![0].r);
         }
         else Assert.Empty(twelve);
         Assert.Equal(shown is null ? [] : ["12"], Directory.GetDirectories(root).Select(Path.GetFileName));

@@ -39,6 +39,14 @@ public class DataSoundTests
             return done();
         }
 
+        /// <summary>As <see cref="RunUntil"/>, a millisecond apart, for a finish that waits on the disk.</summary>
+        public bool RunUntilSaved(Func<bool> done)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!done() && clock.Elapsed < TimeSpan.FromSeconds(20)) { Run(1); Thread.Sleep(1); }
+            return done();
+        }
+
         public void Dispose() => Host.Dispose();
     }
 
@@ -154,7 +162,7 @@ public class DataSoundTests
         {
             float before = music.time;
             leave();
-            Assert.True(heard.RunUntil(() => heard.Host.World.SceneLoadCount > loads), "the scene should reload");
+            Assert.True(heard.RunUntilSaved(() => heard.Host.World.SceneLoadCount > loads), "the scene should reload");
             loads = heard.Host.World.SceneLoadCount;
             heard.Run(5);
             Assert.True(music.isPlaying);

@@ -167,6 +167,8 @@ public class DecorationTests
         scatter.maxRot = 90f;
         host.Step();
 
+        // About one ray in seven meets the surface; a fixed seed keeps the count from straying out of range now and then.
+        Rand.InitState(7);
         scatter.spawnObjs();
 
         // The disc is larger than the surface: some rays miss, and those that hit land on its top face.

@@ -117,6 +117,32 @@ public class EconomyCurrencyTests : IDisposable
         Assert.True(Tweens.IsTweening(_gm.starLabel.transform));
     }
 
+    public static TheoryData<string> Balances => new() { "money", "gem", "star" };
+
+    /// <summary>
+    /// Gems arrive from the box a frame or two apart, each punching the counter: every punch starts from the
+    /// label's own size, so once they are over the label is its own size again, not stuck enlarged.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Balances))]
+    public void QuickPunchesOneAfterAnotherLeaveTheLabelItsOwnSize(string balance)
+    {
+        var label = balance switch { "money" => _gm.moneyLabel, "gem" => _gm.gemLabel[0], _ => _gm.starLabel };
+        for (int i = 0; i < 12; i++)
+        {
+            switch (balance)
+            {
+                case "money": _gm.addMoney(1); break;
+                case "gem": _gm.addGem(1); break;
+                default: _gm.addStar(1); break;
+            }
+            _host.RunFrames(1 + i % 3);
+        }
+        _host.RunSeconds(1f);
+        Assert.Equal(Vector3.One, label.transform.localScale);
+        Assert.False(Tweens.IsTweening(label.transform));
+    }
+
     [Theory]
     [InlineData(true, new[] { HapticPulse.Medium, HapticPulse.Medium })]
     [InlineData(false, new HapticPulse[0])]

@@ -177,6 +177,36 @@ public sealed class EconomyLuckyDrawTests : IDisposable
         Assert.Equal("<color=red>3</color>/3", Draw._txtFreeTimes.text);
     }
 
+    [Fact]
+    public void WithTheAdvertSpinsUsedUpTheStarSpinTakesTheMiddle()
+    {
+        Launch(seed: s => s.Save("FirstSpin", false));
+        OpenWheel();
+        var star = Draw._btnStar.GetRectTransform();
+        var video = Draw._btnVideo.GetRectTransform();
+        float middle = star.parent!.GetRectTransform().GetScreenRect().x + star.parent!.GetRectTransform().GetScreenRect().width / 2f;
+        float Centre(RectTransform rt) => rt.GetScreenRect().x + rt.GetScreenRect().width / 2f;
+        float starAt = Centre(star), videoAt = Centre(video);
+        Assert.True(starAt < middle && videoAt > middle);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(_host.ClickButton(Draw._btnVideo));
+            SpinToTheEnd();
+            TakePrize();
+        }
+        _host.Step();
+        Assert.False(Draw._btnVideo.gameObject.activeSelf);
+        Assert.Equal(middle, Centre(star), 1);
+
+        // The next day both are back where they were.
+        Later(25);
+        Reload();
+        OpenWheel();
+        _host.Step();
+        Assert.Equal(starAt, Centre(Draw._btnStar.GetRectTransform()), 1);
+        Assert.Equal(videoAt, Centre(Draw._btnVideo.GetRectTransform()), 1);
+    }
+
     [Theory]
     [InlineData(AdResult.Failed)]
     [InlineData(AdResult.NotReady)]

@@ -31,6 +31,9 @@ public sealed class EconomyMysteryBoxTests : IDisposable
 
     void Reload() => _host.Reload();
 
+    /// <summary>Whether the box has burst: its amount label is up.</summary>
+    bool Burst() => _host.World.AllObjects.Any(o => o.name.StartsWith("amountLabel", StringComparison.Ordinal) && o.activeSelf);
+
     void Press(GameObject button) => Assert.True(_host.ClickButton(button.GetComponent<Button>()!));
 
     /// <summary>The amount the last label showed.</summary>
@@ -100,10 +103,12 @@ public sealed class EconomyMysteryBoxTests : IDisposable
         Assert.False(Gm.mysteryBoxOpenBtn.activeSelf);
         Assert.True(Gm.mysteryBoxDoubleBtn.activeSelf);
         Assert.False(Decline.activeSelf);
-        Assert.Equal(-1, Box.reward);
+        // Drawn at the press and owed until the gems arrive.
+        Assert.NotEqual(-1, Box.reward);
+        Assert.Equal(Box.reward, _host.Store.Load(gameManager.BoxOwedKey, 0));
 
         // The opening animation bursts the reward; nothing is paid at the press.
-        Assert.True(_host.RunUntil(() => Box.reward != -1, 120));
+        Assert.True(_host.RunUntil(Burst, 120));
         int reward = Box.reward;
         Assert.InRange(reward, GameScene.BoxMinGems, GameScene.BoxMaxGems - 1);
         Assert.Equal(reward, Label());
@@ -129,6 +134,34 @@ public sealed class EconomyMysteryBoxTests : IDisposable
     }
 
     [Fact]
+    public void TheAmountRisesFromTheBoxAndStopsShortOfTheSubtitle()
+    {
+        Launch(level: 4);
+        Press(Gm.mysteryBoxOpenBtn);
+        var subtitle = Gm.mysteryBoxPanel.transform.Find("card/subtitle")!.GetComponent<Text>()!;
+        var s = subtitle.rectTransform.GetScreenRect();
+        // The bottom of the subtitle's line of text, on screen (y down).
+        float lineBottom = s.y + s.height / 2f + subtitle.fontSize * 1.15f / 2f;
+        var box = Gm.mysteryBoxT.GetComponent<RectTransform>()!.GetScreenRect();
+        float highest = float.MaxValue;
+        int seen = 0;
+        _host.RunUntil(() =>
+        {
+            foreach (var label in _host.World.FindObjectsOfType<Text>(false).Where(t => t.name.StartsWith("amountLabel", StringComparison.Ordinal)))
+            {
+                var r = label.rectTransform.GetScreenRect();
+                float centre = r.y + r.height / 2f;
+                highest = MathF.Min(highest, centre - label.fontSize * 1.15f / 2f);
+                // It starts over the box, not somewhere above it.
+                if (seen++ == 0) Assert.InRange(centre, box.y - 400f, box.y + box.height);
+            }
+            return Box.reward != -1 && seen > 0 && !_host.World.FindObjectsOfType<Text>(false).Any(t => t.name.StartsWith("amountLabel", StringComparison.Ordinal));
+        }, 60 * 4);
+        Assert.True(seen > 30, "the label should be followed through its rise");
+        Assert.True(highest > lineBottom, $"the amount's top reaches {highest:F0}, the subtitle's text ends at {lineBottom:F0}");
+    }
+
+    [Fact]
     public void AFailedDoublingCallsNothingAndTheNextButtonIsAlreadyThere()
     {
         Launch(level: 4);
@@ -151,7 +184,7 @@ public sealed class EconomyMysteryBoxTests : IDisposable
         Press(Gm.mysteryBoxOpenBtn);
         Assert.False(Gm.mysteryBoxDoubleBtn.activeSelf);
         Assert.True(Decline.activeSelf);
-        Assert.True(_host.RunUntil(() => Box.reward != -1, 120));
+        Assert.True(_host.RunUntil(Burst, 120));
         _host.RunFrames(3);
         Press(Decline);
         Assert.False(Gm.mysteryBoxPanel.activeSelf);

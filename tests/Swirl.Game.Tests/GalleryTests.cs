@@ -56,7 +56,7 @@ public class GalleryTests
         gm.StartCoroutine(gm.levelCompleted());
         host.RunSeconds(1.2f);
         host.ClickButton(gm.decorateBtn.GetComponent<Button>()!);
-        Assert.True(host.RunUntil(() => gameManager.Instance != gm, 60 * 15));
+        Assert.True(host.RunUntilDone(() => gameManager.Instance != gm, TimeSpan.FromSeconds(20)));
         var next = gameManager.Instance!;
         Assert.Equal(6, Tiles(next).Length);
         Assert.Equal(gm.levelId, host.Store.Load("galleryData_5?tag=creamID", -1));
@@ -75,7 +75,7 @@ public class GalleryTests
         gm.StartCoroutine(gm.levelCompleted());
         host.RunSeconds(1.2f);
         host.ClickButton(gm.decorateBtn.GetComponent<Button>()!);
-        Assert.True(host.RunUntil(() => gameManager.Instance != gm, 60 * 15));
+        Assert.True(host.RunUntilDone(() => gameManager.Instance != gm, TimeSpan.FromSeconds(20)));
 
         Assert.False(host.Store.Exists("galleryData_0"));
         Assert.Contains(host.Log.Messages(LogLevel.Error), m => m.Contains("record 0") && m.Contains("not made"));

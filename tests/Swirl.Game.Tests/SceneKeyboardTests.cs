@@ -89,4 +89,63 @@ public class SceneKeyboardTests
         Assert.False(host.World.QuitRequested);
         Assert.Equal("hapticBtn", focus.current!.name);
     }
+
+    public static TheoryData<string> HomePanels => new() { "coneShopBtn", "turnTableBtn", "photoBtn", "galleryBtn", "settingsBtn", "mystery box" };
+
+    /// <summary>
+    /// A pour key pours only while a player could press its button: every panel over the home screen keeps it out,
+    /// and once the panel has gone the key pours again.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HomePanels))]
+    public void APourKeyDoesNotPourThroughAPanel(string opener)
+    {
+        using var host = Launch(gems: 0);
+        var gm = gameManager.Instance!;
+        GameObject panel;
+        if (opener == "mystery box") { panel = gm.mysteryBoxPanel; panel.SetActive(true); }
+        else
+        {
+            var before = host.World.AllObjects.Where(o => o.activeInHierarchy).ToHashSet();
+            Assert.True(host.ClickButton(GameObject.Find(opener)!.GetComponent<Button>()!));
+            host.Step();
+            // The panel is the newly shown object nearest the canvas.
+            panel = host.World.AllObjects.First(o => o.activeInHierarchy && !before.Contains(o) && o.transform.parent?.name == "Canvas");
+        }
+        host.Step();
+
+        Tap(host, Key.Alpha1);
+        host.KeyDown(Key.Alpha2);
+        host.RunFrames(5);
+        Assert.False(gm.dispenerScript.IsPouring, panel.name);
+        Assert.False(gm.gameStarted, panel.name);
+        host.KeyUp(Key.Alpha2);
+        host.Step();
+
+        panel.SetActive(false);
+        host.Step();
+        host.KeyDown(Key.Alpha1);
+        host.RunFrames(3);
+        Assert.True(gm.dispenerScript.IsPouring);
+        host.KeyUp(Key.Alpha1);
+        host.Step();
+        Assert.False(gm.dispenerScript.IsPouring);
+    }
+
+    [Fact]
+    public void APourHeldWhenAPanelOpensStopsWhenItsKeyIsLetGo()
+    {
+        using var host = Launch(gems: 0);
+        var gm = gameManager.Instance!;
+        host.KeyDown(Key.Alpha1);
+        host.RunFrames(3);
+        Assert.True(gm.dispenerScript.IsPouring);
+        // A panel over the buttons while the key is still down.
+        gm.mysteryBoxPanel.SetActive(true);
+        host.RunFrames(3);
+        host.KeyUp(Key.Alpha1);
+        host.Step();
+        Assert.False(gm.dispenerScript.IsPouring);
+        Assert.False(gm.dispenerScript.tapBtns[0].GetComponent<Button>()!.isPressed);
+    }
 }

@@ -138,6 +138,15 @@ public class SceneLookTests
         }
         // Cups sit higher than pointed cones, so the stand really follows.
         Assert.True(heights.Count > 1);
+
+        // A template's copy (the hidden target) is pictured in the frame it is made: its plate is at its base at once.
+        foreach (var template in gm.conePrefabs)
+        {
+            var copy = EngineObject.Instantiate(template, new System.Numerics.Vector3(-200f, 0f, 0f), System.Numerics.Quaternion.Identity);
+            var c = copy.GetComponent<cone>()!;
+            Assert.All(c.ground, g => Assert.Equal(c.baseT.position.Y, g.position.Y, 3));
+            EngineObject.Destroy(copy);
+        }
     }
 
     [Theory]
@@ -176,6 +185,73 @@ public class SceneLookTests
         var card = gm.matchPanel.transform.Find("card")!;
         Assert.Equal(retryFirst, card.Find("bigRetryBtn")!.gameObject.activeSelf);
         Assert.Equal(!retryFirst, card.Find("retryBtn")!.gameObject.activeSelf);
+    }
+
+    /// <summary>A rough width of a line of text: CJK a full font size a character, Latin a little over half.</summary>
+    internal static float RoughWidth(string text, float size) =>
+        text.Sum(ch => ch >= 0x2E80 ? size : ch == ' ' ? 0.32f * size : 0.58f * size);
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(true, 100f)]
+    [InlineData(false, 0f)]
+    [InlineData(false, 100f)]
+    public void TheMatchTitleStaysClearOfTheButtonsBesideIt(bool chinese, float percentage)
+    {
+        using var host = Launch(chinese: chinese);
+        var gm = gameManager.Instance!;
+        gm.percentage = percentage;
+        gm.matchPanel.SetActive(true);
+        host.Step();
+        var card = gm.matchPanel.transform.Find("card")!;
+        var title = card.Find("title")!.GetComponent<Text>()!;
+        var t = title.rectTransform.GetScreenRect();
+        float half = RoughWidth(title.text, title.fontSize) / 2f, middle = t.x + t.width / 2f;
+        foreach (var name in new[] { "retryBtn", "homeBtn" })
+        {
+            var button = card.Find(name)!;
+            if (!button.gameObject.activeSelf) continue;
+            var b = button.GetRectTransform().GetScreenRect();
+            bool clear = b.x > middle ? middle + half <= b.x : b.x + b.width <= middle - half;
+            Assert.True(clear, $"\"{title.text}\" ({middle - half:F0} to {middle + half:F0}) runs under {name} ({b.x:F0} to {b.x + b.width:F0})");
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EveryCompletionCaptionFitsOnItsRibbonInOneLine(bool chinese)
+    {
+        using var host = Launch(chinese: chinese);
+        var fx = gameManager.Instance!.levelCompletedFx.GetComponent<CompletionFx>()!;
+        float room = fx.caption.rectTransform.rect.width;
+        Assert.True(room <= fx.ribbon.rectTransform.rect.width);
+        Assert.All(fx.captions, c => Assert.True(RoughWidth(c, fx.caption.fontSize) <= room, $"\"{c}\" is wider than its ribbon"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithoutTheTripleRewardTheCollectButtonTakesTheMiddle(bool tripleReady)
+    {
+        using var host = Launch();
+        host.Services.SetReady("gold_mfzs", tripleReady);
+        var gm = gameManager.Instance!;
+        gm.percentage = 80f;
+        gm.showMatchPanel();
+        host.Step();
+        var card = gm.matchPanel.transform.Find("card")!.GetRectTransform().GetScreenRect();
+        var next = gm.matchPanel.transform.Find("card/nextBtn")!.GetRectTransform().GetScreenRect();
+        var triple = gm.matchPanel.transform.Find("btnContainer/tripleBtn")!;
+        Assert.Equal(tripleReady, triple.gameObject.activeSelf);
+        float middle = card.x + card.width / 2f, at = next.x + next.width / 2f;
+        if (tripleReady)
+        {
+            var t = triple.GetRectTransform().GetScreenRect();
+            Assert.Equal(middle, (at + t.x + t.width / 2f) / 2f, 1);
+            Assert.False(next.Overlaps(t));
+        }
+        else Assert.Equal(middle, at, 1);
     }
 
     [Fact]

@@ -113,7 +113,7 @@ public class ScenePlayTests
 
         var next = gm.matchPanel.transform.Find("card/nextBtn")!.GetComponent<Button>()!;
         Assert.True(host.ClickButton(next), "the Next button should take the click");
-        Assert.True(host.RunUntil(() => host.World.SceneLoadCount == 2, 60 * 10), "the finish should reload the scene");
+        Assert.True(host.RunUntilDone(() => host.World.SceneLoadCount == 2, TimeSpan.FromSeconds(20)), "the finish should reload the scene");
         host.Step();
         Assert.Equal("关卡2", gameManager.Instance!.levelLabel.text);
         Assert.Equal(200.0, host.Store.Load("money", 0.0));

@@ -398,6 +398,52 @@ public class ServicesShellSceneTests
         host.KeyUp(Key.Alpha1);
     }
 
+    public static TheoryData<string, string?> Covers => new()
+    {
+        // what holds the screen, the tip the card gives instead (null: none)
+        { "home", null },
+        { "mystery box", null },
+        { "settings", null },
+        { "match panel", "先领取奖励吧!" },
+        { "finish", null },
+    };
+
+    /// <summary>
+    /// A card's panel would open under whatever holds the screen (the match panel is over every home panel): it
+    /// opens only from the open home screen, and on the match panel the player is asked to collect first.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void HouseCardsDoNotOpenTheirPanelUnderAnotherPanel(string cover, string? tip)
+    {
+        using var host = Launch();
+        var gm = gameManager.Instance!;
+        switch (cover)
+        {
+            case "mystery box": gm.mysteryBoxPanel.SetActive(true); break;
+            case "settings": Assert.True(host.ClickButton(ButtonAt(host, "settingsBtn"))); break;
+            case "match panel" or "finish":
+                host.KeyDown(Key.Alpha1);
+                Assert.True(host.RunUntil(() => gm.matchPanel.activeSelf, 60 * 60));
+                host.KeyUp(Key.Alpha1);
+                host.Step();
+                if (cover == "finish")
+                {
+                    Assert.True(host.ClickButton(gm.matchPanel.transform.Find("card/nextBtn")!.GetComponent<Button>()!));
+                    host.RunSeconds(0.5f);
+                }
+                break;
+        }
+        host.Step();
+        gm.tipsShow.gameObject.SetActive(false);
+
+        bool home = cover == "home";
+        Assert.Equal(home, HouseCards.Open(HouseFeature.Gallery));
+        Assert.Equal(home, gm.galleryPanel.activeSelf);
+        Assert.Equal(tip is not null, gm.tipsShow.gameObject.activeSelf);
+        if (tip is not null) Assert.Equal(tip, gm.tipsShow.tips.text);
+    }
+
     [Fact]
     public void TheOldCohortIsOfferedNoConeShopCard()
     {

@@ -22,6 +22,10 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
         new("a cone is bought", l => l == "autoplay: buys a cone", 80),
         new("the wheel spins", l => l.StartsWith("autoplay: spins the lucky draw", StringComparison.Ordinal), 200),
         new("the mystery box opens", l => l == "autoplay: opens the mystery box", 200),
+        // A reward paid after its cost: the box's gems fly for some hundredths of a second of the headless run's
+        // time, the wheel turns for a few tenths.
+        new("the mystery box's gems fly", l => l.StartsWith("mystery box: a reward of ", StringComparison.Ordinal), 15),
+        new("the wheel turns to its prize", l => l.StartsWith("lucky draw: the prize is ", StringComparison.Ordinal), 450),
         new("data.bin is first written", _ => false, 1500),
         new("any moment", _ => false, 4000),
     ];
@@ -107,8 +111,11 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
 
         if (!Restart(out var restartProblem))
             tally.Failure($"[{index}] the start after a kill while {killedWhile} failed: {restartProblem}", 0, restart: true);
+        List<string> said;
+        lock (lines) said = [.. lines];
+        lost += CheckOwed(said, before.Raw.GetValueOrDefault(DefaultFile), after.Raw.GetValueOrDefault(DefaultFile), killedWhile);
         // Whatever that start said, the creations are owed all the same.
-        lost += CheckCreations(before.Model, steps, killedWhile);
+        lost += CheckCreations(before.Model, steps, killedWhile, said, after.Raw.GetValueOrDefault(DefaultFile));
         _ = lost;
     }
 
@@ -180,6 +187,80 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
         return names.Count(n => !olds.Any(v => v.GetValueOrDefault(n) == now.GetValueOrDefault(n)));
     }
 
+    // ---- rewards paid after their cost ---------------------------------------------------------------
+
+    const string DefaultFile = "store/default.json";
+    static readonly Regex BeforeBox = new(@"^autoplay: before the box: (\d+) gems$");
+    static readonly Regex BoxReward = new(@"^mystery box: a reward of (\d+) gems$");
+    static readonly Regex BeforeSpin = new(@"^autoplay: before the spin: (\d+) gems, (\d+) stars, (\d+) advert spins, (\d+) cones$");
+    static readonly Regex SpinPrize = new(@"^lucky draw: the prize is (an epic cone, or )?(\d+) gems");
+
+    /// <summary>
+    /// A box counted as opened, or a spin's cost taken, in what the kill left on disk must have its reward in the
+    /// store once the game has started again: the gems, or the cone. The game's and the bot's log lines say what
+    /// was owed and what the balances were before; a cone bought afterwards in the same run spends gems, so such a
+    /// run is not judged. The values lost.
+    /// </summary>
+    int CheckOwed(List<string> said, byte[]? before, byte[]? killed, string moment)
+    {
+        var restarted = ReadStoreFile();
+        var problems = new List<string>();
+        int At(Regex r, int from = 0) => said.FindIndex(from, l => r.IsMatch(l));
+        bool SpentAfter(int i) => said.Skip(i).Any(l => l == "autoplay: buys a cone");
+        double Gems() => Number(restarted, "gem") ?? 0;
+
+        int box = said.FindLastIndex(l => BeforeBox.IsMatch(l));
+        if (box >= 0 && !SpentAfter(box) && Number(killed, "mysteryBoxOpened") > (Number(before, "mysteryBoxOpened") ?? 0))
+        {
+            double gems0 = double.Parse(BeforeBox.Match(said[box]).Groups[1].Value, CultureInfo.InvariantCulture);
+            int drawn = At(BoxReward, box);
+            if (drawn < 0) problems.Add("the mystery box was counted as opened and its reward was never drawn");
+            else
+            {
+                int reward = int.Parse(BoxReward.Match(said[drawn]).Groups[1].Value, CultureInfo.InvariantCulture);
+                if (Gems() < gems0 + reward) problems.Add($"the mystery box was opened with {gems0} gems for {reward} more, and the next start has {Gems()}");
+            }
+        }
+
+        int spin = said.FindLastIndex(l => BeforeSpin.IsMatch(l));
+        int prize = spin >= 0 ? At(SpinPrize, spin) : -1;
+        if (prize >= 0 && !SpentAfter(spin))
+        {
+            var b = BeforeSpin.Match(said[spin]).Groups;
+            double gems0 = double.Parse(b[1].Value, CultureInfo.InvariantCulture), stars0 = double.Parse(b[2].Value, CultureInfo.InvariantCulture);
+            int spins0 = int.Parse(b[3].Value, CultureInfo.InvariantCulture), cones0 = int.Parse(b[4].Value, CultureInfo.InvariantCulture);
+            bool paid = (Number(killed, "star") ?? 0) < stars0 - 0.5 || (Number(killed, "FreeSpinTimes") ?? 0) > spins0;
+            var p = SpinPrize.Match(said[prize]).Groups;
+            double gems = double.Parse(p[2].Value, CultureInfo.InvariantCulture);
+            bool cone = p[1].Success && Count(restarted, "unlockedCones") > cones0;
+            if (paid && !cone && Gems() < gems0 + gems)
+                problems.Add($"a spin was paid for with {gems0} gems before it and a prize of {(p[1].Success ? "a cone or " : "")}{gems} gems, and the next start has {Gems()} gems{(p[1].Success ? $" and {Count(restarted, "unlockedCones")} cones" : "")}");
+        }
+
+        if (problems.Count == 0) return 0;
+        tally.Failure($"[{index}] after a kill while {moment}: " + string.Join("; ", problems), problems.Count, restart: false);
+        return problems.Count;
+    }
+
+    byte[]? ReadStoreFile()
+    {
+        try { return File.ReadAllBytes(Path.Combine(_data, DefaultFile)); }
+        catch (IOException) { return null; }
+    }
+
+    /// <summary>A number the store keeps under a plain key, from the bytes of its default file.</summary>
+    static double? Number(byte[]? json, string key) =>
+        Entry(json, key) is JsonValue v && v.TryGetValue<double>(out var d) ? d : null;
+
+    static int Count(byte[]? json, string key) => Entry(json, key) is JsonArray a ? a.Count : 0;
+
+    static JsonNode? Entry(byte[]? json, string key)
+    {
+        if (json is null) return null;
+        try { return JsonNode.Parse(json)?[key]?["value"]; }
+        catch (System.Text.Json.JsonException) { return null; }
+    }
+
     // ---- the next start ----------------------------------------------------------------------------
 
     /// <summary>Starts the game again for a few frames: it must end well with no warning and leave nothing half done.</summary>
@@ -207,13 +288,14 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
 
     // ---- the creations -----------------------------------------------------------------------------
 
+    static readonly Regex Finished = new(@"^autoplay: level (\d+) matched ");
     static readonly Regex CreationFile = new(@"^Mesh/(\.?)(\d+)(?:\.(saving|old|deleting))?/(.+)$");
 
     /// <summary>
     /// After the next start: every creation that was whole before the kill is listed by the photo panel, each
     /// listed one is whole, and its strands all come from one save and every file from some save.
     /// </summary>
-    int CheckCreations(FileModel start, List<JournalStep> steps, string moment)
+    int CheckCreations(FileModel start, List<JournalStep> steps, string moment, List<string> said, byte[]? killed)
     {
         // Creations whole in a state the files surely went through; one the game removed on purpose is not owed.
         var owed = new HashSet<int>();
@@ -257,6 +339,12 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
         var problems = new List<string>();
         if (hostProblem is not null) problems.Add("the photo panel could not be opened: " + hostProblem);
         foreach (int level in owed.Where(l => !listed.Contains(l)).Order()) problems.Add($"creation {level} was complete before the kill and is not listed");
+        // A level the stored progress has moved past must have left its creation: the player never plays it again.
+        int progress = (int)(Number(killed, "level") ?? 0);
+        foreach (var line in said)
+            if (Finished.Match(line) is { Success: true } f && int.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture) is int level
+                && level < progress && !listed.Contains(level) && !owed.Contains(level))
+                problems.Add($"creation {level} is lost: the stored level moved on to {progress} before it was on disk");
         if (tiles != listed.Count) problems.Add($"the photo panel shows {tiles} tiles for {listed.Count} creations");
         foreach (int level in listed)
         {
@@ -310,6 +398,11 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
             host.Step();
             var gm = gameManager.Instance!;
             var listed = gm.listAllPhotos.Select(p => p.level).ToHashSet();
+            // The panel builds its tiles as they scroll into view: opened and scrolled to its end, it shows them all.
+            gm.objPhotoPanel.SetActive(true);
+            host.Step();
+            if (gm.photoContainer.GetComponentInParent<ScrollView>() is { } list) list.ScrollTo(list.MaxOffset);
+            host.Step();
             int tiles = gm.photoContainer.GetComponentsInChildren<PhotoItem>(includeInactive: true).Length;
             // A copy that only reads says so when the start-up would save; anything else is a fault.
             var errors = host.Log.Entries.Where(e => e.Level >= LogLevel.Warning && !e.Message.Contains("only reads", StringComparison.Ordinal)).ToArray();

@@ -148,10 +148,10 @@ internal sealed class GpuTextureCache : IDisposable
 
     public int Count => _entries.Count;
 
-    /// <summary>The GPU texture of an engine texture, current with its pixels; 0 when it cannot be made.</summary>
+    /// <summary>The GPU texture of an engine texture, current with its pixels; 0 when it cannot be made or its pixels are not loaded.</summary>
     public unsafe uint Get(Texture2D texture)
     {
-        if (texture.IsDestroyed) return 0;
+        if (texture.IsDestroyed || !texture.IsLoaded) return 0;
         if (_entries.TryGetValue(texture, out var e))
         {
             e.LastUsed = _frame;

@@ -186,7 +186,13 @@ public sealed class World : IDisposable
         }
     }
 
-    internal void OnTransformReplaced(Transform old, Transform now) { }
+    /// <summary>A transform that waited to wake hands its place to the one that replaced it.</summary>
+    internal void OnTransformReplaced(Transform old, Transform now)
+    {
+        if (_parked.Remove(old)) _parked.Add(now);
+        int i = _pendingAwake.IndexOf(old);
+        if (i >= 0) _pendingAwake[i] = now;
+    }
 
     // ---- finding -------------------------------------------------------------------------------
 
@@ -251,6 +257,9 @@ public sealed class World : IDisposable
         foreach (var child in go.transform.ChildrenSnapshot()) DestroyGameObject(child.gameObject);
         foreach (var c in go._components.ToArray()) if (c is not Transform) DestroyComponent(c);
         go.transform.IsDestroyed = true;
+        // A transform of an object that never woke waits with the components; it must not keep the object alive.
+        _parked.Remove(go.transform);
+        _pendingAwake.Remove(go.transform);
         Tweens.OnDestroyed(go.transform);
         go.transform.parent?.RemoveChildRaw(go.transform);
         go.IsDestroyed = true;
@@ -289,6 +298,8 @@ public sealed class World : IDisposable
         foreach (var go in _objects.ToArray())
             if (go.transform.parent is null && !go.SurvivesLoad) DestroyGameObject(go);
         Tweens.KillOrphans();
+        Ui.ForgetDestroyed();
+        Graphics.ReleaseAllTargets();
         DebugLines.Clear();
         SceneLoadCount++;
         using (BeginBuild()) SceneBuilder?.Invoke(this);

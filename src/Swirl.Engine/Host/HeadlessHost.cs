@@ -53,6 +53,22 @@ public sealed partial class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Runs frames, a millisecond of real time apart, until the condition holds or <paramref name="timeout"/> of real
+    /// time has passed: for what the game does beside its frame loop (reading a picture, a background save).
+    /// </summary>
+    public bool RunUntilDone(Func<bool> condition, TimeSpan timeout)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (condition()) return true;
+            World.Step(FrameTime);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     public void KeyDown(Key k) => World.Input.PressKey(k);
     public void KeyUp(Key k) => World.Input.ReleaseKey(k);
 

@@ -83,6 +83,8 @@ public sealed class GraphicsHub
         foreach (var c in _cameras) if (c && c.isActiveAndEnabled) _frame.Add(c);
         _frame.Sort(DrawOrder);
         foreach (var c in _frame) RenderCamera(c);
+        // Only a scratch list: it must not hold a scene's cameras past its frame.
+        _frame.Clear();
     }
 
     static int DrawOrder(Camera a, Camera b)
@@ -124,6 +126,21 @@ public sealed class GraphicsHub
         if (!_created.Remove(rt)) return;
         rt._owner = null;
         try { _device.ReleaseTarget(rt); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>
+    /// At a scene load: lets go of every surface made on the device, and of the target pixel reads came from, as the
+    /// old scene's render textures are only held here once the scene has gone. A texture still in use is made again
+    /// at its next use.
+    /// </summary>
+    internal void ReleaseAllTargets()
+    {
+        _scratch.Clear();
+        _scratch.AddRange(_created);
+        foreach (var rt in _scratch) Release(rt);
+        _scratch.Clear();
+        _active = null;
+        _temporaries.RemoveAll(t => !t._temporaryInUse);
     }
 
     void ReleaseDestroyedTargets()

@@ -18,6 +18,8 @@ public sealed class BackgroundSaves
     readonly List<Action> _finished = new();
     bool _working;
     int _failed;
+    // Saves asked for and saves done (well or not), since the world began: a wait knows when those before it are done.
+    long _asked, _done;
 
     sealed record Job(string What, Action Work, Action? Then);
 
@@ -54,6 +56,7 @@ public sealed class BackgroundSaves
         lock (_lock)
         {
             _queue.Enqueue(new Job(what, work, then));
+            _asked++;
             if (_working) return;
             _working = true;
         }
@@ -85,10 +88,22 @@ public sealed class BackgroundSaves
             lock (_lock)
             {
                 _queue.Dequeue();
+                _done++;
                 if (job.Then is not null) _finished.Add(job.Then);
                 Monitor.PulseAll(_lock);
             }
         }
+    }
+
+    /// <summary>
+    /// A wait for a timed sequence that holds, a frame at a time, until every save asked for before it has ended:
+    /// what is saved after it in the store reaches the disk after them, and the frame never waits on the disk.
+    /// </summary>
+    public CustomYieldInstruction UntilSaved()
+    {
+        long asked;
+        lock (_lock) asked = _asked;
+        return new WaitWhile(() => { lock (_lock) return _done < asked; });
     }
 
     /// <summary>

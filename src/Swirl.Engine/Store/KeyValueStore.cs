@@ -56,8 +56,14 @@ public sealed class KeyValueStore
 
     public string DataDirectory => _root;
 
-    /// <summary>How many bytes of own files (pictures, meshes, value files) are kept in memory at most.</summary>
-    public long CacheBudgetBytes { get; set; } = 32L << 20;
+    /// <summary>
+    /// How many bytes of value files of their own are kept in memory at most. Pictures and meshes are never kept:
+    /// each load decodes a fresh copy anyway, and a long game reads more of them than it could hold.
+    /// </summary>
+    public long CacheBudgetBytes { get; set; } = 256L << 10;
+
+    /// <summary>How many value files of their own are kept in memory at most.</summary>
+    public int CacheMaxFiles { get; set; } = 512;
 
     /// <summary>
     /// A store that only reads: every save and delete is refused (and logged once), and broken files are left
@@ -582,10 +588,17 @@ public sealed class KeyValueStore
     void Remember(string path, FileStamp stamp, byte[]? bytes)
     {
         Forget(path);
+        if (bytes is not null && (PngCodec.HasSignature(bytes) || MeshCodec.HasSignature(bytes))) return;
         var node = _ownOrder.AddLast(path);
         _ownFiles[path] = new OwnFile(stamp, bytes, node);
         _ownBytes += bytes?.Length ?? 0;
-        while (_ownBytes > CacheBudgetBytes && _ownOrder.First is { } oldest && oldest != node) Forget(oldest.Value);
+        while ((_ownBytes > CacheBudgetBytes || _ownFiles.Count > CacheMaxFiles) && _ownOrder.First is { } oldest && oldest != node) Forget(oldest.Value);
+    }
+
+    /// <summary>Value files of their own kept in memory, and their bytes.</summary>
+    public (int files, long bytes) CachedOwnFiles
+    {
+        get { lock (_lock) return (_ownFiles.Count, _ownBytes); }
     }
 
     void Forget(string path)

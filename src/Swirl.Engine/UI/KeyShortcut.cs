@@ -1,7 +1,9 @@
 namespace Swirl.Engine;
 
 /// <summary>
-/// Lets a key hold a widget the way the pointer does: key down is a press, key up a release and a click.
+/// Lets a key hold a widget the way the pointer does: key down is a press, key up a release and a click. The key
+/// presses only a widget the pointer could press at that moment (<see cref="UiHub.CanPress"/>), so a panel over it
+/// keeps the key out as it keeps the pointer out; a press it already holds is let go on key up all the same.
 /// </summary>
 public sealed class KeyShortcut : Behaviour
 {
@@ -18,7 +20,7 @@ public sealed class KeyShortcut : Behaviour
             // that pair their presses (the pour buttons) see them in the order they happened.
             foreach (var other in world.FindObjectsOfType<KeyShortcut>(false))
                 if (!ReferenceEquals(other, this)) other.ReleaseIfUp(world);
-            _held = world.Ui.SendPointerDown(gameObject);
+            _held = world.Ui.CanPress(gameObject) && world.Ui.SendPointerDown(gameObject);
         }
         else ReleaseIfUp(world);
     }

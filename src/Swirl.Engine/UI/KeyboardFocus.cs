@@ -140,6 +140,15 @@ public sealed class KeyboardFocus
         };
     }
 
+    /// <summary>Drops the buttons of a scene that has gone.</summary>
+    internal void ForgetDestroyed()
+    {
+        _targets.Clear();
+        _recent.RemoveAll(b => b.IsDestroyed);
+        if (_current is { IsDestroyed: true }) _current = null;
+        if (_held is { IsDestroyed: true }) _held = null;
+    }
+
     void Focus(Behaviour b)
     {
         _current = b;
@@ -208,12 +217,8 @@ public sealed class KeyboardFocus
             for (int k = 0; k < comps.Count; k++)
             {
                 if (comps[k] is not (Button or Slider) || comps[k] is not Behaviour b || b.IsDestroyed || !Reacts(b)) continue;
-                if (panel is not null && !rt.IsChildOf(panel)) break;
-                var r = rt.GetScreenRect();
-                if (!(r.width >= 1f) || !(r.height >= 1f)) break;
+                if (!_ui.CanPressBuilt(go, panel, out var r)) break;
                 var centre = UiHub.Centre(r);
-                if (centre.X < 0f || centre.Y < 0f || centre.X > UiHub.ReferenceWidth || centre.Y > UiHub.ReferenceHeight) break;
-                if (!ReferenceEquals(UiHub.PressTarget(_ui.HitBuilt(centre)), go)) break;
                 var m = rt.localToWorldMatrix;
                 float scale = MathF.Min(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
                 float radius = b.GetComponent<Image>() is { } img ? MathF.Min(img.cornerRadius * scale, MathF.Min(r.width, r.height) / 2f) : 0f;

@@ -104,6 +104,11 @@ public sealed class GridLayout : Behaviour
     public Vector2 spacing = new(20f, 20f);
     /// <summary>Room above the first row and below the last.</summary>
     public float padding = 20f;
+    /// <summary>
+    /// Cells the rectangle keeps room for when fewer children stand in it, so a list that builds its items as they
+    /// scroll into view is as tall as all of them from the start.
+    /// </summary>
+    public int minimumCells;
 
     [NonSerialized] readonly List<RectTransform> _cells = new();
 
@@ -117,7 +122,7 @@ public sealed class GridLayout : Behaviour
         foreach (var child in rt.Children)
             if (child.gameObject.activeSelf && !child.IsDestroyed && child is RectTransform cell) _cells.Add(cell);
         int cols = Math.Max(1, columns);
-        int rows = (_cells.Count + cols - 1) / cols;
+        int rows = (Math.Max(_cells.Count, minimumCells) + cols - 1) / cols;
         float width = cols * cellSize.X + (cols - 1) * spacing.X;
         for (int i = 0; i < _cells.Count; i++)
         {

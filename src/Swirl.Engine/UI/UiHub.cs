@@ -103,6 +103,19 @@ public sealed class UiHub
         _layers.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.sequence.CompareTo(b.sequence));
     }
 
+    /// <summary>
+    /// After a scene load: lets go of the widgets listed from the old scene (the lists would hold them, and all they
+    /// show, until the screen was next listed) and of the focus's memory of its buttons.
+    /// </summary>
+    internal void ForgetDestroyed()
+    {
+        foreach (var l in _layers) { l.entries.Clear(); _layerPool.Add(l); }
+        _layers.Clear();
+        if (_pointer is { } p && (p.pointerPress is { IsDestroyed: true } || p.pointerDrag is { IsDestroyed: true } || p.pointerCurrentRaycast is { IsDestroyed: true }))
+            _pointer = null;
+        Focus.ForgetDestroyed();
+    }
+
     Layer NewLayer(int order)
     {
         Layer l;
@@ -193,6 +206,41 @@ public sealed class UiHub
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// Whether the pointer could press <paramref name="go"/> now: a press at its centre would go to it. Under a
+    /// panel's backdrop only that panel's own widgets count, as the keyboard focus sees them. Keys that stand for a
+    /// widget ask this before they press it, so a panel keeps them from what it covers as it does the pointer.
+    /// </summary>
+    public bool CanPress(GameObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        BuildLayers();
+        return CanPressBuilt(go, TopBackdrop()?.transform.parent, out _);
+    }
+
+    /// <summary><see cref="CanPress"/> against the layers as last built, with the backdrop's panel found once; gives the widget's screen rectangle.</summary>
+    internal bool CanPressBuilt(GameObject go, Transform? panel, out Rect rect)
+    {
+        rect = default;
+        if (go.IsDestroyed || !go.activeInHierarchy || go.transform is not RectTransform rt) return false;
+        if (panel is not null && !rt.IsChildOf(panel)) return false;
+        rect = rt.GetScreenRect();
+        if (!(rect.width >= 1f) || !(rect.height >= 1f)) return false;
+        var centre = Centre(rect);
+        if (centre.X < 0f || centre.Y < 0f || centre.X > ReferenceWidth || centre.Y > ReferenceHeight) return false;
+        return ReferenceEquals(PressTarget(HitBuilt(centre)), go);
+    }
+
+    /// <summary>
+    /// The backdrop of the panel on top when one covers the whole screen (its dim, which keeps every touch from what
+    /// lies under it); null when the screen is open.
+    /// </summary>
+    public GameObject? CoveringBackdrop()
+    {
+        BuildLayers();
+        return TopBackdrop();
     }
 
     /// <summary>The raycast against the layers as last built.</summary>

@@ -10,7 +10,7 @@ public static partial class GameScene
 {
     /// <summary>The box is drawn small and scaled up, so the pop to scale 15 makes it a little larger.</summary>
     const float BoxUnit = 30f, BoxIdleScale = 12f;
-    static readonly Vector2 BoxCardAt = new(0f, 30f), BoxOnCard = new(0f, 60f);
+    static readonly Vector2 BoxCardAt = new(0f, 30f), BoxOnCard = new(0f, 60f), BoxFxBelow = new(0f, -85f);
     internal const int BoxMinGems = 5, BoxMaxGems = 16;
     /// <summary>When the opening animation bursts the reward.</summary>
     internal const float BoxBurstAt = 0.62f;
@@ -30,7 +30,8 @@ public static partial class GameScene
 
         var box = BuildBox(c);
         gm.mysteryBoxT = box.gameObject;
-        var fx = Ui.CreateRect("mysteryFx", canvas).At(Centre, BoxCardAt + BoxOnCard, new Vector2(10f, 10f));
+        // Under the box's middle, so the amount that rises from the box stops short of the subtitle over it.
+        var fx = Ui.CreateRect("mysteryFx", canvas).At(Centre, BoxCardAt + BoxOnCard + BoxFxBelow, new Vector2(10f, 10f));
         var mb = box.gameObject.AddComponent<mysteryBox>();
         mb.minGems = BoxMinGems;
         mb.maxGems = BoxMaxGems;

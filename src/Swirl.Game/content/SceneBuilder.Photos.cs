@@ -111,8 +111,10 @@ public static partial class GameScene
         frame.rectTransform.At(Top, new Vector2(0f, -134f), new Vector2(252f, 252f));
         var img = Picture("img", tile, Color.white, null, Top, new Vector2(0f, -134f), new Vector2(244f, 244f));
         img.preserveAspect = true;
-        Label("caption", tile, Cn("关卡", "Level"), 28, Soft, Bottom, new Vector2(-92f, 42f), new Vector2(90f, 44f));
-        var txt = Label("txt", tile, "", 40, Ink, Bottom, new Vector2(-30f, 42f), new Vector2(70f, 50f));
+        // The caption ends where the number begins, so "Level" and a number of three digits fit beside the button.
+        var caption = Label("caption", tile, Cn("关卡", "Level"), 26, Soft, Bottom, new Vector2(-103f, 42f), new Vector2(74f, 44f));
+        caption.alignment = TextAnchor.MiddleRight;
+        var txt = Label("txt", tile, "", 36, Ink, Bottom, new Vector2(-30f, 42f), new Vector2(64f, 50f));
         txt.alignment = TextAnchor.MiddleLeft;
         var btn = Btn("btn", tile, Cn("▶ 装饰", "▶ Top"), Pink, Bottom, new Vector2(70f, 42f), new Vector2(124f, 58f), null, 28);
         var item = tile.gameObject.AddComponent<PhotoItem>();
@@ -201,9 +203,10 @@ public static partial class GameScene
         gm.galleryDecorationPanel = view.gameObject;
 
         var detail = Full("decorationPanel", canvas, active: false);
-        Btn("backBtn", detail, Cn("返回画廊", "Back to gallery"), Pink, Bottom, new Vector2(-210f, 200f), new Vector2(380f, 130f), gm.backToGallery, 44);
-        Btn("homeBtn", detail, Cn("主页", "Home"), FlavorBook.Hex("8C96DE"), Bottom, new Vector2(210f, 200f), new Vector2(380f, 130f), gm.goHome, 44);
-        Btn("exportBtn", detail, Cn("导出 3D 模型", "Export 3D model"), FlavorBook.Hex("3FA7F5"), Bottom, new Vector2(0f, 360f), new Vector2(460f, 110f), gm.ExportGalleryRecord, 40);
+        // Clear of the banner strip along the bottom (150 high), with the export button over them.
+        Btn("backBtn", detail, Cn("返回画廊", "Back to gallery"), Pink, Bottom, new Vector2(-210f, 235f), new Vector2(380f, 130f), gm.backToGallery, 44);
+        Btn("homeBtn", detail, Cn("主页", "Home"), FlavorBook.Hex("8C96DE"), Bottom, new Vector2(210f, 235f), new Vector2(380f, 130f), gm.goHome, 44);
+        Btn("exportBtn", detail, Cn("导出 3D 模型", "Export 3D model"), FlavorBook.Hex("3FA7F5"), Bottom, new Vector2(0f, 390f), new Vector2(460f, 110f), gm.ExportGalleryRecord, 40);
         gm.decorationPanel = detail.gameObject;
     }
 

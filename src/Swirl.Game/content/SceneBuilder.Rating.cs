@@ -18,7 +18,8 @@ public static partial class GameScene
         question.alignment = TextAnchor.MiddleCenter;
         Btn("yesBtn", strip.transform, Cn("喜欢", "Yes!"), Pink, new Vector2(1f, 0.5f), new Vector2(-265f, 0f), new Vector2(190f, 80f),
             () => gm.openStoreForRating(true), 38);
-        Btn("noBtn", strip.transform, Cn("以后", "Later"), FlavorBook.Hex("9AA5B1"), new Vector2(1f, 0.5f), new Vector2(-80f, 0f), new Vector2(150f, 80f),
+        // Either answer puts the prompt away for good, so the second one says no rather than "later".
+        Btn("noBtn", strip.transform, Cn("不了", "No"), FlavorBook.Hex("9AA5B1"), new Vector2(1f, 0.5f), new Vector2(-80f, 0f), new Vector2(150f, 80f),
             () => gm.openStoreForRating(false), 38);
         strip.gameObject.AddComponent<RatingPrompt>();
         gm.ratingPanel = strip.gameObject;

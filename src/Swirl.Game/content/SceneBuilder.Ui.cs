@@ -44,6 +44,7 @@ public static partial class GameScene
         swap.cover = gm.menuPanel;
         swap.target = gm.levelProgressBar.transform.parent!.gameObject;
         BuildCounters(gm, canvas);
+        CloseUpGaps(gm, canvas);
         BuildMatchPanel(gm, canvas);
         BuildEffects(gm, canvas);
         BuildLaterPanels(gm, canvas);
@@ -357,6 +358,7 @@ public static partial class GameScene
         mood.title = title;
         mood.titleText = title.text;
         mood.poorTitleText = Cn("别灰心, 再来一次!", "Have another go!");
+        (mood.titleSize, mood.poorTitleSize) = (title.fontSize, 52);
         mood.smallRetry = retry.gameObject;
         mood.bigRetry = bigRetry.gameObject;
         Btn("homeBtn", c, Cn("主页", "Home"), Lilac, TopRight, new Vector2(-110f, -80f), new Vector2(160f, 100f), gm.goHome, 38);
@@ -391,6 +393,10 @@ public static partial class GameScene
         hint.gameObject.AddComponent<Bob>();
         hint.gameObject.SetActive(false);
         gm.tutorial[2] = hint.gameObject;
+        // Without the triple reward's advert, the plain collect takes the middle of the row.
+        var rewards = root.gameObject.AddComponent<CloseUpGaps>();
+        rewards.row = true;
+        rewards.items = [new CloseUpGaps.Item { rect = next.GetRectTransform() }, new CloseUpGaps.Item { rect = triple.GetRectTransform() }];
         // The "load_msg" card sits between the card and the banner strip at the bottom, clear of both.
         gm.nativeRect = Ui.CreateRect("nativeRect", root).At(Bottom, new Vector2(0f, 230f), new Vector2(860f, 130f));
     }
@@ -415,7 +421,7 @@ public static partial class GameScene
         show.ribbon = ribbon;
         show.confetti = confetti;
         show.matchPanel = gm.matchPanel;
-        show.captions = [Cn("再试一次吧!", "Give it another go!"), Cn("还不错!", "Not bad!"), Cn("真棒!", "Nice!"), Cn("太棒了!", "Great!")];
+        show.captions = [Cn("再试一次吧!", "Try again!"), Cn("还不错!", "Not bad!"), Cn("真棒!", "Nice!"), Cn("太棒了!", "Great!")];
         show.ribbonColors = [Secondary, FlavorBook.Hex("3E9E86"), FlavorBook.Hex("7B5CD6"), Primary];
         show.confettiColors = [Pink, Gold, FlavorBook.Hex("5AD2F0"), FlavorBook.Hex("2FD9A0"), FlavorBook.Hex("B06CF0"), Color.white];
         show.confettiSprites = [null, null, _circle, _star];

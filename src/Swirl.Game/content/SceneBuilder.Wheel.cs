@@ -88,6 +88,10 @@ public static partial class GameScene
         draw._txtFreeTimes = Label("freeTimes", badge.transform, "", 36, Ink, Centre, Vector2.Zero, new Vector2(100f, 56f));
         draw._txtFreeTimes.supportRichText = true;
         draw._btnVideo = video;
+        // Once the day's advert spins are used up the advert button goes, and the star spin takes the middle.
+        var pair = card.gameObject.AddComponent<CloseUpGaps>();
+        pair.row = true;
+        pair.items = [new CloseUpGaps.Item { rect = star.GetRectTransform() }, new CloseUpGaps.Item { rect = video.GetRectTransform() }];
 
         Label("rule", card, Cn("每天可免费抽奖3次", "Three free spins a day"), 34, Ink.WithAlpha(0.7f), Bottom, new Vector2(0f, 50f), new Vector2(800f, 50f));
     }

@@ -277,21 +277,22 @@ public static class CreationFiles
     /// </summary>
     public const int TilePictureSize = 128;
 
-    // Tile pictures made on an earlier scene load, by path, while the file is unchanged: each level's reload only
-    // decodes the creation it has just saved.
-    static readonly ConcurrentDictionary<string, (FileStamp stamp, Texture2D picture)> Pictures = new(StringComparer.Ordinal);
+    // Pictures found whole on an earlier scene load, by path, with the size of their tile picture, while the file is
+    // unchanged: each level's reload only decodes the creation it has just saved, and no picture is held for it.
+    static readonly ConcurrentDictionary<string, (FileStamp stamp, int width, int height)> KnownPictures = new(StringComparer.Ordinal);
 
-    /// <summary>Drops the decoded pictures, as a new run of the game starts without them.</summary>
-    internal static void ForgetPictures() => Pictures.Clear();
+    /// <summary>Forgets which pictures were found whole, as a new run of the game starts without knowing.</summary>
+    internal static void ForgetPictures() => KnownPictures.Clear();
 
     /// <summary>
-    /// The tile pictures of the given creation folders (each picture shrunk to <see cref="TilePictureSize"/>),
-    /// decoded side by side through stores of their own (a broken picture is moved aside by the store and comes back
-    /// null), with those made before taken from memory.
+    /// The tile pictures of the given creation folders, each of the size its picture shrinks to (at most
+    /// <see cref="TilePictureSize"/>) and unloaded: <see cref="LoadTilePixels"/> fills one while its tile is shown.
+    /// A picture not found whole before is decoded to check it, side by side through stores of their own (a broken
+    /// picture is moved aside by the store and comes back null).
     /// </summary>
-    public static Texture2D?[] LoadPictures(string dataDir, IReadOnlyList<string> dirs, ILogSink log)
+    public static Texture2D?[] TilePictures(string dataDir, IReadOnlyList<string> dirs, ILogSink log)
     {
-        var result = new Texture2D?[dirs.Count];
+        var sizes = new (int width, int height)?[dirs.Count];
         var stamps = new FileStamp?[dirs.Count];
         var toDecode = new List<int>();
         for (int i = 0; i < dirs.Count; i++)
@@ -300,20 +301,56 @@ public static class CreationFiles
             var info = new FileInfo(path);
             if (!info.Exists) continue;
             stamps[i] = new FileStamp(info.Length, info.LastWriteTimeUtc);
-            if (Pictures.TryGetValue(path, out var known) && known.stamp == stamps[i] && known.picture) result[i] = known.picture;
+            if (KnownPictures.TryGetValue(path, out var known) && known.stamp == stamps[i]) sizes[i] = (known.width, known.height);
             else toDecode.Add(i);
         }
-        var stores = new ThreadLocal<KeyValueStore>(() => new KeyValueStore(dataDir, log) { CacheBudgetBytes = 0 });
-        Parallel.ForEach(toDecode, i =>
+        using (var stores = new ThreadLocal<KeyValueStore>(() => new KeyValueStore(dataDir, log) { CacheBudgetBytes = 0 }))
         {
-            string path = Path.Combine(dirs[i], PictureName);
-            if (!stores.Value!.TryLoad<Texture2D>(path, out var whole)) return;
-            var picture = GalleryThumbnails.Shrink(whole, TilePictureSize);
-            picture.name = "creation picture";
-            result[i] = picture;
-            Pictures[path] = (stamps[i]!.Value, picture);
-        });
-        stores.Dispose();
+            Parallel.ForEach(toDecode, i =>
+            {
+                string path = Path.Combine(dirs[i], PictureName);
+                if (!stores.Value!.TryLoad<Texture2D>(path, out var whole)) return;
+                var size = TileSize(whole.width, whole.height);
+                sizes[i] = size;
+                KnownPictures[path] = (stamps[i]!.Value, size.width, size.height);
+            });
+        }
+        var result = new Texture2D?[dirs.Count];
+        for (int i = 0; i < dirs.Count; i++)
+            if (sizes[i] is { } size)
+            {
+                result[i] = Texture2D.Unloaded(size.width, size.height);
+                result[i]!.name = "creation picture";
+            }
         return result;
+    }
+
+    /// <summary>The size a picture of <paramref name="width"/> × <paramref name="height"/> shrinks to for its tile.</summary>
+    static (int width, int height) TileSize(int width, int height)
+    {
+        int step = GalleryThumbnails.ShrinkStep(width, height, TilePictureSize);
+        return (Math.Max(1, width / step), Math.Max(1, height / step));
+    }
+
+    /// <summary>
+    /// The pixels of creation <paramref name="level"/>'s tile picture, through a store of its own (it may run beside
+    /// the frame loop); null, with a warning, when the picture cannot be read now or is no longer of the size its
+    /// tile was made for.
+    /// </summary>
+    public static Color32[]? LoadTilePixels(string dataDir, int level, int width, int height, ILogSink log)
+    {
+        var store = new KeyValueStore(dataDir, log) { CacheBudgetBytes = 0, ReadOnly = true };
+        if (!store.TryLoad<Texture2D>(Path.Combine(Dir(dataDir, level), PictureName), out var whole))
+        {
+            log.Write(LogLevel.Warning, $"the picture of creation {level} cannot be read now; its tile shows none");
+            return null;
+        }
+        var small = GalleryThumbnails.Shrink(whole, TilePictureSize);
+        if (small.width != width || small.height != height)
+        {
+            log.Write(LogLevel.Warning, $"the picture of creation {level} changed size while the game ran; its tile shows none");
+            return null;
+        }
+        return small.GetPixels32();
     }
 }

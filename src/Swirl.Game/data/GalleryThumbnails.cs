@@ -34,10 +34,13 @@ public static class GalleryThumbnails
         return result;
     }
 
+    /// <summary>The side of the block of pixels each pixel of a copy no larger than <paramref name="size"/> stands for.</summary>
+    public static int ShrinkStep(int width, int height, int size) => Math.Max(1, (int)MathF.Ceiling(Math.Max(width, height) / (float)size));
+
     /// <summary>A copy no larger than <paramref name="size"/> on its longer side, each pixel the mean of the block it stands for.</summary>
     public static Texture2D Shrink(Texture2D source, int size)
     {
-        int step = Math.Max(1, (int)MathF.Ceiling(Math.Max(source.width, source.height) / (float)size));
+        int step = ShrinkStep(source.width, source.height, size);
         if (step == 1) return source;
         int w = Math.Max(1, source.width / step), h = Math.Max(1, source.height / step);
         var small = new Texture2D(w, h);

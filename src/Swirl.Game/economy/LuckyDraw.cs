@@ -157,7 +157,12 @@ public sealed class LuckyDraw : Behaviour
         int index = _gameManager.IsFirstSpin() ? FirstSpinIndex : GetRandomIndex(prop);
         if (index >= _luckyDrawSettings.Count) index = GetRandomIndex(prop);
         var targetSet = _luckyDrawSettings[index];
+        // Owed from now, in the same frame as the cost its caller has just taken.
+        _gameManager.OweSpinPrize(index);
         Log.Info("targetIndex " + index);
+        Log.Info(targetSet.RewardType == LuckyDrawRewardType.ModelOrDimaond
+            ? $"lucky draw: the prize is an epic cone, or {Count((int)targetSet.RewardType)} gems when none is left"
+            : $"lucky draw: the prize is {Count((int)targetSet.RewardType)} gems");
         yield return Spin(targetSet);
         Reward(targetSet);
         UnlockBtn();
@@ -226,6 +231,38 @@ public sealed class LuckyDraw : Behaviour
         else PayGems(Count(type), type);
 
         if (_gameManager.IsFirstSpin()) _gameManager.SaveFirstSpin();
+        _gameManager.SpinPrizePaid();
+    }
+
+    /// <summary>
+    /// Pays, without turning the wheel, the prize of a spin that a stopped game had taken the cost of; what it paid,
+    /// for a toast, or null when the stored sector is none of the wheel's.
+    /// </summary>
+    internal string? PayOwedPrize(int sector)
+    {
+        _gameManager.SpinPrizePaid();
+        if ((uint)sector >= (uint)_luckyDrawSettings.Count)
+        {
+            Log.Warning($"A lucky-draw prize is owed for sector {sector}, which the wheel does not have; nothing is paid.");
+            return null;
+        }
+        var settings = _luckyDrawSettings[sector];
+        int type = (int)settings.RewardType;
+        string said;
+        if (settings.RewardType == LuckyDrawRewardType.ModelOrDimaond && _shopManager && _shopManager.UnlockEpicCone() is { } picture)
+        {
+            Destroy(picture);
+            said = Captions.Pick("转盘奖品: ", "Lucky draw prize: ") + ConeName(SaveStore.Load("equippedCone", -1));
+        }
+        else
+        {
+            int amount = Count(type);
+            _gameManager.addGem(amount);
+            said = Captions.Pick("转盘奖品: 钻石 +", "Lucky draw prize: Gems +") + amount.ToString(CultureInfo.InvariantCulture);
+        }
+        if (_gameManager.IsFirstSpin()) _gameManager.SaveFirstSpin();
+        Log.Info($"the lucky draw's prize of sector {sector} is paid at this start");
+        return said;
     }
 
     int Count(int type) => (uint)type < (uint)_rewardCount.Length ? _rewardCount[type] : 0;

@@ -47,6 +47,9 @@ public partial class gameManager
 
     static void Punch(Transform label)
     {
+        // A punch still running would hand the next one its swollen size to start from and end at; gems that
+        // land a frame apart would leave the counter enlarged for good.
+        label.DOKill();
         label.localScale = Vector3.One;
         label.DOPunchScale(LabelPunch, 0.5f, 10, 1f);
     }

@@ -43,11 +43,22 @@ public partial class gameManager
     public void playMysteryBoxAnimation()
     {
         var animator = mysteryBoxT.GetComponent<Animator>();
-        if (animator is not null && animator.enabled) mysteryBoxT.GetComponent<mysteryBox>()?.spawnGems();
+        var box = mysteryBoxT.GetComponent<mysteryBox>();
+        if (animator is not null && animator.enabled)
+        {
+            if (box is not null)
+            {
+                OweBoxGems(box.DrawReward());
+                box.spawnGems();
+            }
+        }
         else if (animator is not null)
         {
             animator.enabled = true;
+            // The reward is drawn at the tap and owed with the open mark, in one write: the gems that fly later
+            // are paid at the next start if the game stops first.
             SaveStore.Save(BoxOpenedKey, FinishedLevels);
+            if (box is not null) OweBoxGems(box.DrawReward());
         }
 
         if (mysteryBoxDoubleBtn.activeSelf)

@@ -31,7 +31,7 @@ public sealed class mysteryBox : Behaviour
         transform.DOKill();
         transform.DOScale(BoxPopScale, BoxPopTime);
         gameManagerScript = GameObject.FindWithTag("manager")?.GetComponent<gameManager>()!;
-        if (reward == -1) reward = Rand.Range(minGems, maxGems);
+        DrawReward();
 
         var label = Instantiate(amountPrefab.gameObject, parent).transform;
         label.localPosition = SpawnAt;
@@ -45,6 +45,15 @@ public sealed class mysteryBox : Behaviour
 
         if (reward <= 0) return;
         for (int i = 0; i < reward; i++) FlyOne();
+    }
+
+    /// <summary>The reward, drawn the first time it is asked for and the same ever after.</summary>
+    public int DrawReward()
+    {
+        if (reward != -1) return reward;
+        reward = Rand.Range(minGems, maxGems);
+        Log.Info($"mystery box: a reward of {reward} gems");
+        return reward;
     }
 
     void FlyOne()
@@ -61,7 +70,7 @@ public sealed class mysteryBox : Behaviour
             .Append(gem.DOMove(to, Rand.Range(0.25f, 0.5f)).SetEase(Ease.Linear))
             .OnComplete(() =>
             {
-                if (manager) manager.addGem(1);
+                if (manager) manager.BoxGemArrived();
                 if (gem) Destroy(gem.gameObject);
             });
     }

@@ -65,6 +65,8 @@ public sealed partial class AutoPlayer
     {
         var box = gm.mysteryBoxT.GetComponent<mysteryBox>();
         double before = gm.gem;
+        // What a tool that kills the game mid-reward checks the next start against.
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"autoplay: before the box: {gm.gem:0} gems"));
         Log.Info("autoplay: opens the mystery box");
         yield return Tap(gm.mysteryBoxOpenBtn, "the mystery box's open button");
         yield return Until(() => box is not null && box.reward >= 0 && gm.gem >= before + box.reward, "the mystery box's gems did not all arrive");
@@ -89,8 +91,9 @@ public sealed partial class AutoPlayer
         if (FindDeep(gm.menuPanel.transform, "photoBtn") is not { } open) yield break;
         yield return Tap(open.gameObject, "the photo button");
         yield return Until(() => gm.objPhotoPanel.activeInHierarchy, "the photo panel did not open");
-        // The tiles take their places in the grid over the next frames.
+        // The tiles take their places in the grid over the next frames; those further down come as the list scrolls.
         for (int i = 0; i < 3; i++) yield return null;
+        yield return ScrollToEnd(gm.photoContainer.GetComponentInParent<ScrollView>());
         var tiles = gm.photoContainer.GetComponentsInChildren<PhotoItem>();
         Log.Info($"autoplay: the photo panel shows {tiles.Length.ToString(CultureInfo.InvariantCulture)} of {gm.listAllPhotos.Count.ToString(CultureInfo.InvariantCulture)} creations");
         if (tiles.Length != gm.listAllPhotos.Count)
@@ -108,6 +111,22 @@ public sealed partial class AutoPlayer
         var close = gm.objPhotoPanel.transform.Find("card/closeBtn");
         if (close is null) { GiveUp("the photo panel has no close button"); yield break; }
         yield return Tap(close.gameObject, "the photo panel's close button");
+    }
+
+    /// <summary>Turns the mouse wheel over a list until its end is in view.</summary>
+    IEnumerator ScrollToEnd(ScrollView? list)
+    {
+        if (list is null || list.transform is not RectTransform view) yield break;
+        var input = gameObject.world!.Input;
+        var r = view.GetScreenRect();
+        input.PointerPosition = new Vector2(r.x + r.width / 2f, r.y + r.height / 2f);
+        yield return Until(() =>
+        {
+            if (list.Offset >= list.MaxOffset) return true;
+            input.Scroll(-3f);
+            return false;
+        }, "the photo panel's list did not scroll to its end");
+        yield return null;
     }
 
     IEnumerator VisitShop(gameManager gm)
@@ -158,6 +177,9 @@ public sealed partial class AutoPlayer
         var spin = wheel._btnVideo.gameObject.activeInHierarchy ? wheel._btnVideo : wheel._btnStar;
         if (spin.interactable)
         {
+            int cones = (SaveStore.Load("unlockedCones", new List<int>()) ?? []).Count;
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"autoplay: before the spin: {gm.gem:0} gems, {gm.star:0} stars, {gm.GetFreeSpinTimes()} advert spins, {cones} cones"));
             Log.Info(spin == wheel._btnVideo ? "autoplay: spins the lucky draw for an advert" : "autoplay: spins the lucky draw for stars");
             yield return Tap(spin.gameObject, "a spin button");
             yield return Until(() => wheel._rewardPanel.gameObject.activeInHierarchy && !wheel.IsSpinning, "the wheel paid no prize");

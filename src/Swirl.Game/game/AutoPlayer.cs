@@ -123,6 +123,13 @@ public sealed partial class AutoPlayer : Behaviour
             if (skip is null || !gameObject.world!.Ui.SendPointerClick(skip.gameObject)) GiveUp("the pre-level offer has no button to decline it");
             return;
         }
+        // The mystery box covers the pour buttons, keys and all, until it is answered.
+        if (gm.mysteryBoxPanel && gm.mysteryBoxPanel.activeInHierarchy)
+        {
+            ReleaseAll();
+            AnswerMysteryBox(gm);
+            return;
+        }
         if (gm.matchPanel.activeSelf)
         {
             ReleaseAll();

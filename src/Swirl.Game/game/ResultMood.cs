@@ -94,11 +94,18 @@ public sealed class MatchMood : Behaviour
     /// <summary>The match stars: none lights after a poor match, and the big retry takes their row.</summary>
     public GameObject[] darkStars = [];
     public string titleText = "", poorTitleText = "";
+    /// <summary>Font sizes of the two titles (0 keeps the label's own): the longer encouraging one is set smaller, so it stays clear of the home button.</summary>
+    public int titleSize, poorTitleSize;
 
     protected override void OnEnable()
     {
         bool poor = gameManagerScript && ResultTier.Of(gameManagerScript.percentage) == 0;
-        if (title) title.text = poor ? poorTitleText : titleText;
+        if (title)
+        {
+            title.text = poor ? poorTitleText : titleText;
+            int size = poor ? poorTitleSize : titleSize;
+            if (size > 0) title.fontSize = size;
+        }
         if (smallRetry) smallRetry.SetActive(!poor);
         foreach (var star in darkStars) if (star) star.SetActive(!poor);
         if (!bigRetry) return;

@@ -12,11 +12,16 @@ public class cone : Behaviour
     /// <summary>Extra x offset when a customer holds this cone.</summary>
     public float holdingOffset;
 
-    protected override void Start()
+    // At wake-up too: the target copy is pictured in the frame it is made, before its start step.
+    protected override void Awake() => Ground(warn: false);
+
+    protected override void Start() => Ground(warn: true);
+
+    void Ground(bool warn)
     {
         if (!baseT)
         {
-            Log.Warning($"cone '{name}' has no base; its ground objects stay where they are.");
+            if (warn) Log.Warning($"cone '{name}' has no base; its ground objects stay where they are.");
             return;
         }
         float y = baseT.position.Y;

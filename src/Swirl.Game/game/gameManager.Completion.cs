@@ -158,6 +158,9 @@ public partial class gameManager
         Platform.Current.Haptics.Medium();
         if (UmengAnalytics.instance is { } statistics && statistics) statistics.LevelStatus("1");
         Services.SendLevelFinished("L_" + level, "");
+        // The next level is stored only once this level's creation is on disk: a stop in between must not leave a
+        // level the player never plays again without its creation.
+        yield return BackgroundSaves.Current.UntilSaved();
         SaveStore.Save("level", level + 1);
         yield return new WaitForSeconds(0.5f);
 

@@ -228,7 +228,7 @@ public partial class gameManager
             if (problems[i] is { } problem) Log.Warning($"saved creation {found[i].level} is passed over: {problem}");
             else whole.Add(found[i]);
         }
-        var pictures = LoadPictures(dataDir, whole.Select(w => w.dir).ToArray(), log);
+        var pictures = TilePictures(dataDir, whole.Select(w => w.dir).ToArray(), log);
         for (int i = 0; i < whole.Count; i++)
         {
             if (pictures[i] is not { } picture)

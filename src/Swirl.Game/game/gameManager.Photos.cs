@@ -9,16 +9,28 @@ public partial class gameManager
     public const string PhotoItemResource = "PhotoItem";
     const int RunTimePhotoSize = 2048;
 
+    /// <summary>
+    /// Lists every creation of <see cref="listAllPhotos"/> on the panel, each with its decorate offer from its stored
+    /// flag; a tile is built when its row first scrolls into view (see <see cref="PhotoTiles"/>).
+    /// </summary>
     public void InitPhotoPanel()
     {
         if (listAllPhotos.Count == 0) return;
+        if (PhotoTilesOf() is not { } tiles) return;
+        foreach (var data in listAllPhotos) tiles.Add(data, offerDecorate: !LoadHasDecorate(data.level), fromDisk: true);
+    }
+
+    /// <summary>The panel's list of tiles, set up on its container the first time it is asked for.</summary>
+    PhotoTiles? PhotoTilesOf()
+    {
         var template = PhotoItemTemplate();
-        if (template is null) return;
-        foreach (var data in listAllPhotos)
-        {
-            var item = NewPhotoItem(template, data);
-            item?.SetHasDecorate(!LoadHasDecorate(data.level));
-        }
+        if (template is null) return null;
+        if (photoContainer.GetComponent<PhotoTiles>() is { } tiles) return tiles;
+        tiles = photoContainer.gameObject.AddComponent<PhotoTiles>();
+        tiles.grid = photoContainer.GetComponent<GridLayout>();
+        tiles.scroll = photoContainer.GetComponentInParent<ScrollView>();
+        tiles.makeTile = data => NewPhotoItem(template, data);
+        return tiles;
     }
 
     /// <summary>Has every shown tile check its decorate offer again.</summary>
@@ -36,7 +48,7 @@ public partial class gameManager
         if (sprite is null) return;
         var data = new PhotoData(level, sprite);
         listAllPhotos.Add(data);
-        if (PhotoItemTemplate() is { } template) NewPhotoItem(template, data);
+        PhotoTilesOf()?.Add(data, offerDecorate: null, fromDisk: false);
     }
 
     GameObject? PhotoItemTemplate()

@@ -38,6 +38,7 @@ public partial class gameManager
         // Chinese captions whenever the screen can draw them.
         isChinese = Captions.ChineseAvailable;
         loadData();
+        PayOwedRewards();
         ShowMysteryBoxIfDue();
         sequence = Tweens.Sequence()
             .Append(turnTableBtn.DOScale(0.8f, 0.6f))

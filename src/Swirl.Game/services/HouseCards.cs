@@ -49,7 +49,9 @@ public static class HouseCards
 
     /// <summary>
     /// Opens the feature's panel, as its home-screen button does, when nothing else holds the screen; during a
-    /// level the player is told to finish it first. True when the panel opened.
+    /// level the player is told to finish it first, and on the match panel to collect the reward first (a panel
+    /// opened then would lie under the match panel, and leaving through it would lose the finished level). True
+    /// when the panel opened.
     /// </summary>
     public static bool Open(HouseFeature feature)
     {
@@ -60,8 +62,17 @@ public static class HouseCards
             if (gm.tipsShow) gm.ShowTips(Captions.Pick("先完成这一关吧!", "Finish this level first!"));
             return false;
         }
-        // Another full panel holds the screen.
+        if (gm.matchPanel && gm.matchPanel.activeSelf)
+        {
+            if (gm.tipsShow) gm.ShowTips(Captions.Pick("先领取奖励吧!", "Collect your reward first!"));
+            return false;
+        }
+        // The finished level is on its way to the next one.
+        if (gm.dispenerScript && gm.dispenerScript.creamMachineScript is { } machine && machine && machine.iceCreamCompleted) return false;
+        // Another full panel holds the screen: its backdrop covers it (the box, the settings, a page), or it is one
+        // of the panels that hide the mini-video card.
         if (!gm.CheckShowMiniVideo() || (gm.galleryPanel && gm.galleryPanel.activeSelf) || ExitPanelUI.isExistExitPanel) return false;
+        if (gm.gameObject.world?.Ui.CoveringBackdrop() is not null) return false;
         gm.HideMiniVideo();
         Panel(gm, feature)!.SetActive(true);
         return true;
