@@ -192,6 +192,7 @@ public class GameCaptionTests
         // Set in code when the match panel opens, never in a scene label beforehand.
         Assert.Contains("再试一次吧!", wide);
         Assert.Contains("太棒了!", wide);
+        Assert.Contains("奖励已发放", wide); // a house advert's, from the desktop layer
         Assert.All(wide, s => Assert.Contains(s, c => c >= '\u2E80'));
         Assert.DoesNotContain(wide, s => s == "Give it another go!");
     }

@@ -255,12 +255,23 @@ public sealed partial class DesktopWindow : IDisposable
         if (!float.IsFinite(shake.X) || !float.IsFinite(shake.Y)) shake = Vector2.Zero;
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColor);
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(frame, new Rectangle(0, 0, frame.Width, -frame.Height),
-            new Rectangle(_box.X + shake.X * scale, _box.Y + shake.Y * scale, _box.Width, _box.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        bool bars = _box.Width != _box.WindowWidth || _box.Height != _box.WindowHeight;
+        if (bars || shake != Vector2.Zero) Raylib.ClearBackground(BarColor);
+        // A frame image at the window's own size, held still, is copied as it is; one drawn larger, or shaken,
+        // is drawn scaled and moved.
+        if (shake == Vector2.Zero && frame.Width == _box.Width && frame.Height == _box.Height && Raylib.GetRenderHeight() == _box.WindowHeight)
+        {
+            Rlgl.DrawRenderBatchActive();
+            FrameCopy.Blit(_device.FrameImage.Id, 0, 0, 0, frame.Width, frame.Height, _box.X, _box.WindowHeight - _box.Y - _box.Height);
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(frame, new Rectangle(0, 0, frame.Width, -frame.Height),
+                new Rectangle(_box.X + shake.X * scale, _box.Y + shake.Y * scale, _box.Width, _box.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         if (_paused) DrawPauseSign();
         Rlgl.DrawRenderBatchActive();
         using (FramePhases.Start(Phases, Phase.Swap)) Raylib.EndDrawing();

@@ -97,8 +97,13 @@ public sealed class FontSet : IDisposable, ITextMetrics
     /// <summary>Rebuilds the atlases that have new codepoints waiting. Call before drawing, never in the middle of it.</summary>
     internal void Commit()
     {
+        if (_latin.Waiting.Count + (_cjk?.Waiting.Count ?? 0) == 0) return;
+        LastBuilt = string.Concat(_latin.Waiting.Concat(_cjk?.Waiting ?? []).Select(char.ConvertFromUtf32));
         if (_latin.Commit() | (_cjk?.Commit() ?? false)) AtlasBuilds++;
     }
+
+    /// <summary>The glyphs the last atlas build was for.</summary>
+    internal string LastBuilt { get; private set; } = "";
 
     /// <summary>Times an atlas has been made anew for glyphs it did not have.</summary>
     internal int AtlasBuilds { get; private set; }
@@ -140,6 +145,8 @@ public sealed class FontSet : IDisposable, ITextMetrics
         readonly string _fileType;
         readonly HashSet<int> _loaded = new();
         readonly HashSet<int> _wanted = new();
+
+        public IReadOnlyCollection<int> Waiting => _wanted;
         readonly HashSet<int> _failed = new();
         readonly Dictionary<int, int> _index = new();
         Font _font;

@@ -7,8 +7,12 @@ namespace Swirl.Desktop.Rendering;
 /// <summary>The texts written into the game's code, for the font atlases to hold before any of them is shown.</summary>
 internal static class GameCaptions
 {
-    /// <summary>The game's string constants with a character beyond the Latin scripts (the CJK captions).</summary>
-    public static List<string> Wide() => Wide(typeof(Swirl.Game.gameManager).Assembly);
+    /// <summary>
+    /// The string constants of the game, its engine and this desktop layer (the house adverts' captions) with a
+    /// character beyond the Latin scripts: the CJK captions.
+    /// </summary>
+    public static List<string> Wide() =>
+        [.. Wide(typeof(Swirl.Game.gameManager).Assembly), .. Wide(typeof(Swirl.Engine.World).Assembly), .. Wide(typeof(GameCaptions).Assembly)];
 
     internal static unsafe List<string> Wide(Assembly assembly)
     {

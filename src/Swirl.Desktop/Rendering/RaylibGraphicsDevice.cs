@@ -35,6 +35,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     bool _screenChanged = true;
     bool _disposed;
     bool _warnedLines;
+    bool _opaquePass;
     FramePhases? _phases;
 
     public RaylibGraphicsDevice(World world, FontSet fonts, int imageWidth, int imageHeight)
@@ -185,7 +186,10 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // Near to far: what lies behind is then rejected by the depth test before it is shaded, which on a
         // software renderer is most of a frame's cost.
         _opaque.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        _opaquePass = true;
         foreach (var (r, mesh, _) in _opaque) DrawRenderer(r, mesh);
+        _opaquePass = false;
+        Rlgl.EnableColorBlend();
         if (_transparent.Count > 0)
         {
             // Far to near, after everything solid, without writing depth.
@@ -262,6 +266,10 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             _ => 0,
         };
         var color = m.HasProperty("_Color") ? m.color : Color.white;
+        // A solid colour covers what is behind it whole, so blending it would only cost a read of every pixel; a
+        // texture may still hold clear texels.
+        if (_opaquePass && texture == 0) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
         _shader!.SetMaterial(mode, color, m.GetColor("_Color1"), m.GetColor("_Color2"), texture);
     }
 
@@ -287,12 +295,11 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         int w = _frame.Texture.Width, h = _frame.Texture.Height;
         var timed = FramePhases.Start(_phases, Phase.Compose);
         Rlgl.DrawRenderBatchActive();
+        // Both images have one size and format, so the renderer copies the pixels as they are rather than drawing
+        // a textured quad over every one of them.
+        FrameCopy.Blit(_screen.Id, _frame.Id, 0, 0, w, h, 0, 0);
         Raylib.BeginTextureMode(_frame);
         Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_screen.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
         timed.Dispose();
         UseOverBlend();
         DrawDebugLines(w, h);

@@ -36,7 +36,7 @@ internal sealed class UiPainter
             if (item.kind == UiDrawKind.Text && item.runs is not null) _fonts.Require(item.runs);
         int builds = _fonts.AtlasBuilds;
         _fonts.Commit();
-        if (_fonts.AtlasBuilds != builds) Phases?.Note("glyph atlas made anew");
+        if (_fonts.AtlasBuilds != builds) Phases?.Note($"glyph atlas made anew for \"{_fonts.LastBuilt}\"");
     }
 
     int _seenLoads = -1;
