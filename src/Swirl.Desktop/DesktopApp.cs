@@ -163,7 +163,7 @@ public sealed class DesktopApp(Options options)
         // reach only its buttons (it covers the rest), and the game sees none of the others.
         window.KeyPressFilter = key => key == Key.Escape ? !services.TakeBackKey() : Controls.IsFocusKey(key) || !services.IsModalOpen;
 
-        FramePhases? phases = options.FramePhases ? new FramePhases(Environment.GetEnvironmentVariable("SWIRL_NOSYNC") is null) : null;
+        FramePhases? phases = options.FramePhases ? new FramePhases() : null;
         window.Phases = phases;
         loads.Phases = phases;
         var audio = new RaylibAudioDevice();
