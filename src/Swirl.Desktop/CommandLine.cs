@@ -14,6 +14,8 @@ public sealed record Options
     public bool DumpSave { get; init; }
     /// <summary>Print the median, 99th percentile and worst frame time at exit.</summary>
     public bool FrameStats { get; init; }
+    /// <summary>Log each window frame over its budget with the time of its phases, and their totals at exit.</summary>
+    public bool FramePhases { get; init; }
     /// <summary>A file that gets a line for every step the game takes to change its files.</summary>
     public string? SaveJournal { get; init; }
     /// <summary>A folder to write the game's sounds to as WAV files.</summary>
@@ -43,6 +45,8 @@ public static class CommandLine
           --autoplay N        let a bot play N levels, then exit
           --dump-save         print every key of the save store as JSON and exit
           --frame-stats       at exit, print the median, 99th percentile and worst frame time
+          --frame-phases      log each window frame over its budget with the time of each of its phases
+                              (waiting for the renderer at each phase's end), and their totals at exit
           --save-journal FILE append a line to FILE for every step the game takes to change its files
           --export-glb LEVEL FILE  write the saved creation of LEVEL as a 3D model (binary glTF) to FILE,
                               and its picture beside it as a PNG, then exit
@@ -99,6 +103,7 @@ public static class CommandLine
                 "--autoplay" => o with { Autoplay = Count(1) },
                 "--dump-save" => NoValueThen(NoValue, o with { DumpSave = true }),
                 "--frame-stats" => NoValueThen(NoValue, o with { FrameStats = true }),
+                "--frame-phases" => NoValueThen(NoValue, o with { FramePhases = true }),
                 "--save-journal" => o with { SaveJournal = NonEmpty(arg, Value()) },
                 "--write-sounds" => o with { WriteSounds = NonEmpty(arg, Value()) },
                 "--export-glb" => o with { ExportGlb = (Count(1), NonEmpty(arg, Following("a FILE after the LEVEL"))) },
@@ -111,6 +116,8 @@ public static class CommandLine
         }
         if (o.Screenshot is not null && o.Headless)
             throw new UsageException("--screenshot needs a window; leave out --headless");
+        if (o.FramePhases && o.Headless)
+            throw new UsageException("--frame-phases times the window's frames; leave out --headless");
         return o;
     }
 

@@ -163,6 +163,9 @@ public sealed class DesktopApp(Options options)
         // reach only its buttons (it covers the rest), and the game sees none of the others.
         window.KeyPressFilter = key => key == Key.Escape ? !services.TakeBackKey() : Controls.IsFocusKey(key) || !services.IsModalOpen;
 
+        FramePhases? phases = options.FramePhases ? new FramePhases() : null;
+        window.Phases = phases;
+        loads.Phases = phases;
         var audio = new RaylibAudioDevice();
         world.Audio.Open(audio);
         try
@@ -185,6 +188,7 @@ public sealed class DesktopApp(Options options)
                     Swirl.Game.dererid.instance?.gameState(window.Paused ? "hide" : "show");
                 }
                 stats?.Begin();
+                phases?.BeginFrame();
                 window.PollInput(world);
                 if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12)) Screenshots.Take(window, world.PersistentDataPath);
                 if (!window.Paused)
@@ -192,16 +196,21 @@ public sealed class DesktopApp(Options options)
                     // The first frame back is an ordinary one, not the length of the pause's slow frames.
                     float dt = resumed ? HeadlessFrame : window.FrameTime;
                     resumed = false;
-                    loads.Step(world, dt);
+                    using (FramePhases.Start(phases, Phase.Game)) loads.Step(world, dt);
                     window.ShakeOffset = haptics.Advance(world.Time.unscaledDeltaTime);
                     frames++;
                 }
                 window.Present(world);
                 // A paused window's still frames are not the game's.
-                if (!window.Paused) stats?.End();
+                if (!window.Paused)
+                {
+                    stats?.End();
+                    phases?.EndFrame(world.Time.frameCount, 1000.0 / Math.Max(1, world.Time.targetFrameRate > 0 ? world.Time.targetFrameRate : 60));
+                }
                 player.SaveIfDue();
                 window.WaitForNextFrame();
             }
+            if (phases is not null) Log.Info(phases.Summary());
             if (options.Screenshot is { } shot && !window.SaveScreenshot(Path.GetFullPath(shot)))
             {
                 Console.Error.WriteLine($"swirl: the screenshot could not be saved to {shot}");

@@ -14,9 +14,13 @@ internal sealed class SceneLoadTimer
     double _buildMs;
     int _load;
 
+    /// <summary>A tester's frame profile, told of each build.</summary>
+    internal Rendering.FramePhases? Phases { get; set; }
+
     /// <summary>The scene builder, timed.</summary>
     public Action<World> Wrap(Action<World> build) => world =>
     {
+        using var timed = Rendering.FramePhases.Start(Phases, Rendering.Phase.SceneBuild);
         _watch.Restart();
         build(world);
         _buildMs = _watch.Elapsed.TotalMilliseconds;

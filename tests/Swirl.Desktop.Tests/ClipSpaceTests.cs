@@ -98,3 +98,22 @@ public class ClipSpaceTests : IDisposable
         Assert.Equal(Matrix4x4.Identity, ClipSpace.NormalMatrix(Matrix4x4.CreateScale(0f)));
     }
 }
+
+public class SceneShaderSourceTests
+{
+    [Theory]
+    [InlineData(SceneShader.ModeLit, false)]
+    [InlineData(SceneShader.ModeLit, true)]
+    [InlineData(SceneShader.ModeCream, false)]
+    [InlineData(SceneShader.ModeUnlit, true)]
+    public void Each_program_has_its_mode_and_texturing_fixed_in_place_of_the_uniforms(int mode, bool textured)
+    {
+        string source = SceneShader.FragmentFor(mode, textured);
+        var lines = source.Split('\n');
+        Assert.Equal("#version 330", lines[0].Trim());
+        Assert.Equal($"#define uMode {mode}", lines[1]);
+        Assert.Equal($"#define uTextured {(textured ? 1 : 0)}", lines[2]);
+        Assert.DoesNotContain("uniform int uMode", source);
+        Assert.DoesNotContain("uniform int uTextured", source);
+    }
+}

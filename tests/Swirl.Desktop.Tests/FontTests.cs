@@ -182,3 +182,18 @@ public class FontSetLoadTests : IDisposable
         Assert.Equal(FontSlot.Latin, Route(set, 'x'));
     }
 }
+
+public class GameCaptionTests
+{
+    [Fact]
+    public void The_captions_held_ahead_are_the_games_wide_texts_and_only_those()
+    {
+        var wide = GameCaptions.Wide();
+        // Set in code when the match panel opens, never in a scene label beforehand.
+        Assert.Contains("再试一次吧!", wide);
+        Assert.Contains("太棒了!", wide);
+        Assert.Contains("奖励已发放", wide); // a house advert's, from the desktop layer
+        Assert.All(wide, s => Assert.Contains(s, c => c >= '\u2E80'));
+        Assert.DoesNotContain(wide, s => s == "Give it another go!");
+    }
+}

@@ -106,6 +106,13 @@ public sealed partial class DesktopWindow : IDisposable
     /// <summary>Seconds the last frame took, at most 0.1 so a stall does not leap the game ahead.</summary>
     public float FrameTime => Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
 
+    /// <summary>A tester's frame profile, told the device's work too; null counts nothing.</summary>
+    internal FramePhases? Phases
+    {
+        get => _device.Phases;
+        set => _device.Phases = value;
+    }
+
     /// <summary>Where the canvas sits in the window now.</summary>
     internal Letterbox Box => _box;
 
@@ -119,6 +126,7 @@ public sealed partial class DesktopWindow : IDisposable
     public void PollInput(World world)
     {
         if (_disposed) return;
+        using var timed = FramePhases.Start(Phases, Phase.Input);
         _frameStart = Stopwatch.GetTimestamp();
         FollowSettings();
         FitToWindow();
@@ -238,6 +246,7 @@ public sealed partial class DesktopWindow : IDisposable
     public void Present(World world)
     {
         if (_disposed) return;
+        using var timed = FramePhases.Start(Phases, Phase.Present);
         ApplyFrameRate(world);
         _device.Compose();
         var frame = _device.FrameImage.Texture;
@@ -246,14 +255,26 @@ public sealed partial class DesktopWindow : IDisposable
         if (!float.IsFinite(shake.X) || !float.IsFinite(shake.Y)) shake = Vector2.Zero;
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColor);
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(frame, new Rectangle(0, 0, frame.Width, -frame.Height),
-            new Rectangle(_box.X + shake.X * scale, _box.Y + shake.Y * scale, _box.Width, _box.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        bool bars = _box.Width != _box.WindowWidth || _box.Height != _box.WindowHeight;
+        if (bars || shake != Vector2.Zero) Raylib.ClearBackground(BarColor);
+        // A frame image at the window's own size, held still, is copied as it is; one drawn larger, or shaken,
+        // is drawn scaled and moved.
+        if (shake == Vector2.Zero && frame.Width == _box.Width && frame.Height == _box.Height && Raylib.GetRenderHeight() == _box.WindowHeight)
+        {
+            Rlgl.DrawRenderBatchActive();
+            FrameCopy.Blit(_device.FrameImage.Id, 0, 0, 0, frame.Width, frame.Height, _box.X, _box.WindowHeight - _box.Y - _box.Height);
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(frame, new Rectangle(0, 0, frame.Width, -frame.Height),
+                new Rectangle(_box.X + shake.X * scale, _box.Y + shake.Y * scale, _box.Width, _box.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         if (_paused) DrawPauseSign();
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        using (FramePhases.Start(Phases, Phase.Swap)) Raylib.EndDrawing();
         _device.EndFrame();
         FitScaleToFrameTime();
     }

@@ -84,12 +84,29 @@ public sealed class FontSet : IDisposable, ITextMetrics
             }
     }
 
+    /// <summary>Notes the codepoints of a text, tags and all, for the next <see cref="Commit"/>.</summary>
+    internal void Require(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp >= 32) FaceOf(Route(cp)).Want(cp);
+        }
+    }
+
     /// <summary>Rebuilds the atlases that have new codepoints waiting. Call before drawing, never in the middle of it.</summary>
     internal void Commit()
     {
-        _latin.Commit();
-        _cjk?.Commit();
+        if (_latin.Waiting.Count + (_cjk?.Waiting.Count ?? 0) == 0) return;
+        LastBuilt = string.Concat(_latin.Waiting.Concat(_cjk?.Waiting ?? []).Select(char.ConvertFromUtf32));
+        if (_latin.Commit() | (_cjk?.Commit() ?? false)) AtlasBuilds++;
     }
+
+    /// <summary>The glyphs the last atlas build was for.</summary>
+    internal string LastBuilt { get; private set; } = "";
+
+    /// <summary>Times an atlas has been made anew for glyphs it did not have.</summary>
+    internal int AtlasBuilds { get; private set; }
 
     internal float Advance(int codepoint, FontSlot slot, float size)
     {
@@ -128,6 +145,8 @@ public sealed class FontSet : IDisposable, ITextMetrics
         readonly string _fileType;
         readonly HashSet<int> _loaded = new();
         readonly HashSet<int> _wanted = new();
+
+        public IReadOnlyCollection<int> Waiting => _wanted;
         readonly HashSet<int> _failed = new();
         readonly Dictionary<int, int> _index = new();
         Font _font;
@@ -186,9 +205,10 @@ public sealed class FontSet : IDisposable, ITextMetrics
             _wanted.Add(cp);
         }
 
-        public unsafe void Commit()
+        /// <summary>Makes the atlas anew with the wanted glyphs; true when it tried.</summary>
+        public unsafe bool Commit()
         {
-            if (!Attached || _wanted.Count == 0 || _data is null) return;
+            if (!Attached || _wanted.Count == 0 || _data is null) return false;
             var set = new int[_loaded.Count + _wanted.Count];
             _loaded.CopyTo(set);
             _wanted.CopyTo(set, _loaded.Count);
@@ -201,7 +221,7 @@ public sealed class FontSet : IDisposable, ITextMetrics
                 Log.Warning($"fonts: the {_label} font atlas could not be made for {_wanted.Count} new glyphs; they will not show");
                 _failed.UnionWith(_wanted);
                 _wanted.Clear();
-                return;
+                return true;
             }
             Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
@@ -209,6 +229,7 @@ public sealed class FontSet : IDisposable, ITextMetrics
             Use(font, owned: true);
             _loaded.UnionWith(_wanted);
             _wanted.Clear();
+            return true;
         }
 
         /// <summary>

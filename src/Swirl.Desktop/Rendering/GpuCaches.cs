@@ -33,6 +33,8 @@ internal sealed class GpuMeshCache : IDisposable
     int _frame;
     bool _warnedDropped;
 
+    internal FramePhases? Phases { get; set; }
+
     public int Count => _entries.Count;
 
     /// <summary>The GPU side of a mesh, current with its data; null for a mesh with nothing to draw.</summary>
@@ -50,6 +52,7 @@ internal sealed class GpuMeshCache : IDisposable
 
     unsafe void Upload(Mesh mesh, Entry e)
     {
+        using var timed = FramePhases.Start(Phases, Phase.MeshUpload);
         e.Version = mesh.Version;
         _packer.Pack(mesh);
         if (_packer.DroppedTriangles > 0 && !_warnedDropped)
@@ -69,6 +72,7 @@ internal sealed class GpuMeshCache : IDisposable
         bool fits = e.Vao != 0 && e.Indexed == _packer.Indexed && vboBytes <= e.VboCapacity && eboBytes <= e.EboCapacity;
         if (!fits)
         {
+            Phases?.Note($"mesh \"{mesh.name}\" {mesh.vertexCount} vertices into new buffers");
             Free(e);
             e.Indexed = _packer.Indexed;
             e.VboCapacity = vboBytes + vboBytes / 2;
@@ -140,6 +144,8 @@ internal sealed class GpuTextureCache : IDisposable
     readonly List<Texture2D> _scratch = new();
     int _frame;
 
+    internal FramePhases? Phases { get; set; }
+
     public int Count => _entries.Count;
 
     /// <summary>The GPU texture of an engine texture, current with its pixels; 0 when it cannot be made or its pixels are not loaded.</summary>
@@ -150,6 +156,8 @@ internal sealed class GpuTextureCache : IDisposable
         {
             e.LastUsed = _frame;
             if (e.Version == texture.Version && e.Texture.Width == texture.width && e.Texture.Height == texture.height) return e.Texture.Id;
+            using var again = FramePhases.Start(Phases, Phase.TextureUpload);
+            Phases?.Note($"texture \"{texture.name}\" {texture.width}×{texture.height} again");
             if (e.Texture.Width == texture.width && e.Texture.Height == texture.height)
             {
                 fixed (Color32* p = texture.PixelSpan) Raylib.UpdateTexture(e.Texture, p);
@@ -159,6 +167,8 @@ internal sealed class GpuTextureCache : IDisposable
             Raylib.UnloadTexture(e.Texture);
             _entries.Remove(texture);
         }
+        using var timed = FramePhases.Start(Phases, Phase.TextureUpload);
+        Phases?.Note($"texture \"{texture.name}\" {texture.width}×{texture.height}");
         uint id;
         fixed (Color32* p = texture.PixelSpan) id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0) return 0;

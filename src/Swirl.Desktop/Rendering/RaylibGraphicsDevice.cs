@@ -35,6 +35,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     bool _screenChanged = true;
     bool _disposed;
     bool _warnedLines;
+    bool _opaquePass;
+    FramePhases? _phases;
 
     public RaylibGraphicsDevice(World world, FontSet fonts, int imageWidth, int imageHeight)
     {
@@ -48,6 +50,13 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public int ScreenHeight => _screen.Texture.Height;
     internal RenderTexture2D FrameImage => _frame;
     internal int MeshCount => _meshes.Count;
+
+    /// <summary>Where a tester's frame profile counts the device's work; null counts nothing.</summary>
+    internal FramePhases? Phases
+    {
+        get => _phases;
+        set { _phases = value; _meshes.Phases = value; _textures.Phases = value; _ui.Phases = value; }
+    }
 
     /// <summary>
     /// The image size for a letterboxed canvas area: <paramref name="scale"/> times the area (twice by default), while
@@ -121,6 +130,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (view.Target is null) { rt = _screen; _screenChanged = true; }
         else if (!_targets.TryGetValue(view.Target, out rt)) return;
 
+        using var timed = FramePhases.Start(_phases, view.Target is null ? Phase.Scene : Phase.Pictures);
+        if (_phases is not null && view.Target is not null) _phases.Note($"{view.Camera.name} into {view.Target.width}×{view.Target.height}");
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(rt);
         Clear(view, toScreen: view.Target is null);
@@ -175,7 +186,10 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // Near to far: what lies behind is then rejected by the depth test before it is shaded, which on a
         // software renderer is most of a frame's cost.
         _opaque.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        _opaquePass = true;
         foreach (var (r, mesh, _) in _opaque) DrawRenderer(r, mesh);
+        _opaquePass = false;
+        Rlgl.EnableColorBlend();
         if (_transparent.Count > 0)
         {
             // Far to near, after everything solid, without writing depth.
@@ -252,6 +266,10 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             _ => 0,
         };
         var color = m.HasProperty("_Color") ? m.color : Color.white;
+        // A solid colour covers what is behind it whole, so blending it would only cost a read of every pixel; a
+        // texture may still hold clear texels.
+        if (_opaquePass && texture == 0) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
         _shader!.SetMaterial(mode, color, m.GetColor("_Color1"), m.GetColor("_Color2"), texture);
     }
 
@@ -275,13 +293,14 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
         _ui.Prepare(_world);
         int w = _frame.Texture.Width, h = _frame.Texture.Height;
+        var timed = FramePhases.Start(_phases, Phase.Compose);
         Rlgl.DrawRenderBatchActive();
+        // Both images have one size and format, so the renderer copies the pixels as they are rather than drawing
+        // a textured quad over every one of them.
+        FrameCopy.Blit(_screen.Id, _frame.Id, 0, 0, w, h, 0, 0);
         Raylib.BeginTextureMode(_frame);
         Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_screen.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        timed.Dispose();
         UseOverBlend();
         DrawDebugLines(w, h);
         _ui.Draw(w, h);
@@ -331,6 +350,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         y1 = Math.Min(y1, y0 + destination.height - destY);
         if (x1 <= x0 || y1 <= y0 || destX < 0 || destY < 0) return;
 
+        using var timed = FramePhases.Start(_phases, Phase.ReadBack);
+        _phases?.Note($"read {(source is null ? "the screen" : source.name)} {tw}×{th}");
         Rlgl.DrawRenderBatchActive();
         var data = (byte*)Rlgl.ReadTexturePixels(rt.Texture.Id, tw, th, PixelFormat.UncompressedR8G8B8A8);
         if (data is null) { Log.Error("ReadPixels: the pixels could not be read back"); return; }

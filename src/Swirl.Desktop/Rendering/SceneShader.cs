@@ -7,8 +7,8 @@ using Color = Swirl.Engine.Color;
 namespace Swirl.Desktop.Rendering;
 
 /// <summary>
-/// The one program every mesh is drawn with: lit surfaces, two-coloured cream and unlit pictures, picked by a
-/// mode uniform. Lighting is a soft wrapped key light, a sky/ground fill and a faint rim; cream has a glossy
+/// The programs meshes are drawn with: lit surfaces, two-coloured cream and unlit pictures, one program each.
+/// Lighting is a soft wrapped key light, a sky/ground fill and a faint rim; cream has a glossy
 /// highlight and a rim of its own tint on top, so it reads as soft, round and wet without any shadows.
 /// </summary>
 internal sealed class SceneShader : IDisposable
@@ -128,71 +128,140 @@ internal sealed class SceneShader : IDisposable
         }
         """;
 
-    Shader _shader;
-    readonly int _model, _normalMatrix, _viewProj, _mode, _color, _color1, _color2, _texture, _textured, _cameraPos, _fog, _fogColor, _fogRange;
-
-    SceneShader(Shader shader)
+    /// <summary>
+    /// One compiled program per mode, with and without a texture. A software renderer runs every branch of a
+    /// shader for every pixel, so each kind of surface pays only for its own lighting.
+    /// </summary>
+    sealed class Program
     {
-        _shader = shader;
-        _model = Raylib.GetShaderLocation(shader, "uModel");
-        _normalMatrix = Raylib.GetShaderLocation(shader, "uNormalMatrix");
-        _viewProj = Raylib.GetShaderLocation(shader, "uViewProj");
-        _mode = Raylib.GetShaderLocation(shader, "uMode");
-        _color = Raylib.GetShaderLocation(shader, "uColor");
-        _color1 = Raylib.GetShaderLocation(shader, "uColor1");
-        _color2 = Raylib.GetShaderLocation(shader, "uColor2");
-        _texture = Raylib.GetShaderLocation(shader, "texture0");
-        _textured = Raylib.GetShaderLocation(shader, "uTextured");
-        _cameraPos = Raylib.GetShaderLocation(shader, "uCameraPos");
-        _fog = Raylib.GetShaderLocation(shader, "uFog");
-        _fogColor = Raylib.GetShaderLocation(shader, "uFogColor");
-        _fogRange = Raylib.GetShaderLocation(shader, "uFogRange");
+        public Shader Shader;
+        public readonly int Model, NormalMatrix, ViewProj, Color, Color1, Color2, Texture, CameraPos, Fog, FogColor, FogRange;
+        public int ViewSent = -1;
+
+        public Program(Shader shader)
+        {
+            Shader = shader;
+            Model = Raylib.GetShaderLocation(shader, "uModel");
+            NormalMatrix = Raylib.GetShaderLocation(shader, "uNormalMatrix");
+            ViewProj = Raylib.GetShaderLocation(shader, "uViewProj");
+            Color = Raylib.GetShaderLocation(shader, "uColor");
+            Color1 = Raylib.GetShaderLocation(shader, "uColor1");
+            Color2 = Raylib.GetShaderLocation(shader, "uColor2");
+            Texture = Raylib.GetShaderLocation(shader, "texture0");
+            CameraPos = Raylib.GetShaderLocation(shader, "uCameraPos");
+            Fog = Raylib.GetShaderLocation(shader, "uFog");
+            FogColor = Raylib.GetShaderLocation(shader, "uFogColor");
+            FogRange = Raylib.GetShaderLocation(shader, "uFogRange");
+        }
     }
 
-    /// <summary>Compiles the program; null (logged) when the driver refuses it.</summary>
+    // Lit, lit with a texture, cream, unlit, unlit with a texture.
+    readonly Program[] _programs;
+    Program? _current;
+    int _view;
+    Matrix4x4 _viewProj, _model, _normalMatrix;
+    Vector3 _cameraPos;
+    int _fogOn;
+    Color _fogColor;
+    Vector2 _fogRange;
+
+    SceneShader(Program[] programs) => _programs = programs;
+
+    static int Index(int mode, bool textured) => mode switch
+    {
+        ModeCream => 2,
+        ModeUnlit => textured ? 4 : 3,
+        _ => textured ? 1 : 0,
+    };
+
+    /// <summary>The fragment program with its mode and texturing fixed, so the compiler drops the other branches.</summary>
+    internal static string FragmentFor(int mode, bool textured)
+    {
+        string fixedValues = $"#define uMode {mode}\n#define uTextured {(textured ? 1 : 0)}\n";
+        return Fragment
+            .Replace("uniform int uMode;\n", "", StringComparison.Ordinal)
+            .Replace("uniform int uTextured;\n", "", StringComparison.Ordinal)
+            .Replace("#version 330\n", "#version 330\n" + fixedValues, StringComparison.Ordinal);
+    }
+
+    /// <summary>Compiles the programs; null (logged) when the driver refuses one.</summary>
     public static SceneShader? Load()
     {
-        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        (int mode, bool textured)[] kinds = [(ModeLit, false), (ModeLit, true), (ModeCream, false), (ModeUnlit, false), (ModeUnlit, true)];
+        var programs = new Program[kinds.Length];
+        for (int i = 0; i < kinds.Length; i++)
         {
-            Log.Error("renderer: the scene shader did not compile; meshes will not be drawn");
-            return null;
+            var shader = Raylib.LoadShaderFromMemory(Vertex, FragmentFor(kinds[i].mode, kinds[i].textured));
+            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            {
+                Log.Error("renderer: the scene shader did not compile; meshes will not be drawn");
+                for (int j = 0; j < i; j++) Raylib.UnloadShader(programs[j].Shader);
+                return null;
+            }
+            programs[i] = new Program(shader);
         }
-        return new SceneShader(shader);
+        return new SceneShader(programs);
     }
 
-    public unsafe void Begin(Matrix4x4 viewProj, Vector3 cameraPos, FogSettings fog)
+    /// <summary>Starts a camera's view: what every program is told once, when it is first used in it.</summary>
+    public void Begin(Matrix4x4 viewProj, Vector3 cameraPos, FogSettings fog)
     {
-        Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_viewProj, viewProj);
-        Rlgl.SetUniform(_cameraPos, &cameraPos, (int)ShaderUniformDataType.Vec3, 1);
-        int on = fog.fog ? 1 : 0;
-        var fogColor = fog.fogColor;
-        var range = new Vector2(fog.fogStartDistance, fog.fogEndDistance);
-        Rlgl.SetUniform(_fog, &on, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(_fogColor, &fogColor, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetUniform(_fogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
-        int unit = 0;
-        Rlgl.SetUniform(_texture, &unit, (int)ShaderUniformDataType.Int, 1);
+        _view++;
+        _current = null;
+        _viewProj = viewProj;
+        _cameraPos = cameraPos;
+        _fogOn = fog.fog ? 1 : 0;
+        _fogColor = fog.fogColor;
+        _fogRange = new Vector2(fog.fogStartDistance, fog.fogEndDistance);
         Rlgl.ActiveTextureSlot(0);
     }
 
-    public unsafe void SetObject(Matrix4x4 model)
+    public void SetObject(Matrix4x4 model)
     {
-        Rlgl.SetUniformMatrix(_model, model);
-        Rlgl.SetUniformMatrix(_normalMatrix, ClipSpace.NormalMatrix(model));
+        _model = model;
+        _normalMatrix = ClipSpace.NormalMatrix(model);
+        if (_current is { } p) SendObject(p);
+    }
+
+    void SendObject(Program p)
+    {
+        Rlgl.SetUniformMatrix(p.Model, _model);
+        Rlgl.SetUniformMatrix(p.NormalMatrix, _normalMatrix);
+    }
+
+    unsafe void Use(Program p)
+    {
+        if (_current == p) return;
+        _current = p;
+        Rlgl.EnableShader(p.Shader.Id);
+        if (p.ViewSent != _view)
+        {
+            p.ViewSent = _view;
+            var viewProj = _viewProj;
+            var cameraPos = _cameraPos;
+            var on = _fogOn;
+            var fogColor = _fogColor;
+            var range = _fogRange;
+            int unit = 0;
+            Rlgl.SetUniformMatrix(p.ViewProj, viewProj);
+            Rlgl.SetUniform(p.CameraPos, &cameraPos, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(p.Fog, &on, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(p.FogColor, &fogColor, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(p.FogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
+            Rlgl.SetUniform(p.Texture, &unit, (int)ShaderUniformDataType.Int, 1);
+        }
+        SendObject(p);
     }
 
     /// <summary>The material's uniforms; <paramref name="texture"/> 0 means the surface has no texture.</summary>
     public unsafe void SetMaterial(int mode, Color color, Color color1, Color color2, uint texture)
     {
-        int textured = texture != 0 ? 1 : 0;
-        Rlgl.SetUniform(_textured, &textured, (int)ShaderUniformDataType.Int, 1);
+        var p = _programs[Index(mode, texture != 0)];
+        Use(p);
         if (texture == 0) texture = Rlgl.GetTextureIdDefault();
-        Rlgl.SetUniform(_mode, &mode, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(_color, &color, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetUniform(_color1, &color1, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetUniform(_color2, &color2, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(p.Color, &color, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(p.Color1, &color1, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(p.Color2, &color2, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.EnableTexture(texture);
     }
 
@@ -204,7 +273,11 @@ internal sealed class SceneShader : IDisposable
 
     public void Dispose()
     {
-        if (_shader.Id != 0) Raylib.UnloadShader(_shader);
-        _shader = default;
+        foreach (var p in _programs)
+        {
+            if (p.Shader.Id != 0) Raylib.UnloadShader(p.Shader);
+            p.Shader = default;
+        }
+        _current = null;
     }
 }

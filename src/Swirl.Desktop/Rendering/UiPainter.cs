@@ -18,6 +18,8 @@ internal sealed class UiPainter
     readonly List<Vector2> _filled = new();
     readonly TextLayout _layout = new();
 
+    internal FramePhases? Phases { get; set; }
+
     public UiPainter(FontSet fonts, GpuTextureCache textures)
     {
         _fonts = fonts;
@@ -27,14 +29,39 @@ internal sealed class UiPainter
     /// <summary>Takes this frame's draw list and gets every glyph it needs into the font atlases before drawing starts.</summary>
     public void Prepare(World world)
     {
+        using var timed = FramePhases.Start(Phases, Phase.UiPrepare);
+        WantSceneGlyphs(world);
         world.Ui.CollectDrawList(_items);
         foreach (var item in _items)
             if (item.kind == UiDrawKind.Text && item.runs is not null) _fonts.Require(item.runs);
+        int builds = _fonts.AtlasBuilds;
         _fonts.Commit();
+        if (_fonts.AtlasBuilds != builds) Phases?.Note($"glyph atlas made anew for \"{_fonts.LastBuilt}\"");
+    }
+
+    int _seenLoads = -1;
+    bool _captionsWanted;
+
+    /// <summary>
+    /// As a scene comes up, every label it holds (shown or not) and every caption the game's code can set go into
+    /// the atlases with it: an atlas made anew later, when a panel first shows, would cost that frame tens of
+    /// milliseconds.
+    /// </summary>
+    void WantSceneGlyphs(World world)
+    {
+        if (world.SceneLoadCount == _seenLoads) return;
+        _seenLoads = world.SceneLoadCount;
+        if (!_captionsWanted)
+        {
+            _captionsWanted = true;
+            foreach (var caption in GameCaptions.Wide()) _fonts.Require(caption);
+        }
+        foreach (var label in world.FindObjectsOfType<Text>(includeInactive: true)) _fonts.Require(label.text);
     }
 
     public void Draw(int width, int height)
     {
+        using var timed = FramePhases.Start(Phases, Phase.UiDraw);
         float sx = width / UiHub.ReferenceWidth, sy = height / UiHub.ReferenceHeight;
         bool clipping = false;
         Rect clip = default;
@@ -61,6 +88,8 @@ internal sealed class UiPainter
             else DrawImage(item, sx, sy);
         }
         if (clipping) Raylib.EndScissorMode();
+        // The batch goes to the renderer here, so its work is the UI's and not whatever comes next.
+        Rlgl.DrawRenderBatchActive();
     }
 
     void DrawImage(in UiDrawItem item, float sx, float sy)
@@ -160,7 +189,8 @@ internal sealed class UiPainter
         float size = item.fontSize * sy;
         if (!(size > 0.5f)) return;
         var box = new Rect(item.rect.x * sx, item.rect.y * sy, item.rect.width * sx, item.rect.height * sy);
-        _layout.Layout(item.runs, item.tint, size, box, item.alignment, item.lineSpacing, _fonts);
+        using (FramePhases.Start(Phases, Phase.TextLayout))
+            _layout.Layout(item.runs, item.tint, size, box, item.alignment, item.lineSpacing, _fonts);
         if (_layout.Glyphs.Length == 0) return;
 
         bool turned = item.rotation != 0f;
