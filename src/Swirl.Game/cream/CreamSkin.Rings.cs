@@ -370,7 +370,7 @@ public partial class CreamSkin
         public static CornerFrame Of(Vector3 pos, Vector3 forward, Vector3 sideVector, float radius, float distance, float lean = 0f, float upright = 1f)
         {
             var offset = sideVector * radius;
-            var axis = VectorMath.Normalize(forward);
+            var axis = UnitLength.Normalize(forward);
             Vector3 along, across, turned;
             if (axis == Vector3.Zero) (along, across, turned) = (offset, Vector3.Zero, Vector3.Zero);
             else
@@ -469,11 +469,11 @@ public partial class CreamSkin
     /// turns that are neither nearly none nor nearly half a circle, is worked by the formula of
     /// <see cref="ArcTurn"/>; the others go through it, for its choices and precision there.
     /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     OutlineFrame TurnOutline(Vector3 forward, Vector3 sideVector, float scale)
     {
-        var forwardDir = VectorMath.Normalize(forward);
-        var sideDir = VectorMath.Normalize(sideVector);
+        var forwardDir = UnitLength.Normalize(forward);
+        var sideDir = UnitLength.Normalize(sideVector);
         var planeNormal = _frameForward;
         float dot1 = Vector3.Dot(planeNormal, forwardDir);
         if (planeNormal == Vector3.Zero || forwardDir == Vector3.Zero || !(dot1 < ArcTurn.Parallel && dot1 > ArcTurn.NearHalfTurn))
@@ -487,9 +487,10 @@ public partial class CreamSkin
             return TurnOutlineByArcTurns(forward, sideVector, scale);
         var c2 = Vector3.Cross(vertexDir, sideDir);
         float k2 = 1f / (1f + dot2);
-        var tx = Turn(Turn(Vector3.UnitX, dot1, c1, k1), dot2, c2, k2);
-        var ty = Turn(Turn(Vector3.UnitY, dot1, c1, k1), dot2, c2, k2);
-        var tz = Turn(Turn(Vector3.UnitZ, dot1, c1, k1), dot2, c2, k2);
+        // The first turn of each axis is a column of its matrix, written out.
+        var tx = Turn(new Vector3(dot1, c1.Z, -c1.Y) + c1 * (c1.X * k1), dot2, c2, k2);
+        var ty = Turn(new Vector3(-c1.Z, dot1, c1.X) + c1 * (c1.Y * k1), dot2, c2, k2);
+        var tz = Turn(new Vector3(c1.Y, -c1.X, dot1) + c1 * (c1.Z * k1), dot2, c2, k2);
         return Frame(tx, ty, tz, forward, scale);
     }
 

@@ -93,8 +93,14 @@ public partial class CreamSkin
                 Vector3 turned;
                 if (dot > ArcTurn.NearHalfTurn)
                 {
+                    // The turn as a matrix: its columns need only this segment, so the side, which waits on the
+                    // previous one, goes through three products instead of the whole formula.
                     var c = Vector3.Cross(into, onward);
-                    turned = side * dot + Vector3.Cross(c, side) + c * (Vector3.Dot(c, side) * (1f / (1f + dot)));
+                    float k = 1f / (1f + dot);
+                    var x = new Vector3(dot, c.Z, -c.Y) + c * (c.X * k);
+                    var y = new Vector3(-c.Z, dot, c.X) + c * (c.Y * k);
+                    var z = new Vector3(c.Y, -c.X, dot) + c * (c.Z * k);
+                    turned = x * side.X + y * side.Y + z * side.Z;
                 }
                 else if (dot > -ArcTurn.Parallel)
                 {
@@ -109,7 +115,7 @@ public partial class CreamSkin
                     if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
                     turned = Vector3.Transform(side, new Quaternion(Vector3.Normalize(axis) * HalfTurnSin, HalfTurnCos));
                 }
-                side = VectorMath.Normalize(turned);
+                side = UnitLength.Normalize(turned);
             }
             sides[i] = side;
             into = onward;
