@@ -75,13 +75,7 @@ public sealed class FontSet : IDisposable, ITextMetrics
     /// <summary>Notes the codepoints of a label so the next <see cref="Commit"/> puts them in the atlases.</summary>
     internal void Require(IReadOnlyList<TextRun> runs)
     {
-        for (int r = 0; r < runs.Count; r++)
-            foreach (var rune in runs[r].text.EnumerateRunes())
-            {
-                int cp = rune.Value;
-                if (cp < 32) continue;
-                FaceOf(Route(cp)).Want(cp);
-            }
+        for (int r = 0; r < runs.Count; r++) Require(runs[r].text);
     }
 
     /// <summary>Notes the codepoints of a text, tags and all, for the next <see cref="Commit"/>.</summary>
