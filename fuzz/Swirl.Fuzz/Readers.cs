@@ -94,11 +94,12 @@ public static class Readers
         {
             var type = store.StoredType(key);
             store.Exists(key);
+            // Every kind is asked for; the value is the first kind that loads (a whole number loads as a double too).
             object? value = null;
             foreach (var kind in Kinds)
             {
                 var v = LoadAs(store, key, kind);
-                if (v is not null) value = v;
+                value ??= v;
             }
             seen[key] = (type, value);
         }

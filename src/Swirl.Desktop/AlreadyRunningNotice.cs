@@ -17,7 +17,7 @@ public static class AlreadyRunningNotice
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Swirl");
         if (!Raylib.IsWindowReady()) return;
-        var font = fontFile is not null ? Raylib.LoadFontEx(fontFile, 48, null, 0) : default;
+        var font = fontFile is not null && ReadFont(fontFile) is { } data ? Raylib.LoadFontFromMemory(Path.GetExtension(fontFile).ToLowerInvariant(), data, 48, null!, 0) : default;
         if (font.GlyphCount <= 0) font = Raylib.GetFontDefault();
         else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _font = font;
@@ -54,6 +54,12 @@ public static class AlreadyRunningNotice
     }
 
     static Font _font;
+
+    static byte[]? ReadFont(string file)
+    {
+        try { return Swirl.Engine.PlainFile.ReadAll(file, Rendering.FontSet.MaxFontBytes, followLinks: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
 
     static int MeasureText(string text, int size) => (int)Raylib.MeasureTextEx(_font, text, size, 1).X;
 

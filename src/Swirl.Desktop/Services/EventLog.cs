@@ -34,7 +34,12 @@ public sealed class EventLog : IDisposable
                 if (_writer is null)
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-                    _writer = new StreamWriter(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                    // Appended to in place, so never through a link planted at its name.
+                    var file = PlainFile.OpenInPlace(_path, FileShare.Read, out var replaced);
+                    file.Seek(0, SeekOrigin.End);
+                    if (replaced is not null)
+                        _log.Write(LogLevel.Warning, $"events: {_path} was {replaced}; it was removed (what it led to is left as it is) and a file of the game's own made in its place");
+                    _writer = new StreamWriter(file) { AutoFlush = true };
                 }
                 var entry = new Dictionary<string, object?> { ["time"] = DateTime.UtcNow.ToString("O"), ["sink"] = sink, ["type"] = type };
                 foreach (var kv in fields) entry[kv.Key] = Plain(kv.Value, sink, type, kv.Key);
