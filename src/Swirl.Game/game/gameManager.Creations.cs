@@ -46,6 +46,13 @@ public partial class gameManager
         var draft = _draft;
         _draft = null;
         if (draft is null || !MayWrite("creation " + draft.level)) return;
+        // A level not reached by finishing the one before it (its stored level was lost, or a test level is set)
+        // never takes the place of a creation already saved for it.
+        if (!levelReached && Directory.Exists(Dir(DataDir, draft.level)))
+        {
+            Log.Warning($"creation {draft.level} is kept as it was: this level was not reached by finishing level {draft.level - 1}, so the new ice cream does not replace it");
+            return;
+        }
         string dir = DataDir;
         var log = LogSink;
         var files = draft.created ? draft.files.ToArray() : null;
@@ -237,6 +244,7 @@ public partial class gameManager
         string dataDir = DataDir;
         CreationFiles.Recover(dataDir, log);
         var found = CreationFiles.List(dataDir, log);
+        highestCreation = found.Count == 0 ? 0 : found.Max(f => f.level);
         var problems = new string?[found.Count];
         Parallel.For(0, found.Count, i => problems[i] = Check(found[i].dir));
         var whole = new List<(int level, string dir)>();
