@@ -56,6 +56,9 @@ public sealed class KeyValueStore
 
     public string DataDirectory => _root;
 
+    /// <summary>A JSON file of the store past this size is said to be large when it is read (see <see cref="GetJson"/>).</summary>
+    const int LargeFileBytes = 1 << 20;
+
     /// <summary>Where each write that fails or works is reported, so the player can be told; none when null.</summary>
     public SaveHealth? Health { get; set; }
 
@@ -363,6 +366,10 @@ public sealed class KeyValueStore
         }
         if (bytes is not null)
         {
+            // The file is written whole at each save (one rename, so a kill never leaves keys saved together apart);
+            // the game's own stay a few kilobytes, so a large one was made elsewhere and makes every save slow.
+            if (bytes.Length > LargeFileBytes)
+                Warning($"store: {path} holds {bytes.Length} bytes; every save writes it whole, so saves take long while it stays so large");
             var dropped = new List<string>();
             entries = StoreEntries.ReadFile(bytes, dropped, out string? problem, group is null ? DefaultEntryNameProblem : null);
             if (problem is not null)

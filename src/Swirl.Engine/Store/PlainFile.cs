@@ -111,6 +111,8 @@ public static class PlainFile
                 case UnixFiles.ELOOP:
                     Remove(path, LinkPhrase(path), ref replaced);
                     continue;
+                case UnixFiles.EISDIR:
+                    throw Unusable(path, "a folder");
                 case 6: // ENXIO: a FIFO or socket with no one at the other end
                     Remove(path, "a FIFO or socket", ref replaced);
                     continue;

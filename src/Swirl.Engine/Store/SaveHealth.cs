@@ -15,7 +15,7 @@ public sealed class SaveHealth
     bool _failing, _toldFailing;
     double _lastFailure = double.NegativeInfinity, _lastTold = double.NegativeInfinity;
     string? _why;
-    int _failures;
+    int _failures, _failuresTold;
 
     public SaveHealth(Func<double>? clock = null) => _clock = clock ?? (() => Environment.TickCount64 / 1000.0);
 
@@ -47,16 +47,20 @@ public sealed class SaveHealth
     /// <summary>Writes that failed since the game began.</summary>
     public int Failures { get { lock (_lock) return _failures; } }
 
-    /// <summary>What the player has not been told yet, or null.</summary>
-    public News? TakeNews()
+    /// <summary>
+    /// What the player has not been told yet, or null. With <paramref name="retell"/> (a new scene that has not told
+    /// it yet: the last notice went with the old one), a failure since the last telling is told again at once.
+    /// </summary>
+    public News? TakeNews(bool retell = false)
     {
         lock (_lock)
         {
             double now = _clock();
-            if (_failing && (!_toldFailing || (now - _lastTold >= RetellSeconds && _lastFailure > _lastTold)))
+            if (_failing && (!_toldFailing || (_failures > _failuresTold && (retell || now - _lastTold >= RetellSeconds))))
             {
                 _toldFailing = true;
                 _lastTold = now;
+                _failuresTold = _failures;
                 return new News(true, _why);
             }
             if (!_failing && _toldFailing)

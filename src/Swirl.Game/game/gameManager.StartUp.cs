@@ -21,6 +21,7 @@ public partial class gameManager
     protected override void Start()
     {
         Instance = this;
+        if (!GetComponent<SaveNotices>()) gameObject.AddComponent<SaveNotices>();
         G_GengDuoJingCai.SetActive(Services.GetChannelName() == "oppo");
         dataController = new DataController();
         LoadAllSaveData();
