@@ -272,6 +272,9 @@ public class CreationStoreTests
         f.Gm.CommitCreation();
         f.WaitSaves();
         Assert.Contains(f.Log.Messages(LogLevel.Error), e => e.Contains("creation 12") && e.Contains("earlier one is kept"));
+        // The log never calls it saved, and the player is to be told.
+        Assert.Single(f.Log.Messages(LogLevel.Info), m => m.StartsWith("creation 12 saved", StringComparison.Ordinal));
+        Assert.True(f.Game.Host.World.Platform.SaveHealth.Failing);
         Assert.Equal(2, f.Files(12).Count(n => n.EndsWith(".mesh")));
         Assert.Equal(1, f.Gm.LoadPic(12)!.GetPixel(0, 0).r * 255f, 0.5f);
 

@@ -226,6 +226,18 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>The length of the file of its own that holds a key's value (a picture, a mesh, a full-path key), or null when there is none.</summary>
+    public long? StoredLength(string key)
+    {
+        lock (_lock)
+        {
+            if (!TryResolve(key, out var a)) return null;
+            string? path = a.Kind == Kind.File ? a.Path : BlobKeys.Contains(key) ? BlobPath(key) : null;
+            try { return path is null ? null : _files.GetStamp(path)?.Length; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        }
+    }
+
     /// <summary>The kind of value stored under a key ("int", "color", "image", …), or null when there is none.</summary>
     public string? StoredType(string key)
     {

@@ -295,31 +295,39 @@ public static class CreationFiles
     /// <summary>
     /// The tile pictures of the given creation folders, each of the size its picture shrinks to (at most
     /// <see cref="TilePictureSize"/>) and unloaded: <see cref="LoadTilePixels"/> fills one while its tile is shown.
-    /// A picture not found whole before is decoded to check it, one at a time and shrunk as it is decoded, so a
-    /// run of large pictures costs no more than one small one (a broken picture is moved aside by the store and
-    /// comes back null).
+    /// A picture not found whole before is decoded to check it, shrunk as it is decoded and within a bound on what
+    /// is read at once (<see cref="SmallPictures"/>), so a run of large pictures costs no more than a few small
+    /// ones (a broken picture is moved aside by the store and comes back null).
     /// </summary>
     public static Texture2D?[] TilePictures(string dataDir, IReadOnlyList<string> dirs, ILogSink log)
     {
-        var result = new Texture2D?[dirs.Count];
-        var store = new KeyValueStore(dataDir, log) { CacheBudgetBytes = 0 };
+        var sizes = new (int width, int height)?[dirs.Count];
+        var stamps = new FileStamp?[dirs.Count];
+        var toDecode = new List<int>();
         for (int i = 0; i < dirs.Count; i++)
         {
             string path = Path.Combine(dirs[i], PictureName);
             var info = new FileInfo(path);
             if (!info.Exists) continue;
-            var stamp = new FileStamp(info.Length, info.LastWriteTimeUtc);
-            (int width, int height) size;
-            if (KnownPictures.TryGetValue(path, out var known) && known.stamp == stamp) size = (known.width, known.height);
-            else
-            {
-                if (!store.TryLoadPicture(path, TilePictureSize, out var small)) continue;
-                size = (small.width, small.height);
-                KnownPictures[path] = (stamp, size.width, size.height);
-            }
-            result[i] = Texture2D.Unloaded(size.width, size.height);
-            result[i]!.name = "creation picture";
+            stamps[i] = new FileStamp(info.Length, info.LastWriteTimeUtc);
+            if (KnownPictures.TryGetValue(path, out var known) && known.stamp == stamps[i]) sizes[i] = (known.width, known.height);
+            else toDecode.Add(i);
         }
+        var decoded = SmallPictures.Load(dataDir, toDecode.Select(i => Path.Combine(dirs[i], PictureName)).ToArray(), TilePictureSize, log);
+        for (int k = 0; k < toDecode.Count; k++)
+        {
+            if (decoded[k] is not { } small) continue;
+            int i = toDecode[k];
+            sizes[i] = (small.width, small.height);
+            KnownPictures[Path.Combine(dirs[i], PictureName)] = (stamps[i]!.Value, small.width, small.height);
+        }
+        var result = new Texture2D?[dirs.Count];
+        for (int i = 0; i < dirs.Count; i++)
+            if (sizes[i] is { } size)
+            {
+                result[i] = Texture2D.Unloaded(size.width, size.height);
+                result[i]!.name = "creation picture";
+            }
         return result;
     }
 

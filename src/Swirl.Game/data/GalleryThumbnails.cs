@@ -22,14 +22,14 @@ public static class GalleryThumbnails
             else missing.Add(i);
         }
         if (missing.Count == 0) return result;
-        // One at a time, each shrunk as it is decoded: a gallery of large pictures costs no more than a small one.
-        var store = new KeyValueStore(dataDir, log) { CacheBudgetBytes = 0 };
-        foreach (int i in missing)
+        var small = SmallPictures.Load(dataDir, missing.Select(i => keys[i]).ToArray(), size, log);
+        for (int k = 0; k < missing.Count; k++)
         {
-            if (!store.TryLoadPicture(keys[i], size, out var small)) continue;
-            small.name = keys[i];
-            result[i] = small;
-            Known[(dataDir, keys[i])] = small;
+            if (small[k] is not { } t) continue;
+            int i = missing[k];
+            t.name = keys[i];
+            result[i] = t;
+            Known[(dataDir, keys[i])] = t;
         }
         return result;
     }
