@@ -63,12 +63,19 @@ public static class AlreadyRunningNotice
 
     static int MeasureText(string text, int size) => (int)Raylib.MeasureTextEx(_font, text, size, 1).X;
 
-    static void SaveScreenshot(string path)
+    static unsafe void SaveScreenshot(string path)
     {
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, path)) Console.Error.WriteLine($"swirl: the screenshot could not be saved to {path}");
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            // Replaced in one step like every file the game writes, never through a link at its name.
+            Swirl.Engine.StoreFiles.Disk.ReplaceFile(path, Swirl.Engine.PngCodec.EncodeRgba(image.Width, image.Height, rgba));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"swirl: the screenshot could not be saved to {path}: {e.Message}");
         }
         finally { Raylib.UnloadImage(image); }
     }

@@ -33,7 +33,7 @@ public class DesktopAppStoreTests
 
         Assert.Equal(opened, store.OpenAddress(address));
         Assert.Equal(opened ? 1 : 0, started.Count);
-        if (!opened) Assert.Contains(host.Log.Messages(LogLevel.Warning), m => m.Contains("not an http or https address"));
+        if (!opened) Assert.Contains(host.Log.Messages(LogLevel.Warning), m => m.Contains("not a well-formed http or https address"));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public sealed class DesktopAppStore : IAppStore
     {
         if (!IAppStore.IsWebAddress(address))
         {
-            Log.Warning($"store page: \"{address}\" is not an http or https address; nothing is opened");
+            Log.Warning($"store page: \"{address}\" is not a well-formed http or https address; nothing is opened");
             return false;
         }
         if (OpenerFor(address, _opener) is not { } psi)

@@ -88,7 +88,7 @@ public sealed class DesktopSettings
             case "storePage":
                 if (Text(v, out var page) is { } e8) return e8;
                 // Handed to the system's opener, so only a web address is taken.
-                if (!string.IsNullOrEmpty(page) && !IAppStore.IsWebAddress(page)) return $"\"{page}\" is not an http or https address; the rating prompt opens no page";
+                if (!string.IsNullOrEmpty(page) && !IAppStore.IsWebAddress(page)) return $"\"{page}\" is not a well-formed http or https address (a space, a line break, $, a bracket or a backtick in one is written %XX); the rating prompt opens no page";
                 StorePage = page;
                 return null;
             default:

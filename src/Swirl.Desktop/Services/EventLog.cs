@@ -78,7 +78,16 @@ public sealed class EventLog : IDisposable
 
     public void Dispose()
     {
-        lock (_gate) { _writer?.Dispose(); _writer = null; }
+        lock (_gate)
+        {
+            // What a full disk kept back is lost with a line in the log, not with the game.
+            try { _writer?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!_failed) _log.Write(LogLevel.Warning, $"events could not be written to {_path}: {e.Message}");
+            }
+            _writer = null;
+        }
     }
 }
 
