@@ -143,7 +143,7 @@ public sealed class PlayerSettingsFile
         _changedAt = null;
         string dataDir = Path.GetDirectoryName(_path)!;
         var read = SettingsFile.Read(dataDir, _log, quiet: true);
-        var files = new StoreFiles();
+        var files = StoreFiles.Disk;
         try
         {
             if (read.Unusable)

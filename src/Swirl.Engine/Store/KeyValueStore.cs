@@ -51,7 +51,7 @@ public sealed class KeyValueStore
         _groupsDir = Path.Combine(_storeDir, "groups");
         _blobsDir = Path.Combine(_storeDir, "blobs");
         _log = log;
-        _files = files ?? new StoreFiles();
+        _files = files ?? StoreFiles.Disk;
     }
 
     public string DataDirectory => _root;

@@ -43,7 +43,7 @@ public sealed class BinaryFile
         _path = DataFilePath + DataFileName;
         _log = World.Current?.LogSink ?? new ConsoleLogSink();
         _health = World.Current is { } world ? world.Platform.SaveHealth : null;
-        _files = files ?? new StoreFiles();
+        _files = files ?? StoreFiles.Disk;
         _lock = Locks.GetOrAdd(Path.GetFullPath(_path), _ => new object());
     }
 

@@ -104,7 +104,7 @@ public static class CreationFiles
 
     static void FlushFolder(string dir, ILogSink log)
     {
-        try { new StoreFiles().FlushDirectory(dir); }
+        try { StoreFiles.Disk.FlushDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write(LogLevel.Warning, $"saved creations: the folder {dir} could not be flushed to the disk: {e.Message}");
