@@ -29,7 +29,7 @@ public class DesktopAppStoreTests
         var started = new List<ProcessStartInfo>();
         using var host = new HeadlessHost();
         host.World.MakeCurrent();
-        var store = new DesktopAppStore(null, psi => { started.Add(psi); return true; }, opener: "/usr/bin/xdg-open");
+        var store = new DesktopAppStore(null, psi => { started.Add(psi); return true; }, opener: Path.Combine(Path.GetTempPath(), "no-such-opener"));
 
         Assert.Equal(opened, store.OpenAddress(address));
         Assert.Equal(opened ? 1 : 0, started.Count);
@@ -63,7 +63,7 @@ public class DesktopAppStoreTests
     {
         using var host = new HeadlessHost();
         host.World.MakeCurrent();
-        var store = new DesktopAppStore("https://example.com", _ => false, opener: "/usr/bin/xdg-open");
+        var store = new DesktopAppStore("https://example.com", _ => false, opener: Path.Combine(Path.GetTempPath(), "no-such-opener"));
         Assert.Equal("https://example.com", store.PageAddress);
         Assert.False(store.OpenAddress(store.PageAddress));
         Assert.Contains(host.Log.Messages(LogLevel.Warning), m => m.Contains("could not open"));

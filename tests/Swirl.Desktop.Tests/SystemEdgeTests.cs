@@ -58,7 +58,7 @@ public sealed class SystemEdgeTests : IDisposable
             Assert.Null(ProgramPaths.Find("fc-match", bin));
             Assert.Null(ProgramPaths.Find("./fc-match", bin));
             // With no usable PATH, the system's own folders.
-            Assert.Equal(File.Exists("/bin/sh") || File.Exists("/usr/bin/sh"), ProgramPaths.Find("sh", "") is { } sh && Path.IsPathFullyQualified(sh));
+            Assert.True(ProgramPaths.Find("sh", "") is { } sh && Path.IsPathFullyQualified(sh) && File.Exists(sh));
             // The font lookup runs what it finds there, never the planted one.
             FontLocator.Latin(null);
             Assert.False(File.Exists(Path.Combine(here, "planted-ran")));
