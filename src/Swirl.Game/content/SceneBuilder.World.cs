@@ -136,14 +136,7 @@ public static partial class GameScene
             dispenser.taps[s] = tap.transform;
         }
 
-        var particle = GameObject.CreateTemplate("creamParticle");
-        particle.AddComponent<CreamParticle>();
-        var strand = GameObject.CreateTemplate("creamStrand");
-        strand.AddComponent<MeshFilter>();
-        strand.AddComponent<MeshRenderer>();
-        var skin = strand.AddComponent<CreamSkin>();
-        skin.sides = 12;
-        skin.longitudinalResolution = 0.05f;
+        var (particle, strand) = CreamTemplates();
 
         var renderer = new GameObject("creamRenderer").AddComponent<CreamRenderer>();
         renderer.dispenser = dispenser;
@@ -158,6 +151,20 @@ public static partial class GameScene
         dispenser._flavorConfig = flavors;
         dispenser.flavorMat = new Material(Shader.Cream) { name = "cream" };
         return dispenser;
+    }
+
+    /// <summary>The templates of a cream particle and of a strand with its skin, as every pour makes them.</summary>
+    public static (GameObject particle, GameObject strand) CreamTemplates()
+    {
+        var particle = GameObject.CreateTemplate("creamParticle");
+        particle.AddComponent<CreamParticle>();
+        var strand = GameObject.CreateTemplate("creamStrand");
+        strand.AddComponent<MeshFilter>();
+        strand.AddComponent<MeshRenderer>();
+        var skin = strand.AddComponent<CreamSkin>();
+        skin.sides = 12;
+        skin.longitudinalResolution = 0.05f;
+        return (particle, strand);
     }
 
     static GameObject Scaled(GameObject go, Vector3 scale)
