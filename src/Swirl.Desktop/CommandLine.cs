@@ -22,6 +22,8 @@ public sealed record Options
     public string? WriteSounds { get; init; }
     /// <summary>The level of a saved creation and the .glb file to write it to.</summary>
     public (int Level, string File)? ExportGlb { get; init; }
+    /// <summary>The level of a saved creation and the animated PNG to write its pour to.</summary>
+    public (int Level, string File)? ExportReplay { get; init; }
     public bool Help { get; init; }
     /// <summary>Advert placements that report "not ready", on top of the setting file's.</summary>
     public IReadOnlyList<string> NotReady { get; init; } = [];
@@ -50,6 +52,8 @@ public static class CommandLine
           --save-journal FILE append a line to FILE for every step the game takes to change its files
           --export-glb LEVEL FILE  write the saved creation of LEVEL as a 3D model (binary glTF) to FILE,
                               and its picture beside it as a PNG, then exit
+          --export-replay LEVEL FILE  write how the saved creation of LEVEL was poured as an animated PNG
+                              to FILE, then exit (no window needed)
           --write-sounds DIR  write the music, the pour and a short played session as WAV files to DIR and exit
           --not-ready P[,P]   advert placements that are not ready (repeatable)
           --remote KEY=VALUE  a remote config value (repeatable)
@@ -107,6 +111,7 @@ public static class CommandLine
                 "--save-journal" => o with { SaveJournal = NonEmpty(arg, Value()) },
                 "--write-sounds" => o with { WriteSounds = NonEmpty(arg, Value()) },
                 "--export-glb" => o with { ExportGlb = (Count(1), NonEmpty(arg, Following("a FILE after the LEVEL"))) },
+                "--export-replay" => o with { ExportReplay = (Count(1), NonEmpty(arg, Following("a FILE after the LEVEL"))) },
                 "--help" or "-h" => NoValueThen(NoValue, o with { Help = true }),
                 "--not-ready" => o with { NotReady = [.. o.NotReady, .. Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)] },
                 "--remote" => o with { Remote = With(o.Remote, arg, Value()) },

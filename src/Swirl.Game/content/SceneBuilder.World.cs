@@ -115,9 +115,8 @@ public static partial class GameScene
         var dispenser = go.AddComponent<CreamDispenser>();
         PourTuning.Apply(dispenser, shapes.iceCreamData[0]);
 
-        var chrome = Lit("D5DBE3");
-        var nozzle = Solid("creamTap", go.transform, SceneMeshes.Cylinder(0.22f, 0.5f, 20, 0.1f), chrome, Vector3.Zero);
-        Solid("ring", nozzle.transform, SceneMeshes.Cylinder(0.3f, 0.14f, 20), Lit("FF8FB1"), new Vector3(0f, 0.25f, 0f));
+        var chrome = Lit(Chrome);
+        var nozzle = BuildNozzle(go.transform);
         var head = Solid("head", go.transform, SceneMeshes.Box(Vector3.One), Lit("FFF6F0"), new Vector3(0f, PourTuning.Height + 1.6f, 1.2f));
         var headSize = new Vector3(4.2f, 1.8f, 2.4f);
         head.transform.localScale = headSize;
@@ -151,6 +150,16 @@ public static partial class GameScene
         dispenser._flavorConfig = flavors;
         dispenser.flavorMat = new Material(Shader.Cream) { name = "cream" };
         return dispenser;
+    }
+
+    const string Chrome = "D5DBE3";
+
+    /// <summary>The dispenser's nozzle under <paramref name="parent"/>: a chrome spout with a pink ring.</summary>
+    public static GameObject BuildNozzle(Transform parent)
+    {
+        var nozzle = Solid("creamTap", parent, SceneMeshes.Cylinder(0.22f, 0.5f, 20, 0.1f), Lit(Chrome), Vector3.Zero);
+        Solid("ring", nozzle.transform, SceneMeshes.Cylinder(0.3f, 0.14f, 20), Lit("FF8FB1"), new Vector3(0f, 0.25f, 0f));
+        return nozzle;
     }
 
     /// <summary>The templates of a cream particle and of a strand with its skin, as every pour makes them.</summary>

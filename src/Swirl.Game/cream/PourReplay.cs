@@ -75,8 +75,7 @@ public sealed class PourReplay : IDisposable
         go.transform.rotation = pour.DispenserRotation;
         go.transform.localScale = pour.DispenserScale;
         var d = go.AddComponent<CreamDispenser>();
-        var nozzle = new GameObject("creamTap");
-        nozzle.transform.SetParent(go.transform, false);
+        var nozzle = GameScene.BuildNozzle(go.transform);
         nozzle.transform.position = pour.NozzlePosition;
         d.creamTap = nozzle.transform;
         var (particle, strand) = GameScene.CreamTemplates();
@@ -130,29 +129,42 @@ public sealed class PourReplay : IDisposable
     public void Step()
     {
         if (_settled) return;
-        var outer = World.Current;
-        try
+        if (_next < Pour.FrameCount)
         {
-            if (_next < Pour.FrameCount)
-            {
-                _playing = _next;
-                float dt = Pour.Steps[_next];
-                World.Step(dt);
-                _time += dt;
-                _next++;
-            }
-            else
-            {
-                _playing = -1;
-                World.Step(0f);
-                _settled = true;
-            }
+            _playing = _next;
+            float dt = Pour.Steps[_next];
+            Within(() => World.Step(dt));
+            _time += dt;
+            _next++;
         }
+        else
+        {
+            _playing = -1;
+            Within(() => World.Step(0f));
+            _settled = true;
+        }
+    }
+
+    /// <summary>Runs a frame of <paramref name="dt"/> seconds once the pour is over: what was added to its world moves on (toppings dropping in).</summary>
+    public void Advance(float dt)
+    {
+        if (!_settled) throw new InvalidOperationException("the pour is still being played");
+        Within(() => World.Step(dt));
+    }
+
+    /// <summary>Runs <paramref name="act"/> with the replay's world as the current one.</summary>
+    public T Within<T>(Func<T> act)
+    {
+        var outer = World.Current;
+        World.MakeCurrent();
+        try { return act(); }
         finally
         {
             if (outer is not null && !ReferenceEquals(outer, World)) outer.MakeCurrent();
         }
     }
+
+    public void Within(Action act) => Within(() => { act(); return 0; });
 
     /// <summary>Plays on until <see cref="Time"/> reaches <paramref name="seconds"/> (or the end): the frames that fall in it.</summary>
     public void PlayUntil(double seconds)

@@ -84,7 +84,7 @@ public static class CreationExport
         }
         parts.AddRange(ConeParts(creation.Cone ?? coneWhenUnknown));
         if (creation.Decoration is { Count: > 0 } record && (uint)record[0] < (uint)decorations.Count && decorations[record[0]])
-            parts.AddRange(DecorationParts(decorations[record[0]], record.Skip(1).Select(Unpack).ToList()));
+            parts.AddRange(DecorationParts(decorations[record[0]], RecordColours(record)));
         return parts;
     }
 
@@ -133,6 +133,22 @@ public static class CreationExport
     /// <summary>The colours a decoration's pieces wear, in the order <see cref="DecorationParts"/> reads them.</summary>
     public static List<Color> PieceColours(GameObject decoration) =>
         [.. Renderers(decoration).Select(p => p.renderer.sharedMaterial?.color ?? Color.white)];
+
+    /// <summary>The piece colours a "Decoration" record keeps after the decoration's place in the list.</summary>
+    public static List<Color> RecordColours(IReadOnlyList<int> record) => [.. record.Skip(1).Select(Unpack)];
+
+    /// <summary>
+    /// Gives a decoration just made from its template the pieces' colours it was saved with, in place of the random
+    /// ones its pieces would take as they start; with colours for a different number of pieces, the random ones stay.
+    /// </summary>
+    public static void Paint(GameObject decoration, IReadOnlyList<Color> colours)
+    {
+        var pieces = Renderers(decoration);
+        if (colours.Count != pieces.Count) return;
+        foreach (var t in decoration.GetComponentsInChildren<toppings>(true)) t.enabled = false;
+        for (int i = 0; i < pieces.Count; i++)
+            if (pieces[i].renderer.material is { } material) material.color = colours[i];
+    }
 
     /// <summary>What "Decoration" holds for a decoration: its place in the game's list, then each piece's colour.</summary>
     public static List<int> DecorationRecord(int index, GameObject decoration) => [index, .. PieceColours(decoration).Select(Pack)];
