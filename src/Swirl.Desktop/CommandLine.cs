@@ -23,6 +23,7 @@ public sealed record Options
     /// <summary>The level of a saved creation and the .glb file to write it to.</summary>
     public (int Level, string File)? ExportGlb { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
     /// <summary>Advert placements that report "not ready", on top of the setting file's.</summary>
     public IReadOnlyList<string> NotReady { get; init; } = [];
     public IReadOnlyDictionary<string, string> Remote { get; init; } = new Dictionary<string, string>();
@@ -37,7 +38,9 @@ public static class CommandLine
     public const string Usage = """
         Usage: Swirl [options]
 
-          --data-dir DIR      keep saves and settings in DIR (default: $XDG_DATA_HOME/swirl or ~/.local/share/swirl)
+          --data-dir DIR      keep saves, settings and screenshots in DIR (default: $XDG_DATA_HOME/swirl or
+                              ~/.local/share/swirl on Linux, %APPDATA%\Swirl on Windows,
+                              ~/Library/Application Support/Swirl on macOS)
           --channel NAME      play as distribution channel NAME (oppo, vivo, huaweisd, ...)
           --headless          run without a window
           --frames N          run N frames, then exit
@@ -54,6 +57,7 @@ public static class CommandLine
           --not-ready P[,P]   advert placements that are not ready (repeatable)
           --remote KEY=VALUE  a remote config value (repeatable)
           --switch KEY=VALUE  a custom switch, "0" for off (repeatable)
+          --version           print the game's version and exit
           --help              show this help
         """;
 
@@ -108,6 +112,7 @@ public static class CommandLine
                 "--write-sounds" => o with { WriteSounds = NonEmpty(arg, Value()) },
                 "--export-glb" => o with { ExportGlb = (Count(1), NonEmpty(arg, Following("a FILE after the LEVEL"))) },
                 "--help" or "-h" => NoValueThen(NoValue, o with { Help = true }),
+                "--version" => NoValueThen(NoValue, o with { Version = true }),
                 "--not-ready" => o with { NotReady = [.. o.NotReady, .. Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)] },
                 "--remote" => o with { Remote = With(o.Remote, arg, Value()) },
                 "--switch" => o with { Switches = With(o.Switches, arg, Value()) },

@@ -17,7 +17,11 @@ public sealed class DesktopApp(Options options)
     {
         if (options.WriteSounds is { } soundDir) return Audio.SoundExport.Run(soundDir, Console.Out);
         var log = new ConsoleLogSink();
-        string dataDir = DataPaths.Resolve(options.DataDir);
+        if (DataPaths.Resolve(options.DataDir) is not { } dataDir)
+        {
+            Console.Error.WriteLine("swirl: the system names no home folder to keep the game's data in; give one with --data-dir DIR");
+            return 1;
+        }
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -166,6 +170,7 @@ public sealed class DesktopApp(Options options)
         FramePhases? phases = options.FramePhases ? new FramePhases() : null;
         window.Phases = phases;
         loads.Phases = phases;
+        string shots = Screenshots.FolderFor(world.PersistentDataPath, options.DataDir is not null, SystemPaths.Current);
         var audio = new RaylibAudioDevice();
         world.Audio.Open(audio);
         try
@@ -190,7 +195,7 @@ public sealed class DesktopApp(Options options)
                 stats?.Begin();
                 phases?.BeginFrame();
                 window.PollInput(world);
-                if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12)) Screenshots.Take(window, world.PersistentDataPath);
+                if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12)) Screenshots.Take(window, shots);
                 if (!window.Paused)
                 {
                     // The first frame back is an ordinary one, not the length of the pause's slow frames.

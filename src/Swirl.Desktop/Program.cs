@@ -2,6 +2,9 @@ namespace Swirl.Desktop;
 
 public static class Program
 {
+    /// <summary>What --version prints: the name and the version the about page shows.</summary>
+    public static string VersionLine => $"{Swirl.Game.GameInfo.Title} {Swirl.Game.GameInfo.Version}";
+
     public static int Main(string[] args)
     {
         Options options;
@@ -18,6 +21,11 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(VersionLine);
             return 0;
         }
         return new DesktopApp(options).Run();
