@@ -20,6 +20,8 @@ public sealed record Options
     public string? SaveJournal { get; init; }
     /// <summary>A folder to write the game's sounds to as WAV files.</summary>
     public string? WriteSounds { get; init; }
+    /// <summary>A folder to write the game's icon files and Linux menu entry to.</summary>
+    public string? WriteIcons { get; init; }
     /// <summary>The level of a saved creation and the .glb file to write it to.</summary>
     public (int Level, string File)? ExportGlb { get; init; }
     public bool Help { get; init; }
@@ -54,6 +56,8 @@ public static class CommandLine
           --export-glb LEVEL FILE  write the saved creation of LEVEL as a 3D model (binary glTF) to FILE,
                               and its picture beside it as a PNG, then exit
           --write-sounds DIR  write the music, the pour and a short played session as WAV files to DIR and exit
+          --write-icons DIR   write the icon as a Windows .ico and as PNG files of 16 to 512 px (in the hicolor
+                              theme's folders), and the Linux menu entry swirl.desktop, to DIR and exit
           --not-ready P[,P]   advert placements that are not ready (repeatable)
           --remote KEY=VALUE  a remote config value (repeatable)
           --switch KEY=VALUE  a custom switch, "0" for off (repeatable)
@@ -110,6 +114,7 @@ public static class CommandLine
                 "--frame-phases" => NoValueThen(NoValue, o with { FramePhases = true }),
                 "--save-journal" => o with { SaveJournal = NonEmpty(arg, Value()) },
                 "--write-sounds" => o with { WriteSounds = NonEmpty(arg, Value()) },
+                "--write-icons" => o with { WriteIcons = NonEmpty(arg, Value()) },
                 "--export-glb" => o with { ExportGlb = (Count(1), NonEmpty(arg, Following("a FILE after the LEVEL"))) },
                 "--help" or "-h" => NoValueThen(NoValue, o with { Help = true }),
                 "--version" => NoValueThen(NoValue, o with { Version = true }),

@@ -16,6 +16,7 @@ public sealed class DesktopApp(Options options)
     public int Run()
     {
         if (options.WriteSounds is { } soundDir) return Audio.SoundExport.Run(soundDir, Console.Out);
+        if (options.WriteIcons is { } iconDir) return WriteIcons(iconDir);
         var log = new ConsoleLogSink();
         if (DataPaths.Resolve(options.DataDir) is not { } dataDir)
         {
@@ -114,6 +115,20 @@ public sealed class DesktopApp(Options options)
         }
         if (stats is not null) Console.WriteLine(stats.Summary());
         return code == 0 && bot is not null && bot.gaveUp ? 1 : code;
+    }
+
+    static int WriteIcons(string dir)
+    {
+        try
+        {
+            foreach (var file in IconFiles.WriteAll(dir)) Console.WriteLine($"wrote {file}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"swirl: the icons could not be written to {dir}: {e.Message}");
+            return 1;
+        }
     }
 
     int RunHeadless(World world, SceneLoadTimer loads, FrameStats? stats)
