@@ -157,17 +157,17 @@ static class Program
 
     static void PlayTheLinuxRelease(string published, string output)
     {
-        // Copied to a fresh folder, as a download is unpacked.
-        string game = Path.Combine(output, "player", "Swirl");
+        // Copied to a fresh folder, as a download is unpacked, for a player who has never played.
+        string player = Path.Combine(output, "player");
+        if (Directory.Exists(player)) Directory.Delete(player, true);
+        string game = Path.Combine(player, "Swirl");
         CopyTree(published, game);
         string exe = Path.Combine(game, "Swirl");
-        string home = Path.Combine(output, "player", "home");
-        string bin = Path.Combine(output, "player", "bin");
+        string home = Path.Combine(player, "home");
+        string bin = Path.Combine(player, "bin");
         Directory.CreateDirectory(home);
         Directory.CreateDirectory(bin);
-        // PATH has the programs the game may start, and no dotnet.
-        foreach (var tool in new[] { "fc-match", "xdg-open" })
-            if (OnPath(tool) is { } found) File.CreateSymbolicLink(Path.Combine(bin, tool), found);
+        // PATH names a folder with nothing in it: no dotnet, and no fontconfig either, as on a Linux without it.
         string sdk = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
         string nuget = Environment.GetEnvironmentVariable("NUGET_PACKAGES") is { Length: > 0 } n ? n
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");
@@ -183,7 +183,7 @@ static class Program
             return code == 0 && text.Trim() == $"Swirl {GameInfo.Version}" ? null : $"exit code {code}, printed:\n{text}";
         });
 
-        string trace = Path.Combine(output, "player", "openat.log");
+        string trace = Path.Combine(player, "openat.log");
         bool traced = OnPath("strace") is not null;
         Check("linux-x64: a headless level plays through with no .NET on the machine, into the default data directory", () =>
         {
@@ -214,14 +214,15 @@ static class Program
             Console.WriteLine("release: xvfb-run is missing, so the window is not tried");
             return;
         }
-        Check("linux-x64: the window opens, draws the game and saves a screenshot", () =>
+        Check("linux-x64: the window opens, finds its fonts without fontconfig, draws the game and saves a screenshot", () =>
         {
-            string shot = Path.Combine(output, "player", "window.png");
-            string data = Path.Combine(output, "player", "window-data");
+            string shot = Path.Combine(player, "window.png");
+            string data = Path.Combine(player, "window-data");
             var windowEnv = new Dictionary<string, string>(env) { ["DISPLAY"] = "$DISPLAY", ["XAUTHORITY"] = "$XAUTHORITY" };
             var (code, text) = RunClean(exe, ["--data-dir", data, "--frames", "240", "--screenshot", shot], windowEnv, hide, null, underX: true);
             if (code != 0) return $"exit code {code}:\n{Tail(text)}";
             if (!File.Exists(shot)) return "no screenshot was saved:\n" + Tail(text);
+            if (text.Contains("No CJK font") || text.Contains("fonts:")) return "the fonts were not found:\n" + Tail(text);
             var picture = PngCodec.Decode(File.ReadAllBytes(shot));
             int colours = Enumerable.Range(0, picture.Width * picture.Height).Select(i => BitConverter.ToInt32(picture.Rgba, i * 4)).Distinct().Count();
             return colours >= 200 ? null : $"the screenshot has only {colours} colours";
