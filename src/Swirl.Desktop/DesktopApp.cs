@@ -159,7 +159,7 @@ public sealed class DesktopApp(Options options)
         string? latinFile = FontLocator.Latin(settings.LatinFont, out var latinProblem);
         string? cjkFile = FontLocator.Cjk(settings.CjkFont, out var cjkProblem);
         if (latinProblem is not null)
-            Log.Warning($"fonts: \"latinFont\" in {DesktopSettings.FileName} names {latinProblem}; the built-in font is used. Set it to a .ttf or .otf file, or remove it to let fontconfig choose.");
+            Log.Warning($"fonts: \"latinFont\" in {DesktopSettings.FileName} names {latinProblem}; the built-in font is used. Set it to a .ttf or .otf file, or remove it to let the game find one.");
         using var fonts = FontSet.Load(latinFile, cjkFile);
         DesktopWindow window;
         try { window = DesktopWindow.Open(world, player.Settings.Window.Width, player.Settings.Window.Height, "Swirl", fonts); }
@@ -174,8 +174,8 @@ public sealed class DesktopApp(Options options)
         {
             world.ChineseTextAvailable = false;
             Log.Info(cjkProblem is not null
-                ? $"No CJK font could be used, so captions are shown in English: \"cjkFont\" in {DesktopSettings.FileName} names {cjkProblem}. Set it to a .ttf or .otf CJK font, or remove it to let fontconfig find one."
-                : $"No CJK font was found, so captions are shown in English. Install a CJK font (Debian: fonts-droid-fallback) or set \"cjkFont\" in {DesktopSettings.FileName}.");
+                ? $"No CJK font could be used, so captions are shown in English: \"cjkFont\" in {DesktopSettings.FileName} names {cjkProblem}. Set it to a .ttf or .otf CJK font, or remove it to let the game find one."
+                : $"No CJK font was found, so captions are shown in English. Install a CJK font that is a .ttf or .otf file (Debian: fonts-droid-fallback) or set \"cjkFont\" in {DesktopSettings.FileName}.");
         }
 
         // While a full-screen advert or page is up, the keys are its own: the back key closes it, the focus keys

@@ -11,8 +11,8 @@ public static class FontLocator
     public static string? Cjk(string? configured) => Cjk(configured, out _);
 
     /// <summary>
-    /// The configured file, or fontconfig's choice when none is configured. A configured file that cannot be
-    /// used gives none, and <paramref name="configuredProblem"/> says why, naming its path.
+    /// The configured file, or else the system's choice: fontconfig's, or the first known font in its font folders.
+    /// A configured file that cannot be used gives none, and <paramref name="configuredProblem"/> says why, naming its path.
     /// </summary>
     public static string? Latin(string? configured, out string? configuredProblem) =>
         Pick(configured, "sans-serif:lang=en", false, out configuredProblem);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 
 namespace Swirl.Desktop;
@@ -131,6 +132,20 @@ public sealed class SystemPaths
         DesktopSystem.MacOS => "open",
         _ => "xdg-open",
     };
+
+    /// <summary>
+    /// How this system opens a web address the caller has checked: on Windows the shell's own handler for the
+    /// address's scheme, elsewhere the opener program, at the absolute path <paramref name="findProgram"/> gives
+    /// for its name, with the address as its one argument and no shell between. Null when there is no opener.
+    /// </summary>
+    public ProcessStartInfo? OpenerFor(string address, Func<string, string?> findProgram)
+    {
+        if (Opener is not { } name) return new ProcessStartInfo(address) { UseShellExecute = true };
+        if (findProgram(name) is not { } program) return null;
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false };
+        psi.ArgumentList.Add(address);
+        return psi;
+    }
 
     /// <summary>Whether the keyboard can be asked which keys are down: only an X11 display can be.</summary>
     public bool KeyboardOnX11 => System == DesktopSystem.Linux && !string.IsNullOrEmpty(_environment("DISPLAY"));

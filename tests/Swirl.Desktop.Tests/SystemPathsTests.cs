@@ -103,6 +103,31 @@ public class SystemPathsTests
         Assert.Equal(x11, paths.KeyboardOnX11);
     }
 
+    [Theory]
+    [InlineData(DesktopSystem.Linux, "/usr/bin/xdg-open")]
+    [InlineData(DesktopSystem.MacOS, "/usr/bin/open")]
+    public void AnAddressGoesToTheOpenerFoundAsItsOneArgument(DesktopSystem system, string found)
+    {
+        const string address = "https://example.com/swirl?x=$(touch /tmp/owned)&y=`id` ; rm -rf /";
+        var asked = new List<string>();
+        var psi = On(system, "").OpenerFor(address, name => { asked.Add(name); return found; })!;
+        Assert.Equal([Path.GetFileName(found)], asked);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal(found, psi.FileName);
+        Assert.Equal([address], psi.ArgumentList);
+        Assert.Equal("", psi.Arguments);
+        Assert.Null(On(system, "").OpenerFor(address, _ => null));
+    }
+
+    [Fact]
+    public void WindowsHandsTheAddressToTheShellsHandlerForItsScheme()
+    {
+        var psi = On(DesktopSystem.Windows, "").OpenerFor("https://example.com/swirl", _ => throw new InvalidOperationException("no program is looked for"))!;
+        Assert.True(psi.UseShellExecute);
+        Assert.Equal("https://example.com/swirl", psi.FileName);
+        Assert.Empty(psi.ArgumentList);
+    }
+
     [Fact]
     public void TheRunningSystemIsTheOneChosen()
     {
