@@ -101,6 +101,9 @@ public static class IconFiles
     /// <summary>Gives the open window the icon, in a few sizes for the system to choose from.</summary>
     public static unsafe void SetWindowIcon()
     {
+        // macOS windows have no icon of their own (the Dock shows the application's), and the window library
+        // reports the attempt as an error there.
+        if (OperatingSystem.IsMacOS()) return;
         var pictures = WindowSizes.Select(s => (size: s, rgba: PngCodec.RgbaTopRowFirst(AppIcon.Paint(s)))).ToArray();
         var handles = pictures.Select(p => GCHandle.Alloc(p.rgba, GCHandleType.Pinned)).ToArray();
         try
