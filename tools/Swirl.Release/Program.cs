@@ -202,6 +202,15 @@ static class Program
             return touched.Length == 0 ? null : string.Join('\n', touched.Take(10));
         });
 
+        Check("linux-x64: a folder missing its window library says so and ends, instead of crashing", () =>
+        {
+            string broken = Path.Combine(player, "broken");
+            CopyTree(game, broken);
+            File.Delete(Path.Combine(broken, "libraylib.so"));
+            var (code, text) = RunClean(Path.Combine(broken, "Swirl"), ["--data-dir", Path.Combine(player, "broken-data"), "--frames", "10"], env, hide, null);
+            return code == 1 && text.Contains("the window library cannot be loaded") && !text.Contains("   at ") ? null : $"exit code {code}:\n{Tail(text)}";
+        });
+
         if (OnPath("desktop-file-validate") is not null)
             Check("linux-x64: swirl.desktop is a valid menu entry", () =>
             {
