@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Swirl.Engine;
 
 namespace Swirl.Desktop;
 
@@ -210,12 +211,8 @@ public sealed class SystemPaths
 
     static string? ReadSmallFile(string path)
     {
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.LinkTarget is not null || info.Length > LongestUserDirsFile) return null;
-            return File.ReadAllText(path);
-        }
+        // The player's own settings file, which a dotfiles folder may well link in.
+        try { return Encoding.UTF8.GetString(PlainFile.ReadAll(path, LongestUserDirsFile, followLinks: true)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 }
