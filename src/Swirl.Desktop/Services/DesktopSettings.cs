@@ -27,8 +27,11 @@ public sealed class DesktopSettings
     [JsonPropertyName("storePage")] public string? StorePage { get; set; }
     /// <summary>Seconds an interstitial house advert stays before it closes itself.</summary>
     [JsonPropertyName("interstitialSeconds")] public float InterstitialSeconds { get; set; } = 3f;
-    /// <summary>Whether the channel has an exit dialog of its own (the back key then opens it).</summary>
-    [JsonPropertyName("exitDialog")] public bool ExitDialog { get; set; }
+    /// <summary>
+    /// Whether a phone channel has an exit dialog of its own (the back key then opens it); unset is no. The desktop
+    /// channel always has its own.
+    /// </summary>
+    [JsonPropertyName("exitDialog")] public bool? ExitDialog { get; set; }
     [JsonPropertyName("latinFont")] public string? LatinFont { get; set; }
     [JsonPropertyName("cjkFont")] public string? CjkFont { get; set; }
 
