@@ -333,7 +333,7 @@ public sealed class EconomyLuckyDrawTests : IDisposable
     }
 
     [Fact]
-    public void TheDevelopmentKeySpinsForFreeButNeverTwiceAtOnce()
+    public void TheDevelopmentKeySpinsForFreeOnlyAfterTheDebugPageAndNeverTwiceAtOnce()
     {
         // Every epic cone owned, so whatever the wheel lands on pays gems.
         Launch(stars: 0, seed: s =>
@@ -343,13 +343,21 @@ public sealed class EconomyLuckyDrawTests : IDisposable
             s.Save("unlockedCones", Enumerable.Range(0, 27).ToList());
         });
         OpenWheel();
-        _host.KeyDown(Key.T);
-        _host.Step();
-        _host.KeyUp(Key.T);
+        void PressT()
+        {
+            _host.KeyDown(Key.T);
+            _host.Step();
+            _host.KeyUp(Key.T);
+        }
+        PressT();
+        SpinToTheEnd();
+        Assert.DoesNotContain(_host.Log.Messages(), m => m.StartsWith("targetIndex", StringComparison.Ordinal));
+        Assert.Equal(0.0, Gm.gem);
+
+        _host.World.AllObjects.Select(o => o.GetComponent<ZebDebugDialog>()).First(z => z is not null)!.BtnClick();
+        PressT();
         _host.RunFrames(20);
-        _host.KeyDown(Key.T);
-        _host.Step();
-        _host.KeyUp(Key.T);
+        PressT();
         SpinToTheEnd();
         Assert.Single(_host.Log.Messages(), m => m.StartsWith("targetIndex", StringComparison.Ordinal));
         Assert.Equal(0.0, Gm.star);

@@ -82,8 +82,9 @@ public sealed class LuckyDraw : Behaviour
 
     protected override void Update()
     {
-        // Development shortcut: a free spin. One spin at a time, or two would turn the pointer and pay twice.
-        if (Input.GetKeyDown(Key.T) && !IsSpinning) RandomStart();
+        // Development shortcut: a free spin, once the debug page was opened in this run. One spin at a time, or two
+        // would turn the pointer and pay twice.
+        if (ZebDebugDialog.opened && Input.GetKeyDown(Key.T) && !IsSpinning) RandomStart();
     }
 
     public void CheckStarBtnEnable()
