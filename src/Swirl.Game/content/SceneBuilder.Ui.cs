@@ -384,7 +384,7 @@ public static partial class GameScene
         var container = Ui.CreateRect("btnContainer", root);
         container.At(Centre, new Vector2(0f, -60f), new Vector2(900f, 1180f));
         var triple = Btn("tripleBtn", container, Cn("三倍领取", "Triple"), Primary, Bottom, new Vector2(200f, 130f), new Vector2(360f, 150f),
-            () => gm.showRewardedAd("decoration"), 42);
+            gm.tripleWithAdvert, 42);
         gm.tripleCollectLabel = Label("tripleCollectLabel", triple.transform, "+0", 40, Color.white, Bottom, new Vector2(0f, 32f), new Vector2(300f, 50f));
         triple.transform.Find("Text")!.GetRectTransform().Place(Vector2.Zero, Vector2.One, Centre, new Vector2(0f, 20f), Vector2.Zero);
 
