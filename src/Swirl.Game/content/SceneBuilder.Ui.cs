@@ -351,7 +351,7 @@ public static partial class GameScene
         // Leaving without a reward: play the level again, or back to the home screen.
         var retry = Btn("retryBtn", c, Cn("重来", "Retry"), Lilac, TopLeft, new Vector2(110f, -80f), new Vector2(160f, 100f), gm.restartGame, 38);
         // After a poor match another go comes first, large, in the row of stars that stayed dark.
-        var bigRetry = Btn("bigRetryBtn", c, Cn("再试一次", "Try again"), Primary, Top, new Vector2(0f, -630f), new Vector2(500f, 124f), gm.restartGame, 54);
+        var bigRetry = Btn("bigRetryBtn", c, Cn("再试一次", "Try again"), Primary, Top, new Vector2(0f, -630f), new Vector2(500f, 124f), gm.retryPoorMatch, 54);
         bigRetry.gameObject.SetActive(false);
         var mood = root.gameObject.AddComponent<MatchMood>();
         mood.gameManagerScript = gm;
