@@ -168,21 +168,24 @@ public static partial class GameScene
 
         gm.tutorial =
         [
-            Hint("tutorial0", panel, Cn("按住按钮挤冰淇淋", "Hold a button to pour")),
-            Hint("tutorial1", panel, Cn("同时按住两个按钮\n做双色冰淇淋", "Hold two buttons\nfor a swirl")),
+            Hint("tutorial0", panel, Cn("按住按钮\n挤冰淇淋", "Hold a button to pour")),
+            Hint("tutorial1", panel, Cn("同时按住\n两个按钮\n双色冰淇淋", "Hold two buttons for a swirl")),
             null!, // the match panel's hint, made with that panel
         ];
     }
 
-    /// <summary>A hint bubble over the counter's left end, its tail pointing down at the first pour button.</summary>
+    /// <summary>
+    /// A hint bubble beside the cone, its tail pointing at it: in the gap between the cone and the home screen's
+    /// right-hand tiles, clear of every customer, who waits on the left.
+    /// </summary>
     static GameObject Hint(string name, Transform parent, string text)
     {
         var box = Ui.CreatePanel(name, parent, new Color(1f, 1f, 1f, 0.95f), 36f);
         box.raycastTarget = false;
-        box.rectTransform.At(new Vector2(0f, 0f), new Vector2(250f, 620f), new Vector2(460f, 130f));
-        var tail = Picture("tail", box.transform, new Color(1f, 1f, 1f, 0.95f), null, Bottom, new Vector2(-40f, -8f), new Vector2(34f, 34f));
+        box.rectTransform.At(new Vector2(0f, 0f), new Vector2(822f, 870f), new Vector2(180f, 180f));
+        var tail = Picture("tail", box.transform, new Color(1f, 1f, 1f, 0.95f), null, new Vector2(0f, 0.5f), new Vector2(-6f, -20f), new Vector2(34f, 34f));
         tail.transform.localEulerAngles = new Vector3(0f, 0f, 45f);
-        Label("text", box.transform, text, 40, Ink, Centre, Vector2.Zero, new Vector2(440f, 120f));
+        Label("text", box.transform, text, 34, Ink, Centre, Vector2.Zero, new Vector2(164f, 170f));
         box.gameObject.SetActive(false);
         return box.gameObject;
     }
@@ -450,9 +453,10 @@ public static partial class GameScene
 
         var tips = Ui.CreatePanel("tips", canvas, new Color(0.2f, 0.1f, 0.15f, 0.8f), 40f);
         tips.raycastTarget = false;
-        tips.rectTransform.At(Centre, new Vector2(0f, 200f), new Vector2(800f, 110f));
+        // Over the taps, under the star bar and the level caption: clear of the customer, the cone and the buttons.
+        tips.rectTransform.At(Top, new Vector2(-30f, -320f), new Vector2(580f, 130f));
         gm.tipsShow = tips.gameObject.AddComponent<TipsShow>();
-        gm.tipsShow.tips = Label("text", tips.transform, "", 44, Color.white, Centre, Vector2.Zero, new Vector2(780f, 100f));
+        gm.tipsShow.tips = Label("text", tips.transform, "", 36, Color.white, Centre, Vector2.Zero, new Vector2(550f, 120f));
         tips.gameObject.SetActive(false);
     }
 
