@@ -54,6 +54,8 @@ public static partial class GameScene
         settings.LinkAbout(BuildShell(gm, canvas));
         BuildToasts(canvas);
         WireTips(gm);
+        // Lives on the home menu, so it minds the card only while the home screen shows.
+        gm.menuPanel.AddComponent<MiniVideoReturns>().gm = gm;
     }
 
     static RectTransform At(this RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) =>
