@@ -254,6 +254,19 @@ public sealed class EconomyLuckyDrawTests : IDisposable
         Assert.Equal(enough ? Color.white : Color.red, Draw._txtStarNeeds.color);
     }
 
+    // The line under the buttons speaks of free spins only while the advert spin is offered.
+    [Theory]
+    [InlineData(0, true, "每天可免费抽奖3次")]
+    [InlineData(0, false, "3颗星星抽一次, 每过一关得1颗")]
+    [InlineData(3, false, "3颗星星抽一次")]
+    public void TheRuleLineSaysHowASpinCanBeHadNow(double stars, bool advertReady, string rule)
+    {
+        Launch(stars, advertReady);
+        OpenWheel();
+        Assert.Equal(advertReady, Draw._btnVideo.gameObject.activeSelf);
+        Assert.Equal(rule, Draw._txtRule!.text);
+    }
+
     [Theory]
     [InlineData(3, 0, false, true)]
     [InlineData(2, 2, true, true)]

@@ -93,7 +93,7 @@ public static partial class GameScene
         pair.row = true;
         pair.items = [new CloseUpGaps.Item { rect = star.GetRectTransform() }, new CloseUpGaps.Item { rect = video.GetRectTransform() }];
 
-        Label("rule", card, Cn("每天可免费抽奖3次", "Three free spins a day"), 34, Ink.WithAlpha(0.7f), Bottom, new Vector2(0f, 50f), new Vector2(800f, 50f));
+        draw._txtRule = Label("rule", card, "", 34, Ink.WithAlpha(0.7f), Bottom, new Vector2(0f, 50f), new Vector2(900f, 50f));
     }
 
     /// <summary>The prize pop-up over the whole panel: rays, the prize picture or the won cone, its caption, and OK.</summary>
