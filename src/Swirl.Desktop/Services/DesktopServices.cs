@@ -33,6 +33,10 @@ public sealed class DesktopServices : IServices
 
     /// <summary>Buttons of the debug page, each with what it does.</summary>
     public List<(string caption, Action action)> DebugActions { get; } = new();
+    readonly List<(string chinese, string english, Action action)> _captionedActions = new();
+
+    /// <summary>A button of the debug page captioned in the language the captions have when the page opens.</summary>
+    public void AddDebugAction(string chinese, string english, Action action) => _captionedActions.Add((chinese, english, action));
 
     public string DataDirectory { get; init; } = "";
 
@@ -279,7 +283,8 @@ public sealed class DesktopServices : IServices
             $"switches: {string.Join(", ", _settings.CustomSwitch.Select(kv => kv.Key + "=" + kv.Value))}\n" +
             $"data: {DataDirectory}";
         Log.Info("debug: " + info.Replace('\n', ' '));
-        Page("debug", Captions.Pick("调试", "Debug"), info, DebugActions);
+        Page("debug", Captions.Pick("调试", "Debug"), info,
+            [.. _captionedActions.Select(a => (Captions.Pick(a.chinese, a.english), a.action)), .. DebugActions]);
     }
 
     public void QuitApplication()

@@ -242,7 +242,7 @@ public static partial class GameScene
 
         gm.hapticBtn = Btn("hapticBtn", menu, null, FlavorBook.Hex("F3E8FF"), TopLeft, new Vector2(86f, -196f), new Vector2(116f, 116f), gm.toggleHaptic);
         var buzz = UiIcons.Buzz();
-        foreach (var (look, caption, faded) in new[] { ("on", Cn("震", "ON"), false), ("off", Cn("静", "OFF"), true) })
+        foreach (var (look, caption, faded) in new[] { ("on", Cn("震", "Shake"), false), ("off", Cn("静", "Quiet"), true) })
         {
             var face = Ui.CreateRect(look, gm.hapticBtn.transform).Stretch();
             Picture("icon", face, faded ? new Color(1f, 1f, 1f, 0.45f) : Color.white, buzz, Top, new Vector2(0f, -40f), new Vector2(64f, 64f));
@@ -259,7 +259,7 @@ public static partial class GameScene
         var shopBtn = SideBtn("coneShopBtn", menu, Cn("甜筒", "Cones"), FlavorBook.Hex("FFE0C4"), UiIcons.Cone(), left, new Vector2(84f, 250f), null);
         var alert = Picture("alert", shopBtn.transform, FlavorBook.Hex("FF2E4D"), _circle, TopRight, new Vector2(-8f, -8f), new Vector2(40f, 40f));
         gm.coneShopAlert = alert.gameObject;
-        var spinBtn = SideBtn("turnTableBtn", menu, Cn("转盘", "Spin"), FlavorBook.Hex("EBDDFF"), UiIcons.Wheel(), left, new Vector2(84f, 70f), null);
+        var spinBtn = SideBtn("turnTableBtn", menu, Cn("转盘", "Wheel"), FlavorBook.Hex("EBDDFF"), UiIcons.Wheel(), left, new Vector2(84f, 70f), null);
         gm.turnTableBtn = spinBtn.transform;
         var photoBtn = SideBtn("photoBtn", menu, Cn("相册", "Photos"), FlavorBook.Hex("D6EEFF"), UiIcons.Camera(), left, new Vector2(84f, -110f), null);
 
