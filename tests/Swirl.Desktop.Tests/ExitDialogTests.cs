@@ -7,7 +7,7 @@ namespace Swirl.Desktop.Tests;
 /// <summary>The back key as a player meets it: the desktop's own exit dialog, and the phone channels' flow.</summary>
 public class ExitDialogTests
 {
-    static (HeadlessHost host, DesktopServices services) Game(string channel, DesktopSettings? settings = null)
+    internal static (HeadlessHost host, DesktopServices services) Game(string channel, DesktopSettings? settings = null)
     {
         var host = new HeadlessHost(GameScene.Build);
         Directory.CreateDirectory(host.World.PersistentDataPath);

@@ -140,7 +140,10 @@ public sealed class DesktopServices : IServices
             Observer?.Clicked(placement, kind);
             HouseCards.Open(f);
         } : null;
-        _shown[placement] = HouseCard.Build(placement, area, feature, click);
+        var card = HouseCard.Build(placement, area, feature, click);
+        // The keys play the game; the cards stay the pointer's, or the ring would rest on an advert.
+        foreach (var b in card.GetComponentsInChildren<Button>(includeInactive: true)) b.gameObject.AddComponent<NoKeyboardFocus>();
+        _shown[placement] = card;
         _promoted[placement] = feature;
         if (kind == AdvertKind.Banner) Observer?.Shown(placement, kind);
     }

@@ -223,6 +223,8 @@ public static partial class GameScene
             button.onPointerDown.AddListener(() => gm.startPouring(slot));
             button.onPointerUp.AddListener(() => gm.stopPouring(slot));
             button.gameObject.AddComponent<KeyShortcut>().key = PourKeys[s];
+            // Pouring is the main action of the home screen and the level: the ring starts on the first button.
+            if (s == 0) button.gameObject.AddComponent<DefaultFocus>();
             dispenser.tapBtns[s] = button.transform;
         }
     }
