@@ -59,7 +59,7 @@ public static partial class GameScene
 
         // What the box gave, under it, for as long as the panel shows; and the stamp of the doubling beside it.
         var won = Label("wonLabel", c, "", 52, Ink, Centre, new Vector2(0f, -225f), new Vector2(820f, 70f));
-        var stamp = Ui.CreatePanel("doubleStamp", c, Gold, 50f);
+        var stamp = Ui.CreatePanel("doubleStamp", c, Primary, 50f);
         stamp.raycastTarget = false;
         stamp.rectTransform.At(Centre, new Vector2(-250f, 250f), new Vector2(170f, 100f));
         stamp.transform.localEulerAngles = new Vector3(0f, 0f, 12f);

@@ -50,8 +50,8 @@ public sealed class FeedBack : Behaviour
 
     protected override void Start()
     {
-        string text = FeedbackBtn.FeedbackInfo.TrimEnd();
-        if (address is { Length: > 0 } mail) text += "\n\n" + Captions.Pick("写信给我们: ", "Write to us: ") + mail;
+        string text = FeedbackBtn.FeedbackInfo;
+        if (address is { Length: > 0 } mail) text = text.TrimEnd() + "\n\n" + Captions.Pick("写信给我们: ", "Write to us: ") + mail;
         info.text = text;
     }
 }
