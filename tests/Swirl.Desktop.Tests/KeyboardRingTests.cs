@@ -52,4 +52,34 @@ public class KeyboardRingTests
         Assert.Same(gm, gameManager.Instance);
         Assert.Null(focus.current);
     }
+
+    // Each panel over the home screen, opened by its button: the ring's first place, none of them a way out of the level.
+    [Theory]
+    [InlineData("coneShopBtn", "costBtn")]
+    [InlineData("turnTableBtn", "btnVideo")]   // no stars yet: the advert spin
+    [InlineData("photoBtn", "closeBtn")]
+    [InlineData("galleryBtn", "closeBtn")]
+    [InlineData("settingsBtn", "closeBtn")]
+    public void EachPanelStartsTheRingOnItsMainActionOrItsWayBack(string opener, string first)
+    {
+        var (host, s) = ExitDialogTests.Game(DesktopServices.DesktopChannel);
+        using var _h = host;
+        var gm = gameManager.Instance!;
+        var focus = host.World.Ui.Focus;
+        var button = gm.menuPanel.transform.Find(opener)?.GetComponent<Button>()
+            ?? host.World.AllObjects.Single(o => o.name == opener && !o.IsDestroyed).GetComponent<Button>()!;
+        Assert.True(host.ClickButton(button));
+        host.Step();
+        Tap(host, Key.Tab);
+        Assert.Equal(first, focus.current?.name);
+        // Escape asks to quit with the ring on keep playing; answering no gives the panel its ring back.
+        Assert.False(s.TakeBackKey());
+        host.KeyDown(Key.Escape);
+        host.Step();
+        host.KeyUp(Key.Escape);
+        host.Step();
+        Assert.Equal("cancelBtn", focus.current?.name);
+        Tap(host, Key.Enter);
+        Assert.Equal(first, focus.current?.name);
+    }
 }
