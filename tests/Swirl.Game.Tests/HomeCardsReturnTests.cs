@@ -26,7 +26,7 @@ public class HomeCardsReturnTests
 
         host.Services.ClearCalls();
         Assert.True(host.ClickButton(Find(root, "card/closeBtn")));
-        host.Step();
+        host.RunSeconds(0.25f);
         Assert.True(gm.miniVideo.gameObject.activeSelf);
         Assert.Equal(["mini_video"], host.Services.CallsOf("OpenNativeAdWhenReady").Select(c => c.Arg));
     }
@@ -46,7 +46,7 @@ public class HomeCardsReturnTests
         host.Step();
         Assert.False(gm.miniVideo.gameObject.activeSelf, "back on the settings");
         settings.Close();
-        host.Step();
+        host.RunSeconds(0.25f);
         Assert.True(gm.miniVideo.gameObject.activeSelf);
 
         host.KeyDown(Key.Alpha1);
