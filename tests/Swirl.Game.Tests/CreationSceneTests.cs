@@ -10,6 +10,8 @@ public class CreationSceneTests
     internal static HeadlessHost Scene(Action<HeadlessHost>? before = null, string channel = "desktop")
     {
         ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
+        // A language switch another test left half done would open the settings over this scene.
+        SettingsPanel.reopenAfterLoad = false;
         var host = new HeadlessHost(GameScene.Build);
         host.Services.Channel = channel;
         Content.Register(host.World);
