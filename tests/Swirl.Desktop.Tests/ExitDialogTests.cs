@@ -7,21 +7,6 @@ namespace Swirl.Desktop.Tests;
 /// <summary>The back key as a player meets it: the desktop's own exit dialog, and the phone channels' flow.</summary>
 public class ExitDialogTests
 {
-    internal static (HeadlessHost host, DesktopServices services) Game(string channel, DesktopSettings? settings = null)
-    {
-        var host = new HeadlessHost(GameScene.Build);
-        Directory.CreateDirectory(host.World.PersistentDataPath);
-        var events = new EventLog(host.World.PersistentDataPath, host.Log);
-        host.World.Platform.Analytics = new DesktopAnalytics(events);
-        var s = new DesktopServices(settings ?? new DesktopSettings(), channel, events) { DataDirectory = host.World.PersistentDataPath };
-        host.World.Platform.Services = s;
-        host.Store.Save("cohort", "cohort_1");
-        Content.Register(host.World);
-        host.Start();
-        host.Step();
-        return (host, s);
-    }
-
     /// <summary>Escape as the window hands it on: what the services take goes no further.</summary>
     static void Back(HeadlessHost host, DesktopServices s)
     {
@@ -39,7 +24,7 @@ public class ExitDialogTests
     [Fact]
     public void TheDesktopAsksWithItsOwnDialogFromEveryScreenAndNeverShowsAnAdvert()
     {
-        var (host, s) = Game(DesktopServices.DesktopChannel);
+        var (host, s) = HouseAdvertTests.Game();
         using var _h = host;
         var gm = gameManager.Instance!;
         Assert.True(s.IsExitDialogSupported());
@@ -83,7 +68,7 @@ public class ExitDialogTests
     [InlineData("huaweisd")]
     public void PhoneChannelsOpenTheGamesPanelAndTheExitAdvertOnEveryPress(string channel)
     {
-        var (host, s) = Game(channel, new DesktopSettings { InterstitialSeconds = 1f });
+        var (host, s) = HouseAdvertTests.Game(new DesktopSettings { InterstitialSeconds = 1f }, channel);
         using var _h = host;
         Assert.False(s.IsExitDialogSupported());
         Back(host, s);
@@ -99,7 +84,7 @@ public class ExitDialogTests
     [Fact]
     public void APhoneChannelSetUpWithAnExitDialogTakesTheFirstBranch()
     {
-        var (host, s) = Game("vivo", new DesktopSettings { ExitDialog = true });
+        var (host, s) = HouseAdvertTests.Game(new DesktopSettings { ExitDialog = true }, "vivo");
         using var _h = host;
         Back(host, s);
         Assert.True(Dialog(host)!.activeSelf);

@@ -18,7 +18,7 @@ public class KeyboardRingTests
     [Fact]
     public void TheRingStartsOnTheMainActionOfEachScreenAndLeavesTheAdvertsToThePointer()
     {
-        var (host, s) = ExitDialogTests.Game(DesktopServices.DesktopChannel, new DesktopSettings { RewardedSeconds = 0.5f });
+        var (host, s) = HouseAdvertTests.Game(new DesktopSettings { RewardedSeconds = 0.5f });
         using var _h = host;
         var gm = gameManager.Instance!;
         var focus = host.World.Ui.Focus;
@@ -62,7 +62,7 @@ public class KeyboardRingTests
     [InlineData("settingsBtn", "closeBtn")]
     public void EachPanelStartsTheRingOnItsMainActionOrItsWayBack(string opener, string first)
     {
-        var (host, s) = ExitDialogTests.Game(DesktopServices.DesktopChannel);
+        var (host, s) = HouseAdvertTests.Game();
         using var _h = host;
         var gm = gameManager.Instance!;
         var focus = host.World.Ui.Focus;

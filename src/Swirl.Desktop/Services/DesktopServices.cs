@@ -46,9 +46,6 @@ public sealed class DesktopServices : IServices
     /// <summary>Whether a full-screen advert, a page or the exit dialog holds the game paused.</summary>
     public bool IsModalOpen => _modal.Exists(m => m && !m.IsDone) || ExitDialogShown;
 
-    /// <summary>The channel of the desktop edition, which has an exit dialog of its own.</summary>
-    public const string DesktopChannel = "desktop";
-
     // Which feature each card promotes first; a card takes the first one the game offers that no other card shows.
     static readonly Dictionary<string, HouseFeature[]> Preference = new()
     {
@@ -242,7 +239,7 @@ public sealed class DesktopServices : IServices
 
     // ---- the channel's exit dialog and the pages ----------------------------------------------------
 
-    public bool IsExitDialogSupported() => _channel == DesktopChannel || _settings.ExitDialog == true;
+    public bool IsExitDialogSupported() => _channel == gameManager.DesktopChannel || _settings.ExitDialog == true;
 
     /// <summary>Shows the channel's exit dialog, which holds the game paused until it is answered.</summary>
     public void OpenExitDialog()
