@@ -102,9 +102,10 @@ public sealed class DesktopApp(Options options)
         world.Platform.Settings = player.Settings;
         var haptics = new ShakeHaptics();
         var services = new DesktopServices(settings, channel, events) { DataDirectory = dataDir, Observer = new Swirl.Game.AdvertReports() };
-        services.DebugActions.Add((Captions.Pick("颜色调试", "Colour panel"), () => Swirl.Game.dev.Open()));
-        services.DebugActions.Add((Captions.Pick("看广告得钻石", "Watch for gems"), () => Swirl.Game.advert.instance?.showRewardedVideo("gems")));
-        services.DebugActions.Add((Captions.Pick("插屏广告", "Interstitial"), () => Swirl.Game.dererid.instance?.CheckAdAndOpenAd("game_in")));
+        services.AddDebugAction("颜色调试", "Colour panel", () => Swirl.Game.dev.Open());
+        services.AddDebugAction("看广告得钻石", "Watch for gems", () => Swirl.Game.advert.instance?.showRewardedVideo("gems"));
+        services.AddDebugAction("插屏广告", "Interstitial", () => Swirl.Game.dererid.instance?.CheckAdAndOpenAd("game_in"));
+        Swirl.Game.FeedBack.address = settings.FeedbackAddress;
         world.Platform.Services = services;
         world.Platform.Analytics = new DesktopAnalytics(events);
         world.Platform.Haptics = haptics;
