@@ -31,7 +31,7 @@ public class HouseAdvertTests
     }
 
     /// <summary>The game's scene on the desktop services, as the window plays it.</summary>
-    static (HeadlessHost host, DesktopServices services) Game(DesktopSettings? settings = null, string channel = "desktop")
+    internal static (HeadlessHost host, DesktopServices services) Game(DesktopSettings? settings = null, string channel = "desktop")
     {
         var host = new HeadlessHost(GameScene.Build);
         Directory.CreateDirectory(host.World.PersistentDataPath);
