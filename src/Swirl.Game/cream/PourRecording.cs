@@ -39,7 +39,11 @@ public sealed class PourRecording
     /// <summary>Most frames kept: about 55 minutes at 60 frames a second, far past the longest level.</summary>
     public const int MaxFrames = 200_000;
     public const int MaxEvents = 400_000;
-    public const int MaxRadii = 4096;
+    /// <summary>Most stack radii: the tallest designed stack has fifteen.</summary>
+    public const int MaxRadii = 64;
+    /// <summary>Longest pour a stack may take, as the dispenser reserves for it; and the longest a recording may run.</summary>
+    public const float MaxPourSeconds = 600f;
+    public const double MaxSeconds = 3600;
     /// <summary>The longest frame step a recording holds; the window never steps a frame longer than this.</summary>
     public const float MaxStep = 1f;
     /// <summary>Largest file read: what the most frames and actions take, and a little more.</summary>
@@ -244,6 +248,8 @@ public sealed class PourRecording
         if (radii < 2 || radii > MaxRadii) throw new PourFormatException($"{radii} stack radii make no stack");
         p.StackRadii = new float[radii];
         for (int i = 0; i < radii; i++) p.StackRadii[i] = r.Range("a stack radius", 0f, 10_000f);
+        // A replay pours what the stack takes: bounded as the game bounds a level's pour.
+        if ((radii - 1 - p.DispenserRotations) * 360f / p.RotationSpeed > MaxPourSeconds) throw new PourFormatException("its stack would take more than ten minutes to pour");
         p.RandomState = new GameRandom.State(r.U32(), r.U32(), r.U32(), r.U32());
         p.Clock = r.Seconds("the clock");
         p.EmitterDue = r.Seconds("the emitter's next call");
@@ -261,6 +267,7 @@ public sealed class PourRecording
             p._steps[i] = r.Range("a frame's step", 0f, MaxStep);
             total += p._steps[i];
         }
+        if (total > MaxSeconds) throw new PourFormatException($"its frames last {total:F0} s, more than an hour");
         p._frames = (int)frames;
         uint events = r.U32();
         if (events < 1 || events > MaxEvents) throw new PourFormatException($"{events} presses and releases is out of range");
