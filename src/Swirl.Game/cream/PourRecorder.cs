@@ -120,15 +120,18 @@ public sealed class PourRecorder : Behaviour
         if (!r.AddFrame(Time.deltaTime)) GiveUp("it is longer than a recording keeps");
     }
 
-    protected override void Update()
+    protected override void Update() => Tick();
+
+    /// <summary>A frame's recording: its step time, and whether the finished stack's cream has all landed.</summary>
+    internal void Tick()
     {
         if (_recording is null || _finished) return;
         NoteFrame();
         // Once the stack is full, the recording ends on the frame its last cream lands.
-        if (dispenser.creamMachineScript is { iceCreamCompleted: true } && !AnyFalling()) _finished = true;
+        if (dispenser.creamMachineScript is { iceCreamCompleted: true } && !AnyFalling(dispenser)) _finished = true;
     }
 
-    bool AnyFalling()
+    internal static bool AnyFalling(CreamDispenser dispenser)
     {
         foreach (var strand in dispenser.strands)
             foreach (var p in strand.Particles)

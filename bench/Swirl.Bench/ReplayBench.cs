@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+using Swirl.Engine;
+using Swirl.Game;
+
+namespace Swirl.Bench;
+
+/// <summary>
+/// The replay of a pour, on the longest designed level poured by the bot: what recording costs a frame, in time and
+/// in bytes; whether the recording made of a replay is the recording it replays; and the animated picture's time
+/// against the pour's own length, and its size.
+/// </summary>
+public static class ReplayBench
+{
+    const double RecordGoalMs = 0.05;
+    const double SizeGoalBytes = 10_000_000;
+
+    public static void Quick()
+    {
+        var ci = CultureInfo.InvariantCulture;
+        using var session = LevelSession.Prepare(LevelSession.LongestLevel());
+        session.LoadScene();
+        session.Step();
+        session.StepUntil(() => session.PanelShown && session.Dispenser.pourRecorder?.Finished is not null);
+        session.Dispenser.SaveAllSkinData();
+        BackgroundSaves.Of(session.Host.World).WaitIdle();
+        string dataDir = session.Host.World.PersistentDataPath;
+        int level = session.Level;
+        var pour = PourRecording.Load(CreationFiles.Dir(dataDir, level), level, session.Host.Log)
+            ?? throw new InvalidOperationException("the level's creation has no pour: " + session.Host.Log);
+        var saved = CreationExport.Load(dataDir, level, session.Host.Log, out var problem) ?? throw new InvalidOperationException(problem);
+
+        // The pour played again while recording it: the recorder's frame step is taken out of the world's loop and run
+        // here after each frame, so its own time and bytes are measured alone, frame by frame, on a real pour. The
+        // first pass runs every path once; the second is the figure.
+        Recorded(pour);
+        var (worstMs, meanMs, bytes) = Recorded(pour);
+        // And left in its place in the loop, it records the very pour it replays.
+        PourRecording? again;
+        using (var recording = new PourReplay(pour))
+        {
+            recording.Dispenser.recordPour = true;
+            recording.PlayToEnd();
+            again = recording.Dispenser.pourRecorder?.Finished;
+        }
+        bool same = again is not null && again.Steps.SequenceEqual(pour.Steps) && again.Events.SequenceEqual(pour.Events);
+        // Once the stack is full the recorder looks for cream still falling, over every particle.
+        using (var settled = new PourReplay(pour))
+        {
+            settled.PlayToEnd();
+            int particles = settled.Dispenser.strands.Sum(s => s.Particles.Count);
+            const int looks = 2_000;
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < looks; i++) PourRecorder.AnyFalling(settled.Dispenser);
+            double lookMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / looks;
+            Console.WriteLine();
+            Console.WriteLine("replay (quick run; headless, every figure from this one run)");
+            Console.WriteLine(string.Create(ci, $"  level {level}: {pour.FrameCount} recorded frames ({pour.Duration:F1} s), {pour.Events.Length} presses and releases, a Pour file of {pour.ToBytes().Length / 1024.0:F1} KiB"));
+            Console.WriteLine(string.Create(ci, $"  the recorder's frame step: mean {meanMs * 1e6:F0} ns, worst {worstMs * 1000:F1} µs; the look over {particles} landed particles {lookMs * 1000:F1} µs; {bytes} bytes allocated in {pour.FrameCount - 1} frames after the first"));
+            worstMs = Math.Max(worstMs, lookMs);
+        }
+
+        var decorations = DecorationBook.Attach(Content.IceCreams());
+        ReplayPicture.Make(pour, saved, decorations, new ReplayPicture.Look(Width: 90, Height: 120, FramesPerSecond: 2)); // compiles what the export runs
+        long t = Stopwatch.GetTimestamp();
+        var made = ReplayPicture.Make(pour, saved, decorations);
+        double exportSeconds = Stopwatch.GetElapsedTime(t).TotalSeconds;
+        double ratio = exportSeconds / made.PourSeconds;
+        var look = new ReplayPicture.Look();
+        Console.WriteLine(string.Create(ci, $"  {ReplayPicture.Report(level, made)}"));
+        Console.WriteLine(string.Create(ci, $"  animated picture: {made.PictureFrames} frames of {look.Width}×{look.Height} at {look.FramesPerSecond} a second, {made.Png.Length / 1e6:F2} MB, made in {exportSeconds:F1} s for a {made.PourSeconds:F1} s pour ({ratio:F2} × its length)"));
+        Console.WriteLine("goals");
+        Goals.Check(string.Create(ci, $"recording costs at most {RecordGoalMs} ms a frame: worst {worstMs:F4} ms"), worstMs <= RecordGoalMs);
+        Goals.Check(string.Create(ci, $"recording allocates nothing a frame once the pour runs: {bytes} bytes"), bytes == 0);
+        Goals.Check("a replay, recorded again, is the recording it replays", same);
+        Goals.Check(string.Create(ci, $"the replay rebuilds the saved strands: {ReplayPicture.Report(level, made)}"), made.Matches);
+        Goals.Check(string.Create(ci, $"the export takes less time than the pour: {ratio:F2} × the pour's {made.PourSeconds:F1} s"), ratio < 1);
+        Goals.Check(string.Create(ci, $"the longest level's animated picture stays under 10 MB: {made.Png.Length / 1e6:F2} MB"), made.Png.Length < SizeGoalBytes);
+    }
+
+    static (double worstMs, double meanMs, long bytes) Recorded(PourRecording pour)
+    {
+        using var replay = new PourReplay(pour);
+        replay.Dispenser.recordPour = true;
+        PourRecorder? recorder = null;
+        double worst = 0, total = 0;
+        long bytes = 0;
+        int frames = 0;
+        while (!replay.Finished)
+        {
+            replay.Step();
+            if (recorder is null)
+            {
+                // Made at the first press, with its arrays for the whole level.
+                recorder = replay.Dispenser.pourRecorder;
+                if (recorder is not null) recorder.enabled = false;
+                continue;
+            }
+            replay.World.MakeCurrent();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            recorder.Tick();
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            worst = Math.Max(worst, ms);
+            total += ms;
+            frames++;
+        }
+        return (worst, total / Math.Max(1, frames), bytes);
+    }
+}
