@@ -27,12 +27,19 @@ public class SceneReloadTests
         act();
         bool sawUnsetUp = false;
         int after = 0;
-        for (int frame = 0; frame < 60 * 20 && after < 60; frame++)
+        // The finish waits for its creation to be written beside the frame loop, so this runs on the clock.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (after < 60 && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             host.Step();
+            if (host.World.SceneLoadCount == loads)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+            after++;
             if (host.World.SceneSetUp) AssertSetUp(host, when);
             else sawUnsetUp = true;
-            if (host.World.SceneLoadCount > loads) after++;
         }
         Assert.True(host.World.SceneLoadCount > loads, $"{when}: the scene was not loaded again");
         Assert.True(sawUnsetUp, $"{when}: the frame of the load itself should be held back");

@@ -322,4 +322,18 @@ public sealed class Twinkle : Behaviour
     {
         foreach (var p in pieces) if (p) Tweens.Kill(p);
     }
+
+    /// <summary>Every piece shrinks away at once, and then the effect goes.</summary>
+    public void FadeOut(float seconds = 0.25f)
+    {
+        foreach (var p in pieces)
+        {
+            if (!p) continue;
+            Tweens.Kill(p);
+            p.DOScale(0f, seconds * p.localScale.X).SetEase(Ease.InQuad);
+        }
+        Invoke(nameof(Hide), seconds);
+    }
+
+    void Hide() => gameObject.SetActive(false);
 }

@@ -4,9 +4,10 @@ using Swirl.Engine;
 namespace Swirl.Game;
 
 /// <summary>
-/// The coins the customer pays: when shown, coins leave the ice cream in the customer's hand, fly in arcs to the
-/// coin counter and give it a little kick as each one lands; the amount rises from the counter. Shown again, it
-/// flies again.
+/// The coins the customer pays: when shown, coins leave the customer's free hand, fly in arcs to the coin counter
+/// and give it a little kick as each one lands; the counter's number climbs coin by coin to the new balance (the
+/// balance itself is paid and stored at once), and the amount shows under the counter, clear of the star bar.
+/// Shown again, it flies again.
 /// </summary>
 public sealed class CoinFlight : Behaviour
 {
@@ -18,6 +19,8 @@ public sealed class CoinFlight : Behaviour
     /// <summary>A badge that rises from the counter with the amount paid in its label; none for an extra effect.</summary>
     public Image amountBadge;
     public Text amountLabel;
+    /// <summary>This flight's counter shows the balance climbing as the coins of every shown flight land.</summary>
+    public bool countsUp;
 
     const float Flight = 0.7f, Stagger = 0.06f, CoinSize = 64f;
 
@@ -34,6 +37,8 @@ public sealed class CoinFlight : Behaviour
     float _clock, _kick;
     Transform? _counter;
     bool _flying;
+    double _countFrom;
+    bool _counting;
 
     /// <summary>Coins that have reached the counter in this flight.</summary>
     public int landedCount { get; private set; }
@@ -44,7 +49,7 @@ public sealed class CoinFlight : Behaviour
         landedCount = 0;
         _counter = gameManagerScript && gameManagerScript.moneyLabel ? gameManagerScript.moneyLabel.transform.parent : null;
         var to = _counter?.Find("icon") is { } icon ? Canvas(icon.position) : new Vector2(200f, 1830f);
-        var from = IceCream() ?? new Vector2(540f, 1100f);
+        var from = PayingHand() ?? IceCream() ?? new Vector2(540f, 1100f);
         for (int i = 0; i < count; i++)
         {
             if (i >= _coins.Count) _coins.Add(new Coin { image = MakeCoin() });
@@ -61,6 +66,38 @@ public sealed class CoinFlight : Behaviour
         for (int i = count; i < _coins.Count; i++) _coins[i].image.gameObject.SetActive(false);
         _flying = count > 0;
         if (amountBadge) amountBadge.gameObject.SetActive(false);
+        // Shown just before the coins are paid: what the counter shows now is where it climbs from.
+        _counting = countsUp && gameManagerScript && gameManagerScript.moneyLabel;
+        if (_counting) _countFrom = gameManagerScript.money;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_counting) return;
+        _counting = false;
+        gameManagerScript.moneyLabel.text = calcUtils.FormatNumber(gameManagerScript.money);
+    }
+
+    /// <summary>
+    /// Writes the counter while the coins fly: the balance it climbs from, plus the share of the payment whose coins
+    /// have landed, over every flight shown. Called after the frame's other steps (by <see cref="CoinCounter"/>, which
+    /// has run since the scene began), so the payment's own label write never shows ahead of the coins.
+    /// </summary>
+    internal void ShowCount()
+    {
+        if (!_counting) return;
+        var gm = gameManagerScript;
+        int landed = 0, total = 0;
+        foreach (var fx in gm.moneyFxs ?? [])
+            if (fx && fx.GetComponent<CoinFlight>() is { } flight && flight.isActiveAndEnabled)
+            {
+                landed += flight.landedCount;
+                total += flight.count;
+            }
+        bool done = landed >= total;
+        double shown = done ? gm.money : _countFrom + (gm.money - _countFrom) * landed / total;
+        gm.moneyLabel.text = calcUtils.FormatNumber(shown);
+        if (done) _counting = false;
     }
 
     protected override void Update()
@@ -136,12 +173,41 @@ public sealed class CoinFlight : Behaviour
         if (!amountBadge || !amountLabel || _amountAt < 0f || _counter is null) return;
         float t = (_clock - _amountAt) / 1.4f;
         if (t >= 1f) { amountBadge.gameObject.SetActive(false); _amountAt = -1f; return; }
-        var icon = _counter.Find("icon");
-        var at = icon is not null ? Canvas(icon.position) : new Vector2(200f, 1830f);
-        amountBadge.rectTransform.anchoredPosition = at + new Vector2(90f, -96f - 50f * t);
+        amountBadge.rectTransform.anchoredPosition = BadgeSpot() + new Vector2(0f, 16f * t - 16f);
         float a = Math.Clamp((1f - t) * 3f, 0f, 1f);
         amountBadge.color = amountBadge.color.WithAlpha(a * 0.95f);
         amountLabel.color = amountLabel.color.WithAlpha(a);
+    }
+
+    /// <summary>
+    /// Where the amount rests: just under the counter, at its left end, and never as far right as the first star
+    /// of the bar below the counters.
+    /// </summary>
+    Vector2 BadgeSpot()
+    {
+        var size = amountBadge.rectTransform.rect.size;
+        var centre = Canvas(_counter!.position);
+        var pillSize = _counter.GetRectTransform()?.rect.size ?? Vector2.Zero;
+        float x = centre.X - pillSize.X / 2f + size.X / 2f + 6f;
+        if (gameManagerScript && gameManagerScript.stars is { Length: > 0 } stars && stars[0])
+            x = MathF.Min(x, Canvas(stars[0].position).X - (stars[0].GetRectTransform()?.rect.width ?? 0f) / 2f - 10f - size.X / 2f);
+        return new Vector2(x, centre.Y - pillSize.Y / 2f - size.Y / 2f - 2f);
+    }
+
+    /// <summary>The customer's free hand on the canvas: the one not holding the cone pays.</summary>
+    Vector2? PayingHand()
+    {
+        var cam = Camera.main;
+        if (!gameManagerScript || cam is null || !gameManagerScript.customers) return null;
+        foreach (var c in gameManagerScript.customers.Children)
+        {
+            if (!c.gameObject.activeSelf) continue;
+            if (c.Find(CustomerMoves.ArmL + "/handL") is not { } hand) return null;
+            var vp = cam.WorldToViewportPoint(hand.position);
+            if (vp.Z <= 0f) return null;
+            return new Vector2(vp.X * UiHub.ReferenceWidth, vp.Y * UiHub.ReferenceHeight);
+        }
+        return null;
     }
 
     /// <summary>Where the held ice cream is on the canvas: above the shown cone's rim.</summary>
@@ -177,4 +243,15 @@ public sealed class CoinFlight : Behaviour
     }
 
     float Jitter(float range) => (_random.NextSingle() * 2f - 1f) * range;
+}
+
+/// <summary>On the coin counter: has the customer's coin flight write the counter at the end of every frame.</summary>
+public sealed class CoinCounter : Behaviour
+{
+    public CoinFlight flight;
+
+    protected override void LateUpdate()
+    {
+        if (flight) flight.ShowCount();
+    }
 }
