@@ -49,14 +49,25 @@ public sealed class CoinFlight : Behaviour
         landedCount = 0;
         _counter = gameManagerScript && gameManagerScript.moneyLabel ? gameManagerScript.moneyLabel.transform.parent : null;
         var to = _counter?.Find("icon") is { } icon ? Canvas(icon.position) : new Vector2(200f, 1830f);
-        var from = PayingHand() ?? IceCream() ?? new Vector2(540f, 1100f);
+        var paying = PayingHand();
+        var from = paying ?? IceCream() ?? new Vector2(540f, 1100f);
+        // From the customer, they rise on the counter's side of the head and bend only further that way, so none
+        // crosses the face, nor the ice cream in the other hand.
+        float side = MathF.Sign(to.X - from.X);
+        if (paying is not null && Head() is { } head)
+        {
+            side = MathF.Sign(to.X - head.centre.X);
+            if (side == 0f) side = -1f;
+            float clear = head.centre.X + side * (head.radius + CoinSize);
+            from.X = side < 0f ? MathF.Min(from.X, clear) : MathF.Max(from.X, clear);
+        }
         for (int i = 0; i < count; i++)
         {
             if (i >= _coins.Count) _coins.Add(new Coin { image = MakeCoin() });
             var c = _coins[i];
-            c.from = from + new Vector2(Jitter(60f), Jitter(60f));
+            c.from = from + new Vector2(side != 0f ? side * MathF.Abs(Jitter(40f)) : Jitter(60f), Jitter(60f));
             // Up and out first, then down onto the counter.
-            c.bend = Vector2.Lerp(c.from, to, 0.35f) + new Vector2(Jitter(260f), 260f + Jitter(120f));
+            c.bend = Vector2.Lerp(c.from, to, 0.35f) + new Vector2(side != 0f ? side * MathF.Abs(Jitter(200f)) : Jitter(260f), 260f + Jitter(120f));
             c.to = to;
             c.start = delay + i * Stagger;
             c.landed = false;
@@ -195,19 +206,32 @@ public sealed class CoinFlight : Behaviour
     }
 
     /// <summary>The customer's free hand on the canvas: the one not holding the cone pays.</summary>
-    Vector2? PayingHand()
+    Vector2? PayingHand() => OnCanvas(Customer()?.Find(CustomerMoves.ArmL + "/handL"));
+
+    /// <summary>The customer's head on the canvas, and its radius there.</summary>
+    (Vector2 centre, float radius)? Head()
+    {
+        var skull = Customer()?.Find(CustomerMoves.Head + "/skull");
+        if (OnCanvas(skull) is not { } centre || OnCanvas(skull!.position + Vector3.UnitY * skull.lossyScale.Y) is not { } top) return null;
+        return (centre, MathF.Abs(top.Y - centre.Y));
+    }
+
+    Transform? Customer()
+    {
+        if (!gameManagerScript || !gameManagerScript.customers) return null;
+        foreach (var c in gameManagerScript.customers.Children)
+            if (c.gameObject.activeSelf) return c;
+        return null;
+    }
+
+    static Vector2? OnCanvas(Transform? t) => t ? OnCanvas(t!.position) : null;
+
+    static Vector2? OnCanvas(Vector3 world)
     {
         var cam = Camera.main;
-        if (!gameManagerScript || cam is null || !gameManagerScript.customers) return null;
-        foreach (var c in gameManagerScript.customers.Children)
-        {
-            if (!c.gameObject.activeSelf) continue;
-            if (c.Find(CustomerMoves.ArmL + "/handL") is not { } hand) return null;
-            var vp = cam.WorldToViewportPoint(hand.position);
-            if (vp.Z <= 0f) return null;
-            return new Vector2(vp.X * UiHub.ReferenceWidth, vp.Y * UiHub.ReferenceHeight);
-        }
-        return null;
+        if (cam is null) return null;
+        var vp = cam.WorldToViewportPoint(world);
+        return vp.Z <= 0f ? null : new Vector2(vp.X * UiHub.ReferenceWidth, vp.Y * UiHub.ReferenceHeight);
     }
 
     /// <summary>Where the held ice cream is on the canvas: above the shown cone's rim.</summary>
