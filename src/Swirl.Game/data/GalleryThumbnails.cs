@@ -34,6 +34,9 @@ public static class GalleryThumbnails
         return result;
     }
 
+    /// <summary>The small copy of the picture under <paramref name="key"/> if it has been made this run; nothing is read.</summary>
+    public static Texture2D? Made(string dataDir, string key) => Known.TryGetValue((dataDir, key), out var t) && t ? t : null;
+
     /// <summary>The side of the block of pixels each pixel of a copy no larger than <paramref name="size"/> stands for.</summary>
     public static int ShrinkStep(int width, int height, int size) => Math.Max(1, (int)MathF.Ceiling(Math.Max(width, height) / (float)size));
 
