@@ -94,9 +94,13 @@ public class ScenePlayTests
         Assert.True(note.activeSelf);
         Assert.NotEqual(colour, face.color);
 
-        // Still held and still not pouring when one of the two is let go; itself again once let go.
+        // Still held and still not pouring when one of the two is let go, and when both are; itself again once let go.
         host.KeyUp(Key.Alpha3);
         host.RunFrames(3);
+        Assert.True(refusals.IsRefused(0));
+        host.KeyUp(Key.Alpha2);
+        host.RunFrames(3);
+        Assert.False(dispenser.IsPouring);
         Assert.True(refusals.IsRefused(0));
         host.KeyUp(Key.Alpha1);
         host.RunFrames(3);

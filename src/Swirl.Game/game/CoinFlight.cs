@@ -43,6 +43,10 @@ public sealed class CoinFlight : Behaviour
     /// <summary>Coins that have reached the counter in this flight.</summary>
     public int landedCount { get; private set; }
 
+    /// <summary>Coins in this flight: none when nothing is paid.</summary>
+    public int flyingCount => _flyingCount;
+    int _flyingCount;
+
     protected override void OnEnable()
     {
         _clock = 0f;
@@ -61,7 +65,9 @@ public sealed class CoinFlight : Behaviour
             float clear = head.centre.X + side * (head.radius + CoinSize);
             from.X = side < 0f ? MathF.Min(from.X, clear) : MathF.Max(from.X, clear);
         }
-        for (int i = 0; i < count; i++)
+        // Nothing paid, nothing flies: a pour that matched nothing earns no shower of coins.
+        _flyingCount = Paid() >= 1.0 ? count : 0;
+        for (int i = 0; i < _flyingCount; i++)
         {
             if (i >= _coins.Count) _coins.Add(new Coin { image = MakeCoin() });
             var c = _coins[i];
@@ -74,8 +80,8 @@ public sealed class CoinFlight : Behaviour
             c.image.gameObject.SetActive(false);
             _coins[i] = c;
         }
-        for (int i = count; i < _coins.Count; i++) _coins[i].image.gameObject.SetActive(false);
-        _flying = count > 0;
+        for (int i = _flyingCount; i < _coins.Count; i++) _coins[i].image.gameObject.SetActive(false);
+        _flying = _flyingCount > 0;
         if (amountBadge) amountBadge.gameObject.SetActive(false);
         // Shown just before the coins are paid: what the counter shows now is where it climbs from.
         _counting = countsUp && gameManagerScript && gameManagerScript.moneyLabel;
@@ -103,7 +109,7 @@ public sealed class CoinFlight : Behaviour
             if (fx && fx.GetComponent<CoinFlight>() is { } flight && flight.isActiveAndEnabled)
             {
                 landed += flight.landedCount;
-                total += flight.count;
+                total += flight.flyingCount;
             }
         bool done = landed >= total;
         double shown = done ? gm.money : _countFrom + (gm.money - _countFrom) * landed / total;
@@ -123,7 +129,7 @@ public sealed class CoinFlight : Behaviour
     void Fly()
     {
         bool any = false;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < _flyingCount; i++)
         {
             var c = _coins[i];
             if (c.landed) continue;
@@ -170,11 +176,13 @@ public sealed class CoinFlight : Behaviour
 
     float _amountAt = -1f;
 
+    /// <summary>What the customer pays for this level.</summary>
+    double Paid() => gameManagerScript ? gameManagerScript.percentage * (gameManagerScript.tripleMoney ? 6.0 : 2.0) : 0.0;
+
     void ShowAmount()
     {
         if (!amountBadge || !amountLabel || !gameManagerScript) return;
-        float paid = gameManagerScript.percentage * (gameManagerScript.tripleMoney ? 6f : 2f);
-        amountLabel.text = "+" + calcUtils.FormatNumber(paid);
+        amountLabel.text = "+" + calcUtils.FormatNumber(Paid());
         amountBadge.gameObject.SetActive(true);
         _amountAt = _clock;
     }

@@ -6,7 +6,8 @@ namespace Swirl.Game;
 /// <summary>
 /// Two flavours pour at a time: a third button held with them is visibly refused. Its face greys, it gives a little
 /// shake, and a note over its card says why, so the player sees which two are pouring. It looks itself again as
-/// soon as it pours or is let go.
+/// soon as it pours or is let go. A button still held after the pair it was refused by has been let go stays grey,
+/// as it pours nothing until it is pressed again.
 /// </summary>
 public sealed class PourRefusals : Behaviour
 {
@@ -50,7 +51,10 @@ public sealed class PourRefusals : Behaviour
         if (!dispenser) return;
         for (int s = 0; s < _held.Length; s++)
         {
-            bool refuse = _held[s] && dispenser.IsPouring && !dispenser.activeFlavorID.Contains(s);
+            // Held but not pouring: with two others pouring, or after both of a pair were let go while it was held
+            // (a held button starts nothing by itself; it is pressed again to pour).
+            bool completed = dispenser.creamMachineScript && dispenser.creamMachineScript.iceCreamCompleted;
+            bool refuse = _held[s] && !completed && !dispenser.activeFlavorID.Contains(s);
             if (refuse == _refused[s]) continue;
             _refused[s] = refuse;
             var face = s < faces.Length ? faces[s] : null;
@@ -58,8 +62,9 @@ public sealed class PourRefusals : Behaviour
             {
                 if (face) { _faceColour[s] = face!.color; face.color = Color.Lerp(_faceColour[s], Grey, 0.7f); }
                 _shakeLeft[s] = ShakeTime;
-                _noteLeft[s] = NoteTime;
-                if (s < notes.Length && notes[s]) notes[s].SetActive(true);
+                bool twoPour = dispenser.IsPouring;
+                _noteLeft[s] = twoPour ? NoteTime : 0f;
+                if (s < notes.Length && notes[s]) notes[s].SetActive(twoPour);
             }
             else
             {
