@@ -4,7 +4,7 @@ using Swirl.Engine;
 namespace Swirl.Game;
 
 /// <summary>
-/// The coins the customer pays: when shown, coins leave the customer's free hand, fly in arcs to the coin counter
+/// The coins the customer pays: when shown, coins pop up over the customer's head, fly in arcs to the coin counter
 /// and give it a little kick as each one lands; the counter's number climbs coin by coin to the new balance (the
 /// balance itself is paid and stored at once), and the amount shows under the counter, clear of the star bar.
 /// Shown again, it flies again.
@@ -23,6 +23,8 @@ public sealed class CoinFlight : Behaviour
     public bool countsUp;
 
     const float Flight = 0.7f, Stagger = 0.06f, CoinSize = 64f;
+    /// <summary>Canvas units the bubble over the customer's head takes, with its gap.</summary>
+    const float BubbleClearance = 85f;
 
     struct Coin
     {
@@ -53,25 +55,18 @@ public sealed class CoinFlight : Behaviour
         landedCount = 0;
         _counter = gameManagerScript && gameManagerScript.moneyLabel ? gameManagerScript.moneyLabel.transform.parent : null;
         var to = _counter?.Find("icon") is { } icon ? Canvas(icon.position) : new Vector2(200f, 1830f);
-        var paying = PayingHand();
-        var from = paying ?? IceCream() ?? new Vector2(540f, 1100f);
-        // From the customer, they rise on the counter's side of the head and bend only further that way, so none
-        // crosses the face, nor the ice cream in the other hand.
+        var head = Head();
+        // The customer pays: the coins pop up over its head, above the bubble there, and bend only towards the
+        // counter, so none crosses the face or the ice cream in its hand.
+        var from = head is { } h ? h.centre + new Vector2(0f, h.radius * 1.35f + 2f * BubbleClearance) : IceCream() ?? new Vector2(540f, 1100f);
         float side = MathF.Sign(to.X - from.X);
-        if (paying is not null && Head() is { } head)
-        {
-            side = MathF.Sign(to.X - head.centre.X);
-            if (side == 0f) side = -1f;
-            float clear = head.centre.X + side * (head.radius + CoinSize);
-            from.X = side < 0f ? MathF.Min(from.X, clear) : MathF.Max(from.X, clear);
-        }
         // Nothing paid, nothing flies: a pour that matched nothing earns no shower of coins.
         _flyingCount = Paid() >= 1.0 ? count : 0;
         for (int i = 0; i < _flyingCount; i++)
         {
             if (i >= _coins.Count) _coins.Add(new Coin { image = MakeCoin() });
             var c = _coins[i];
-            c.from = from + new Vector2(side != 0f ? side * MathF.Abs(Jitter(40f)) : Jitter(60f), Jitter(60f));
+            c.from = from + new Vector2(Jitter(50f), MathF.Abs(Jitter(40f)));
             // Up and out first, then down onto the counter.
             c.bend = Vector2.Lerp(c.from, to, 0.35f) + new Vector2(side != 0f ? side * MathF.Abs(Jitter(200f)) : Jitter(260f), 260f + Jitter(120f));
             c.to = to;
@@ -212,9 +207,6 @@ public sealed class CoinFlight : Behaviour
             x = MathF.Min(x, Canvas(stars[0].position).X - (stars[0].GetRectTransform()?.rect.width ?? 0f) / 2f - 10f - size.X / 2f);
         return new Vector2(x, centre.Y - pillSize.Y / 2f - size.Y / 2f - 2f);
     }
-
-    /// <summary>The customer's free hand on the canvas: the one not holding the cone pays.</summary>
-    Vector2? PayingHand() => OnCanvas(Customer()?.Find(CustomerMoves.ArmL + "/handL"));
 
     /// <summary>The customer's head on the canvas, and its radius there.</summary>
     (Vector2 centre, float radius)? Head()

@@ -244,7 +244,9 @@ public static class HouseAdDesigns
         var pictures = PlayersPictures(compact ? 3 : 4);
         if (compact)
         {
-            var frame = s.Panel("frame", Color.white, Vector2.Zero, new Vector2(0.74f, 0.84f), 0.04f);
+            // Cream, and on a soft shadow, so it stands out on a white card as well as a coloured one.
+            var shade = s.Panel("shadow", Ink.WithAlpha(0.18f), new Vector2(0.03f, -0.03f), new Vector2(0.74f, 0.84f), 0.04f);
+            var frame = s.Panel("frame", Cream, Vector2.Zero, new Vector2(0.74f, 0.84f), 0.04f);
             var photo = s.Pic("photo", pictures[0], Color.white, new Vector2(0f, 0.06f), new Vector2(0.64f, 0.64f), frame.transform);
             int shown = 0;
             s.motion.Add(t =>
@@ -254,8 +256,11 @@ public static class HouseAdDesigns
                 int k = (int)(t / 1.8f);
                 if (u > 1.5f && k + 1 != shown) { shown = k + 1; photo.sprite = pictures[shown % pictures.Length]; }
                 float flip = u < 1.35f ? 1f : MathF.Abs(MathF.Cos((u - 1.35f) / 0.45f * MathF.PI));
-                frame.transform.localScale = new Vector3(MathF.Max(0.05f, flip), 1f, 1f);
-                frame.transform.localEulerAngles = new Vector3(0f, 0f, MathF.Sin(t * 1.4f) * 4f);
+                foreach (var tr in new[] { frame.transform, shade.transform })
+                {
+                    tr.localScale = new Vector3(MathF.Max(0.05f, flip), 1f, 1f);
+                    tr.localEulerAngles = new Vector3(0f, 0f, MathF.Sin(t * 1.4f) * 4f);
+                }
             });
             return;
         }
