@@ -285,7 +285,7 @@ public class SceneLookTests
     }
 
     [Fact]
-    public void PaidCoinsFlyFromTheIceCreamToTheCounterAndKickIt()
+    public void PaidCoinsFlyFromTheCustomerToTheCounterAndKickIt()
     {
         using var host = Launch();
         var gm = gameManager.Instance!;
