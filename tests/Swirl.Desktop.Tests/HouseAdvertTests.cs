@@ -31,7 +31,7 @@ public class HouseAdvertTests
     }
 
     /// <summary>The game's scene on the desktop services, as the window plays it.</summary>
-    static (HeadlessHost host, DesktopServices services) Game(DesktopSettings? settings = null, string channel = "desktop", string cohort = "cohort_1")
+    internal static (HeadlessHost host, DesktopServices services) Game(DesktopSettings? settings = null, string channel = "desktop", string cohort = "cohort_1")
     {
         var host = new HeadlessHost(GameScene.Build);
         Directory.CreateDirectory(host.World.PersistentDataPath);

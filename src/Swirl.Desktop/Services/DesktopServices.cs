@@ -33,14 +33,18 @@ public sealed class DesktopServices : IServices
 
     /// <summary>Buttons of the debug page, each with what it does.</summary>
     public List<(string caption, Action action)> DebugActions { get; } = new();
+    readonly List<(string chinese, string english, Action action)> _captionedActions = new();
+
+    /// <summary>A button of the debug page captioned in the language the captions have when the page opens.</summary>
+    public void AddDebugAction(string chinese, string english, Action action) => _captionedActions.Add((chinese, english, action));
 
     public string DataDirectory { get; init; } = "";
 
     public static bool IsRewarded(string placement) => placement.EndsWith("_mfzs", StringComparison.Ordinal);
     public static bool IsBanner(string placement) => placement == "banner";
 
-    /// <summary>Whether a full-screen advert or page holds the game paused.</summary>
-    public bool IsModalOpen => _modal.Exists(m => m && !m.IsDone);
+    /// <summary>Whether a full-screen advert, a page or the exit dialog holds the game paused.</summary>
+    public bool IsModalOpen => _modal.Exists(m => m && !m.IsDone) || ExitDialogShown;
 
     // Which feature each card promotes first; a card takes the first one the game offers that no other card shows,
     // and each later showing (or turn of the banner) the next one after it.
@@ -212,14 +216,26 @@ public sealed class DesktopServices : IServices
         return fallback;
     }
 
-    // ---- the pause behind full-screen adverts and pages ---------------------------------------------
+    // ---- the pause behind full-screen adverts, pages and the exit dialog ----------------------------
 
     void BeginModal(HouseAdvert ad)
     {
         _modal.RemoveAll(m => !m || m.IsDone);
         if (ad.IsDone) return; // a card of no length closed as it opened
         _modal.Add(ad);
-        if (_modal.Count > 1 || World.Current is not { } world) return;
+        Hold();
+    }
+
+    void EndModal(HouseAdvert? ad)
+    {
+        if (ad is not null) _modal.Remove(ad);
+        _modal.RemoveAll(m => !m || m.IsDone);
+        Release();
+    }
+
+    void Hold()
+    {
+        if (_pausedWorld is not null || World.Current is not { } world) return;
         _pausedWorld = world;
         _pausedScale = world.Time.timeScale;
         _pausedVolume = world.Audio.ListenerVolume;
@@ -227,11 +243,9 @@ public sealed class DesktopServices : IServices
         world.Audio.ListenerVolume = 0f;
     }
 
-    void EndModal(HouseAdvert? ad)
+    void Release()
     {
-        if (ad is not null) _modal.Remove(ad);
-        _modal.RemoveAll(m => !m || m.IsDone);
-        if (_modal.Count > 0 || _pausedWorld is not { } world) return;
+        if (IsModalOpen || _pausedWorld is not { } world) return;
         _pausedWorld = null;
         // Something that changed the time scale meanwhile keeps its choice.
         if (world.Time.timeScale == 0f) world.Time.timeScale = _pausedScale;
@@ -240,13 +254,19 @@ public sealed class DesktopServices : IServices
 
     /// <summary>
     /// The back key while a full-screen advert or page is up closes the top one (early, for a rewarded
-    /// advert) and goes no further, as on the phone. True when it was taken.
+    /// advert) and goes no further, as on the phone; with the exit dialog up it answers no. True when it was taken.
     /// </summary>
     public bool TakeBackKey()
     {
         _modal.RemoveAll(m => !m || m.IsDone);
-        if (_modal.Count == 0) return false;
-        _modal[^1].CloseEarly();
+        if (_modal.Count > 0)
+        {
+            _modal[^1].CloseEarly();
+            return true;
+        }
+        if (!ExitDialogShown) return false;
+        _exitDialog!.GetComponent<ExitPanel>()?.CancleClick();
+        ExitDialogClosed();
         return true;
     }
 
@@ -269,13 +289,26 @@ public sealed class DesktopServices : IServices
 
     // ---- the channel's exit dialog and the pages ----------------------------------------------------
 
-    public bool IsExitDialogSupported() => _settings.ExitDialog;
+    public bool IsExitDialogSupported() => _channel == gameManager.DesktopChannel || _settings.ExitDialog == true;
 
+    /// <summary>Shows the channel's exit dialog, which holds the game paused until it is answered.</summary>
     public void OpenExitDialog()
     {
         _events.Write("services", "exit_dialog", []);
-        if (_exitDialog) { _exitDialog!.SetActive(true); return; }
-        _exitDialog = ExitDialog.Build();
+        if (ExitDialogShown) return;
+        if (_exitDialog) _exitDialog!.SetActive(true);
+        else _exitDialog = ExitDialog.Build(ExitDialogClosed);
+        Hold();
+    }
+
+    bool ExitDialogShown => _exitDialog && _exitDialog!.activeSelf;
+
+    void ExitDialogClosed()
+    {
+        // Closed by a key, the dialog leaves no touch to clear the game's flags, so they are cleared here.
+        ExitPanelUI.isGameExit = false;
+        ExitPanelUI.isExistExit = false;
+        Release();
     }
 
     public void OpenMoreGames() => Page("more_games", Captions.Pick("更多精彩", "More games"), Captions.Pick(
@@ -295,12 +328,13 @@ public sealed class DesktopServices : IServices
         string ready = _settings.AdsReady ? "all" : string.Join(",", _settings.Ready);
         string info = $"channel: {_channel}\nready: {ready}\nnot ready: {string.Join(",", _settings.NotReady)}\n" +
             $"rewarded: {_settings.RewardedSeconds:0.#} s, interstitial: {_settings.InterstitialSeconds:0.#} s\n" +
-            $"exit dialog: {(_settings.ExitDialog ? "channel" : "game")}\n" +
+            $"exit dialog: {(IsExitDialogSupported() ? "channel" : "game")}\n" +
             $"remote: {string.Join(", ", _settings.RemoteConfig.Select(kv => kv.Key + "=" + kv.Value))}\n" +
             $"switches: {string.Join(", ", _settings.CustomSwitch.Select(kv => kv.Key + "=" + kv.Value))}\n" +
             $"data: {DataDirectory}";
         Log.Info("debug: " + info.Replace('\n', ' '));
-        Page("debug", Captions.Pick("调试", "Debug"), info, DebugActions);
+        Page("debug", Captions.Pick("调试", "Debug"), info,
+            [.. _captionedActions.Select(a => (Captions.Pick(a.chinese, a.english), a.action)), .. DebugActions]);
     }
 
     public void QuitApplication()

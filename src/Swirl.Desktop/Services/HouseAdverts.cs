@@ -230,6 +230,8 @@ public static class HouseCard
             var button = panel.gameObject.AddComponent<Button>();
             button.targetGraphic = panel;
             button.onClick.AddListener(onClick);
+            // The keys play the game; the cards stay the pointer's, or the ring would rest on an advert.
+            panel.gameObject.AddComponent<NoKeyboardFocus>();
         }
         else panel.raycastTarget = false;
 

@@ -204,7 +204,8 @@ public static partial class GameScene
 
         var detail = Full("decorationPanel", canvas, active: false);
         // Clear of the banner strip along the bottom (150 high), with the export button over them.
-        Btn("backBtn", detail, Cn("返回画廊", "Back to gallery"), Pink, Bottom, new Vector2(-210f, 235f), new Vector2(380f, 130f), gm.backToGallery, 44);
+        Btn("backBtn", detail, Cn("返回画廊", "Back to gallery"), Pink, Bottom, new Vector2(-210f, 235f), new Vector2(380f, 130f), gm.backToGallery, 44)
+            .gameObject.AddComponent<DefaultFocus>();
         Btn("homeBtn", detail, Cn("主页", "Home"), FlavorBook.Hex("8C96DE"), Bottom, new Vector2(210f, 235f), new Vector2(380f, 130f), gm.goHome, 44);
         Btn("exportBtn", detail, Cn("导出 3D 模型", "Export 3D model"), FlavorBook.Hex("3FA7F5"), Bottom, new Vector2(0f, 390f), new Vector2(460f, 110f), gm.ExportGalleryRecord, 40);
         gm.decorationPanel = detail.gameObject;

@@ -101,6 +101,32 @@ public sealed class CreationRepaint : Behaviour
         Log.Info($"creation {creation.Level}: its picture was drawn anew from its strands");
     }
 
+    /// <summary>
+    /// A copy no larger than <paramref name="maxSide"/> on its longer side, each pixel the mean of its block, of the
+    /// size a tile's picture read from the file has.
+    /// </summary>
+    internal static Texture2D Shrink(Texture2D source, int maxSide)
+    {
+        int step = PngCodec.ShrinkStep(source.width, source.height, maxSide);
+        if (step == 1) return source;
+        int w = Math.Max(1, source.width / step), h = Math.Max(1, source.height / step), area = step * step;
+        var small = new Texture2D(w, h);
+        var from = source.PixelSpan;
+        var to = small.PixelSpan;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int r = 0, g = 0, b = 0, a = 0;
+                for (int dy = 0; dy < step; dy++)
+                    foreach (var p in from.Slice((y * step + dy) * source.width + x * step, step))
+                    {
+                        r += p.r; g += p.g; b += p.b; a += p.a;
+                    }
+                to[y * w + x] = new Color32((byte)(r / area), (byte)(g / area), (byte)(b / area), (byte)(a / area));
+            }
+        return small;
+    }
+
     /// <summary>A camera placed as the match camera is, over the creation set up far away, into a target of its own.</summary>
     Camera RepaintCamera(gameManager gm)
     {
