@@ -14,7 +14,8 @@ public class HomeCardsReturnTests
     [InlineData("turnTableBtn", "wheel")]
     public void TheMiniVideoCardComesBackWhenAPanelOverTheHomeScreenCloses(string opener, string panel)
     {
-        using var host = CreationSceneTests.Scene();
+        // The cohort that has the cone shop: a fresh install draws the one without it one time in ten.
+        using var host = CreationSceneTests.Scene(h => h.Store.Save("cohort", "cohort_1"));
         var gm = gameManager.Instance!;
         var root = panel switch { "shop" => gm.objShopPanel, "photos" => gm.objPhotoPanel, "gallery" => gm.galleryPanel, _ => gm.objSpinPanel };
         Assert.True(gm.miniVideo.gameObject.activeSelf);

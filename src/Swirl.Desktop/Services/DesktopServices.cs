@@ -46,13 +46,21 @@ public sealed class DesktopServices : IServices
     /// <summary>Whether a full-screen advert, a page or the exit dialog holds the game paused.</summary>
     public bool IsModalOpen => _modal.Exists(m => m && !m.IsDone) || ExitDialogShown;
 
-    // Which feature each card promotes first; a card takes the first one the game offers that no other card shows.
+    // Which feature each card promotes first; a card takes the first one the game offers that no other card shows,
+    // and each later showing (or turn of the banner) the next one after it.
     static readonly Dictionary<string, HouseFeature[]> Preference = new()
     {
-        ["banner"] = [HouseFeature.ConeShop, HouseFeature.LuckyWheel, HouseFeature.Gallery],
-        ["mini_video"] = [HouseFeature.LuckyWheel, HouseFeature.Gallery, HouseFeature.ConeShop],
-        ["load_msg"] = [HouseFeature.Gallery, HouseFeature.ConeShop, HouseFeature.LuckyWheel],
+        ["banner"] = [HouseFeature.ConeShop, HouseFeature.LuckyWheel, HouseFeature.Gallery, HouseFeature.Photos],
+        ["mini_video"] = [HouseFeature.LuckyWheel, HouseFeature.Gallery, HouseFeature.Photos, HouseFeature.ConeShop],
+        ["load_msg"] = [HouseFeature.Gallery, HouseFeature.Photos, HouseFeature.ConeShop, HouseFeature.LuckyWheel],
     };
+
+    /// <summary>Seconds the banner shows one feature before it turns to the next.</summary>
+    public const float BannerTurnSeconds = 12f;
+
+    // The full-screen adverts take the designs in turn; each card the features after its last one.
+    int _nextDesign;
+    readonly Dictionary<string, HouseFeature> _lastPromoted = new();
 
     public void OpenAd(string placement, Action<AdResult>? onResult = null)
     {
@@ -78,7 +86,7 @@ public sealed class DesktopServices : IServices
         }
         bool rewarded = IsRewarded(placement);
         var kind = rewarded ? AdvertKind.Rewarded : AdvertKind.Interstitial;
-        var feature = PickFeature(HouseCards.All);
+        var design = NextDesign();
         HouseAdvert? ad = null;
         ad = HouseAdvert.Show(placement, rewarded, rewarded ? _settings.RewardedSeconds : _settings.InterstitialSeconds, r =>
         {
@@ -87,7 +95,7 @@ public sealed class DesktopServices : IServices
             _events.Write("services", "ad_result", [new("placement", placement), new("result", r.ToString())]);
             Observer?.Dismissed(placement, kind);
             onResult?.Invoke(r);
-        }, feature);
+        }, design);
         _shown[placement] = ad.gameObject;
         BeginModal(ad);
         Observer?.Shown(placement, kind);
@@ -127,22 +135,64 @@ public sealed class DesktopServices : IServices
     /// <summary>The feature a shown card promotes (null for the game itself).</summary>
     public HouseFeature? Promoted(string placement) => IsShown(placement) ? _promoted.GetValueOrDefault(placement) : null;
 
+    /// <summary>The next full-screen design in turn that speaks of something the player has.</summary>
+    public HouseAdDesign NextDesign()
+    {
+        var all = HouseAdDesigns.All;
+        for (int i = 0; i < all.Length; i++)
+        {
+            var design = all[(_nextDesign + i) % all.Length];
+            if (!HouseAdDesigns.Offered(design)) continue;
+            _nextDesign = (_nextDesign + i + 1) % all.Length;
+            return design;
+        }
+        return HouseAdDesign.LuckyWheel;
+    }
+
     void ShowCard(string placement, RectTransform? area, AdvertKind kind)
     {
-        var prefs = Preference.TryGetValue(placement, out var p) ? p : HouseCards.All;
-        var feature = PickFeature(prefs);
-        Action? click = feature is { } f ? () =>
-        {
-            _events.Write("services", "ad_click", [new("placement", placement), new("feature", f.ToString())]);
-            Observer?.Clicked(placement, kind);
-            HouseCards.Open(f);
-        } : null;
-        var card = HouseCard.Build(placement, area, feature, click);
-        // The keys play the game; the cards stay the pointer's, or the ring would rest on an advert.
-        foreach (var b in card.GetComponentsInChildren<Button>(includeInactive: true)) b.gameObject.AddComponent<NoKeyboardFocus>();
-        _shown[placement] = card;
+        var feature = NextFeature(placement);
+        var root = HouseCard.Build(placement, area, feature is { } f ? HouseAdDesigns.Of(f) : null, Click(placement, kind, feature));
+        _shown[placement] = root;
         _promoted[placement] = feature;
-        if (kind == AdvertKind.Banner) Observer?.Shown(placement, kind);
+        if (kind == AdvertKind.Banner)
+        {
+            var turns = root.AddComponent<HouseCardTurns>();
+            turns.seconds = BannerTurnSeconds;
+            turns.turn = () => TurnBanner(placement, root);
+            Observer?.Shown(placement, kind);
+        }
+    }
+
+    /// <summary>The banner, left up for a while, moves on to the next feature in its place.</summary>
+    void TurnBanner(string placement, GameObject root)
+    {
+        if (!IsShown(placement) || !ReferenceEquals(_shown[placement], root)) return;
+        var holder = root.transform.Find("bar")?.GetRectTransform();
+        if (holder is null) return;
+        var feature = NextFeature(placement);
+        HouseCard.Fill(holder, banner: true, feature is { } f ? HouseAdDesigns.Of(f) : null, Click(placement, AdvertKind.Banner, feature));
+        _promoted[placement] = feature;
+    }
+
+    Action? Click(string placement, AdvertKind kind, HouseFeature? feature) => feature is { } f ? () =>
+    {
+        _events.Write("services", "ad_click", [new("placement", placement), new("feature", f.ToString())]);
+        Observer?.Clicked(placement, kind);
+        HouseCards.Open(f);
+    } : null;
+
+    /// <summary>The feature a card of <paramref name="placement"/> promotes next: the one after its last, among those no other card shows.</summary>
+    HouseFeature? NextFeature(string placement)
+    {
+        var prefs = Preference.TryGetValue(placement, out var p) ? p : HouseCards.All;
+        int start = _lastPromoted.TryGetValue(placement, out var last) && Array.IndexOf(prefs, last) is int at and >= 0 ? at + 1 : 0;
+        var turn = Enumerable.Range(0, prefs.Length).Select(i => prefs[(start + i) % prefs.Length]).ToArray();
+        // The card being replaced does not count as showing its own feature.
+        _promoted.Remove(placement);
+        var feature = PickFeature(turn);
+        if (feature is { } f) _lastPromoted[placement] = f;
+        return feature;
     }
 
     void CloseCard(string placement)

@@ -234,9 +234,10 @@ public static partial class GameScene
         var pieces = new List<Transform>();
         for (int i = 0; i < 18; i++)
         {
-            // A ring round the ice cream, clear of its middle.
-            float a = i / 18f * MathF.Tau + (float)rnd.NextDouble() * 0.3f;
-            float r = 300f + (float)rnd.NextDouble() * 160f;
+            // An arc over and beside the ice cream, clear of the cream and the cone, and open on the left where the
+            // customer stands.
+            float a = (-50f + i / 17f * 170f) * VectorMath.Deg2Rad + (float)rnd.NextDouble() * 0.1f;
+            float r = 360f + (float)rnd.NextDouble() * 120f;
             var at = new Vector2(MathF.Cos(a) * r * 0.9f, 40f + MathF.Sin(a) * r);
             bool star = rnd.NextDouble() < starShare;
             float size = star ? 46f + rnd.Next(0, 30) : 22f + rnd.Next(0, 18);
@@ -323,4 +324,18 @@ public sealed class Twinkle : Behaviour
     {
         foreach (var p in pieces) if (p) Tweens.Kill(p);
     }
+
+    /// <summary>Every piece shrinks away at once, and then the effect goes.</summary>
+    public void FadeOut(float seconds = 0.25f)
+    {
+        foreach (var p in pieces)
+        {
+            if (!p) continue;
+            Tweens.Kill(p);
+            p.DOScale(0f, seconds * p.localScale.X).SetEase(Ease.InQuad);
+        }
+        Invoke(nameof(Hide), seconds);
+    }
+
+    void Hide() => gameObject.SetActive(false);
 }

@@ -200,6 +200,7 @@ public static partial class GameScene
     static void BuildPourButtons(gameManager gm, CreamDispenser dispenser, Transform panel)
     {
         var pour = Ui.CreateRect("pourPanel", panel).Place(Bottom, Bottom, Bottom, new Vector2(0f, 170f), new Vector2(1000f, 340f));
+        var refusals = new (Button button, Image face, GameObject note)[3];
         for (int s = 0; s < 3; s++)
         {
             int slot = s;
@@ -226,7 +227,19 @@ public static partial class GameScene
             // Pouring is the main action of the home screen and the level: the ring starts on the first button.
             if (s == 0) button.gameObject.AddComponent<DefaultFocus>();
             dispenser.tapBtns[s] = button.transform;
+            // Over the card's top edge: what a third button held with two others is told.
+            var note = Ui.CreatePanel("twoAtATime", group, Ink.WithAlpha(0.86f), 28f);
+            note.raycastTarget = false;
+            note.rectTransform.At(Centre, new Vector2(0f, 168f), new Vector2(286f, 60f));
+            Label("text", note.transform, Cn("一次只能挤两种", "Two at a time"), 34, Color.white, Centre, Vector2.Zero, new Vector2(270f, 56f));
+            note.gameObject.SetActive(false);
+            refusals[s] = (button, face, note.gameObject);
         }
+        var refusal = pour.gameObject.AddComponent<PourRefusals>();
+        refusal.dispenser = dispenser;
+        refusal.buttons = [.. refusals.Select(r => r.button)];
+        refusal.faces = [.. refusals.Select(r => r.face)];
+        refusal.notes = [.. refusals.Select(r => r.note)];
     }
 
     static void BuildMenu(gameManager gm, Transform canvas)
@@ -438,8 +451,8 @@ public static partial class GameScene
         var coins = Full("coinFx", canvas, active: false);
         var badge = Ui.CreatePanel("amount", coins, Cream, 36f);
         badge.raycastTarget = false;
-        badge.rectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(200f, 72f));
-        var amount = Label("text", badge.transform, "", 50, Ink, Centre, Vector2.Zero, new Vector2(190f, 70f));
+        badge.rectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(170f, 62f));
+        var amount = Label("text", badge.transform, "", 42, Ink, Centre, Vector2.Zero, new Vector2(160f, 60f));
         badge.gameObject.SetActive(false);
         var flight = coins.gameObject.AddComponent<CoinFlight>();
         flight.gameManagerScript = gm;
@@ -447,6 +460,8 @@ public static partial class GameScene
         flight.count = 10;
         flight.amountBadge = badge;
         flight.amountLabel = amount;
+        flight.countsUp = true;
+        gm.moneyLabel.gameObject.AddComponent<CoinCounter>().flight = flight;
         var more = Full("tripleCoinFx", canvas, active: false);
         var extra = more.gameObject.AddComponent<CoinFlight>();
         extra.gameManagerScript = gm;

@@ -140,6 +140,9 @@ public partial class gameManager
         _finishing = true;
         // The reward is fixed when the finish starts, whatever a late advert callback sets afterwards.
         bool triple = tripleMoney;
+        // The decoration's sparkles have had their moment; the customer is about to reach through them.
+        foreach (var fx in decorateFx ?? [])
+            if (fx && fx.activeSelf && fx.GetComponent<Twinkle>() is { } twinkle) twinkle.FadeOut();
         matchPanel.SetActive(false);
         ShowHideTutorial2(false);
         gamePanel.SetActive(true);
@@ -220,7 +223,30 @@ public partial class gameManager
         if (spawnedDecoration) spawnedDecoration!.SetParent(target);
 
         float offset = target.GetComponent<cone>()?.holdingOffset ?? 0f;
-        target.DOMoveX(target.position.X - HoldShift + offset, HoldMoveTime);
+        var held = target;
+        target.DOMoveX(target.position.X - HoldShift + offset, HoldMoveTime).OnComplete(() => CarryInHand(held));
+    }
+
+    /// <summary>Size of a carried cone against its customer's: about a head tall with its cream.</summary>
+    internal const float CarriedShare = 0.4f;
+    /// <summary>How much of the way from the hand to the cone's axis is left once held: the hand closes round the cone.</summary>
+    const float GripClose = 0.8f;
+    const float CarryTime = 0.35f;
+
+    /// <summary>
+    /// Once the slide is done, the cone shrinks to the customer's scale about the point the hand holds, so it ends
+    /// in the hand as the customer draws it in rather than as large as the customer beside the body.
+    /// </summary>
+    void CarryInHand(Transform cone)
+    {
+        var figure = WaitingCustomer();
+        float now = cone ? cone.lossyScale.X : 0f;
+        if (figure is null || !(now > 0f)) return;
+        float share = CarriedShare * figure.lossyScale.X / now;
+        // In the hand's own space, about its centre, so the point of the cone in the hand stays there however the
+        // arm moves meanwhile.
+        cone.DOLocalMove(cone.localPosition * (share * GripClose), CarryTime).SetEase(Ease.OutQuad);
+        cone.DOScale(cone.localScale * share, CarryTime).SetEase(Ease.OutQuad);
     }
 
     /// <summary>Whether the triple reward of a match shows any coins: 0.1 % triples to 0.6, shown as +0.</summary>

@@ -106,6 +106,17 @@ public partial class gameManager
     }
 
     /// <summary>One tile per gallery record, in slot order, or the empty-gallery notice.</summary>
+    /// <summary>Up to <paramref name="max"/> of the latest gallery pictures, as the gallery's tiles show them; only those already read this run.</summary>
+    internal List<Texture2D> GalleryPictures(int max)
+    {
+        int last = 0;
+        while (last < GallerySlots && SaveStore.Exists(GalleryGroup(last))) last++;
+        var found = new List<Texture2D>();
+        for (int n = last - 1; n >= 0 && found.Count < max; n--)
+            if (GalleryThumbnails.Made(DataDir, GalleryPicture(n)) is { } picture) found.Add(picture);
+        return found;
+    }
+
     void populateGallery()
     {
         SyncGallery();
