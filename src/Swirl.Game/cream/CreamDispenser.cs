@@ -287,6 +287,16 @@ public partial class CreamDispenser : Behaviour
     // A level set up wrongly (a huge stack, a crawling orbit) still reserves no more than ten minutes of pouring.
     const int MaxReserved = 30_000;
 
+    /// <summary>Tilts the taps of <paramref name="slots"/> as if they poured and lifts the others, as a replay shows them.</summary>
+    public void ShowPouring(IReadOnlyList<int> slots)
+    {
+        for (int k = 0; k < 3; k++)
+        {
+            if (slots.Contains(k)) LowerTap(k);
+            else RaiseTap(k);
+        }
+    }
+
     void LowerTap(int k)
     {
         taps[k]?.DORotate(TapPouringAngles, TapTurnTime, RotateMode.Fast);

@@ -166,10 +166,13 @@ public sealed class PourReplay : IDisposable
 
     public void Within(Action act) => Within(() => { act(); return 0; });
 
+    /// <summary>Whether the next frame to play ends by <paramref name="seconds"/> of the recording (the still frame after the last always does).</summary>
+    public bool Due(double seconds) => !_settled && (_next >= Pour.FrameCount || _time + Pour.Steps[_next] <= seconds + 1e-9);
+
     /// <summary>Plays on until <see cref="Time"/> reaches <paramref name="seconds"/> (or the end): the frames that fall in it.</summary>
     public void PlayUntil(double seconds)
     {
-        while (!_settled && (_next >= Pour.FrameCount || _time + Pour.Steps[_next] <= seconds + 1e-9)) Step();
+        while (Due(seconds)) Step();
     }
 
     public void PlayToEnd()

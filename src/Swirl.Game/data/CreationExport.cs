@@ -68,11 +68,18 @@ public static class CreationExport
             problem = $"the picture of the saved creation of level {level} cannot be read";
             return null;
         }
-        int? cone = store.TryLoad<int>(Path.Combine(dir, ConeName), out var c) ? c : null;
-        IReadOnlyList<int>? decoration = store.TryLoad<List<int>>(Path.Combine(dir, DecorationName), out var d) ? d : null;
+        var (cone, decoration) = Extras(store, dir);
         problem = "";
         return new Saved(level, strands, picture, cone, decoration);
     }
+
+    /// <summary>The cone and the toppings record creation <paramref name="level"/> keeps, when it keeps them; only reads.</summary>
+    public static (int? cone, IReadOnlyList<int>? decoration) Extras(string dataDir, int level, ILogSink log) =>
+        Extras(new KeyValueStore(dataDir, log) { CacheBudgetBytes = 0, ReadOnly = true }, Dir(dataDir, level));
+
+    static (int? cone, IReadOnlyList<int>? decoration) Extras(KeyValueStore store, string dir) =>
+        (store.TryLoad<int>(Path.Combine(dir, ConeName), out var c) ? c : null,
+         store.TryLoad<List<int>>(Path.Combine(dir, DecorationName), out var d) ? d : null);
 
     /// <summary>
     /// The parts of a saved creation in the game's world: the strands where they were poured (the dispenser
