@@ -69,6 +69,8 @@ public static class ReplayBench
         var look = new ReplayPicture.Look();
         Console.WriteLine(string.Create(ci, $"  {ReplayPicture.Report(level, made)}"));
         Console.WriteLine(string.Create(ci, $"  animated picture: {made.PictureFrames} frames of {look.Width}×{look.Height} at {look.FramesPerSecond} a second, {made.Png.Length / 1e6:F2} MB, made in {exportSeconds:F1} s for a {made.PourSeconds:F1} s pour ({ratio:F2} × its length)"));
+        var (playing, exporting, exportFrames) = FramesWhileExporting(dataDir, level);
+        Console.WriteLine(string.Create(ci, $"  the game's frame with the replay playing: p99 {playing:F2} ms; and while its animation is written beside it: p99 {exporting:F2} ms over {exportFrames} frames"));
         Console.WriteLine("goals");
         Goals.Check(string.Create(ci, $"recording costs at most {RecordGoalMs} ms a frame: worst {worstMs:F4} ms"), worstMs <= RecordGoalMs);
         Goals.Check(string.Create(ci, $"recording allocates nothing a frame once the pour runs: {bytes} bytes"), bytes == 0);
@@ -76,6 +78,56 @@ public static class ReplayBench
         Goals.Check(string.Create(ci, $"the replay rebuilds the saved strands: {ReplayPicture.Report(level, made)}"), made.Matches);
         Goals.Check(string.Create(ci, $"the export takes less time than the pour: {ratio:F2} × the pour's {made.PourSeconds:F1} s"), ratio < 1);
         Goals.Check(string.Create(ci, $"the longest level's animated picture stays under 10 MB: {made.Png.Length / 1e6:F2} MB"), made.Png.Length < SizeGoalBytes);
+        Goals.Check(string.Create(ci, $"the frame while exporting stays within the 16.7 ms budget at the 99th percentile: {exporting:F2} ms"), exporting < BudgetMs);
+    }
+
+    const double BudgetMs = 1000.0 / 60.0;
+
+    /// <summary>
+    /// The game over the same data, its replay view playing the creation: each frame's cost (headless, so drawing is
+    /// left out) for five seconds, then while the view's export runs beside the frame loop, until it is written.
+    /// </summary>
+    static (double playingP99, double exportingP99, int exportFrames) FramesWhileExporting(string dataDir, int level)
+    {
+        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
+        using var host = new HeadlessHost(GameScene.Build, dataDir);
+        Content.Register(host.World);
+        host.Start();
+        host.RunFrames(10);
+        var gm = gameManager.Instance!;
+        gm.ReplayCreation(level);
+        var panel = gm.replayPanel;
+        var playing = new List<double>();
+        var exporting = new List<double>();
+        for (int i = 0; i < 300; i++) playing.Add(Timed(host));
+        panel.Export();
+        while (panel.Exporting)
+        {
+            // As the window paces its frames: the export has the rest of each frame's time to itself.
+            long start = Stopwatch.GetTimestamp();
+            exporting.Add(Timed(host));
+            double left = BudgetMs - Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (left > 1) Thread.Sleep(TimeSpan.FromMilliseconds(left));
+            // The replay plays on to its end and again, as a player would watch it.
+            if (panel.Done) panel.SkipOrAgain();
+        }
+        host.RunFrames(2);
+        if (!File.Exists(Path.Combine(dataDir, CreationExport.Folder, ReplayPanel.ReplayFileName(level))))
+            throw new InvalidOperationException("the view's export was not written: " + host.Log);
+        return (Percentile(playing, 0.99), Percentile(exporting, 0.99), exporting.Count);
+    }
+
+    static double Timed(HeadlessHost host)
+    {
+        long start = Stopwatch.GetTimestamp();
+        host.Step();
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    static double Percentile(List<double> values, double share)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(share * sorted.Length) - 1)];
     }
 
     static (double worstMs, double meanMs, long bytes) Recorded(PourRecording pour)

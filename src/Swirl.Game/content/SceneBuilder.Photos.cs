@@ -212,7 +212,8 @@ public static partial class GameScene
             .gameObject.AddComponent<DefaultFocus>();
         Btn("homeBtn", detail, Cn("主页", "Home"), FlavorBook.Hex("8C96DE"), Bottom, new Vector2(210f, 235f), new Vector2(380f, 130f), gm.goHome, 44);
         Btn("exportBtn", detail, Cn("导出 3D 模型", "Export 3D model"), FlavorBook.Hex("3FA7F5"), Bottom, new Vector2(0f, 390f), new Vector2(460f, 110f), gm.ExportGalleryRecord, 40);
-        var replay = Btn("replayBtn", detail, Cn("▶ 回放制作过程", "▶ Replay the pour"), Gold, Bottom, new Vector2(0f, 525f), new Vector2(460f, 110f), gm.ReplayGalleryRecord, 40);
+        // Beside it, while the picture's creation keeps its pour; the two then share the row (see ShowGalleryReplay).
+        var replay = Btn("replayBtn", detail, Cn("▶ 回放制作过程", "▶ Replay the pour"), Gold, Bottom, new Vector2(240f, 390f), new Vector2(440f, 110f), gm.ReplayGalleryRecord, 40);
         replay.gameObject.SetActive(false);
         gm.galleryReplayBtn = replay.gameObject;
         gm.decorationPanel = detail.gameObject;

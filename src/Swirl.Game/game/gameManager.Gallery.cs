@@ -188,7 +188,7 @@ public partial class gameManager
 
         if (cream is not null && SaveStore.Exists(Tag(id, "procedural"))) RecolourGalleryCream(cream, creamID, id);
         ShowingGalleryRecord(id, cream, decoration, decorationID);
-        if (galleryReplayBtn) galleryReplayBtn.SetActive(GalleryCanReplay(id));
+        ShowGalleryReplay(GalleryCanReplay(id));
 
         yield return new WaitForSeconds(1f);
         if (decorationPanel) decorationPanel.SetActive(true);

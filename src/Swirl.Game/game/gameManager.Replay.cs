@@ -55,6 +55,16 @@ public partial class gameManager
         replayPanel.Play(found.level, pour, ShownCone(), decoration, () => Show(hidden));
     }
 
+    /// <summary>Shows the gallery view's replay button beside its export button, or the export button alone in the middle.</summary>
+    void ShowGalleryReplay(bool shown)
+    {
+        if (!galleryReplayBtn) return;
+        galleryReplayBtn.SetActive(shown);
+        if (galleryReplayBtn.transform.parent?.Find("exportBtn")?.GetRectTransform() is not { } export) return;
+        export.anchoredPosition = new System.Numerics.Vector2(shown ? -240f : 0f, export.anchoredPosition.Y);
+        export.sizeDelta = new System.Numerics.Vector2(shown ? 440f : 460f, export.sizeDelta.Y);
+    }
+
     /// <summary>The creation and pour gallery record <paramref name="id"/> was taken of, when the record names them.</summary>
     (int level, ulong id)? GalleryPour(int id)
     {
