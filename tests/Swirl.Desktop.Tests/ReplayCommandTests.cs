@@ -29,9 +29,9 @@ public class ReplayCommandTests
             BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), o.h);
             using var png = new MemoryStream();
             png.Write(file, 0, 8);
-            PngCodec.WriteChunk(png, "IHDR", header);
-            PngCodec.WriteChunk(png, "IDAT", data.ToArray());
-            PngCodec.WriteChunk(png, "IEND", []);
+            PngCodec.AddChunk(png, "IHDR", header);
+            PngCodec.AddChunk(png, "IDAT", data.ToArray());
+            PngCodec.AddChunk(png, "IEND", []);
             frames.Add(new ApngFrame(frames.Count, o.w, o.h, o.x, o.y, o.delay, o.blend, png.ToArray()));
             data.Clear();
             open = null;

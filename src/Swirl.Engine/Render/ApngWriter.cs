@@ -13,6 +13,7 @@ public sealed class ApngWriter
     readonly byte[] _canvas;
     readonly List<Frame> _frames = new();
     Frame? _pending;
+    byte[] _head = [];
 
     sealed class Frame
     {
@@ -25,7 +26,8 @@ public sealed class ApngWriter
 
     public ApngWriter(int width, int height)
     {
-        PngCodec.WriteHeader(Stream.Null, width, height);
+        if (width <= 0 || height <= 0 || width > PngCodec.MaxSide || height > PngCodec.MaxSide)
+            throw new ArgumentOutOfRangeException(nameof(width), $"picture size {width}×{height} is not supported");
         (_width, _height) = (width, height);
         _canvas = new byte[width * height * 4];
     }
@@ -48,7 +50,9 @@ public sealed class ApngWriter
         if (_pending is null)
         {
             rgba.CopyTo(_canvas);
-            _pending = new Frame { Width = _width, Height = _height, DelayMs = delayMs, Data = PngCodec.CompressRgba(_width, _height, rgba) };
+            var (head, data) = PngCodec.EncodeParts(_width, _height, rgba);
+            _head = head;
+            _pending = new Frame { Width = _width, Height = _height, DelayMs = delayMs, Data = data };
             return;
         }
         if (!Changed(rgba, out int x0, out int y0, out int x1, out int y1))
@@ -78,7 +82,7 @@ public sealed class ApngWriter
             src.CopyTo(old);
         }
         _frames.Add(_pending);
-        _pending = new Frame { X = x0, Y = y0, Width = w, Height = h, DelayMs = delayMs, Data = PngCodec.CompressRgba(w, h, patch) };
+        _pending = new Frame { X = x0, Y = y0, Width = w, Height = h, DelayMs = delayMs, Data = PngCodec.EncodeParts(w, h, patch).data };
     }
 
     /// <summary>The rectangle of pixels that differ from the picture so far, end exclusive; false when none does.</summary>
@@ -108,11 +112,12 @@ public sealed class ApngWriter
         if (_pending is null) throw new InvalidOperationException("an animated picture needs a frame");
         var frames = new List<Frame>(_frames) { _pending };
         using var file = new MemoryStream();
-        PngCodec.WriteHeader(file, _width, _height);
+        // The first frame's signature and header are the file's.
+        file.Write(_head);
         Span<byte> actl = stackalloc byte[8];
         BinaryPrimitives.WriteInt32BigEndian(actl, frames.Count);
         BinaryPrimitives.WriteInt32BigEndian(actl[4..], 0); // played over and over
-        PngCodec.WriteChunk(file, "acTL", actl);
+        PngCodec.AddChunk(file, "acTL", actl);
         int sequence = 0;
         Span<byte> fctl = stackalloc byte[26];
         for (int i = 0; i < frames.Count; i++)
@@ -127,18 +132,18 @@ public sealed class ApngWriter
             BinaryPrimitives.WriteUInt16BigEndian(fctl[22..], 1000);
             fctl[24] = 0;                  // the frame stays as the next one is drawn over it
             fctl[25] = (byte)(i == 0 ? 0 : 1); // the first replaces the canvas, the others are drawn over it
-            PngCodec.WriteChunk(file, "fcTL", fctl);
+            PngCodec.AddChunk(file, "fcTL", fctl);
             if (i == 0)
             {
-                PngCodec.WriteChunk(file, "IDAT", f.Data);
+                PngCodec.AddChunk(file, "IDAT", f.Data);
                 continue;
             }
             var fdat = new byte[4 + f.Data.Length];
             BinaryPrimitives.WriteInt32BigEndian(fdat, sequence++);
             f.Data.CopyTo(fdat, 4);
-            PngCodec.WriteChunk(file, "fdAT", fdat);
+            PngCodec.AddChunk(file, "fdAT", fdat);
         }
-        PngCodec.WriteChunk(file, "IEND", []);
+        PngCodec.AddChunk(file, "IEND", []);
         return file.ToArray();
     }
 }

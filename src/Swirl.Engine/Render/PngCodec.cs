@@ -14,7 +14,7 @@ public sealed class PngFormatException(string message, Exception? inner = null) 
 /// PNG writer (RGBA8) and reader (every colour type and bit depth of the format, plain or interlaced).
 /// Every chunk's CRC is checked, and the sizes in a file are checked before anything is allocated for them.
 /// </summary>
-public static class PngCodec
+public static partial class PngCodec
 {
     static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
@@ -46,29 +46,6 @@ public static class PngCodec
     /// <summary>Encodes RGBA8 bytes given top row first.</summary>
     public static byte[] EncodeRgba(int width, int height, ReadOnlySpan<byte> rgba)
     {
-        var packed = CompressRgba(width, height, rgba);
-        using var file = new MemoryStream();
-        WriteHeader(file, width, height);
-        WriteChunk(file, "IDAT", packed);
-        WriteChunk(file, "IEND", []);
-        return file.ToArray();
-    }
-
-    /// <summary>The signature and the header of an RGBA8 picture of this size.</summary>
-    public static void WriteHeader(Stream file, int width, int height)
-    {
-        CheckSize(width, height);
-        file.Write(Signature);
-        Span<byte> ihdr = stackalloc byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], height);
-        ihdr[8] = 8; ihdr[9] = 6; ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
-        WriteChunk(file, "IHDR", ihdr);
-    }
-
-    /// <summary>RGBA8 rows, top row first, filtered and deflated as a picture's data chunks hold them.</summary>
-    public static byte[] CompressRgba(int width, int height, ReadOnlySpan<byte> rgba, CompressionLevel level = CompressionLevel.Optimal)
-    {
         CheckSize(width, height);
         if (rgba.Length != width * height * 4)
             throw new ArgumentException($"expected {width * height * 4} bytes for {width}×{height} RGBA, got {rgba.Length}", nameof(rgba));
@@ -92,9 +69,21 @@ public static class PngCodec
             filtered[at] = bestType;
             best.CopyTo(filtered, at + 1);
         }
-        using var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, level, leaveOpen: true)) z.Write(filtered);
-        return packed.ToArray();
+
+        using var file = new MemoryStream();
+        file.Write(Signature);
+        Span<byte> ihdr = stackalloc byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], height);
+        ihdr[8] = 8; ihdr[9] = 6; ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
+        WriteChunk(file, "IHDR", ihdr);
+        using (var packed = new MemoryStream())
+        {
+            using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(filtered);
+            WriteChunk(file, "IDAT", packed.GetBuffer().AsSpan(0, (int)packed.Length));
+        }
+        WriteChunk(file, "IEND", []);
+        return file.ToArray();
     }
 
     static long ApplyFilter(byte type, ReadOnlySpan<byte> row, ReadOnlySpan<byte> prior, Span<byte> output, int bpp)
@@ -113,8 +102,7 @@ public static class PngCodec
         return score;
     }
 
-    /// <summary>One chunk: its length, type, data and CRC.</summary>
-    public static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> data)
+    static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> data)
     {
         Span<byte> head = stackalloc byte[8];
         BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
