@@ -61,6 +61,11 @@ public partial class CreamDispenser : Behaviour
     public bool recordPour = true;
     /// <summary>This level's pour as it is recorded; made at the first press.</summary>
     public PourRecorder? pourRecorder;
+    /// <summary>
+    /// Each new strand makes room for all the level can still pour, so pouring allocates nothing; a pour played
+    /// beside the game, whose file may ask for any number of strands, lets them grow as they fill instead.
+    /// </summary>
+    public bool reserveStrands = true;
 
     public bool IsPouring => _isPouring;
 
@@ -261,7 +266,7 @@ public partial class CreamDispenser : Behaviour
         var meshRenderer = go.GetComponent<MeshRenderer>();
         if (meshRenderer is not null) meshRenderer.material = curFlavorMat;
         curCreamSkin.radius = thickness;
-        curCreamSkin.Reserve(ParticlesLeft());
+        if (reserveStrands) curCreamSkin.Reserve(ParticlesLeft());
         creamRenderer.creamSkins.Add(curCreamSkin);
 
         _currentStrand = new CreamStrand();

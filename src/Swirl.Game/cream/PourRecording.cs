@@ -38,7 +38,8 @@ public sealed class PourRecording
     public const byte LatePhase = 4;
     /// <summary>Most frames kept: about 55 minutes at 60 frames a second, far past the longest level.</summary>
     public const int MaxFrames = 200_000;
-    public const int MaxEvents = 400_000;
+    /// <summary>Most presses and releases kept: a strand for each, far more than hands make in a level.</summary>
+    public const int MaxEvents = 8192;
     /// <summary>Most stack radii: the tallest designed stack has fifteen.</summary>
     public const int MaxRadii = 64;
     /// <summary>Longest pour a stack may take, as the dispenser reserves for it; and the longest a recording may run.</summary>

@@ -88,6 +88,7 @@ public sealed class PourReplay : IDisposable
         d.flavorMat = new Material(Shader.Cream) { name = "cream" };
         d.slotFlavors = [.. pour.SlotColors.Select(c => new flavorData { creamColor = c, tapColor = c, tapBtnColor = c })];
         d.recordPour = false;
+        d.reserveStrands = false;
         d.height = pour.Height;
         d.thickness = pour.Thickness;
         d.rotationSpeed = pour.RotationSpeed;
