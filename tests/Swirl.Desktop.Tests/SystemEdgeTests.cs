@@ -120,8 +120,9 @@ public sealed class SystemEdgeTests : IDisposable
                 break;
         }
         byte[] decoy = File.ReadAllBytes(_decoy);
-        var (player, tester) = await Task.Run(() => (PlayerSettingsFile.Load(_data, _log), DesktopSettings.Load(_data, _log)))
-            .WaitAsync(TimeSpan.FromSeconds(20));
+        var cancel = TestContext.Current.CancellationToken;
+        var (player, tester) = await Task.Run(() => (PlayerSettingsFile.Load(_data, _log), DesktopSettings.Load(_data, _log)), cancel)
+            .WaitAsync(TimeSpan.FromSeconds(20), cancel);
         Assert.True(player.Settings.MusicOn);
         Assert.Null(tester.Channel);
         Assert.Contains(_log.Entries, e => e.Message.Contains("is not read"));

@@ -244,7 +244,7 @@ public sealed class DataCommonToolsTests : IDisposable
                 _host.World.MakeCurrent();
                 return CommonTools.GetStrFromStreamAsset(name);
             });
-            Assert.Equal("", await read.WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.Equal("", await read.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
             Assert.Single(Lines(LogLevel.Error), m => m.StartsWith("GetStrFromStreamAsset: ", StringComparison.Ordinal));
         }
         finally { Directory.Delete(outside, true); }
