@@ -235,7 +235,7 @@ public sealed class DataCommonToolsTests : IDisposable
                 case "file inside": File.CreateSymbolicLink(Path.Combine(_assets, name), Path.Combine(_assets, "real.txt")); break;
                 case "folder outside": Directory.CreateSymbolicLink(Path.Combine(_assets, "texts"), outside); break;
                 case "fifo":
-                    if (OperatingSystem.IsWindows()) return;
+                    if (OperatingSystem.IsWindows()) Assert.Skip("Windows has no FIFOs");
                     using (var mk = System.Diagnostics.Process.Start("mkfifo", Path.Combine(_assets, name))) mk.WaitForExit();
                     break;
             }
