@@ -129,7 +129,7 @@ public sealed class StoreTrustTests : IDisposable
     [Fact]
     public void ALockThatCannotBeMadeIsNoOtherCopy()
     {
-        if (!OperatingSystem.IsLinux()) Assert.Skip("links and FIFOs are planted as Linux makes them");
+        if (!OperatingSystem.IsLinux()) Assert.Skip("the lock is checked as Linux takes it");
         Directory.CreateDirectory(_d[DataDirectoryLock.FileName]);
         Assert.Equal(DataDirectoryLock.Outcome.Unavailable, DataDirectoryLock.TryTake(_d.Data, out var held, out var problem));
         Assert.Null(held);
