@@ -7,34 +7,16 @@ namespace Swirl.Game;
 /// Counts the interstitial adverts the player has seen, in the store, and marks the 10th, 20th and 30th.
 /// One instance lives across scene loads.
 /// </summary>
-public sealed class customTenjin : Behaviour
+public sealed class customTenjin : SurvivingSingleton<customTenjin>
 {
-    static readonly WorldLocal<customTenjin?> _instance = new();
-
     /// <summary>The surviving instance.</summary>
-    public static customTenjin? instance { get => _instance.Value; set => _instance.Value = value; }
+    public static customTenjin? instance => Current;
 
     public const string CountKey = "interstitialCount";
     const string Done = "done";
 
     /// <summary>Scene data; nothing reads it.</summary>
     public string appID = "";
-
-    protected override void Awake()
-    {
-        if (instance && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
 
     /// <summary>Counts one interstitial.</summary>
     public void trackInterstitial()

@@ -8,34 +8,16 @@ namespace Swirl.Game;
 /// One instance lives across scene loads; every level set-up points it at the scene's controller, so a late
 /// callback still reaches the controller that is there now.
 /// </summary>
-public sealed class dererid : Behaviour
+public sealed class dererid : SurvivingSingleton<dererid>
 {
-    static readonly WorldLocal<dererid?> _instance = new();
-
     /// <summary>The surviving instance.</summary>
-    public static dererid? instance { get => _instance.Value; set => _instance.Value = value; }
+    public static dererid? instance => Current;
 
     /// <summary>The rewarded flow last requested.</summary>
     public string rewardedVideoFor = "";
     public gameManager gameManagerScript;
 
     static IServices Services => Platform.Current.Services;
-
-    protected override void Awake()
-    {
-        if (instance && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
 
     /// <summary>A flow's placement, log line, the design event sent when it is asked for, and its reward.</summary>
     readonly record struct Flow(string placement, string logLine, string designEvent, Action<dererid, bool> callBack);
