@@ -12,7 +12,7 @@ namespace Swirl.Fuzz;
 /// </summary>
 public static class Program
 {
-    const long AllocationLimit = 64L << 20;
+    public const long AllocationLimit = 64L << 20;
     const double HangSeconds = 10;
 
     static long _startedAt;
