@@ -332,6 +332,10 @@ public class TemplateCopySharingTests
             var e = Assert.Throws<TemplateCopyException>(() => EngineObject.Instantiate(template));
             Assert.Contains($"{where} holds a Plain, which is neither a scene object, an asset nor [Serializable]", e.Message);
         }
+
+        // A lambda that captures nothing has nothing to copy.
+        l.onPress = () => Console.Write("");
+        Assert.Same(l.onPress.Target, EngineObject.Instantiate(template).GetComponent<Listener>()!.onPress!.Target);
     }
 
     [Fact]

@@ -231,7 +231,7 @@ public static class Templates
             if (type.IsPrimitive || type.IsEnum || value is decimal) return value;
             if (type.IsValueType) return CopyStruct(value, type);
             if (map.TryGetValue(value, out var seen)) return seen;
-            if (value is Type or Uri or Version || type.IsDefined(typeof(AssetAttribute), false)) return value;
+            if (value is Type or Uri or Version || type.IsDefined(typeof(AssetAttribute), false) || IsCapturelessLambdas(type)) return value;
 
             if (value is Array array)
             {
@@ -330,9 +330,16 @@ public static class Templates
             foreach (var item in items.ToList()) add.Invoke(to, [CopyValue(item)]);
         }
 
+        /// <summary>The one object a class's lambdas that capture nothing hang on: it holds no state.</summary>
+        static bool IsCapturelessLambdas(Type type) => type.Name == "<>c" && type.IsDefined(typeof(CompilerGeneratedAttribute), false);
+
         static bool IsClosure(Type type) => type.IsDefined(typeof(CompilerGeneratedAttribute), false) && type.Name.Contains("DisplayClass", StringComparison.Ordinal);
 
-        /// <summary>The captured variables of a lambda: copied, so the copy's listener acts on the copy.</summary>
+        /// <summary>
+        /// The captured variables of a lambda: copied as fields are, so the copy's listener acts on the copy. A captured
+        /// object the copy cannot make is refused by name: sharing it would let the copy's listener change the
+        /// template's state.
+        /// </summary>
         object CopyClosure(object closure, Type type)
         {
             var copy = RuntimeHelpers.GetUninitializedObject(type);
