@@ -58,7 +58,8 @@ public static class Program
 
     static int Run(Reader reader, int inputs, ulong seed)
     {
-        var pcg = new PCG((uint)reader.Name.GetHashCode(StringComparison.Ordinal) & 0x7FFFFFFF, seed);
+        // The stream of each reader from its name, by a hash that is the same in every process, so --seed repeats a run.
+        var pcg = new PCG(reader.Name.Aggregate(17u, (h, c) => h * 31 + c) & 0x7FFFFFFF, seed);
         int faults = 0;
         double slowestMs = 0; int slowestSize = 0;
         long mostBytes = 0; int mostSize = 0;
