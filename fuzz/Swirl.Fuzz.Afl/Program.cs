@@ -16,6 +16,7 @@ public static class Program
         Usage: Swirl.Fuzz.Afl READER              read inputs from afl-fuzz (instrumented build only)
                Swirl.Fuzz.Afl READER FILE...      try the inputs in FILE... again and say what each does
                Swirl.Fuzz.Afl READER --seeds DIR  write the reader's first inputs into DIR
+               Swirl.Fuzz.Afl READER --keep FILE NAME   keep FILE, as the reader saw it, as fuzz/faults/READER/NAME.bin
                Swirl.Fuzz.Afl --list              name the readers
         The last three run on the plain build.
         """;
@@ -32,7 +33,7 @@ public static class Program
                 fuzzed ??= Find(name) ?? throw new ArgumentException($"no reader \"{name}\"");
                 using var input = new MemoryStream();
                 stream.CopyTo(input);
-                Check(fuzzed, input.ToArray());
+                Check(fuzzed, AsRead(fuzzed, input.ToArray()));
             });
             return 0;
         }
@@ -47,6 +48,7 @@ public static class Program
             return 2;
         }
         if (args is [_, "--seeds", var dir]) return WriteSeeds(reader, dir);
+        if (args is [_, "--keep", var found, var what]) return Keep(reader, found, what);
         return Replay(reader, args[1..]);
     }
 
@@ -54,6 +56,26 @@ public static class Program
 
     /// <summary>A reader's name as its folder under fuzz/faults spells it, which names it here too.</summary>
     static string FolderName(Reader r) => Path.GetFileName(FaultCorpus.FolderOf(r.Name));
+
+    /// <summary>
+    /// The bytes the reader is given for an input. A PNG's chunks have their CRCs mended first: afl-fuzz cannot mend
+    /// them, and a reader that stops at the first broken CRC shows it nothing past it. (Broken CRCs still reach the
+    /// PNG reader through the store's own files, which take the bytes as they are.)
+    /// </summary>
+    static byte[] AsRead(Reader reader, byte[] input)
+    {
+        if (FolderName(reader) != "png-picture") return input;
+        var png = (byte[])input.Clone();
+        for (int pos = 8; pos + 12 <= png.Length;)
+        {
+            uint length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos));
+            if (length > png.Length - pos - 12) break;
+            uint crc = Swirl.Engine.Tests.PngTestEncoder.Crc(png.AsSpan(pos + 4, 4 + (int)length).ToArray());
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(pos + 8 + (int)length), crc);
+            pos += 12 + (int)length;
+        }
+        return png;
+    }
 
     static void Check(Reader reader, byte[] input)
     {
@@ -67,6 +89,25 @@ public static class Program
     {
         Directory.CreateDirectory(dir);
         for (int i = 0; i < reader.Seeds.Length; i++) File.WriteAllBytes(Path.Combine(dir, $"seed-{i}.bin"), reader.Seeds[i]);
+        return 0;
+    }
+
+    static int Keep(Reader reader, string found, string what)
+    {
+        string folder = FaultCorpus.FolderOf(reader.Name), kept = Path.Combine(folder, what + ".bin");
+        if (what.Length == 0 || what.Any(c => !(char.IsAsciiLetterOrDigit(c) || c == '-')))
+        {
+            Console.Error.WriteLine($"name it with letters, digits and dashes, as \"claims-4096x4096-tiny-data\"");
+            return 2;
+        }
+        if (File.Exists(kept))
+        {
+            Console.Error.WriteLine($"{kept} exists already");
+            return 1;
+        }
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(kept, AsRead(reader, File.ReadAllBytes(found)));
+        Console.WriteLine($"kept as {kept}");
         return 0;
     }
 
@@ -86,7 +127,7 @@ public static class Program
             var clock = Stopwatch.StartNew();
             try
             {
-                Check(reader, input);
+                Check(reader, AsRead(reader, input));
                 Console.WriteLine($"{file}: kept its promise ({input.Length} B, {clock.Elapsed.TotalMilliseconds:F1} ms)");
             }
             catch (Exception e)

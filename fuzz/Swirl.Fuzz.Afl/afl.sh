@@ -5,6 +5,7 @@
 #   afl.sh run READER [MINUTES] [JOBS]    fuzz one reader (30 minutes, 1 instance; more resume its corpus)
 #   afl.sh stats READER                   execs, corpus, crashes and hangs of a reader's runs so far
 #   afl.sh replay READER FILE...          try inputs again on the plain build, with each fault's stack
+#   afl.sh keep READER FILE NAME          keep a mended fault's input as fuzz/faults/READER/NAME.bin
 #   afl.sh list                           name the readers
 #
 # Everything it makes lives under $SWIRL_AFL_DIR (${TMPDIR:-/tmp}/swirl-afl when not set).
@@ -16,7 +17,7 @@ bin=$work/bin
 # The plain build reads seeds and replays inputs: instrumented code runs only under afl-fuzz.
 plain=(dotnet run --project "$here/Swirl.Fuzz.Afl.csproj" -c Release --)
 
-usage() { sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2; }
+usage() { sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2; }
 
 build() {
     (cd "$here" && dotnet tool restore >/dev/null)
@@ -88,6 +89,7 @@ case ${1:-} in
     run) [ $# -ge 2 ] || usage; shift; run "$@" ;;
     stats) [ $# -eq 2 ] || usage; stats "$2" ;;
     replay) [ $# -ge 3 ] || usage; shift; replay "$@" ;;
+    keep) [ $# -eq 4 ] || usage; "${plain[@]}" "$2" --keep "$3" "$4" ;;
     list) "${plain[@]}" --list ;;
     *) usage ;;
 esac
