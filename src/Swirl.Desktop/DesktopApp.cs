@@ -30,9 +30,10 @@ public sealed class DesktopApp(Options options)
 
         // One copy of the game writes to a data directory at a time; a dump only reads, so it needs no claim.
         DataDirectoryLock? claim = null;
+        string? cannotWrite = null;
         if (!options.DumpSave)
         {
-            switch (DataDirectoryLock.TryTake(dataDir, out claim, out var problem))
+            switch (DataDirectoryLock.TryTake(dataDir, out claim, out var problem, out var replaced))
             {
                 case DataDirectoryLock.Outcome.HeldElsewhere:
                     Console.Error.WriteLine($"swirl: another copy of the game is using the data directory {dataDir}, so this one does not start " +
@@ -40,8 +41,15 @@ public sealed class DesktopApp(Options options)
                     if (!options.Headless)
                         AlreadyRunningNotice.Show(dataDir, options.Frames, options.Screenshot, FontLocator.Latin(DesktopSettings.Load(dataDir, log).LatinFont));
                     return 1;
+                case DataDirectoryLock.Outcome.Unavailable when !DataDirectoryLock.CanWriteIn(dataDir):
+                    cannotWrite = problem;
+                    log.Write(LogLevel.Error, $"swirl: nothing can be written in the data directory {dataDir} ({problem}); the game plays, but its progress is not saved");
+                    break;
                 case DataDirectoryLock.Outcome.Unavailable:
                     log.Write(LogLevel.Warning, $"swirl: no lock can be made in {dataDir} ({problem}); another copy of the game there would not be noticed");
+                    break;
+                case DataDirectoryLock.Outcome.Taken when replaced is not null:
+                    log.Write(LogLevel.Warning, $"swirl: {DataDirectoryLock.FileName} in {dataDir} was {replaced}; it was removed (what it led to is left as it is) and a lock file of the game's own made in its place");
                     break;
             }
         }
@@ -56,7 +64,9 @@ public sealed class DesktopApp(Options options)
             }
         }
 
-        var settings = DesktopSettings.Load(dataDir, log);
+        // One read of settings.json, for both of its readers.
+        var settingsFile = SettingsFile.Read(dataDir, log);
+        var settings = DesktopSettings.From(settingsFile, log);
         settings.NotReady.AddRange(options.NotReady);
         foreach (var (k, v) in options.Remote) settings.RemoteConfig[k] = v;
         foreach (var (k, v) in options.Switches) settings.CustomSwitch[k] = v;
@@ -77,12 +87,13 @@ public sealed class DesktopApp(Options options)
             return 0;
         }
         world.Platform.Store.RemoveLeftovers();
+        if (cannotWrite is not null) world.Platform.SaveHealth.Failed(cannotWrite);
 
         // No audio files ship with the game: its two sounds are made here.
         SoundClips.Register(world);
         Swirl.Game.Content.Register(world);
 
-        var player = PlayerSettingsFile.Load(dataDir, log);
+        var player = PlayerSettingsFile.From(settingsFile, log);
         world.Platform.Settings = player.Settings;
         var haptics = new ShakeHaptics();
         var services = new DesktopServices(settings, channel, events) { DataDirectory = dataDir, Observer = new Swirl.Game.AdvertReports() };

@@ -53,9 +53,11 @@ public static class FontLocator
     static IEnumerable<string> Match(string pattern)
     {
         string output;
+        // By its full path: a program of that name in the folder the game starts from must never run.
+        if (ProgramPaths.Find("fc-match") is not { } fcMatch) return [];
         try
         {
-            var psi = new ProcessStartInfo("fc-match")
+            var psi = new ProcessStartInfo(fcMatch)
             {
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             };

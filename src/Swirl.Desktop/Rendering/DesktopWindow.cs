@@ -306,21 +306,17 @@ public sealed partial class DesktopWindow : IDisposable
             Log.Error($"screenshot \"{path}\": {e.Message}");
             return false;
         }
-        string? temp = null;
         try
         {
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            temp = full + ".tmp";
-            File.WriteAllBytes(temp, png);
-            File.Move(temp, full, overwrite: true);
+            if (StoreFiles.Disk.ReplaceFile(full, png) is { } unflushed) Log.Warning($"screenshot \"{path}\": its folder could not be flushed to the disk ({unflushed})");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"screenshot \"{path}\" could not be written: {e.Message}");
-            try { if (temp is not null) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }
     }

@@ -11,11 +11,14 @@ namespace Swirl.Desktop.Services;
 public sealed class DesktopAppStore : IAppStore
 {
     readonly Func<ProcessStartInfo, bool> _start;
+    readonly string? _opener;
 
-    public DesktopAppStore(string? pageAddress, Func<ProcessStartInfo, bool>? start = null)
+    /// <param name="opener">The opener program's full path; the system's own, found on PATH, when null.</param>
+    public DesktopAppStore(string? pageAddress, Func<ProcessStartInfo, bool>? start = null, string? opener = null)
     {
-        PageAddress = IAppStore.IsWebAddress(pageAddress) ? pageAddress!.Trim() : "";
+        PageAddress = IAppStore.IsWebAddress(pageAddress) ? pageAddress! : "";
         _start = start ?? Start;
+        _opener = opener;
     }
 
     public string PageAddress { get; }
@@ -24,22 +27,31 @@ public sealed class DesktopAppStore : IAppStore
     {
         if (!IAppStore.IsWebAddress(address))
         {
-            Log.Warning($"store page: \"{address}\" is not an http or https address; nothing is opened");
+            Log.Warning($"store page: \"{address}\" is not a well-formed http or https address; nothing is opened");
             return false;
         }
-        var psi = OpenerFor(address.Trim());
+        if (OpenerFor(address, _opener) is not { } psi)
+        {
+            Log.Warning($"store page: this system has no opener program ({(OperatingSystem.IsMacOS() ? "open" : "xdg-open")}) on its PATH, so {address} is not opened");
+            return false;
+        }
         if (_start(psi)) return true;
         Log.Warning($"store page: the system could not open {address}");
         return false;
     }
 
-    /// <summary>How this system opens a web address: its opener program with the address as its one argument.</summary>
-    public static ProcessStartInfo OpenerFor(string address)
+    /// <summary>
+    /// How this system opens a web address: its opener program, by its full path, with the address as its one
+    /// argument; null when the system has none.
+    /// </summary>
+    public static ProcessStartInfo? OpenerFor(string address, string? opener = null)
     {
         if (OperatingSystem.IsWindows())
             // The shell's own handler for the address's scheme; no command line is built from it.
             return new ProcessStartInfo(address) { UseShellExecute = true };
-        var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        opener ??= ProgramPaths.Find(OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+        if (opener is null) return null;
+        var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
         psi.ArgumentList.Add(address);
         return psi;
     }

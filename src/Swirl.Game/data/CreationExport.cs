@@ -206,20 +206,6 @@ public static class CreationExport
 
     static void Replace(string path, byte[] bytes)
     {
-        string temp = path + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        if (StoreFiles.Disk.ReplaceFile(path, bytes) is { } unflushed) Log.Warning($"export: the folder of {path} could not be flushed to the disk ({unflushed})");
     }
 }

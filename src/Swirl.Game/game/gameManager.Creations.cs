@@ -46,18 +46,41 @@ public partial class gameManager
         var draft = _draft;
         _draft = null;
         if (draft is null || !MayWrite("creation " + draft.level)) return;
+        // A level not reached by finishing the one before it (its stored level was lost, or a test level is set)
+        // never takes the place of a creation already saved for it.
+        if (!levelReached && Directory.Exists(Dir(DataDir, draft.level)))
+        {
+            Log.Warning($"creation {draft.level} is kept as it was: this level was not reached by finishing level {draft.level - 1}, so the new ice cream does not replace it");
+            return;
+        }
         string dir = DataDir;
         var log = LogSink;
         var files = draft.created ? draft.files.ToArray() : null;
         int strands = files?.Count(f => f.Value is Mesh) ?? 0;
+        var health = Platform.Current.SaveHealth;
         BackgroundSaves.Current.Enqueue("creation " + draft.level, () =>
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            WriteCreation(dir, draft.level, files, log);
+            if (!Reported(health, log, "creation " + draft.level, () => WriteCreation(dir, draft.level, files, log))) return;
             double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             string frame = capturedMs is double c ? string.Create(CultureInfo.InvariantCulture, $"captured in {c:F1} ms of the frame, ") : "";
             log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"creation {draft.level} saved: {strands} strands, {frame}written in {ms:F0} ms beside it"));
         });
+    }
+
+    /// <summary>Runs a write of creation files beside the frame loop and tells the save health how it went: true when it went through.</summary>
+    static bool Reported(SaveHealth health, ILogSink log, string what, Func<bool> write)
+    {
+        bool ok;
+        try { ok = write(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Error, $"{what} could not be written ({e.Message}); any earlier one is kept");
+            ok = false;
+        }
+        if (ok) health.Worked();
+        else health.Failed($"{what} could not be written");
+        return ok;
     }
 
     CreationDraft? DraftFor(int lvl) => _draft is { } d && d.level == lvl ? d : null;
@@ -78,11 +101,12 @@ public partial class gameManager
         if (!MayWrite($"creation {lvl}: {file.Name}")) return;
         string dir = DataDir;
         var log = LogSink;
-        BackgroundSaves.Current.Enqueue($"creation {lvl}: {file.Name}", () =>
+        var health = Platform.Current.SaveHealth;
+        BackgroundSaves.Current.Enqueue($"creation {lvl}: {file.Name}", () => Reported(health, log, $"creation {lvl}: {file.Name}", () =>
         {
             if (createFolder) Directory.CreateDirectory(Dir(dir, lvl));
-            WriteFiles(dir, lvl, [file], log, quietWhenMissing);
-        });
+            return WriteFiles(dir, lvl, [file], log, quietWhenMissing);
+        }));
     }
 
     public void DeleteSaveData()
@@ -220,6 +244,7 @@ public partial class gameManager
         string dataDir = DataDir;
         CreationFiles.Recover(dataDir, log);
         var found = CreationFiles.List(dataDir, log);
+        highestCreation = found.Count == 0 ? 0 : found.Max(f => f.level);
         var problems = new string?[found.Count];
         Parallel.For(0, found.Count, i => problems[i] = Check(found[i].dir));
         var whole = new List<(int level, string dir)>();

@@ -76,24 +76,29 @@ public partial class gameManager
         string dataDir = DataDir;
         var log = LogSink;
         var store = Platform.Current.Store;
+        var health = Platform.Current.SaveHealth;
         double readMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         BackgroundSaves.Current.Enqueue("gallery " + n, () =>
         {
             long writing = System.Diagnostics.Stopwatch.GetTimestamp();
             // A store of its own: the game's store is never held while the picture is encoded.
-            var writer = new KeyValueStore(dataDir, log) { CacheBudgetBytes = 0 };
+            var writer = new KeyValueStore(dataDir, log) { CacheBudgetBytes = 0, Health = health };
             if (!writer.Save(GalleryPicture(n), tex))
             {
                 log.Write(LogLevel.Error, $"gallery: the picture of record {n} could not be written; the record is not made");
                 return;
             }
-            writer.Save(Tag(n, "creamID"), creamID);
-            writer.Save(Tag(n, "decorationID"), decorationID);
-            if (cone is int c) writer.Save(Tag(n, "coneID"), c);
+            bool ok = writer.Save(Tag(n, "creamID"), creamID) & writer.Save(Tag(n, "decorationID"), decorationID);
+            if (cone is int c) ok &= writer.Save(Tag(n, "coneID"), c);
             if (flavours is not null)
             {
-                writer.Save(Tag(n, "procedural"), true);
-                for (int i = 0; i < flavours.Length; i++) writer.Save(Tag(n, "color" + (i + 1).ToString(CultureInfo.InvariantCulture)), flavours[i]);
+                ok &= writer.Save(Tag(n, "procedural"), true);
+                for (int i = 0; i < flavours.Length; i++) ok &= writer.Save(Tag(n, "color" + (i + 1).ToString(CultureInfo.InvariantCulture)), flavours[i]);
+            }
+            if (!ok)
+            {
+                log.Write(LogLevel.Error, $"gallery: record {n} could not be written whole");
+                return;
             }
             double ms = System.Diagnostics.Stopwatch.GetElapsedTime(writing).TotalMilliseconds;
             log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"gallery record {n} saved: picture drawn in {drawMs:F1} ms of one frame and read in {readMs:F1} ms of the next, written in {ms:F0} ms beside them"));

@@ -70,6 +70,10 @@ public partial class gameManager : Behaviour
     internal int ProgressInt;
     public GameObject G_GengDuoJingCai;
     internal int tempLevel;
+    /// <summary>The level was reached by finishing the level before it (the stored level), so its creation may be replaced.</summary>
+    internal bool levelReached;
+    /// <summary>The highest level with a creation folder on disk, whole or not; 0 when there is none.</summary>
+    internal int highestCreation;
     public RenderTexture matchTexture;
     public Camera photoCam;
     public RenderTexture photoTexture;
