@@ -171,10 +171,22 @@ public static class Readers
 
     // ---- settings -------------------------------------------------------------------------------
 
-    /// <summary>Settings read from any file keep every list and table whole and their seconds in range.</summary>
+    /// <summary>
+    /// Settings read from any file, as the game reads them (the file once, then the tester's keys and the player's),
+    /// keep every list and table whole and every number in its range.
+    /// </summary>
     public static void CheckSettings(byte[] input)
     {
-        var s = DesktopSettings.Read(input, "settings.json", new RecordingLogSink());
+        var log = new RecordingLogSink();
+        var file = SettingsFile.Parse(input, "settings.json", log);
+        var s = DesktopSettings.From(file, log);
+        var player = PlayerSettingsFile.From(file, log);
+        var p = player.Settings;
+        if (!(p.MusicVolume is >= 0f and <= 1f && p.SoundVolume is >= 0f and <= 1f)) throw new FuzzFault($"volumes {p.MusicVolume} and {p.SoundVolume}");
+        if (p.Window.Width is < PlayerSettingsFile.MinWidth or > PlayerSettingsFile.MaxSide || p.Window.Height is < PlayerSettingsFile.MinHeight or > PlayerSettingsFile.MaxSide)
+            throw new FuzzFault($"a window of {p.Window.Width}×{p.Window.Height}");
+        if (player.WindowPlace is var (x, y) && (Math.Abs(x) > PlayerSettingsFile.MaxPlace || Math.Abs(y) > PlayerSettingsFile.MaxPlace))
+            throw new FuzzFault($"a window placed at {x}, {y}");
         if (s.NotReady is null || s.Ready is null || s.RemoteConfig is null || s.CustomSwitch is null) throw new FuzzFault("a setting's list or table is missing");
         if (s.NotReady.Contains(null!) || s.Ready.Contains(null!) || s.RemoteConfig.Values.Contains(null!) || s.CustomSwitch.Values.Contains(null!))
             throw new FuzzFault("a setting holds a null");
@@ -203,6 +215,10 @@ public static class Readers
           "latinFont": "/usr/share/fonts/a.ttf", "cjkFont": null }
         """u8.ToArray(),
         [.. Encoding.UTF8.Preamble, .. "{ \"channel\": \"oppo\", // a note\n \"adsReady\": false, }"u8],
+        """
+        { "musicOn": false, "musicVolume": 0.25, "soundOn": true, "soundVolume": 1, "captions": "en", "fullScreen": false,
+          "windowWidth": 540, "windowHeight": 960, "windowX": 10, "windowY": -20, "channel": "desktop" }
+        """u8.ToArray(),
     ];
 
     // ---- meshes ---------------------------------------------------------------------------------
