@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using SharpFuzz;
 using Swirl.Fuzz;
@@ -13,12 +14,12 @@ namespace Swirl.Fuzz.Afl;
 public static class Program
 {
     const string Usage = """
-        Usage: Swirl.Fuzz.Afl READER              read inputs from afl-fuzz (instrumented build only)
-               Swirl.Fuzz.Afl READER FILE...      try the inputs in FILE... again and say what each does
-               Swirl.Fuzz.Afl READER --seeds DIR  write the reader's first inputs into DIR
-               Swirl.Fuzz.Afl READER --keep FILE NAME   keep FILE, as the reader saw it, as fuzz/faults/READER/NAME.bin
-               Swirl.Fuzz.Afl --list              name the readers
-        The last three run on the plain build.
+        Usage: Swirl.Fuzz.Afl READER                   read inputs from afl-fuzz (instrumented build only)
+               Swirl.Fuzz.Afl READER FILE...           try the inputs in FILE... again and say what each does
+               Swirl.Fuzz.Afl READER --seeds DIR       write the reader's first inputs into DIR
+               Swirl.Fuzz.Afl READER --keep FILE NAME  keep FILE, as the reader saw it, as fuzz/faults/READER/NAME.bin
+               Swirl.Fuzz.Afl --list                   name the readers
+        All but the first run on the plain build.
         """;
 
     public static int Main(string[] args)
@@ -68,10 +69,10 @@ public static class Program
         var png = (byte[])input.Clone();
         for (int pos = 8; pos + 12 <= png.Length;)
         {
-            uint length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos));
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos));
             if (length > png.Length - pos - 12) break;
             uint crc = Swirl.Engine.Tests.PngTestEncoder.Crc(png.AsSpan(pos + 4, 4 + (int)length).ToArray());
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(pos + 8 + (int)length), crc);
+            BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(pos + 8 + (int)length), crc);
             pos += 12 + (int)length;
         }
         return png;
@@ -105,8 +106,15 @@ public static class Program
             Console.Error.WriteLine($"{kept} exists already");
             return 1;
         }
+        byte[] input;
+        try { input = File.ReadAllBytes(found); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{found} cannot be read ({e.Message})");
+            return 1;
+        }
         Directory.CreateDirectory(folder);
-        File.WriteAllBytes(kept, AsRead(reader, File.ReadAllBytes(found)));
+        File.WriteAllBytes(kept, AsRead(reader, input));
         Console.WriteLine($"kept as {kept}");
         return 0;
     }
