@@ -17,6 +17,7 @@ public static class AlreadyRunningNotice
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Swirl");
         if (!Raylib.IsWindowReady()) return;
+        IconFiles.SetWindowIcon();
         var font = fontFile is not null && ReadFont(fontFile) is { } data ? Raylib.LoadFontFromMemory(Path.GetExtension(fontFile).ToLowerInvariant(), data, 48, null!, 0) : default;
         if (font.GlyphCount <= 0) font = Raylib.GetFontDefault();
         else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

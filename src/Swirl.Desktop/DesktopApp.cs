@@ -16,8 +16,13 @@ public sealed class DesktopApp(Options options)
     public int Run()
     {
         if (options.WriteSounds is { } soundDir) return Audio.SoundExport.Run(soundDir, Console.Out);
+        if (options.WriteIcons is { } iconDir) return WriteIcons(iconDir);
         var log = new ConsoleLogSink();
-        string dataDir = DataPaths.Resolve(options.DataDir);
+        if (DataPaths.Resolve(options.DataDir) is not { } dataDir)
+        {
+            Console.Error.WriteLine("swirl: the system names no home folder to keep the game's data in; give one with --data-dir DIR");
+            return 1;
+        }
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -97,9 +102,10 @@ public sealed class DesktopApp(Options options)
         world.Platform.Settings = player.Settings;
         var haptics = new ShakeHaptics();
         var services = new DesktopServices(settings, channel, events) { DataDirectory = dataDir, Observer = new Swirl.Game.AdvertReports() };
-        services.DebugActions.Add((Captions.Pick("颜色调试", "Colour panel"), () => Swirl.Game.dev.Open()));
-        services.DebugActions.Add((Captions.Pick("看广告得钻石", "Watch for gems"), () => Swirl.Game.advert.instance?.showRewardedVideo("gems")));
-        services.DebugActions.Add((Captions.Pick("插屏广告", "Interstitial"), () => Swirl.Game.dererid.instance?.CheckAdAndOpenAd("game_in")));
+        services.AddDebugAction("颜色调试", "Colour panel", () => Swirl.Game.dev.Open());
+        services.AddDebugAction("看广告得钻石", "Watch for gems", () => Swirl.Game.advert.instance?.showRewardedVideo("gems"));
+        services.AddDebugAction("插屏广告", "Interstitial", () => Swirl.Game.dererid.instance?.CheckAdAndOpenAd("game_in"));
+        Swirl.Game.FeedBack.address = settings.FeedbackAddress;
         world.Platform.Services = services;
         world.Platform.Analytics = new DesktopAnalytics(events);
         world.Platform.Haptics = haptics;
@@ -121,6 +127,20 @@ public sealed class DesktopApp(Options options)
         }
         if (stats is not null) Console.WriteLine(stats.Summary());
         return code == 0 && bot is not null && bot.gaveUp ? 1 : code;
+    }
+
+    static int WriteIcons(string dir)
+    {
+        try
+        {
+            foreach (var file in IconFiles.WriteAll(dir)) Console.WriteLine($"wrote {file}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"swirl: the icons could not be written to {dir}: {e.Message}");
+            return 1;
+        }
     }
 
     int RunHeadless(World world, SceneLoadTimer loads, FrameStats? stats)
@@ -151,7 +171,7 @@ public sealed class DesktopApp(Options options)
         string? latinFile = FontLocator.Latin(settings.LatinFont, out var latinProblem);
         string? cjkFile = FontLocator.Cjk(settings.CjkFont, out var cjkProblem);
         if (latinProblem is not null)
-            Log.Warning($"fonts: \"latinFont\" in {DesktopSettings.FileName} names {latinProblem}; the built-in font is used. Set it to a .ttf or .otf file, or remove it to let fontconfig choose.");
+            Log.Warning($"fonts: \"latinFont\" in {DesktopSettings.FileName} names {latinProblem}; the built-in font is used. Set it to a .ttf or .otf file, or remove it to let the game find one.");
         using var fonts = FontSet.Load(latinFile, cjkFile);
         DesktopWindow window;
         try { window = DesktopWindow.Open(world, player.Settings.Window.Width, player.Settings.Window.Height, "Swirl", fonts); }
@@ -166,8 +186,8 @@ public sealed class DesktopApp(Options options)
         {
             world.ChineseTextAvailable = false;
             Log.Info(cjkProblem is not null
-                ? $"No CJK font could be used, so captions are shown in English: \"cjkFont\" in {DesktopSettings.FileName} names {cjkProblem}. Set it to a .ttf or .otf CJK font, or remove it to let fontconfig find one."
-                : $"No CJK font was found, so captions are shown in English. Install a CJK font (Debian: fonts-droid-fallback) or set \"cjkFont\" in {DesktopSettings.FileName}.");
+                ? $"No CJK font could be used, so captions are shown in English: \"cjkFont\" in {DesktopSettings.FileName} names {cjkProblem}. Set it to a .ttf or .otf CJK font, or remove it to let the game find one."
+                : $"No CJK font was found, so captions are shown in English. Install a CJK font that is a .ttf or .otf file (Debian: fonts-droid-fallback) or set \"cjkFont\" in {DesktopSettings.FileName}.");
         }
 
         // While a full-screen advert or page is up, the keys are its own: the back key closes it, the focus keys
@@ -177,6 +197,7 @@ public sealed class DesktopApp(Options options)
         FramePhases? phases = options.FramePhases ? new FramePhases() : null;
         window.Phases = phases;
         loads.Phases = phases;
+        string shots = Screenshots.FolderFor(world.PersistentDataPath, options.DataDir is not null, SystemPaths.Current);
         var audio = new RaylibAudioDevice();
         world.Audio.Open(audio);
         try
@@ -201,7 +222,7 @@ public sealed class DesktopApp(Options options)
                 stats?.Begin();
                 phases?.BeginFrame();
                 window.PollInput(world);
-                if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12)) Screenshots.Take(window, world.PersistentDataPath);
+                if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12)) Screenshots.Take(window, shots);
                 if (!window.Paused)
                 {
                     // The first frame back is an ordinary one, not the length of the pause's slow frames.

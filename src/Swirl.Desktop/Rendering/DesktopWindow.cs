@@ -57,6 +57,7 @@ public sealed partial class DesktopWindow : IDisposable
         // Escape is the back key here, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        IconFiles.SetWindowIcon();
 
         fonts.Attach();
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

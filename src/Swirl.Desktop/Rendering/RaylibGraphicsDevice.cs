@@ -286,6 +286,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void Compose()
     {
         if (_disposed) return;
+        // A scene just loaded has not run its start-up: the picture shown last stays until it has.
+        if (!_world.SceneSetUp) return;
         int frame = _world.Time.frameCount;
         if (frame == _composedFrame && !_screenChanged) return;
         _composedFrame = frame;

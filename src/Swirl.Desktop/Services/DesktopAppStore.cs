@@ -32,7 +32,7 @@ public sealed class DesktopAppStore : IAppStore
         }
         if (OpenerFor(address, _opener) is not { } psi)
         {
-            Log.Warning($"store page: this system has no opener program ({(OperatingSystem.IsMacOS() ? "open" : "xdg-open")}) on its PATH, so {address} is not opened");
+            Log.Warning($"store page: this system has no opener program ({SystemPaths.Current.Opener}) on its PATH, so {address} is not opened");
             return false;
         }
         if (_start(psi)) return true;
@@ -41,20 +41,11 @@ public sealed class DesktopAppStore : IAppStore
     }
 
     /// <summary>
-    /// How this system opens a web address: its opener program, by its full path, with the address as its one
-    /// argument; null when the system has none.
+    /// How this system opens a web address (see <see cref="SystemPaths.OpenerFor"/>): its opener program by the full
+    /// path found on PATH, or <paramref name="opener"/> when given; null when the system has none.
     /// </summary>
-    public static ProcessStartInfo? OpenerFor(string address, string? opener = null)
-    {
-        if (OperatingSystem.IsWindows())
-            // The shell's own handler for the address's scheme; no command line is built from it.
-            return new ProcessStartInfo(address) { UseShellExecute = true };
-        opener ??= ProgramPaths.Find(OperatingSystem.IsMacOS() ? "open" : "xdg-open");
-        if (opener is null) return null;
-        var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
-        psi.ArgumentList.Add(address);
-        return psi;
-    }
+    public static ProcessStartInfo? OpenerFor(string address, string? opener = null) =>
+        SystemPaths.Current.OpenerFor(address, name => opener ?? ProgramPaths.Find(name));
 
     static bool Start(ProcessStartInfo psi)
     {

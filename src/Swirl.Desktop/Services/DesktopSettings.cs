@@ -27,8 +27,13 @@ public sealed class DesktopSettings
     [JsonPropertyName("storePage")] public string? StorePage { get; set; }
     /// <summary>Seconds an interstitial house advert stays before it closes itself.</summary>
     [JsonPropertyName("interstitialSeconds")] public float InterstitialSeconds { get; set; } = 3f;
-    /// <summary>Whether the channel has an exit dialog of its own (the back key then opens it).</summary>
-    [JsonPropertyName("exitDialog")] public bool ExitDialog { get; set; }
+    /// <summary>
+    /// Whether a phone channel has an exit dialog of its own (the back key then opens it); unset is no. The desktop
+    /// channel always has its own.
+    /// </summary>
+    [JsonPropertyName("exitDialog")] public bool? ExitDialog { get; set; }
+    /// <summary>The e-mail address the feedback page gives; none is shown while it is not set.</summary>
+    [JsonPropertyName("feedbackAddress")] public string? FeedbackAddress { get; set; }
     [JsonPropertyName("latinFont")] public string? LatinFont { get; set; }
     [JsonPropertyName("cjkFont")] public string? CjkFont { get; set; }
 
@@ -85,6 +90,11 @@ public sealed class DesktopSettings
                 if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return "it takes true or false";
                 ExitDialog = v.GetBoolean();
                 return null;
+            case "feedbackAddress":
+                if (Text(v, out var mail) is { } e9) return e9;
+                if (!string.IsNullOrEmpty(mail) && !IsMailAddress(mail)) return "it is not an e-mail address; the feedback page shows none";
+                FeedbackAddress = string.IsNullOrEmpty(mail) ? null : mail;
+                return null;
             case "storePage":
                 if (Text(v, out var page) is { } e8) return e8;
                 // Handed to the system's opener, so only a web address is taken.
@@ -98,6 +108,16 @@ public sealed class DesktopSettings
     }
 
     static string? Set(Action apply) { apply(); return null; }
+
+    /// <summary>One name, an @ and a domain with a dot, in printable characters without spaces, as a player would copy it.</summary>
+    static bool IsMailAddress(string text)
+    {
+        if (text.Length > 254 || text.Any(c => char.IsControl(c) || char.IsWhiteSpace(c))) return false;
+        int at = text.IndexOf('@');
+        if (at < 1 || at != text.LastIndexOf('@')) return false;
+        string domain = text[(at + 1)..];
+        return domain.Length >= 3 && domain.Contains('.') && !domain.StartsWith('.') && !domain.EndsWith('.');
+    }
 
     static float? Seconds(JsonElement v, double max) =>
         v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double s) && s >= 0 && s <= max ? (float)s : null;

@@ -30,14 +30,17 @@ public static class PngCodec
     // ---- writing -------------------------------------------------------------------------------
 
     /// <summary>Encodes a texture; its rows are bottom first, so they are flipped into the file's order.</summary>
-    public static byte[] Encode(Texture2D texture)
+    public static byte[] Encode(Texture2D texture) => EncodeRgba(texture.width, texture.height, RgbaTopRowFirst(texture));
+
+    /// <summary>A texture's pixels as RGBA8 bytes in the order of a picture file, top row first.</summary>
+    public static byte[] RgbaTopRowFirst(Texture2D texture)
     {
         int w = texture.width, h = texture.height;
         var src = MemoryMarshal.AsBytes(texture.PixelSpan);
         var rgba = new byte[src.Length];
         int stride = w * 4;
         for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * stride, stride).CopyTo(rgba.AsSpan(y * stride));
-        return EncodeRgba(w, h, rgba);
+        return rgba;
     }
 
     /// <summary>Encodes RGBA8 bytes given top row first.</summary>

@@ -252,14 +252,16 @@ public static class CreationFiles
 
     /// <summary>
     /// What keeps a creation folder from being shown whole, or null: every strand from 0 up needs its mesh file, whole,
-    /// and both colour files, and there must be a picture. Only lengths and names are looked at; nothing is decoded.
+    /// and both colour files, and there must be a picture unless <paramref name="needPicture"/> is off (one that can be
+    /// drawn anew from the strands). Only lengths and names are looked at; nothing is decoded.
     /// </summary>
-    public static string? Check(string dir)
+    public static string? Check(string dir, bool needPicture = true)
     {
         HashSet<string> names;
         try { names = Directory.EnumerateFiles(dir).Select(p => Path.GetFileName(p)).ToHashSet(StringComparer.Ordinal); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "it cannot be listed: " + e.Message; }
-        if (!names.Contains(PictureName)) return "it has no picture";
+        if (needPicture && !names.Contains(PictureName)) return "it has no picture";
+        if (!names.Any(n => n.EndsWith(MeshSuffix, StringComparison.Ordinal)) && !names.Contains(PictureName)) return "it has no picture and no strands to draw one from";
         int n = names.Count(s => s.EndsWith(MeshSuffix, StringComparison.Ordinal));
         for (int i = 0; i < n; i++)
         {
@@ -285,9 +287,10 @@ public static class CreationFiles
     /// </summary>
     public const int TilePictureSize = 128;
 
-    // Pictures found whole on an earlier scene load, by path, with the size of their tile picture, while the file is
-    // unchanged: each level's reload only decodes the creation it has just saved, and no picture is held for it.
-    static readonly ConcurrentDictionary<string, (FileStamp stamp, int width, int height)> KnownPictures = new(StringComparer.Ordinal);
+    // Pictures found whole on an earlier scene load, by path, with the size of their tile picture and whether they are
+    // blank, while the file is unchanged: each level's reload only decodes the creation it has just saved, and no
+    // picture is held for it.
+    static readonly ConcurrentDictionary<string, (FileStamp stamp, int width, int height, bool blank)> KnownPictures = new(StringComparer.Ordinal);
 
     /// <summary>Forgets which pictures were found whole, as a new run of the game starts without knowing.</summary>
     internal static void ForgetPictures() => KnownPictures.Clear();
@@ -299,10 +302,14 @@ public static class CreationFiles
     /// is read at once (<see cref="SmallPictures"/>), so a run of large pictures costs no more than a few small
     /// ones (a broken picture is moved aside by the store and comes back null).
     /// </summary>
-    public static Texture2D?[] TilePictures(string dataDir, IReadOnlyList<string> dirs, ILogSink log)
+    public static Texture2D?[] TilePictures(string dataDir, IReadOnlyList<string> dirs, ILogSink log) => TilePictures(dataDir, dirs, log, out _);
+
+    /// <summary>As above; <paramref name="blank"/> tells which pictures are one colour all over (drawn where nothing draws).</summary>
+    public static Texture2D?[] TilePictures(string dataDir, IReadOnlyList<string> dirs, ILogSink log, out bool[] blank)
     {
         var sizes = new (int width, int height)?[dirs.Count];
         var stamps = new FileStamp?[dirs.Count];
+        var blanks = new bool[dirs.Count];
         var toDecode = new List<int>();
         for (int i = 0; i < dirs.Count; i++)
         {
@@ -310,7 +317,11 @@ public static class CreationFiles
             var info = new FileInfo(path);
             if (!info.Exists) continue;
             stamps[i] = new FileStamp(info.Length, info.LastWriteTimeUtc);
-            if (KnownPictures.TryGetValue(path, out var known) && known.stamp == stamps[i]) sizes[i] = (known.width, known.height);
+            if (KnownPictures.TryGetValue(path, out var known) && known.stamp == stamps[i])
+            {
+                sizes[i] = (known.width, known.height);
+                blanks[i] = known.blank;
+            }
             else toDecode.Add(i);
         }
         var decoded = SmallPictures.Load(dataDir, toDecode.Select(i => Path.Combine(dirs[i], PictureName)).ToArray(), TilePictureSize, log);
@@ -319,8 +330,10 @@ public static class CreationFiles
             if (decoded[k] is not { } small) continue;
             int i = toDecode[k];
             sizes[i] = (small.width, small.height);
-            KnownPictures[Path.Combine(dirs[i], PictureName)] = (stamps[i]!.Value, small.width, small.height);
+            blanks[i] = IsBlank(small);
+            KnownPictures[Path.Combine(dirs[i], PictureName)] = (stamps[i]!.Value, small.width, small.height, blanks[i]);
         }
+        blank = blanks;
         var result = new Texture2D?[dirs.Count];
         for (int i = 0; i < dirs.Count; i++)
             if (sizes[i] is { } size)
@@ -329,6 +342,24 @@ public static class CreationFiles
                 result[i]!.name = "creation picture";
             }
         return result;
+    }
+
+    /// <summary>Whether every pixel of <paramref name="picture"/> is the same: a picture taken where nothing draws.</summary>
+    public static bool IsBlank(Texture2D picture)
+    {
+        var pixels = picture.PixelSpan;
+        if (pixels.Length == 0) return true;
+        var first = pixels[0];
+        foreach (var p in pixels)
+            if (!p.Equals(first)) return false;
+        return true;
+    }
+
+    /// <summary>The size a picture of <paramref name="width"/> × <paramref name="height"/> shrinks to for its tile.</summary>
+    internal static (int width, int height) TileSize(int width, int height)
+    {
+        int step = PngCodec.ShrinkStep(width, height, TilePictureSize);
+        return (Math.Max(1, width / step), Math.Max(1, height / step));
     }
 
     /// <summary>

@@ -33,4 +33,7 @@ public static class GalleryThumbnails
         }
         return result;
     }
+
+    /// <summary>The small copy of the picture under <paramref name="key"/> if it has been made this run; nothing is read.</summary>
+    public static Texture2D? Made(string dataDir, string key) => Known.TryGetValue((dataDir, key), out var t) && t ? t : null;
 }

@@ -235,34 +235,72 @@ public partial class gameManager
     /// <summary>
     /// Fills <see cref="listAllPhotos"/> with every whole creation, in the order the folder listing gives them.
     /// A folder that is no level number, or a creation with a file missing or cut short, is passed over with a
-    /// warning, and the others still show.
+    /// warning, and the others still show. Where the game can draw, a creation whose picture is missing, cannot be
+    /// read or is blank is listed too, and its picture drawn anew from its strands (<see cref="CreationRepaint"/>).
     /// </summary>
     public void LoadAllSaveData()
     {
         SyncSaves();
         var log = LogSink;
         string dataDir = DataDir;
+        bool canDraw = gameObject.world?.Graphics.Draws ?? false;
         CreationFiles.Recover(dataDir, log);
         var found = CreationFiles.List(dataDir, log);
         highestCreation = found.Count == 0 ? 0 : found.Max(f => f.level);
         var problems = new string?[found.Count];
-        Parallel.For(0, found.Count, i => problems[i] = Check(found[i].dir));
+        Parallel.For(0, found.Count, i => problems[i] = Check(found[i].dir, needPicture: !canDraw));
         var whole = new List<(int level, string dir)>();
         for (int i = 0; i < found.Count; i++)
         {
             if (problems[i] is { } problem) Log.Warning($"saved creation {found[i].level} is passed over: {problem}");
             else whole.Add(found[i]);
         }
-        var pictures = TilePictures(dataDir, whole.Select(w => w.dir).ToArray(), log);
+        var pictures = TilePictures(dataDir, whole.Select(w => w.dir).ToArray(), log, out var blank);
         for (int i = 0; i < whole.Count; i++)
         {
-            if (pictures[i] is not { } picture)
+            int lvl = whole[i].level;
+            var picture = pictures[i];
+            if (picture is null)
             {
-                Log.Warning($"saved creation {whole[i].level} is passed over: its picture cannot be read");
-                continue;
+                if (!canDraw)
+                {
+                    Log.Warning($"saved creation {lvl} is passed over: its picture cannot be read");
+                    continue;
+                }
+                // Shown in the match picture's backdrop until its own is drawn.
+                var (w, h) = CreationFiles.TileSize(MatchPictureWidth, MatchPictureHeight);
+                picture = Texture2D.Unloaded(w, h);
+                picture.name = "creation picture";
+                picture.LoadPixels(Enumerable.Repeat<Color32>(matchCam ? matchCam.backgroundColor : Color.white, w * h).ToArray());
             }
+            if (canDraw && (pictures[i] is null || blank[i])) Repainter().Add(lvl);
             var sprite = Sprite.Create(picture, new Rect(0, 0, picture.width, picture.height), Vector2.Zero);
-            if (sprite is not null) listAllPhotos.Add(new PhotoData(whole[i].level, sprite));
+            if (sprite is not null) listAllPhotos.Add(new PhotoData(lvl, sprite));
+        }
+    }
+
+    int MatchPictureWidth => matchTexture ? matchTexture.width : GameScene.MatchPictureSize;
+    int MatchPictureHeight => matchTexture ? matchTexture.height : GameScene.MatchPictureSize;
+
+    CreationRepaint Repainter()
+    {
+        var repaint = GetComponent<CreationRepaint>() ?? gameObject.AddComponent<CreationRepaint>();
+        repaint.gameManagerScript = this;
+        return repaint;
+    }
+
+    /// <summary>Whether creation <paramref name="lvl"/> is being written now by the finish or a decoration.</summary>
+    internal bool IsSavingCreation(int lvl) => DraftFor(lvl) is not null || (lvl == level && _finishing) || _decorating;
+
+    /// <summary>A creation's picture drawn anew: its tile shows it at once, whether or not the panel is open.</summary>
+    internal void ShowRepaintedPicture(int lvl, Texture2D picture)
+    {
+        foreach (var photo in listAllPhotos)
+        {
+            if (photo.level != lvl || photo.sprite is not { } sprite || !sprite) continue;
+            var tile = sprite.texture;
+            var small = CreationRepaint.Shrink(picture, CreationFiles.TilePictureSize);
+            if (small.width == tile.width && small.height == tile.height) tile.LoadPixels(small.GetPixels32());
         }
     }
 

@@ -83,7 +83,8 @@ public partial class gameManager : Behaviour
     public Transform turnTableBtn;
     internal Sequence? sequence;
     public GameObject costLabel, videoLabel;
-    public int propConeId;
+    /// <summary>The cone offered before the level; −1 when there was nothing to offer.</summary>
+    public int propConeId = -1;
     public bool useBeforeGameProp;
     public GameObject beforeGamePropPanel;
     public Transform propContain;
