@@ -193,13 +193,15 @@ public static class Readers
         if (!(s.RewardedSeconds >= 0f && s.RewardedSeconds <= 120f)) throw new FuzzFault($"rewardedSeconds is {s.RewardedSeconds}");
         if (!(s.InterstitialSeconds >= 0f && s.InterstitialSeconds <= 60f)) throw new FuzzFault($"interstitialSeconds is {s.InterstitialSeconds}");
         if (!string.IsNullOrEmpty(s.StorePage) && !IAppStore.IsWebAddress(s.StorePage)) throw new FuzzFault($"the store page \"{s.StorePage}\" is no web address");
+        if (s.FeedbackAddress is { } mail && (mail.Count(c => c == '@') != 1 || mail.Any(c => char.IsControl(c) || char.IsWhiteSpace(c))))
+            throw new FuzzFault($"the feedback address \"{mail}\" is no e-mail address");
         s.IsReady("banner");
 
         // An editor's byte-order mark changes nothing.
         if (input.AsSpan().StartsWith(Encoding.UTF8.Preamble)) return;
         var marked = DesktopSettings.Read([.. Encoding.UTF8.Preamble, .. input], "settings.json", new RecordingLogSink());
-        if ((marked.Channel, marked.AdsReady, marked.RewardedSeconds, marked.InterstitialSeconds, marked.ExitDialog, marked.StorePage, marked.LatinFont, marked.CjkFont)
-            != (s.Channel, s.AdsReady, s.RewardedSeconds, s.InterstitialSeconds, s.ExitDialog, s.StorePage, s.LatinFont, s.CjkFont)
+        if ((marked.Channel, marked.AdsReady, marked.RewardedSeconds, marked.InterstitialSeconds, marked.ExitDialog, marked.StorePage, marked.FeedbackAddress, marked.LatinFont, marked.CjkFont)
+            != (s.Channel, s.AdsReady, s.RewardedSeconds, s.InterstitialSeconds, s.ExitDialog, s.StorePage, s.FeedbackAddress, s.LatinFont, s.CjkFont)
             || !marked.NotReady.SequenceEqual(s.NotReady) || !marked.Ready.SequenceEqual(s.Ready)
             || !marked.RemoteConfig.OrderBy(kv => kv.Key).SequenceEqual(s.RemoteConfig.OrderBy(kv => kv.Key))
             || !marked.CustomSwitch.OrderBy(kv => kv.Key).SequenceEqual(s.CustomSwitch.OrderBy(kv => kv.Key)))
@@ -212,6 +214,7 @@ public static class Readers
         { "channel": "vivo", "notReady": ["banner", "gold_mfzs"], "adsReady": true, "ready": ["dj_mfzs"],
           "remoteConfig": { "Feedback": "mail us" }, "customSwitch": { "vlogo": "0", "other": 1 },
           "rewardedSeconds": 2.5, "interstitialSeconds": 1, "exitDialog": true, "storePage": "https://example.com/swirl",
+          "feedbackAddress": "swirl@example.com",
           "latinFont": "/usr/share/fonts/a.ttf", "cjkFont": null }
         """u8.ToArray(),
         [.. Encoding.UTF8.Preamble, .. "{ \"channel\": \"oppo\", // a note\n \"adsReady\": false, }"u8],
@@ -356,7 +359,8 @@ public static class Readers
         try { o = CommandLine.Parse(Args(input)); }
         catch (UsageException) { return; }
         if (o.Frames < 1 || o.Autoplay < 1) throw new FuzzFault($"a count below one: frames {o.Frames}, autoplay {o.Autoplay}");
-        if (new[] { o.DataDir, o.Channel, o.Screenshot }.Any(v => v is not null && string.IsNullOrWhiteSpace(v))) throw new FuzzFault("an empty value was taken");
+        if (new[] { o.DataDir, o.Channel, o.Screenshot, o.SaveJournal, o.WriteSounds, o.WriteIcons, o.ExportGlb?.File }.Any(v => v is not null && string.IsNullOrWhiteSpace(v)))
+            throw new FuzzFault("an empty value was taken");
         if (o.Screenshot is not null && o.Headless) throw new FuzzFault("a screenshot without a window was taken");
         if (o.NotReady.Any(string.IsNullOrWhiteSpace) || o.Remote.Keys.Concat(o.Switches.Keys).Any(k => k.Length == 0)) throw new FuzzFault("an empty name was taken");
         DataPaths.Resolve(o.DataDir);
@@ -373,6 +377,7 @@ public static class Readers
     static readonly string[] Flags =
     [
         "--data-dir", "--channel", "--headless", "--frames", "--screenshot", "--autoplay", "--dump-save", "--help", "-h",
+        "--version", "--frame-stats", "--frame-phases", "--save-journal", "--write-sounds", "--write-icons", "--export-glb",
         "--not-ready", "--remote", "--switch", "--frames=", "--data-dir=", "--", "-", "=", "--frames=0", "--frames=-1",
         "--frames=99999999999", "--autoplay=٣", "--remote==x", "--switch=k=", "--not-ready=,,", " ", "\u00e9", "~/x", "../..",
     ];
