@@ -36,6 +36,7 @@ public static class Readers
         var pngSeeds = PngSeeds();
         var argSeeds = ArgSeeds();
         var dataSeeds = DataFileSeeds();
+        var pourSeeds = PourSeeds();
         return
         [
             new("store value file", storeSeeds, Mutations.Of(storeSeeds, Mutations.Json), b => CheckEntryFile(b, "store/default.json", "")),
@@ -47,6 +48,8 @@ public static class Readers
             new("command line", argSeeds, Mutations.Of(argSeeds, ArgMutations), CheckCommandLine),
             // Its counts are little-endian ints as a mesh file's are, so the mesh's mutations reach them.
             new("data file", dataSeeds, Mutations.Of(dataSeeds, Mutations.Mesh), CheckDataFile),
+            // Most edits break the checksum; those that mend it reach the checks of every field.
+            new("pour file", pourSeeds, Mutations.Of(pourSeeds, [.. Mutations.Mesh, .. Mutations.Pour]), CheckPour),
         ];
     }
 
@@ -343,6 +346,49 @@ public static class Readers
         g.RecordMeshData(new Color(0f, 0f, 1f), Color.white, [new(7, 8, 9)]);
         g.StopRecordMeshData(5);
         return [Swirl.Game.DataFileWriter.Encode(fresh), Swirl.Game.DataFileWriter.Encode(recorded)];
+    }
+
+    // ---- a creation's pour ----------------------------------------------------------------------
+
+    /// <summary>A pour file is read whole, each field in range, and written back byte for byte; or refused with its reason.</summary>
+    public static void CheckPour(byte[] input)
+    {
+        var pour = Swirl.Game.PourRecording.FromBytes(input, out var problem);
+        if (pour is null)
+        {
+            if (problem.Length == 0) throw new FuzzFault("a pour was refused without a reason");
+            return;
+        }
+        if (!pour.ToBytes().AsSpan().SequenceEqual(input)) throw new FuzzFault("the pour does not come back as the same bytes");
+        // A short one is played through: whatever it says, the replay ends.
+        if (pour.FrameCount > 600) return;
+        using var replay = new Swirl.Game.PourReplay(pour);
+        replay.PlayToEnd();
+    }
+
+    static byte[][] PourSeeds()
+    {
+        byte[] Make(int frames, (int frame, Swirl.Game.PourAction action, int slot)[] actions)
+        {
+            var p = new Swirl.Game.PourRecording
+            {
+                Level = 3, LevelId = 2, StackRadii = [0.62f, 0.5f, 0.3f], RotationSpeed = 180f, Thickness = 0.15f, Height = 3.5f,
+                PourInitialSpeed = 100f, ArmRadius = 0.62f, NozzlePosition = new Vector3(0f, 3.5f, 0.62f), Clock = 12.5, EmitterDue = 12.51, EmitterScheduledAt = 2.01,
+                SlotColors = [new Color(1f, 0.9f, 0.8f), new Color(1f, 0.5f, 0.6f), new Color(0.4f, 0.2f, 0.1f)],
+            };
+            int next = 0;
+            for (int f = 0; f < frames; f++)
+            {
+                p.AddFrame(1f / 60f);
+                for (; next < actions.Length && actions[next].frame == f; next++) p.AddEvent(0, actions[next].action, actions[next].slot);
+            }
+            return p.ToBytes();
+        }
+        return
+        [
+            Make(90, [(0, Swirl.Game.PourAction.Press, 0), (40, Swirl.Game.PourAction.Press, 1), (80, Swirl.Game.PourAction.Release, 0)]),
+            Make(300, [(0, Swirl.Game.PourAction.Press, 2), (1, Swirl.Game.PourAction.Hold, 0), (1, Swirl.Game.PourAction.MachineStop, 0), (30, Swirl.Game.PourAction.Press, 2)]),
+        ];
     }
 
     // ---- the command line -----------------------------------------------------------------------
