@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using SharpFuzz;
+using Swirl.Engine;
 using Swirl.Fuzz;
 
 namespace Swirl.Fuzz.Afl;
@@ -59,23 +60,32 @@ public static class Program
     static string FolderName(Reader r) => Path.GetFileName(FaultCorpus.FolderOf(r.Name));
 
     /// <summary>
-    /// The bytes the reader is given for an input. A PNG's chunks have their CRCs mended first: afl-fuzz cannot mend
-    /// them, and a reader that stops at the first broken CRC shows it nothing past it. (Broken CRCs still reach the
-    /// PNG reader through the store's own files, which take the bytes as they are.)
+    /// The bytes the reader is given for an input. Checksums are mended first where a reader stops at a bad one, since
+    /// afl-fuzz cannot mend them and nothing past the check would be seen: every chunk's CRC of a PNG, the CRC at a
+    /// pour's end. (Broken PNG CRCs still reach the PNG reader through the store's own files, which take the bytes as
+    /// they are; the pour reader's own check of its checksum is the CsCheck fuzzer's to try.)
     /// </summary>
     static byte[] AsRead(Reader reader, byte[] input)
     {
-        if (FolderName(reader) != "png-picture") return input;
-        var png = (byte[])input.Clone();
-        for (int pos = 8; pos + 12 <= png.Length;)
+        switch (FolderName(reader))
         {
-            uint length = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos));
-            if (length > png.Length - pos - 12) break;
-            uint crc = Swirl.Engine.Tests.PngTestEncoder.Crc(png.AsSpan(pos + 4, 4 + (int)length).ToArray());
-            BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(pos + 8 + (int)length), crc);
-            pos += 12 + (int)length;
+            case "png-picture":
+                var png = (byte[])input.Clone();
+                for (int pos = 8; pos + 12 <= png.Length;)
+                {
+                    uint length = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos));
+                    if (length > png.Length - pos - 12) break;
+                    BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(pos + 8 + (int)length), Crc32.Of(png.AsSpan(pos + 4, 4 + (int)length)));
+                    pos += 12 + (int)length;
+                }
+                return png;
+            case "pour-file" when input.Length >= 8:
+                var pour = (byte[])input.Clone();
+                BinaryPrimitives.WriteUInt32LittleEndian(pour.AsSpan(pour.Length - 4), Crc32.Of(pour.AsSpan(0, pour.Length - 4)));
+                return pour;
+            default:
+                return input;
         }
-        return png;
     }
 
     static void Check(Reader reader, byte[] input)

@@ -35,7 +35,7 @@ dicts() {
         store-value-file|store-group-file|settings-file) echo "-x $here/dicts/json.dict" ;;
         store-file-of-a-full-path-key) echo "-x $here/dicts/json.dict -x $here/dicts/png.dict -x $here/dicts/mesh-file.dict" ;;
         png-picture) echo "-x $here/dicts/png.dict" ;;
-        mesh-file|data-file) echo "-x $here/dicts/mesh-file.dict" ;;
+        mesh-file|data-file|pour-file) echo "-x $here/dicts/mesh-file.dict" ;;
         command-line) echo "-x $here/dicts/command-line.dict" ;;
     esac
 }

@@ -405,7 +405,7 @@ public static class Readers
         try { o = CommandLine.Parse(Args(input)); }
         catch (UsageException) { return; }
         if (o.Frames < 1 || o.Autoplay < 1) throw new FuzzFault($"a count below one: frames {o.Frames}, autoplay {o.Autoplay}");
-        if (new[] { o.DataDir, o.Channel, o.Screenshot, o.SaveJournal, o.WriteSounds, o.WriteIcons, o.ExportGlb?.File }.Any(v => v is not null && string.IsNullOrWhiteSpace(v)))
+        if (new[] { o.DataDir, o.Channel, o.Screenshot, o.SaveJournal, o.WriteSounds, o.WriteIcons, o.ExportGlb?.File, o.ExportReplay?.File }.Any(v => v is not null && string.IsNullOrWhiteSpace(v)))
             throw new FuzzFault("an empty value was taken");
         if (o.Screenshot is not null && o.Headless) throw new FuzzFault("a screenshot without a window was taken");
         if (o.NotReady.Any(string.IsNullOrWhiteSpace) || o.Remote.Keys.Concat(o.Switches.Keys).Any(k => k.Length == 0)) throw new FuzzFault("an empty name was taken");
@@ -423,7 +423,7 @@ public static class Readers
     static readonly string[] Flags =
     [
         "--data-dir", "--channel", "--headless", "--frames", "--screenshot", "--autoplay", "--dump-save", "--help", "-h",
-        "--version", "--frame-stats", "--frame-phases", "--save-journal", "--write-sounds", "--write-icons", "--export-glb",
+        "--version", "--frame-stats", "--frame-phases", "--save-journal", "--write-sounds", "--write-icons", "--export-glb", "--export-replay",
         "--not-ready", "--remote", "--switch", "--frames=", "--data-dir=", "--", "-", "=", "--frames=0", "--frames=-1",
         "--frames=99999999999", "--autoplay=٣", "--remote==x", "--switch=k=", "--not-ready=,,", " ", "\u00e9", "~/x", "../..",
     ];

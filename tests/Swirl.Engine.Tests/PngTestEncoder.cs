@@ -125,7 +125,7 @@ static class PngTestEncoder
     }
 
     /// <summary>Bitwise CRC-32 as PNG defines it (no table, unlike the codec).</summary>
-    public static uint Crc(byte[] data)
+    static uint Crc(byte[] data)
     {
         uint crc = 0xFFFFFFFF;
         foreach (byte x in data)
