@@ -59,7 +59,7 @@ public static class JsonEntries
         }
     }
 
-    /// <summary>No name repeated in any object, and every text and name valid UTF-8, all the way down.</summary>
+    /// <summary>No name repeated in any object, and every text, name and comment valid UTF-8, all the way down.</summary>
     public static bool IsClean(JsonElement e, out string problem)
     {
         if (!IsCleanWithin(e, out problem)) return false;
