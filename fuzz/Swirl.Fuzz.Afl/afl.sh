@@ -19,6 +19,9 @@ plain=(dotnet run --project "$here/Swirl.Fuzz.Afl.csproj" -c Release --)
 
 usage() { sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2; }
 
+# A reader's name becomes a folder under $work that a run clears, so only a plain name is taken.
+reader_name() { [[ $1 =~ ^[a-z0-9-]+$ ]] || { echo "\"$1\" is no reader's name; '$0 list' names them" >&2; exit 2; }; }
+
 build() {
     (cd "$here" && dotnet tool restore >/dev/null)
     rm -rf "$bin"
@@ -42,6 +45,8 @@ dicts() {
 
 run() {
     local reader=$1 minutes=${2:-30} jobs=${3:-1}
+    reader_name "$reader"
+    [[ $minutes =~ ^[1-9][0-9]*$ && $jobs =~ ^[1-9][0-9]*$ ]] || { echo "minutes and jobs are whole numbers from 1" >&2; exit 2; }
     [ -f "$bin/Swirl.Fuzz.Afl.dll" ] || { echo "no harness in $bin: run '$0 build' first" >&2; exit 1; }
     command -v afl-fuzz >/dev/null || { echo "afl-fuzz is not installed (apt-get install afl++)" >&2; exit 1; }
     local out=$work/findings/$reader seeds=$work/seeds/$reader
@@ -69,6 +74,7 @@ run() {
 }
 
 stats() {
+    reader_name "$1"
     local out=$work/findings/$1
     [ -d "$out" ] || { echo "no runs of $1 in $out" >&2; exit 1; }
     awk -F' *: *' -v reader="$1" '
@@ -80,15 +86,11 @@ stats() {
     ls "$out"/*/crashes/id:* "$out"/*/hangs/id:* 2>/dev/null || true
 }
 
-replay() {
-    "${plain[@]}" "$@"
-}
-
 case ${1:-} in
     build) build ;;
     run) [ $# -ge 2 ] || usage; shift; run "$@" ;;
     stats) [ $# -eq 2 ] || usage; stats "$2" ;;
-    replay) [ $# -ge 3 ] || usage; shift; replay "$@" ;;
+    replay) [ $# -ge 3 ] || usage; shift; "${plain[@]}" "$@" ;;
     keep) [ $# -eq 4 ] || usage; "${plain[@]}" "$2" --keep "$3" "$4" ;;
     list) "${plain[@]}" --list ;;
     *) usage ;;
