@@ -10,8 +10,10 @@ namespace Swirl.Game;
 /// </summary>
 public sealed class SettingsPanel : Behaviour
 {
+    static readonly WorldLocal<bool> _reopenAfterLoad = new();
+
     /// <summary>Set while the scene reloads for a new caption language, so the new scene opens the panel again.</summary>
-    [ThreadStatic] public static bool reopenAfterLoad;
+    public static bool reopenAfterLoad { get => _reopenAfterLoad.Value; set => _reopenAfterLoad.Value = value; }
 
     public gameManager gm = null!;
     public Button musicToggle = null!, soundToggle = null!, hapticToggle = null!, fullScreenToggle = null!;
