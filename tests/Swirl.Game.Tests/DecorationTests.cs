@@ -33,6 +33,14 @@ public class DecorationTests
         }
         // The templates are made once a run: the scene of every level gets the same ones.
         Assert.Equal(all, DecorationBook.Attach(Content.IceCreams()));
+        // Each game makes its own, so one game's changes to them never reach another.
+        using (new HeadlessHost())
+        {
+            var own = DecorationBook.Attach(Content.IceCreams());
+            Assert.Equal(all.Length, own.Length);
+            Assert.Empty(own.Intersect(all));
+            Assert.Equal(own, DecorationBook.Attach(Content.IceCreams()));
+        }
     }
 
     [Fact]
