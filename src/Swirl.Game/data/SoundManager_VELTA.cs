@@ -52,7 +52,7 @@ public sealed class SoundManager_VELTA : SurvivingSingleton<SoundManager_VELTA>
         }
 
         if (!kept) return;
-        _settings = Platform.Current.Settings;
+        _settings = gameObject.world!.Platform.Settings;
         _settings.Changed += ApplySettings;
         ApplySettings();
     }

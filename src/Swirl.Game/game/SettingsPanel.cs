@@ -30,7 +30,9 @@ public sealed class SettingsPanel : Behaviour
 
     GameSettings? _settings;
 
-    static GameSettings Settings => Platform.Current.Settings;
+    // Its own world's, whichever world is current.
+    Platform Platform => gameObject.world!.Platform;
+    GameSettings Settings => Platform.Settings;
 
     protected override void OnEnable()
     {
@@ -108,7 +110,7 @@ public sealed class SettingsPanel : Behaviour
         Settings.ChineseCaptions = chinese;
         reopenAfterLoad = true;
         // The banner outlives scene loads; the new scene opens it again, captioned in the new language.
-        Platform.Current.Services.CloseAd("banner");
+        Platform.Services.CloseAd("banner");
         SceneManager.LoadScene();
     }
 
@@ -129,7 +131,7 @@ public sealed class SettingsPanel : Behaviour
         var s = Settings;
         Show(musicToggle, s.MusicOn);
         Show(soundToggle, s.SoundOn);
-        Show(hapticToggle, SaveStore.Exists("haptic"));
+        Show(hapticToggle, Platform.Store.Exists("haptic"));
         Show(fullScreenToggle, s.FullScreen);
         if (musicSlider) musicSlider.SetValueWithoutNotify(s.MusicVolume);
         if (soundSlider) soundSlider.SetValueWithoutNotify(s.SoundVolume);

@@ -21,13 +21,15 @@ public sealed class UmengAnalytics : SurvivingSingleton<UmengAnalytics>
     /// <summary>The moment of the last duration measurement.</summary>
     public DateTime dt2;
 
-    static IServices Services => Platform.Current.Services;
-    static DateTime UtcNow => Platform.Current.Clock.GetUtcNow().UtcDateTime;
+    // Its own world's, whichever world is current.
+    Platform Platform => gameObject.world!.Platform;
+    IServices Services => Platform.Services;
+    DateTime UtcNow => Platform.Clock.GetUtcNow().UtcDateTime;
 
     // A later copy is not kept, but stays with its scene.
     protected override bool RemovesLaterCopies => false;
 
-    protected override void Created(bool kept) => dt1 = dt2 = Platform.Current.Clock.GetLocalNow().DateTime;
+    protected override void Created(bool kept) => dt1 = dt2 = Platform.Clock.GetLocalNow().DateTime;
 
     public void LevelEnter(int level)
     {

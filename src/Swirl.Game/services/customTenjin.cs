@@ -18,23 +18,26 @@ public sealed class customTenjin : SurvivingSingleton<customTenjin>
     /// <summary>Scene data; nothing reads it.</summary>
     public string appID = "";
 
+    // Its own world's store, whichever world is current.
+    KeyValueStore Store => gameObject.world!.Platform.Store;
+
     /// <summary>Counts one interstitial.</summary>
     public void trackInterstitial()
     {
-        if (!SaveStore.Exists(CountKey))
+        if (!Store.Exists(CountKey))
         {
-            SaveStore.Save(CountKey, 1);
+            Store.Save(CountKey, 1);
             return;
         }
-        if (!SaveStore.TryLoad(CountKey, out int stored))
+        if (!Store.TryLoad(CountKey, out int stored))
         {
             Log.Warning($"The stored \"{CountKey}\" is not a count; counting again from here.");
             stored = 0;
         }
         int count = stored + 1;
         string? marker = Milestone(count);
-        if (marker is not null && !SaveStore.Exists(marker)) SaveStore.Save(marker, Done);
-        SaveStore.Save(CountKey, count);
+        if (marker is not null && !Store.Exists(marker)) Store.Save(marker, Done);
+        Store.Save(CountKey, count);
     }
 
     /// <summary>The marker a count has reached, the highest first.</summary>

@@ -17,7 +17,9 @@ public sealed class dererid : SurvivingSingleton<dererid>
     public string rewardedVideoFor = "";
     public gameManager gameManagerScript;
 
-    static IServices Services => Platform.Current.Services;
+    // Its own world's, whichever world is current.
+    Platform Platform => gameObject.world!.Platform;
+    IServices Services => Platform.Services;
 
     /// <summary>A flow's placement, log line, the design event sent when it is asked for, and its reward.</summary>
     readonly record struct Flow(string placement, string logLine, string designEvent, Action<dererid, bool> callBack);
@@ -37,7 +39,7 @@ public sealed class dererid : SurvivingSingleton<dererid>
         rewardedVideoFor = param1;
         if (FlowOf(param1) is not { } flow) return;
         Log.Info(flow.logLine);
-        Platform.Current.Analytics.DesignEvent(flow.designEvent);
+        Platform.Analytics.DesignEvent(flow.designEvent);
         Services.OpenAd(flow.placement, result => flow.callBack(this, result == AdResult.Success));
     }
 

@@ -15,7 +15,8 @@ public sealed class fbScript : SurvivingSingleton<fbScript>
 
     const float AbTestDelay = 2f;
 
-    static IAnalytics Sdk => Platform.Current.Analytics;
+    // Its own world's, whichever world is current.
+    IAnalytics Sdk => gameObject.world!.Platform.Analytics;
 
     protected override void Start()
     {
