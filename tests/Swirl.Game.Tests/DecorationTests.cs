@@ -39,9 +39,13 @@ public class DecorationTests
             var own = DecorationBook.Attach(Content.IceCreams());
             Assert.Equal(all.Length, own.Length);
             Assert.Empty(own.Intersect(all));
+            Assert.Empty(Meshes(own).Intersect(Meshes(all)));
             Assert.Equal(own, DecorationBook.Attach(Content.IceCreams()));
         }
     }
+
+    static HashSet<Mesh> Meshes(IEnumerable<GameObject> templates) =>
+        [.. templates.SelectMany(t => t.GetComponentsInChildren<MeshFilter>(includeInactive: true)).Select(m => m.sharedMesh!)];
 
     [Fact]
     public void EveryPieceRestsOnItsOwnStackOnTheSideTheCamerasSee()
