@@ -204,8 +204,9 @@ public sealed class DesktopApp(Options options)
                 // A paused window's still frames are not the game's.
                 if (!window.Paused)
                 {
-                    stats?.End();
-                    phases?.EndFrame(world.Time.frameCount, 1000.0 / Math.Max(1, world.Time.targetFrameRate > 0 ? world.Time.targetFrameRate : 60));
+                    double budget = 1000.0 / Math.Max(1, world.Time.targetFrameRate > 0 ? world.Time.targetFrameRate : 60);
+                    stats?.End(budget);
+                    phases?.EndFrame(world.Time.frameCount, budget);
                 }
                 player.SaveIfDue();
                 window.WaitForNextFrame();

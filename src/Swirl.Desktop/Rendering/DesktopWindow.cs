@@ -225,18 +225,28 @@ public sealed partial class DesktopWindow : IDisposable
     }
 
     /// <summary>
-    /// Waits for the next frame's turn at the world's frame rate. A frame that ran late is not made up for by
-    /// rushing the next ones: the pace starts afresh from it.
+    /// Waits for the next frame's turn at the world's frame rate. A frame that ran late is followed at once by the
+    /// next, which sets the pace afresh from its own start: lost time is not made up for by rushing, and it is not
+    /// lost again by idling a whole period after it.
     /// </summary>
     public void WaitForNextFrame()
     {
         if (_disposed || _fps <= 0) return;
         long period = Stopwatch.Frequency / _fps;
         long now = Stopwatch.GetTimestamp();
-        if (_nextFrame == 0 || now - _nextFrame > period) _nextFrame = now;
-        _nextFrame += period;
+        _nextFrame = NextFrameTurn(_nextFrame, now, period);
         double wait = (_nextFrame - now) / (double)Stopwatch.Frequency;
         if (wait > 0) Raylib.WaitTime(wait);
+    }
+
+    /// <summary>
+    /// When the frame after one whose turn was <paramref name="turn"/> may start, asked at <paramref name="now"/>:
+    /// a period after that turn, or now when that time has already gone by (or there was no turn yet).
+    /// </summary>
+    internal static long NextFrameTurn(long turn, long now, long period)
+    {
+        long next = turn + period;
+        return turn == 0 || next <= now ? now : next;
     }
 
     /// <summary>
