@@ -114,20 +114,53 @@ public sealed class DesktopApp(Options options)
 
     int RunHeadless(World world, SceneLoadTimer loads, FrameStats? stats)
     {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         world.LoadSceneNow();
+        var saves = BackgroundSaves.Of(world);
+        double savesMs = 0;
         int frames = 0;
         while (!world.QuitRequested && (options.Frames is not { } n || frames < n))
         {
             stats?.Begin();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            string ph = PhaseOf();
+            int loadsBefore = world.SceneLoadCount;
             loads.Step(world, HeadlessFrame);
+            double dtms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (world.SceneLoadCount != loadsBefore) ph = "sceneload";
+            _acc[ph] = (_acc.TryGetValue(ph, out var a) ? a.ms : 0) + dtms is var m ? (m, (_acc.TryGetValue(ph, out var b) ? b.n : 0) + 1) : default;
             stats?.End();
             frames++;
+            // Headless frames stand for no real time: a level's finish that waits for its creation to reach the
+            // disk waits here, rather than frames being stepped by the thousand while the disk works.
+            if (saves.Awaited)
+            {
+                long waited = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (!saves.WaitForAwaited(TimeSpan.FromSeconds(20))) Log.Warning("headless run: a save the game waits for took over 20 s; the frames go on");
+                savesMs += System.Diagnostics.Stopwatch.GetElapsedTime(waited).TotalMilliseconds;
+            }
             // The bot stops a level that stalls by itself, however long its levels take together.
             if (options.Frames is null && options.Autoplay is null && frames == 60 * 60 * 10)
                 Log.Warning("headless run without --frames has played ten minutes of game time");
         }
-        Log.Info($"ran {frames} frames headless");
+        foreach (var (k, v) in _acc) Console.WriteLine($"phase {k}: {v.ms:F0} ms over {v.n} frames");
+        Log.Info(HeadlessSummary(frames, frames * (double)HeadlessFrame, wall.Elapsed.TotalSeconds, Swirl.Game.AutoPlayer.instance?.pourSeconds, savesMs));
         return 0;
+    }
+
+    /// <summary>
+    /// "ran 52536 frames headless: 875.6 s of game time in 2.4 s (364.8 × real time); the bot poured for 610.2 s,
+    /// 254.3 × the wall time; 310 ms waiting for saves".
+    /// </summary>
+    readonly Dictionary<string, (double ms, int n)> _acc = new();
+    static string PhaseOf() => Swirl.Game.AutoPlayer.instance is { } b ? typeof(Swirl.Game.AutoPlayer).GetField("_phase", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(b)!.ToString()! : "none";
+    internal static string HeadlessSummary(int frames, double gameSeconds, double wallSeconds, double? pourSeconds, double savesMs)
+    {
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        double wall = Math.Max(wallSeconds, 1e-9);
+        string text = string.Create(ci, $"ran {frames} frames headless: {gameSeconds:F1} s of game time in {wallSeconds:F1} s ({gameSeconds / wall:F1} × real time)");
+        if (pourSeconds is double poured) text += string.Create(ci, $"; the bot poured for {poured:F1} s, {poured / wall:F1} × the wall time");
+        return text + string.Create(ci, $"; {savesMs:F0} ms waiting for saves");
     }
 
     int RunWindowed(World world, SceneLoadTimer loads, DesktopSettings settings, PlayerSettingsFile player, ShakeHaptics haptics, DesktopServices services, FrameStats? stats)

@@ -23,6 +23,8 @@ public sealed partial class AutoPlayer : Behaviour
     public List<(int level, float percentage)> results { get; } = new();
     /// <summary>True when a level stalled and the bot stopped the run.</summary>
     public bool gaveUp { get; private set; }
+    /// <summary>Seconds of game time the dispenser poured while the bot played.</summary>
+    public double pourSeconds { get; private set; }
 
     enum Phase { Home, Pour, Panel, Finish, Done }
 
@@ -100,6 +102,7 @@ public sealed partial class AutoPlayer : Behaviour
             else Enter(Phase.Pour);
         }
 
+        if (gm.dispenerScript.IsPouring) pourSeconds += Time.deltaTime;
         switch (_phase)
         {
             case Phase.Home:
@@ -259,9 +262,7 @@ public sealed partial class AutoPlayer : Behaviour
     /// </summary>
     void LogMemory()
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        // Collects, lets the finalizers run and collects again until the heap holds still.
         double managed = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
         double resident = Environment.WorkingSet / 1048576.0;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
