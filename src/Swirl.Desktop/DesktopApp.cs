@@ -122,13 +122,7 @@ public sealed class DesktopApp(Options options)
         while (!world.QuitRequested && (options.Frames is not { } n || frames < n))
         {
             stats?.Begin();
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            string ph = PhaseOf();
-            int loadsBefore = world.SceneLoadCount;
             loads.Step(world, HeadlessFrame);
-            double dtms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (world.SceneLoadCount != loadsBefore) ph = "sceneload";
-            _acc[ph] = (_acc.TryGetValue(ph, out var a) ? a.ms : 0) + dtms is var m ? (m, (_acc.TryGetValue(ph, out var b) ? b.n : 0) + 1) : default;
             stats?.End();
             frames++;
             // Headless frames stand for no real time: a level's finish that waits for its creation to reach the
@@ -143,7 +137,6 @@ public sealed class DesktopApp(Options options)
             if (options.Frames is null && options.Autoplay is null && frames == 60 * 60 * 10)
                 Log.Warning("headless run without --frames has played ten minutes of game time");
         }
-        foreach (var (k, v) in _acc) Console.WriteLine($"phase {k}: {v.ms:F0} ms over {v.n} frames");
         Log.Info(HeadlessSummary(frames, frames * (double)HeadlessFrame, wall.Elapsed.TotalSeconds, Swirl.Game.AutoPlayer.instance?.pourSeconds, savesMs));
         return 0;
     }
@@ -152,8 +145,6 @@ public sealed class DesktopApp(Options options)
     /// "ran 52536 frames headless: 875.6 s of game time in 2.4 s (364.8 × real time); the bot poured for 610.2 s,
     /// 254.3 × the wall time; 310 ms waiting for saves".
     /// </summary>
-    readonly Dictionary<string, (double ms, int n)> _acc = new();
-    static string PhaseOf() => Swirl.Game.AutoPlayer.instance is { } b ? typeof(Swirl.Game.AutoPlayer).GetField("_phase", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(b)!.ToString()! : "none";
     internal static string HeadlessSummary(int frames, double gameSeconds, double wallSeconds, double? pourSeconds, double savesMs)
     {
         var ci = System.Globalization.CultureInfo.InvariantCulture;

@@ -43,6 +43,6 @@ internal sealed class SceneLoadTimer
         world.Step(dt);
         double frameMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"scene load {load}: {buildMs + frameMs:F0} ms (build {buildMs:F0} ms, first frame {frameMs:F0} ms) at {world.Time.frameCount}"));
+            $"scene load {load}: {buildMs + frameMs:F0} ms (build {buildMs:F0} ms, first frame {frameMs:F0} ms)"));
     }
 }
