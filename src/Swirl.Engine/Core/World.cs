@@ -190,8 +190,9 @@ public sealed class World : IDisposable
     internal void OnTransformReplaced(Transform old, Transform now)
     {
         if (_parked.Remove(old)) _parked.Add(now);
-        int i = _pendingAwake.IndexOf(old);
-        if (i >= 0) _pendingAwake[i] = now;
+        // The transform was queued when its object was made, most likely just now: looked for from the end.
+        for (int i = _pendingAwake.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_pendingAwake[i], old)) { _pendingAwake[i] = now; break; }
     }
 
     // ---- finding -------------------------------------------------------------------------------

@@ -262,8 +262,9 @@ public sealed partial class AutoPlayer : Behaviour
     /// </summary>
     void LogMemory()
     {
-        // Collects, lets the finalizers run and collects again until the heap holds still.
-        double managed = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+        // One full collection: what the finalizers let go then is too little to tell.
+        GC.Collect();
+        double managed = GC.GetTotalMemory(forceFullCollection: false) / 1048576.0;
         double resident = Environment.WorkingSet / 1048576.0;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"autoplay: memory after level {results.Count}: managed {managed:F1} MB, resident {resident:F1} MB"));
