@@ -114,7 +114,6 @@ public sealed class DesktopApp(Options options)
 
     int RunHeadless(World world, SceneLoadTimer loads, FrameStats? stats)
     {
-        var wall = System.Diagnostics.Stopwatch.StartNew();
         world.LoadSceneNow();
         var saves = BackgroundSaves.Of(world);
         double savesMs = 0;
@@ -137,13 +136,15 @@ public sealed class DesktopApp(Options options)
             if (options.Frames is null && options.Autoplay is null && frames == 60 * 60 * 10)
                 Log.Warning("headless run without --frames has played ten minutes of game time");
         }
-        Log.Info(HeadlessSummary(frames, frames * (double)HeadlessFrame, wall.Elapsed.TotalSeconds, Swirl.Game.AutoPlayer.instance?.pourSeconds, savesMs));
+        // The wall time of the whole run, from the process's start.
+        double wall = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        Log.Info(HeadlessSummary(frames, frames * (double)HeadlessFrame, wall, Swirl.Game.AutoPlayer.instance?.pourSeconds, savesMs));
         return 0;
     }
 
     /// <summary>
     /// "ran 52536 frames headless: 875.6 s of game time in 2.4 s (364.8 × real time); the bot poured for 610.2 s,
-    /// 254.3 × the wall time; 310 ms waiting for saves".
+    /// 254.3 × the wall time; 310 ms waiting for saves", the wall time being the whole run's from the process's start.
     /// </summary>
     internal static string HeadlessSummary(int frames, double gameSeconds, double wallSeconds, double? pourSeconds, double savesMs)
     {
