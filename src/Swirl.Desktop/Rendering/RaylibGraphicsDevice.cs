@@ -351,8 +351,9 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         UseOverBlend();
         Rlgl.PushMatrix();
         Rlgl.Translatef(x, y, 0f);
+        Raylib.BeginScissorMode(x, y, w, h);
         DrawDebugLines(w, h);
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
         Rlgl.EnableDepthTest();
         _ui.Draw(x, y, w, h);
         Rlgl.DrawRenderBatchActive();

@@ -83,6 +83,9 @@ internal sealed class UiPainter : IDisposable
         using var timed = FramePhases.Start(Phases, Phase.UiDraw);
         float sx = width / UiHub.ReferenceWidth, sy = height / UiHub.ReferenceHeight;
         _targetPixels = (float)width * height;
+        // Nothing is drawn outside the canvas: in a window the bars beside it are not drawn each frame, so a piece
+        // flying past its edge would stay there.
+        Raylib.BeginScissorMode(x, y, width, height);
         bool clipping = false;
         Rect clip = default;
         for (int index = 0; index < _items.Count; index++)
@@ -95,21 +98,21 @@ internal sealed class UiPainter : IDisposable
                 {
                     clip = item.clipRect;
                     clipping = true;
-                    int x0 = (int)MathF.Floor(clip.x * sx), y0 = (int)MathF.Floor(clip.y * sy);
-                    int x1 = (int)MathF.Ceiling((clip.x + clip.width) * sx), y1 = (int)MathF.Ceiling((clip.y + clip.height) * sy);
+                    int x0 = Math.Max(0, (int)MathF.Floor(clip.x * sx)), y0 = Math.Max(0, (int)MathF.Floor(clip.y * sy));
+                    int x1 = Math.Min(width, (int)MathF.Ceiling((clip.x + clip.width) * sx)), y1 = Math.Min(height, (int)MathF.Ceiling((clip.y + clip.height) * sy));
                     Raylib.BeginScissorMode(x + x0, y + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 }
             }
             else if (clipping)
             {
-                Raylib.EndScissorMode();
+                Raylib.BeginScissorMode(x, y, width, height);
                 clipping = false;
             }
 
             if (item.kind == UiDrawKind.Text) DrawText(item, sx, sy);
             else DrawImage(item, sx, sy);
         }
-        if (clipping) Raylib.EndScissorMode();
+        Raylib.EndScissorMode();
         // The batch goes to the renderer here, so its work is the UI's and not whatever comes next.
         Rlgl.DrawRenderBatchActive();
     }
