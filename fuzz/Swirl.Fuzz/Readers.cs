@@ -94,11 +94,12 @@ public static class Readers
         {
             var type = store.StoredType(key);
             store.Exists(key);
+            // Every kind is asked for; the value is the first kind that loads (a whole number loads as a double too).
             object? value = null;
             foreach (var kind in Kinds)
             {
                 var v = LoadAs(store, key, kind);
-                if (v is not null) value = v;
+                value ??= v;
             }
             seen[key] = (type, value);
         }
@@ -252,6 +253,23 @@ public static class Readers
             if (!pixels.Slice((image.Height - 1 - y) * stride, stride).SequenceEqual(image.Rgba.AsSpan(y * stride, stride)))
                 throw new FuzzFault($"row {y} of the texture differs from the picture");
         if (!PngCodec.Decode(PngCodec.Encode(texture)).Rgba.AsSpan().SequenceEqual(image.Rgba)) throw new FuzzFault("the picture does not come back through a new file");
+
+        // Shrunk as it is decoded, it is the mean of the whole picture's blocks.
+        const int side = 4;
+        var small = PngCodec.DecodeTexture(input, side);
+        int step = PngCodec.ShrinkStep(texture.width, texture.height, side);
+        if (small.width != Math.Max(1, texture.width / step) || small.height != Math.Max(1, texture.height / step))
+            throw new FuzzFault($"shrunk to {small.width}×{small.height} from {texture.width}×{texture.height}");
+        var whole = texture.GetPixels32();
+        var got = small.GetPixels32();
+        for (int y = 0; y < small.height; y++)
+            for (int x = 0; x < small.width; x++)
+            {
+                long r = 0, n = 0;
+                for (int dy = 0; dy < step && y * step + dy < texture.height; dy++)
+                    for (int dx = 0; dx < step && x * step + dx < texture.width; dx++, n++) r += whole[(y * step + dy) * texture.width + x * step + dx].r;
+                if (got[y * small.width + x].r != r / n) throw new FuzzFault($"shrunk pixel ({x}, {y}) is not the mean of its block");
+            }
     }
 
     static Texture2D Picture(int w, int h)

@@ -17,7 +17,8 @@ public static class AlreadyRunningNotice
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Swirl");
         if (!Raylib.IsWindowReady()) return;
-        var font = fontFile is not null ? Raylib.LoadFontEx(fontFile, 48, null, 0) : default;
+        IconFiles.SetWindowIcon();
+        var font = fontFile is not null && ReadFont(fontFile) is { } data ? Raylib.LoadFontFromMemory(Path.GetExtension(fontFile).ToLowerInvariant(), data, 48, null!, 0) : default;
         if (font.GlyphCount <= 0) font = Raylib.GetFontDefault();
         else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _font = font;
@@ -55,14 +56,27 @@ public static class AlreadyRunningNotice
 
     static Font _font;
 
+    static byte[]? ReadFont(string file)
+    {
+        try { return Swirl.Engine.PlainFile.ReadAll(file, Rendering.FontSet.MaxFontBytes, followLinks: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
     static int MeasureText(string text, int size) => (int)Raylib.MeasureTextEx(_font, text, size, 1).X;
 
-    static void SaveScreenshot(string path)
+    static unsafe void SaveScreenshot(string path)
     {
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, path)) Console.Error.WriteLine($"swirl: the screenshot could not be saved to {path}");
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            // Replaced in one step like every file the game writes, never through a link at its name.
+            Swirl.Engine.StoreFiles.Disk.ReplaceFile(path, Swirl.Engine.PngCodec.EncodeRgba(image.Width, image.Height, rgba));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"swirl: the screenshot could not be saved to {path}: {e.Message}");
         }
         finally { Raylib.UnloadImage(image); }
     }

@@ -20,9 +20,12 @@ public sealed record Options
     public string? SaveJournal { get; init; }
     /// <summary>A folder to write the game's sounds to as WAV files.</summary>
     public string? WriteSounds { get; init; }
+    /// <summary>A folder to write the game's icon files and Linux menu entry to.</summary>
+    public string? WriteIcons { get; init; }
     /// <summary>The level of a saved creation and the .glb file to write it to.</summary>
     public (int Level, string File)? ExportGlb { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
     /// <summary>Advert placements that report "not ready", on top of the setting file's.</summary>
     public IReadOnlyList<string> NotReady { get; init; } = [];
     public IReadOnlyDictionary<string, string> Remote { get; init; } = new Dictionary<string, string>();
@@ -37,7 +40,9 @@ public static class CommandLine
     public const string Usage = """
         Usage: Swirl [options]
 
-          --data-dir DIR      keep saves and settings in DIR (default: $XDG_DATA_HOME/swirl or ~/.local/share/swirl)
+          --data-dir DIR      keep saves, settings and screenshots in DIR (default: $XDG_DATA_HOME/swirl or
+                              ~/.local/share/swirl on Linux, %APPDATA%\Swirl on Windows,
+                              ~/Library/Application Support/Swirl on macOS)
           --channel NAME      play as distribution channel NAME (oppo, vivo, huaweisd, ...)
           --headless          run without a window
           --frames N          run N frames, then exit
@@ -52,9 +57,12 @@ public static class CommandLine
           --export-glb LEVEL FILE  write the saved creation of LEVEL as a 3D model (binary glTF) to FILE,
                               and its picture beside it as a PNG, then exit
           --write-sounds DIR  write the music, the pour and a short played session as WAV files to DIR and exit
+          --write-icons DIR   write the icon as a Windows .ico and as PNG files of 16 to 512 px (in the hicolor
+                              theme's folders), and the Linux menu entry swirl.desktop, to DIR and exit
           --not-ready P[,P]   advert placements that are not ready (repeatable)
           --remote KEY=VALUE  a remote config value (repeatable)
           --switch KEY=VALUE  a custom switch, "0" for off (repeatable)
+          --version           print the game's version and exit
           --help              show this help
         """;
 
@@ -107,8 +115,10 @@ public static class CommandLine
                 "--frame-phases" => NoValueThen(NoValue, o with { FramePhases = true }),
                 "--save-journal" => o with { SaveJournal = NonEmpty(arg, Value()) },
                 "--write-sounds" => o with { WriteSounds = NonEmpty(arg, Value()) },
+                "--write-icons" => o with { WriteIcons = NonEmpty(arg, Value()) },
                 "--export-glb" => o with { ExportGlb = (Count(1), NonEmpty(arg, Following("a FILE after the LEVEL"))) },
                 "--help" or "-h" => NoValueThen(NoValue, o with { Help = true }),
+                "--version" => NoValueThen(NoValue, o with { Version = true }),
                 "--not-ready" => o with { NotReady = [.. o.NotReady, .. Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)] },
                 "--remote" => o with { Remote = With(o.Remote, arg, Value()) },
                 "--switch" => o with { Switches = With(o.Switches, arg, Value()) },

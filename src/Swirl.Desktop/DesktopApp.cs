@@ -16,8 +16,13 @@ public sealed class DesktopApp(Options options)
     public int Run()
     {
         if (options.WriteSounds is { } soundDir) return Audio.SoundExport.Run(soundDir, Console.Out);
+        if (options.WriteIcons is { } iconDir) return WriteIcons(iconDir);
         var log = new ConsoleLogSink();
-        string dataDir = DataPaths.Resolve(options.DataDir);
+        if (DataPaths.Resolve(options.DataDir) is not { } dataDir)
+        {
+            Console.Error.WriteLine("swirl: the system names no home folder to keep the game's data in; give one with --data-dir DIR");
+            return 1;
+        }
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -30,9 +35,10 @@ public sealed class DesktopApp(Options options)
 
         // One copy of the game writes to a data directory at a time; a dump only reads, so it needs no claim.
         DataDirectoryLock? claim = null;
+        string? cannotWrite = null;
         if (!options.DumpSave)
         {
-            switch (DataDirectoryLock.TryTake(dataDir, out claim, out var problem))
+            switch (DataDirectoryLock.TryTake(dataDir, out claim, out var problem, out var replaced))
             {
                 case DataDirectoryLock.Outcome.HeldElsewhere:
                     Console.Error.WriteLine($"swirl: another copy of the game is using the data directory {dataDir}, so this one does not start " +
@@ -40,8 +46,15 @@ public sealed class DesktopApp(Options options)
                     if (!options.Headless)
                         AlreadyRunningNotice.Show(dataDir, options.Frames, options.Screenshot, FontLocator.Latin(DesktopSettings.Load(dataDir, log).LatinFont));
                     return 1;
+                case DataDirectoryLock.Outcome.Unavailable when !DataDirectoryLock.CanWriteIn(dataDir):
+                    cannotWrite = problem;
+                    log.Write(LogLevel.Error, $"swirl: nothing can be written in the data directory {dataDir} ({problem}); the game plays, but its progress is not saved");
+                    break;
                 case DataDirectoryLock.Outcome.Unavailable:
                     log.Write(LogLevel.Warning, $"swirl: no lock can be made in {dataDir} ({problem}); another copy of the game there would not be noticed");
+                    break;
+                case DataDirectoryLock.Outcome.Taken when replaced is not null:
+                    log.Write(LogLevel.Warning, $"swirl: {DataDirectoryLock.FileName} in {dataDir} was {replaced}; it was removed (what it led to is left as it is) and a lock file of the game's own made in its place");
                     break;
             }
         }
@@ -56,7 +69,9 @@ public sealed class DesktopApp(Options options)
             }
         }
 
-        var settings = DesktopSettings.Load(dataDir, log);
+        // One read of settings.json, for both of its readers.
+        var settingsFile = SettingsFile.Read(dataDir, log);
+        var settings = DesktopSettings.From(settingsFile, log);
         settings.NotReady.AddRange(options.NotReady);
         foreach (var (k, v) in options.Remote) settings.RemoteConfig[k] = v;
         foreach (var (k, v) in options.Switches) settings.CustomSwitch[k] = v;
@@ -77,18 +92,20 @@ public sealed class DesktopApp(Options options)
             return 0;
         }
         world.Platform.Store.RemoveLeftovers();
+        if (cannotWrite is not null) world.Platform.SaveHealth.Failed(cannotWrite);
 
         // No audio files ship with the game: its two sounds are made here.
         SoundClips.Register(world);
         Swirl.Game.Content.Register(world);
 
-        var player = PlayerSettingsFile.Load(dataDir, log);
+        var player = PlayerSettingsFile.From(settingsFile, log);
         world.Platform.Settings = player.Settings;
         var haptics = new ShakeHaptics();
         var services = new DesktopServices(settings, channel, events) { DataDirectory = dataDir, Observer = new Swirl.Game.AdvertReports() };
-        services.DebugActions.Add((Captions.Pick("颜色调试", "Colour panel"), () => Swirl.Game.dev.Open()));
-        services.DebugActions.Add((Captions.Pick("看广告得钻石", "Watch for gems"), () => Swirl.Game.advert.instance?.showRewardedVideo("gems")));
-        services.DebugActions.Add((Captions.Pick("插屏广告", "Interstitial"), () => Swirl.Game.dererid.instance?.CheckAdAndOpenAd("game_in")));
+        services.AddDebugAction("颜色调试", "Colour panel", () => Swirl.Game.dev.Open());
+        services.AddDebugAction("看广告得钻石", "Watch for gems", () => Swirl.Game.advert.instance?.showRewardedVideo("gems"));
+        services.AddDebugAction("插屏广告", "Interstitial", () => Swirl.Game.dererid.instance?.CheckAdAndOpenAd("game_in"));
+        Swirl.Game.FeedBack.address = settings.FeedbackAddress;
         world.Platform.Services = services;
         world.Platform.Analytics = new DesktopAnalytics(events);
         world.Platform.Haptics = haptics;
@@ -110,6 +127,20 @@ public sealed class DesktopApp(Options options)
         }
         if (stats is not null) Console.WriteLine(stats.Summary());
         return code == 0 && bot is not null && bot.gaveUp ? 1 : code;
+    }
+
+    static int WriteIcons(string dir)
+    {
+        try
+        {
+            foreach (var file in IconFiles.WriteAll(dir)) Console.WriteLine($"wrote {file}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"swirl: the icons could not be written to {dir}: {e.Message}");
+            return 1;
+        }
     }
 
     int RunHeadless(World world, SceneLoadTimer loads, FrameStats? stats)
@@ -165,7 +196,7 @@ public sealed class DesktopApp(Options options)
         string? latinFile = FontLocator.Latin(settings.LatinFont, out var latinProblem);
         string? cjkFile = FontLocator.Cjk(settings.CjkFont, out var cjkProblem);
         if (latinProblem is not null)
-            Log.Warning($"fonts: \"latinFont\" in {DesktopSettings.FileName} names {latinProblem}; the built-in font is used. Set it to a .ttf or .otf file, or remove it to let fontconfig choose.");
+            Log.Warning($"fonts: \"latinFont\" in {DesktopSettings.FileName} names {latinProblem}; the built-in font is used. Set it to a .ttf or .otf file, or remove it to let the game find one.");
         using var fonts = FontSet.Load(latinFile, cjkFile);
         DesktopWindow window;
         try { window = DesktopWindow.Open(world, player.Settings.Window.Width, player.Settings.Window.Height, "Swirl", fonts); }
@@ -180,8 +211,8 @@ public sealed class DesktopApp(Options options)
         {
             world.ChineseTextAvailable = false;
             Log.Info(cjkProblem is not null
-                ? $"No CJK font could be used, so captions are shown in English: \"cjkFont\" in {DesktopSettings.FileName} names {cjkProblem}. Set it to a .ttf or .otf CJK font, or remove it to let fontconfig find one."
-                : $"No CJK font was found, so captions are shown in English. Install a CJK font (Debian: fonts-droid-fallback) or set \"cjkFont\" in {DesktopSettings.FileName}.");
+                ? $"No CJK font could be used, so captions are shown in English: \"cjkFont\" in {DesktopSettings.FileName} names {cjkProblem}. Set it to a .ttf or .otf CJK font, or remove it to let the game find one."
+                : $"No CJK font was found, so captions are shown in English. Install a CJK font that is a .ttf or .otf file (Debian: fonts-droid-fallback) or set \"cjkFont\" in {DesktopSettings.FileName}.");
         }
 
         // While a full-screen advert or page is up, the keys are its own: the back key closes it, the focus keys
@@ -191,6 +222,7 @@ public sealed class DesktopApp(Options options)
         FramePhases? phases = options.FramePhases ? new FramePhases() : null;
         window.Phases = phases;
         loads.Phases = phases;
+        string shots = Screenshots.FolderFor(world.PersistentDataPath, options.DataDir is not null, SystemPaths.Current);
         var audio = new RaylibAudioDevice();
         world.Audio.Open(audio);
         try
@@ -215,7 +247,7 @@ public sealed class DesktopApp(Options options)
                 stats?.Begin();
                 phases?.BeginFrame();
                 window.PollInput(world);
-                if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12)) Screenshots.Take(window, world.PersistentDataPath);
+                if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12)) Screenshots.Take(window, shots);
                 if (!window.Paused)
                 {
                     // The first frame back is an ordinary one, not the length of the pause's slow frames.

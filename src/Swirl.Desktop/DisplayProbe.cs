@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Swirl.Desktop;
 
 /// <summary>
-/// The window library takes the whole process down when it cannot reach a display, so on Linux the game knocks
-/// on the X display itself first and says what is wrong instead.
+/// The window library takes the whole process down when it cannot be loaded or cannot reach a display, so the game
+/// loads it and, on Linux, knocks on the X display itself first, and says what is wrong instead.
 /// </summary>
 public static partial class DisplayProbe
 {
@@ -17,6 +17,14 @@ public static partial class DisplayProbe
     public static bool CanOpenWindow(out string why)
     {
         why = "";
+        // A release folder without its native library, or a system older than the one it was built for, would
+        // otherwise end the game at its first window call.
+        try { NativeLibrary.Load(Raylib_cs.Raylib.NativeLibName, typeof(Raylib_cs.Raylib).Assembly, null); }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException)
+        {
+            why = $"the window library cannot be loaded ({e.Message.Trim()})";
+            return false;
+        }
         if (!OperatingSystem.IsLinux()) return true;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))

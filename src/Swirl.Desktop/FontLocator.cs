@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Swirl.Desktop;
 
-/// <summary>Finds a Latin and a CJK font file through fontconfig; settings may name them instead.</summary>
+/// <summary>Finds a Latin and a CJK font file through fontconfig, else in the system's font folders; settings may name them instead.</summary>
 public static class FontLocator
 {
     static readonly string[] Loadable = [".ttf", ".otf"];
@@ -11,8 +11,8 @@ public static class FontLocator
     public static string? Cjk(string? configured) => Cjk(configured, out _);
 
     /// <summary>
-    /// The configured file, or fontconfig's choice when none is configured. A configured file that cannot be
-    /// used gives none, and <paramref name="configuredProblem"/> says why, naming its path.
+    /// The configured file, or else the system's choice: fontconfig's, or the first known font in its font folders.
+    /// A configured file that cannot be used gives none, and <paramref name="configuredProblem"/> says why, naming its path.
     /// </summary>
     public static string? Latin(string? configured, out string? configuredProblem) =>
         Pick(configured, "sans-serif:lang=en", false, out configuredProblem);
@@ -37,7 +37,9 @@ public static class FontLocator
             if (requireCjk && !LooksCjk(file)) continue;
             return file;
         }
-        return null;
+        // Without fontconfig (Windows, macOS, a Linux without it): the fonts the system is known to have, in its font folders.
+        var system = SystemPaths.Current;
+        return FontSearch.Find(requireCjk ? system.CjkFonts : system.LatinFonts, system.FontFolders);
     }
 
     static bool IsLoadable(string file) => Loadable.Contains(Path.GetExtension(file).ToLowerInvariant());
@@ -53,9 +55,11 @@ public static class FontLocator
     static IEnumerable<string> Match(string pattern)
     {
         string output;
+        // By its full path: a program of that name in the folder the game starts from must never run.
+        if (ProgramPaths.Find("fc-match") is not { } fcMatch) return [];
         try
         {
-            var psi = new ProcessStartInfo("fc-match")
+            var psi = new ProcessStartInfo(fcMatch)
             {
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             };

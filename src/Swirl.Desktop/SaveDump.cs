@@ -17,7 +17,7 @@ public static class SaveDump
             {
                 "string" => store.Load<string>(key),
                 "int" => store.Load<int>(key),
-                "double" => store.Load<double>(key),
+                "double" => Number(store.Load<double>(key)),
                 "bool" => store.Load<bool>(key),
                 "color" => ColorText.ToHexRGBA(store.Load<Color>(key)),
                 "date" => store.Load<DateTime>(key).ToString("O"),
@@ -30,4 +30,8 @@ public static class SaveDump
         }
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
+
+    // JSON has no NaN or infinities; they are printed as the store writes them, as text.
+    static JsonNode Number(double d) =>
+        double.IsFinite(d) ? JsonValue.Create(d) : JsonValue.Create(double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity");
 }

@@ -69,6 +69,59 @@ public class DataDirectoryTests
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>
+    /// A data directory planted with links to files outside it, FIFOs and a device, and a folder to start from that
+    /// holds programs of the names the game runs: the game starts and plays, writes nothing outside its directory,
+    /// waits on nothing, runs nothing planted, and puts files of its own where the planted ones stood.
+    /// </summary>
+    [Fact]
+    public void NothingPlantedIsWrittenThroughWaitedOnOrRun()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        bool window = XvfbRun() is not null;
+        var root = NewDataDir();
+        try
+        {
+            string data = Path.Combine(root, "data"), outside = Path.Combine(root, "outside"), here = Path.Combine(root, "here");
+            foreach (var d in new[] { data, outside, here, Path.Combine(data, "store"), Path.Combine(data, "Mesh", "3") }) Directory.CreateDirectory(d);
+            string Decoy(string name)
+            {
+                string path = Path.Combine(outside, name);
+                File.WriteAllText(path, "decoy " + name);
+                return path;
+            }
+            File.CreateSymbolicLink(Path.Combine(data, "swirl.lock"), Decoy("lock"));
+            File.CreateSymbolicLink(Path.Combine(data, "events.jsonl"), Decoy("events"));
+            File.CreateSymbolicLink(Path.Combine(data, "settings.json"), "/dev/zero");
+            File.CreateSymbolicLink(Path.Combine(data, "store", "default.json"), Decoy("default.json"));
+            foreach (var fifo in new[] { "data.bin", "Mesh/3/0.mesh", "Mesh/3/Img.png" }) Mkfifo(Path.Combine(data, fifo));
+            File.WriteAllText(Path.Combine(data, "Mesh", "3", "Color_1_0"), "{}");
+            foreach (var program in new[] { "fc-match", "xdg-open", "dotnet" })
+            {
+                string file = Path.Combine(here, program);
+                File.WriteAllText(file, $"#!/bin/sh\ntouch {Path.Combine(outside, "ran-" + program)}\n");
+                File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            var before = Directory.GetFiles(outside).ToDictionary(f => f, File.ReadAllBytes);
+
+            var (code, output) = RunIn(here, window, null, "--data-dir", data, "--frames", "60");
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain("   at ", output);
+            Assert.Equal(before.Keys.Order(), Directory.GetFiles(outside).Order());
+            Assert.All(before, kv => Assert.Equal(kv.Value, File.ReadAllBytes(kv.Key)));
+            foreach (var own in new[] { "swirl.lock", "events.jsonl", "store/default.json", "data.bin" })
+                Assert.True(new FileInfo(Path.Combine(data, own)) is { Exists: true, LinkTarget: null }, own + " is a file of the game's own");
+            Assert.Contains("saved creation 3 is passed over", output);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    static void Mkfifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+    }
+
     [Fact]
     public void ASecondCopyOnTheSameDataDirectorySaysSoAndWritesNothing()
     {

@@ -8,7 +8,15 @@ public class DesktopAppStoreTests
 {
     [Theory]
     [InlineData("https://example.com/swirl", true)]
-    [InlineData("http://example.com/a?b=c&d=$(rm -rf ~)", true)]
+    [InlineData("http://example.com/a?b=c&d=%24%28rm%20-rf%20~%29#top", true)]
+    [InlineData("http://example.com/a?b=c&d=$(rm -rf ~)", false)]
+    [InlineData("https://example.com/$(id)", false)]
+    [InlineData("https://example.com/`id`", false)]
+    [InlineData("https://example.com/a b", false)]
+    [InlineData("https://example.com/a\nb", false)]
+    [InlineData(" https://example.com/", false)]
+    [InlineData("https://example.com/%zz", false)]
+    [InlineData("https://exämple.com/", false)]
     [InlineData("", false)]
     [InlineData("example.com", false)]
     [InlineData("--help", false)]
@@ -21,11 +29,11 @@ public class DesktopAppStoreTests
         var started = new List<ProcessStartInfo>();
         using var host = new HeadlessHost();
         host.World.MakeCurrent();
-        var store = new DesktopAppStore(null, psi => { started.Add(psi); return true; });
+        var store = new DesktopAppStore(null, psi => { started.Add(psi); return true; }, opener: Path.Combine(Path.GetTempPath(), "no-such-opener"));
 
         Assert.Equal(opened, store.OpenAddress(address));
         Assert.Equal(opened ? 1 : 0, started.Count);
-        if (!opened) Assert.Contains(host.Log.Messages(LogLevel.Warning), m => m.Contains("not an http or https address"));
+        if (!opened) Assert.Contains(host.Log.Messages(LogLevel.Warning), m => m.Contains("not a well-formed http or https address"));
     }
 
     [Fact]
@@ -35,11 +43,17 @@ public class DesktopAppStoreTests
         var psi = DesktopAppStore.OpenerFor(address);
         if (OperatingSystem.IsWindows())
         {
-            Assert.Equal(address, psi.FileName);
+            Assert.Equal(address, psi!.FileName);
             return;
         }
-        Assert.False(psi.UseShellExecute);
-        Assert.Equal(OperatingSystem.IsMacOS() ? "open" : "xdg-open", psi.FileName);
+        string opener = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        if (ProgramPaths.Find(opener) is not { } found)
+        {
+            Assert.Null(psi);
+            return;
+        }
+        Assert.False(psi!.UseShellExecute);
+        Assert.Equal(found, psi.FileName);
         Assert.Equal([address], psi.ArgumentList);
         Assert.Equal("", psi.Arguments);
     }
@@ -49,7 +63,7 @@ public class DesktopAppStoreTests
     {
         using var host = new HeadlessHost();
         host.World.MakeCurrent();
-        var store = new DesktopAppStore("https://example.com", _ => false);
+        var store = new DesktopAppStore("https://example.com", _ => false, opener: Path.Combine(Path.GetTempPath(), "no-such-opener"));
         Assert.Equal("https://example.com", store.PageAddress);
         Assert.False(store.OpenAddress(store.PageAddress));
         Assert.Contains(host.Log.Messages(LogLevel.Warning), m => m.Contains("could not open"));

@@ -18,6 +18,18 @@ public class CommandLineTests
         Assert.Equal(frames, o.Frames);
     }
 
+    [Fact]
+    public void VersionPrintsTheBuildsVersionAndRunsNoGame()
+    {
+        var was = Console.Out;
+        var output = new StringWriter();
+        Console.SetOut(output);
+        try { Assert.Equal(0, Program.Main(["--version"])); }
+        finally { Console.SetOut(was); }
+        // Tests beside this one may write to the console meanwhile.
+        Assert.Contains($"Swirl {Swirl.Game.GameInfo.Version}{Environment.NewLine}", output.ToString());
+    }
+
     [Theory]
     [InlineData(new[] { "--bogus" }, "unknown option")]
     [InlineData(new[] { "--frames" }, "needs a value")]
@@ -27,6 +39,7 @@ public class CommandLineTests
     [InlineData(new[] { "--channel", "--headless" }, "needs a value")]
     [InlineData(new[] { "--headless=yes" }, "takes no value")]
     [InlineData(new[] { "--frame-stats=1" }, "takes no value")]
+    [InlineData(new[] { "--version=1" }, "takes no value")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
     public void BadFlagsSayWhatIsWrong(string[] args, string message)
     {

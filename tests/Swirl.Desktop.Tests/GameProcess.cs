@@ -27,12 +27,16 @@ static class GameProcess
 
     public static (int code, string output) Run(bool window, params string[] args) => RunOn(window, null, args);
 
-    public static (int code, string output) RunOn(bool window, string? display, params string[] args)
+    public static (int code, string output) RunOn(bool window, string? display, params string[] args) => RunIn(null, window, display, args);
+
+    /// <summary>Runs the game started from <paramref name="folder"/> (the test's own folder when null).</summary>
+    public static (int code, string output) RunIn(string? folder, bool window, string? display, params string[] args)
     {
         var psi = new ProcessStartInfo(window ? XvfbRun()! : "dotnet")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        if (folder is not null) psi.WorkingDirectory = folder;
         if (window)
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);

@@ -31,7 +31,7 @@ public class HouseAdvertTests
     }
 
     /// <summary>The game's scene on the desktop services, as the window plays it.</summary>
-    static (HeadlessHost host, DesktopServices services) Game(DesktopSettings? settings = null, string channel = "desktop")
+    internal static (HeadlessHost host, DesktopServices services) Game(DesktopSettings? settings = null, string channel = "desktop", string cohort = "cohort_1")
     {
         var host = new HeadlessHost(GameScene.Build);
         Directory.CreateDirectory(host.World.PersistentDataPath);
@@ -43,8 +43,8 @@ public class HouseAdvertTests
             DataDirectory = host.World.PersistentDataPath,
         };
         host.World.Platform.Services = s;
-        // The newer cohort, which has the cone shop.
-        host.Store.Save("cohort", "cohort_1");
+        // The newer cohort by default, which has the cone shop.
+        host.Store.Save("cohort", cohort);
         Content.Register(host.World);
         host.Start();
         host.Step();
@@ -225,6 +225,70 @@ public class HouseAdvertTests
         Assert.Contains(lines, l => l.Contains("\"ad_click\"") && l.Contains("ConeShop"));
         Assert.Contains(lines, l => l.Contains("\"banner_Clicked\""));
         Assert.Contains(lines, l => l.Contains("\"banner_Shown\""));
+    }
+
+    [Fact]
+    public void FullScreenAdvertsShowSixDesignsInTurnEachMovingWhileTheGameIsPaused()
+    {
+        var (host, s) = Game();
+        using var _h = host;
+        var seen = new List<HouseAdDesign>();
+        for (int i = 0; i < HouseAdDesigns.All.Length + 1; i++)
+        {
+            s.OpenAd("game_in");
+            var ad = host.World.FindObjectsOfType<HouseAdvert>(false).Single(a => !a.IsDone);
+            seen.Add(ad.design!.Value);
+            var motion = ad.GetComponentInChildren<AdMotion>()!;
+            var parts = motion.transform.GetComponentsInChildren<RectTransform>().Where(r => r != motion.transform).ToArray();
+            var before = parts.Select(Pose).ToArray();
+            host.RunFrames(40);
+            Assert.Equal(0f, host.World.Time.timeScale);
+            Assert.True(parts.Select(Pose).Where((p, k) => p != before[k]).Count() >= 2, $"{ad.design} stands still");
+            Assert.True(s.TakeBackKey());
+            host.Step();
+        }
+        Assert.Equal([.. HouseAdDesigns.All, HouseAdDesigns.All[0]], seen);
+    }
+
+    static (System.Numerics.Vector2 at, System.Numerics.Vector3 turn, System.Numerics.Vector3 size, float alpha) Pose(RectTransform r) =>
+        (r.anchoredPosition, r.localEulerAngles, r.localScale, r.GetComponent<Image>()?.alpha ?? 1f);
+
+    [Fact]
+    public void ThePlayerWithoutTheConeShopIsNotShownIt()
+    {
+        var (host, s) = Game(cohort: "cohort_0");
+        using var _h = host;
+        for (int i = 0; i < HouseAdDesigns.All.Length; i++)
+        {
+            s.OpenAd("game_in");
+            Assert.NotEqual(HouseAdDesign.ConeShop, host.World.FindObjectsOfType<HouseAdvert>(false).Single(a => !a.IsDone).design);
+            s.TakeBackKey();
+            host.Step();
+        }
+    }
+
+    [Fact]
+    public void TheBannerTurnsToTheNextFeatureNoOtherCardShowsAndOpensThatOne()
+    {
+        var (host, s) = Game();
+        using var _h = host;
+        var gm = gameManager.Instance!;
+        host.RunSeconds(3.2f);
+        Assert.Equal(HouseFeature.ConeShop, s.Promoted("banner"));
+        var seen = new List<HouseFeature?>();
+        for (int i = 0; i < 3; i++)
+        {
+            host.RunSeconds(DesktopServices.BannerTurnSeconds);
+            seen.Add(s.Promoted("banner"));
+            Assert.NotEqual(s.Promoted("mini_video"), s.Promoted("banner"));
+        }
+        // The wheel is the mini-video card's, so the banner goes on to the gallery, the creations and back to the shop.
+        Assert.Equal([HouseFeature.Gallery, HouseFeature.Photos, HouseFeature.ConeShop], seen);
+        host.RunSeconds(DesktopServices.BannerTurnSeconds);
+        Assert.Equal(HouseFeature.Gallery, s.Promoted("banner"));
+        var card = host.World.AllObjects.Single(o => o.name == "card" && o.transform.parent?.name == "bar" && !o.IsDestroyed).GetComponent<Button>()!;
+        Assert.True(host.ClickButton(card));
+        Assert.True(gm.galleryPanel.activeSelf);
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Equal(["gold_mfzs"], tester.NotReady);
         Assert.Equal(2f, tester.RewardedSeconds);
         Assert.DoesNotContain(_log.Entries, e => e.Level >= LogLevel.Warning);
-        Assert.False(File.Exists(SettingsPath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 
     [Fact]
@@ -94,10 +94,14 @@ public sealed class PlayerSettingsTests : IDisposable
     [Fact]
     public void ChangesAreWrittenOnceTheyHaveSettledAndALeftoverTemporaryFileGoes()
     {
-        File.WriteAllText(SettingsPath + ".tmp", "half a file");
+        // A save cut short leaves its temporary file beside the settings, named as every file replaced whole names
+        // its own, so the start's sweep of the data directory takes it.
+        string leftover = Path.Combine(_dir, ".settings.json.0badf00d.tmp");
+        File.WriteAllText(leftover, "half a file");
+        new KeyValueStore(_dir, _log).RemoveLeftovers();
+        Assert.False(File.Exists(leftover));
         double now = 100;
         var file = PlayerSettingsFile.Load(_dir, _log);
-        Assert.False(File.Exists(SettingsPath + ".tmp"));
         file.Clock = () => now;
         file.Settings.MusicVolume = 0.3f;
         now += 0.3;

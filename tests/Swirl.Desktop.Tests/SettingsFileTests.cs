@@ -12,8 +12,9 @@ public class SettingsFileTests
     public static TheoryData<string, string, string> OneBrokenSetting => new()
     {
         { "a number as a font", "\"cjkFont\": 12", "\"cjkFont\" is ignored: it takes a text, not 12" },
-        { "seconds as text", "\"rewardedSeconds\": \"x\"", "\"rewardedSeconds\" is ignored: it takes a number of seconds" },
-        { "seconds out of range", "\"rewardedSeconds\": 1e400", "\"rewardedSeconds\" is ignored" },
+        { "seconds as text", "\"interstitialSeconds\": \"x\"", "\"interstitialSeconds\" is ignored: it takes a number of seconds" },
+        { "seconds out of range", "\"interstitialSeconds\": 1e400", "\"interstitialSeconds\" is ignored" },
+        { "a repeated setting", "\"cjkFont\": \"a.ttf\", \"cjkFont\": \"b.ttf\"", "\"cjkFont\" is repeated, so its earlier value is ignored" },
         { "a list with a number", "\"ready\": [\"banner\", 3]", "\"ready\" is ignored: 3 in it is not a placement name" },
         { "a remote value that is an object", "\"remoteConfig\": {\"Feedback\": {}}", "\"remoteConfig\" is ignored: \"Feedback\" in it is an object" },
         { "a flag that is no flag", "\"adsReady\": \"no\"", "\"adsReady\" is ignored: it takes true or false" },
@@ -88,7 +89,7 @@ public class SettingsFileTests
             Assert.Equal(5f, s.RewardedSeconds);
             Assert.Contains(logged, Assert.Single(log.Entries).Message);
 
-            File.WriteAllBytes(Path.Combine(dir, DesktopSettings.FileName), new byte[DesktopSettings.MaxFileBytes + 1]);
+            File.WriteAllBytes(Path.Combine(dir, DesktopSettings.FileName), new byte[SettingsFile.MaxFileBytes + 1]);
             Assert.Contains("is not read", DesktopSettings.Load(dir, log).Channel ?? log.Entries[^1].Message);
         }
         finally { Directory.Delete(dir, true); }

@@ -231,8 +231,9 @@ public class StoreTests
 
     public static TheoryData<string, object, Type> Mismatches => new()
     {
-        { "n", 5, typeof(double) },
-        { "n", 5.0, typeof(int) },
+        { "n", 5.5, typeof(int) },
+        { "n", 3e9, typeof(int) },
+        { "n", double.NaN, typeof(int) },
         { "n", "5", typeof(int) },
         { "n", true, typeof(string) },
         { "n", Color.red, typeof(List<int>) },
@@ -255,6 +256,24 @@ public class StoreTests
         var warning = Assert.Single(d.Warnings);
         Assert.Contains($"\"{key}\" holds a", warning);
         AssertSame(saved, Load(d.Open(), key, saved.GetType()));
+        Assert.Empty(d.Errors);
+    }
+
+    /// <summary>A number stored as the other kind of number is read as its number, and the next save keeps it.</summary>
+    [Theory]
+    [InlineData("star", "{\"type\": \"int\", \"value\": 40}", 40.0)]
+    [InlineData("level", "{\"type\": \"double\", \"value\": 12}", 12)]
+    [InlineData("level", "{\"type\": \"double\", \"value\": -2147483648}", int.MinValue)]
+    public void ANumberOfTheOtherKindIsReadAsItsNumber(string key, string entry, object expected)
+    {
+        using var d = new TempDataDir();
+        Directory.CreateDirectory(d["store"]);
+        File.WriteAllText(d["store/default.json"], $"{{\"{key}\": {entry}}}");
+        var s = d.Open();
+        AssertSame(expected, Load(s, key, expected.GetType()));
+        Assert.True(s.Save("other", 1));
+        AssertSame(expected, Load(d.Open(), key, expected.GetType()));
+        Assert.Empty(d.Warnings);
         Assert.Empty(d.Errors);
     }
 

@@ -50,6 +50,18 @@ public class UiFocusTests
         Assert.Empty(log);
     }
 
+    [Fact]
+    public void AButtonMarkedForThePointerAloneIsNeverReached()
+    {
+        var log = new List<string>();
+        using var ui = Grid(log);
+        GameObject.Find("topLeft")!.AddComponent<NoKeyboardFocus>();
+        GameObject.Find("middle")!.AddComponent<NoKeyboardFocus>();
+        Assert.Equal(["topMiddle", "topRight", "bottomLeft", "bottomRight"], ui.World.Ui.Focus.Reachable().Select(b => b.name));
+        Tap(ui.Host, Key.Tab);
+        Assert.Equal("topMiddle", Focused(ui));
+    }
+
     [Theory]
     [InlineData("topLeft", Key.Right, "topMiddle")]
     [InlineData("topMiddle", Key.Down, "middle")]

@@ -81,7 +81,8 @@ public class CreationLongListTests
         var held = FirstScene(host);
         Assert.True(held.Count > 6, "the first scene had tiles, pictures and strands");
         var first = gameManager.Instance;
-        Assert.True(host.RunUntil(() => gameManager.Instance != first && gameManager.Instance!.Targets is not null, 60 * 30));
+        // On real time: the finish waits for the creation's write beside the frame loop, which frames run flat out can starve.
+        Assert.True(host.RunUntilDone(() => gameManager.Instance != first && gameManager.Instance!.Targets is not null, TimeSpan.FromSeconds(60)));
         first = null;
         GC.Collect();
         GC.WaitForPendingFinalizers();

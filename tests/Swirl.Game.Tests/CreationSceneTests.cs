@@ -10,6 +10,8 @@ public class CreationSceneTests
     internal static HeadlessHost Scene(Action<HeadlessHost>? before = null, string channel = "desktop")
     {
         ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
+        // A language switch another test left half done would open the settings over this scene.
+        SettingsPanel.reopenAfterLoad = false;
         var host = new HeadlessHost(GameScene.Build);
         host.Services.Channel = channel;
         Content.Register(host.World);
@@ -293,6 +295,28 @@ public class CreationSceneTests
     }
 
     [Fact]
+    public void ADecorateAdvertClosedEarlyLeavesThePanelAndTheTripleButtonThenPaysWithoutDecorating()
+    {
+        using var host = Scene();
+        var gm = gameManager.Instance!;
+        gm.percentage = 60f;
+        gm.StartCoroutine(gm.levelCompleted());
+        host.RunSeconds(1.2f);
+        host.Services.SetResult(gameManager.DecorateRewardAdvert, AdResult.Failed);
+        Assert.True(host.ClickButton(gm.decorateBtn.GetComponent<Button>()!));
+        Assert.True(gm.matchPanel.activeSelf);
+        Assert.Contains("isTrueFalse", host.Log.Messages());
+
+        host.Services.SetResult(gameManager.DecorateRewardAdvert, AdResult.Success);
+        Assert.True(host.ClickButton(gm.matchPanel.transform.Find("btnContainer/tripleBtn")!.GetComponent<Button>()!));
+        Assert.True(gm.tripleMoney);
+        Assert.Null(gm.spawnedDecoration);
+        Assert.True(host.RunUntilDone(() => gameManager.Instance != gm, TimeSpan.FromSeconds(20)));
+        Assert.False(host.Store.Exists("galleryData_0"));
+        Assert.Equal(60.0 * 6, host.Store.Load("money", 0.0), 3);
+    }
+
+    [Fact]
     public void DecoratingOnTheMatchPanelRecordsAGalleryEntryAndPaysTheTripleReward()
     {
         using var host = Scene();
@@ -303,6 +327,10 @@ public class CreationSceneTests
         var button = gm.decorateBtn.GetComponent<Button>()!;
         Assert.True(host.ClickButton(button));
         Assert.Contains(gameManager.DecorateRewardAdvert, host.Services.OpenedAds);
+        // The rewarded flow "decoration", as the triple button's.
+        Assert.Equal("decoration", dererid.instance!.rewardedVideoFor);
+        Assert.Contains(new AnalyticsDesign("RewardedForMoney_MatchPanel"), host.Analytics.Designs);
+        Assert.Contains("isTrueTrue", host.Log.Messages());
         Assert.False(gm.matchPanel.activeSelf);
         Assert.True(gm.tripleMoney);
         var spawned = gm.spawnedDecoration!;

@@ -41,10 +41,14 @@ sealed class CreationFixture : IDisposable
         return t;
     }
 
-    /// <summary>Stores a whole creation for <paramref name="level"/> as the finish does, and waits for it to be on disk.</summary>
-    public void SaveCreation(int level, int strands, byte shade = 100, bool decorated = false)
+    /// <summary>
+    /// Stores a whole creation for <paramref name="level"/> as the finish does, and waits for it to be on disk; the
+    /// level counts as reached by finishing the one before it unless <paramref name="reached"/> is false.
+    /// </summary>
+    public void SaveCreation(int level, int strands, byte shade = 100, bool decorated = false, bool reached = true)
     {
         Gm.level = level;
+        Gm.levelReached = reached;
         Gm.BeginCreation();
         Gm.DeleteSaveData();
         for (int i = 0; i < strands; i++)
@@ -111,6 +115,21 @@ public class CreationStoreTests
         Assert.Equal(20, f.Gm.LoadPic(12)!.GetPixel(0, 0).r * 255f, 0.5f);
         // Nothing of the swap is left beside it.
         Assert.Equal(["12"], Directory.GetDirectories(CreationFiles.Root(f.Data)).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void ALevelNotReachedFromTheOneBeforeNeverReplacesItsCreation()
+    {
+        using var f = new CreationFixture().Start();
+        f.SaveCreation(12, strands: 5, shade: 10);
+        f.SaveCreation(12, strands: 3, shade: 20, reached: false);
+
+        Assert.Equal(5, f.Files(12).Count(n => n.EndsWith(".mesh")));
+        Assert.Equal(10, f.Gm.LoadPic(12)!.GetPixel(0, 0).r * 255f, 0.5f);
+        Assert.Contains(f.Warnings, w => w.Contains("creation 12 is kept as it was"));
+        // With no creation there yet, such a level saves its own.
+        f.SaveCreation(13, strands: 2, shade: 30, reached: false);
+        Assert.Equal(2, f.Files(13).Count(n => n.EndsWith(".mesh")));
     }
 
     [Fact]
@@ -253,6 +272,9 @@ public class CreationStoreTests
         f.Gm.CommitCreation();
         f.WaitSaves();
         Assert.Contains(f.Log.Messages(LogLevel.Error), e => e.Contains("creation 12") && e.Contains("earlier one is kept"));
+        // The log never calls it saved, and the player is to be told.
+        Assert.Single(f.Log.Messages(LogLevel.Info), m => m.StartsWith("creation 12 saved", StringComparison.Ordinal));
+        Assert.True(f.Game.Host.World.Platform.SaveHealth.Failing);
         Assert.Equal(2, f.Files(12).Count(n => n.EndsWith(".mesh")));
         Assert.Equal(1, f.Gm.LoadPic(12)!.GetPixel(0, 0).r * 255f, 0.5f);
 

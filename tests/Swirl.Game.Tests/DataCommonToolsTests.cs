@@ -216,17 +216,37 @@ public sealed class DataCommonToolsTests : IDisposable
         Assert.Single(Lines(LogLevel.Error), m => m.StartsWith("GetStrFromStreamAsset: ", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void ALinkOutOfTheFolderIsRefused()
+    /// <summary>The game ships no links: a link inside the folder, to a file or a folder, inside it or out, is refused, as is a FIFO.</summary>
+    [Theory]
+    [InlineData("link.txt", "file outside")]
+    [InlineData("inner.txt", "file inside")]
+    [InlineData("texts/a.txt", "folder outside")]
+    [InlineData("fifo.txt", "fifo")]
+    public async Task ALinkOrAFifoInTheFolderIsRefusedWithoutWaiting(string name, string planted)
     {
-        var outside = Path.Combine(Path.GetTempPath(), "swirl-outside-" + Guid.NewGuid().ToString("N") + ".txt");
-        File.WriteAllText(outside, "secret");
+        var outside = Directory.CreateTempSubdirectory("swirl-outside-").FullName;
         try
         {
-            File.CreateSymbolicLink(Path.Combine(_assets, "link.txt"), outside);
-            Assert.Equal("", CommonTools.GetStrFromStreamAsset("link.txt"));
-            Assert.Contains(Lines(LogLevel.Error), m => m.Contains("links outside", StringComparison.Ordinal));
+            File.WriteAllText(Path.Combine(outside, "a.txt"), "secret");
+            File.WriteAllText(Path.Combine(_assets, "real.txt"), "ours");
+            switch (planted)
+            {
+                case "file outside": File.CreateSymbolicLink(Path.Combine(_assets, name), Path.Combine(outside, "a.txt")); break;
+                case "file inside": File.CreateSymbolicLink(Path.Combine(_assets, name), Path.Combine(_assets, "real.txt")); break;
+                case "folder outside": Directory.CreateSymbolicLink(Path.Combine(_assets, "texts"), outside); break;
+                case "fifo":
+                    if (OperatingSystem.IsWindows()) return;
+                    using (var mk = System.Diagnostics.Process.Start("mkfifo", Path.Combine(_assets, name))) mk.WaitForExit();
+                    break;
+            }
+            var read = Task.Run(() =>
+            {
+                _host.World.MakeCurrent();
+                return CommonTools.GetStrFromStreamAsset(name);
+            });
+            Assert.Equal("", await read.WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.Single(Lines(LogLevel.Error), m => m.StartsWith("GetStrFromStreamAsset: ", StringComparison.Ordinal));
         }
-        finally { File.Delete(outside); }
+        finally { Directory.Delete(outside, true); }
     }
 }

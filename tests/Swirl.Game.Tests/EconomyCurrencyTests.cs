@@ -31,8 +31,21 @@ public class EconomyFormatTests
     [InlineData(1.236e93, "1.23ba")]
     [InlineData(49.8, "49")]
     [InlineData(149.4, "149")]
+    [InlineData(1.7e308, "170dt")]
+    [InlineData(double.PositiveInfinity, "∞")]
     public void FormatNumberCutsToTwoDecimalsWithItsSuffix(double value, string text) =>
         Assert.Equal(text, calcUtils.FormatNumber(value));
+
+    // The amount a text stands for, so a price can be charged as it is shown.
+    [Theory]
+    [InlineData(0.5, 0.0)]
+    [InlineData(240.00000953674316, 240.0)]
+    [InlineData(1031.9564394563085, 1030.0)]
+    [InlineData(1150, 1140.0)]
+    [InlineData(123456789, 123450000.0)]
+    [InlineData(double.PositiveInfinity, double.PositiveInfinity)]
+    public void ShownValueIsTheAmountTheTextStandsFor(double value, double shown) =>
+        Assert.Equal(shown, calcUtils.ShownValue(value));
 }
 
 public class EconomyCurrencyTests : IDisposable

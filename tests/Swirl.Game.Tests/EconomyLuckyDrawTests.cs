@@ -254,6 +254,19 @@ public sealed class EconomyLuckyDrawTests : IDisposable
         Assert.Equal(enough ? Color.white : Color.red, Draw._txtStarNeeds.color);
     }
 
+    // The line under the buttons speaks of free spins only while the advert spin is offered.
+    [Theory]
+    [InlineData(0, true, "每天可免费抽奖3次")]
+    [InlineData(0, false, "3颗星星抽一次, 每过一关得1颗")]
+    [InlineData(3, false, "3颗星星抽一次")]
+    public void TheRuleLineSaysHowASpinCanBeHadNow(double stars, bool advertReady, string rule)
+    {
+        Launch(stars, advertReady);
+        OpenWheel();
+        Assert.Equal(advertReady, Draw._btnVideo.gameObject.activeSelf);
+        Assert.Equal(rule, Draw._txtRule!.text);
+    }
+
     [Theory]
     [InlineData(3, 0, false, true)]
     [InlineData(2, 2, true, true)]
@@ -333,7 +346,7 @@ public sealed class EconomyLuckyDrawTests : IDisposable
     }
 
     [Fact]
-    public void TheDevelopmentKeySpinsForFreeButNeverTwiceAtOnce()
+    public void TheDevelopmentKeySpinsForFreeOnlyAfterTheDebugPageAndNeverTwiceAtOnce()
     {
         // Every epic cone owned, so whatever the wheel lands on pays gems.
         Launch(stars: 0, seed: s =>
@@ -343,13 +356,21 @@ public sealed class EconomyLuckyDrawTests : IDisposable
             s.Save("unlockedCones", Enumerable.Range(0, 27).ToList());
         });
         OpenWheel();
-        _host.KeyDown(Key.T);
-        _host.Step();
-        _host.KeyUp(Key.T);
+        void PressT()
+        {
+            _host.KeyDown(Key.T);
+            _host.Step();
+            _host.KeyUp(Key.T);
+        }
+        PressT();
+        SpinToTheEnd();
+        Assert.DoesNotContain(_host.Log.Messages(), m => m.StartsWith("targetIndex", StringComparison.Ordinal));
+        Assert.Equal(0.0, Gm.gem);
+
+        _host.World.AllObjects.Select(o => o.GetComponent<ZebDebugDialog>()).First(z => z is not null)!.BtnClick();
+        PressT();
         _host.RunFrames(20);
-        _host.KeyDown(Key.T);
-        _host.Step();
-        _host.KeyUp(Key.T);
+        PressT();
         SpinToTheEnd();
         Assert.Single(_host.Log.Messages(), m => m.StartsWith("targetIndex", StringComparison.Ordinal));
         Assert.Equal(0.0, Gm.star);

@@ -119,6 +119,12 @@ public sealed class EconomyMysteryBoxTests : IDisposable
         Assert.All(seen.Zip(seen.Skip(1)), p => Assert.InRange(p.Second - p.First, 0.0, reward));
         Assert.True(seen.Distinct().Count() >= 4, string.Join(",", seen.Distinct()));
         Assert.Equal(new Vector3(15f), Gm.mysteryBoxT.transform.localScale);
+        // Once the rising amount has faded, the panel still says what the box gave.
+        var won = Gm.mysteryBoxPanel.transform.Find("card/wonLabel")!.GetComponent<Text>()!;
+        var stamp = Gm.mysteryBoxPanel.transform.Find("card/doubleStamp")!.gameObject;
+        _host.RunSeconds(2f);
+        Assert.Equal($"获得 {reward} 颗钻石", won.text);
+        Assert.False(stamp.activeSelf);
 
         Press(Gm.mysteryBoxDoubleBtn);
         Assert.False(Gm.mysteryBoxDoubleBtn.activeSelf);
@@ -126,6 +132,8 @@ public sealed class EconomyMysteryBoxTests : IDisposable
         Assert.Contains("double_mfzs", _host.Services.OpenedAds);
         Assert.Equal(reward, Label());
         _host.RunSeconds(1.5f);
+        Assert.True(stamp.activeSelf, "the doubling is stamped beside the box");
+        Assert.Equal($"获得 {2 * reward} 颗钻石", won.text);
         Assert.Equal(10.0 + 2 * reward, Gm.gem);
         Assert.Equal(10.0 + 2 * reward, _host.Store.Load("gem", 0.0));
 

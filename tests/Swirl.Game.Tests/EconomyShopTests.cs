@@ -183,6 +183,24 @@ public sealed class EconomyShopTests : IDisposable
         Assert.Equal(page, Assert.Single(Unlocked.Except([0])) / 9);
     }
 
+    [Fact]
+    public void ThePageArrowsAreGreyWhereNoPageLiesThatWay()
+    {
+        Open(gems: 0);
+        var card = Gm.objShopPanel.transform.Find("card")!;
+        var prev = card.Find("prevPage")!.GetComponent<Button>()!;
+        var next = card.Find("nextPage")!.GetComponent<Button>()!;
+        Assert.Equal((false, true), (prev.IsInteractable(), next.IsInteractable()));
+        _f.Host.ClickButton(prev);
+        Assert.True(_f.Host.RunUntil(() => !Shop.scrollScript.IsMoving, 300));
+        Assert.Equal(0, Shop.scrollScript.CurrentPage);
+
+        Shop.scrollScript.GoToScreen(ConeCatalog.PageCount - 1);
+        Assert.True(_f.Host.RunUntil(() => !Shop.scrollScript.IsMoving, 300));
+        _f.Host.Step();
+        Assert.Equal((true, false), (prev.IsInteractable(), next.IsInteractable()));
+    }
+
     [Theory]
     [InlineData(0.0)]
     [InlineData(1e6)]

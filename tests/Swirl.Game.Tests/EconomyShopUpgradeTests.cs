@@ -27,17 +27,18 @@ public sealed class EconomyShopUpgradeTests : IDisposable
 
     void Reload() => _host.Reload();
 
+    // The price is what the button shows: the factor's excess (240.0000095) and the cut digits (1031.95 shows 1.03K) are not charged.
     [Theory]
     [InlineData(0, 200.0, "200")]
-    [InlineData(1, 240.00000953674316, "240")]
-    [InlineData(3, 345.60004119873213, "345")]
-    [InlineData(8, 859.9636653750381, "859")]
-    [InlineData(9, 1031.9564394563085, "1.03K")]
-    [InlineData(10, 1238.347776555088, "1.23K")]
-    public void ThePriceGrowsByTheSinglePrecisionFactorAndTheButtonShowsItFormatted(int bought, double price, string text)
+    [InlineData(1, 240.0, "240")]
+    [InlineData(3, 345.0, "345")]
+    [InlineData(8, 859.0, "859")]
+    [InlineData(9, 1030.0, "1.03K")]
+    [InlineData(10, 1230.0, "1.23K")]
+    public void ThePriceGrowsByTheSinglePrecisionFactorAndIsWhatTheButtonShows(int bought, double price, string text)
     {
         Launch(money: 0, bought);
-        Assert.Equal(price, Gm.getShopUpgradeCost(), 9);
+        Assert.Equal(price, Gm.getShopUpgradeCost());
         Assert.Equal(text, PriceText);
     }
 
@@ -68,38 +69,46 @@ public sealed class EconomyShopUpgradeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Exactly240CoinsDoNotPayTheSecondUpgrade(bool advertReady)
+    [InlineData(400.0, 160.0)]
+    [InlineData(240.0, 0.0)]
+    public void TheSecondUpgradeChargesThe240ItShowsAndLeavesWholeCoins(double money, double left)
     {
-        Launch(money: 240, bought: 1, advertReady);
-        Assert.Equal(Grey, PillColour);
-        Assert.Equal(!advertReady, Gm.costLabel.activeSelf);
-        Assert.Equal(advertReady, Gm.videoLabel.activeSelf);
-        Assert.Equal(advertReady, UpgradeButton.interactable);
+        Launch(money, bought: 1);
+        Assert.Equal(Blue, PillColour);
+        Assert.True(Gm.costLabel.activeSelf);
+        Assert.True(_host.ClickButton(UpgradeButton));
+        Assert.Equal(left, Gm.money);
+        Assert.Equal(2, _host.Store.Load("bg", 0));
     }
 
     [Fact]
-    public void TheAdvertUpgradeIsGrantedAtTheRequestAndAFailedAdvertDoesNotTakeItBack()
+    public void TheAdvertUpgradeIsGrantedOnlyWhenTheAdvertWasWatched()
     {
         Launch(money: 50, bought: 2);
         _host.Services.HoldResults = true;
         _host.Services.SetResult("gift_mfzs", AdResult.Failed);
         _host.ClickButton(UpgradeButton);
-
         Assert.Equal(["gift_mfzs"], _host.Services.OpenedAds);
+        Assert.Equal(2, _host.Store.Load("bg", 0));
+
+        // Closed early, and no longer ready: nothing is granted, and the button refreshes to the coin face and cannot be pressed.
+        _host.Services.SetReady("gift_mfzs", false);
+        Assert.Equal(1, _host.Services.DeliverHeldResults());
+        Assert.Equal(2, _host.Store.Load("bg", 0));
+        Assert.False(Gm.bgElements[2].gameObject.activeSelf);
+        Assert.True(Gm.costLabel.activeSelf);
+        Assert.False(UpgradeButton.interactable);
+
+        // Watched to the end: the next decoration, for no coins.
+        _host.Services.SetReady("gift_mfzs", true);
+        _host.Services.SetResult("gift_mfzs", AdResult.Success);
+        Gm.SetUpgradeBtn();
+        _host.ClickButton(UpgradeButton);
+        Assert.Equal(1, _host.Services.DeliverHeldResults());
         Assert.Equal(3, _host.Store.Load("bg", 0));
         Assert.Equal([true, true, true], Shown[..3]);
         Assert.Equal(50.0, Gm.money);
         Assert.DoesNotContain(_host.Analytics.Designs, d => d.EventName == "ShopUpgrade");
-
-        // The advert fails and is no longer ready: the button refreshes to the coin face and cannot be pressed.
-        _host.Services.SetReady("gift_mfzs", false);
-        Assert.Equal(1, _host.Services.DeliverHeldResults());
-        Assert.Equal(3, _host.Store.Load("bg", 0));
-        Assert.True(Gm.bgElements[2].gameObject.activeSelf);
-        Assert.True(Gm.costLabel.activeSelf);
-        Assert.False(UpgradeButton.interactable);
     }
 
     [Theory]

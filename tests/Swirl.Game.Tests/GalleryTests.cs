@@ -130,7 +130,7 @@ public class GalleryTests
     }
 
     [Fact]
-    public void AProceduralRecordRepaintsItsIceCreamFlavourByFlavourEachChangeSeenByTheNext()
+    public void AProceduralRecordIsRebuiltInTheColoursItWasSavedWith()
     {
         var levels = Content.Levels();
         // A record that pours all three of its flavours.
@@ -138,7 +138,7 @@ public class GalleryTests
         var f = levels.levelData[record].flavors;
         int count = Content.Flavors().flavorData.Count;
         var others = Enumerable.Range(0, count).Where(x => !f.Contains(x)).Take(2).ToArray();
-        // Slot 0 becomes slot 1's flavour, which slot 1 then turns into another: both end up there.
+        // Slot 0 becomes slot 1's flavour, and slot 1 another: slot 0's cream keeps its new colour, as at the level's set-up.
         int[] saved = [f[1], others[0], others[1]];
 
         using var host = CreationSceneTests.Scene(h => Record(h, 0, creamID: record, decorationID: 0, procedural: saved));
@@ -151,7 +151,7 @@ public class GalleryTests
         var colours = model.GetComponentsInChildren<MeshRenderer>()
             .SelectMany(r => new[] { r.sharedMaterial!.GetColor("_Color1"), r.sharedMaterial.GetColor("_Color2") })
             .Select(ColorText.ToHexRGBA).Distinct().Order().ToArray();
-        Assert.Equal(new[] { cream[others[0]].creamColor, cream[others[1]].creamColor }.Select(ColorText.ToHexRGBA).Order(), colours);
+        Assert.Equal(saved.Select(s => ColorText.ToHexRGBA(cream[s].creamColor)).Order(), colours);
     }
 
     [Theory]

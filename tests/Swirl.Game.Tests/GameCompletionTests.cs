@@ -315,8 +315,11 @@ public class GameCompletionPickupTests
         Assert.Equal(2, gm.dispenerScript.transform.childCount);
         Assert.Same(shown, f.Decoration.parent);
 
-        f.Seconds(0.2f);
-        Assert.Equal(x - 10.5f + 2f, shown.position.X, 0.0001f);
+        f.Seconds(0.15f);
+        Assert.Equal(x - 10.5f + 2f, shown.position.X, 0.001f);
+        // Then the hand draws it in at the customer's scale.
+        f.Seconds(0.5f);
+        Assert.Equal(gameManager.CarriedShare * f.Customers[0].lossyScale.X, shown.lossyScale.X, 4);
     }
 
     [Fact]

@@ -54,7 +54,11 @@ public sealed class GameOfferTests : IDisposable
         Assert.Equal(offered, Gm.beforeGamePropPanel.activeSelf);
         Assert.Equal(offered, Gm.usePropPauseGame);
         Assert.Equal(offered ? 0f : 1f, Time.timeScale);
-        if (!offered) return;
+        if (!offered)
+        {
+            Assert.Equal(-1, Gm.propConeId);
+            return;
+        }
 
         Assert.InRange(Gm.propConeId, 18, 26);
         Assert.DoesNotContain(Gm.propConeId, _host.Store.Load("unlockedCones", new List<int>())!);

@@ -145,6 +145,48 @@ public class GameStartUpTests
         Assert.Equal(stored is <= 0 && testLvl == 0, f.Count("not a level number") == 1);
     }
 
+    /// <summary>A store file with one broken entry beside an earlier run's progress.</summary>
+    static void BrokenBeside(GameFixture f, string broken)
+    {
+        string file = Path.Combine(f.Host.World.PersistentDataPath, "store", "default.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "{ " + broken + """
+            , "cohort": {"type": "string", "value": "cohort_1"}, "cohort2": {"type": "string", "value": "cohort_3"},
+              "unlockedCones": {"type": "intList", "value": [0, 3, 18]} }
+            """);
+    }
+
+    [Fact]
+    public void ABrokenFirstTimeCostsOnlyItselfAndNeverResetsWhatThePlayerOwns()
+    {
+        using var f = new GameFixture();
+        // The player switched haptics off ("haptic" is gone) and owns three cones; "firstTime" is broken.
+        BrokenBeside(f, "\"firstTime\": {\"type\": \"string\", \"value\": 7}, \"level\": {\"type\": \"int\", \"value\": 6}");
+        f.Start();
+        Assert.Equal("done", f.Store.Load<string>("firstTime"));
+        Assert.Equal([0, 3, 18], f.Store.Load<List<int>>("unlockedCones"));
+        Assert.False(f.Store.Exists("haptic"));
+        Assert.False(f.Host.Haptics.Enabled);
+        Assert.Equal(6, f.Gm.level);
+    }
+
+    [Theory]
+    [InlineData("", 0, 1)]
+    [InlineData("", 4, 5)]
+    [InlineData("\"level\": {\"type\": \"int\", \"value\": \"x\"}", 4, 5)]
+    [InlineData("\"level\": {\"type\": \"int\", \"value\": 0}", 2, 3)]
+    [InlineData("\"level\": {\"type\": \"int\", \"value\": 2}", 4, 2)]
+    public void ALostLevelResumesAfterTheHighestSavedCreation(string level, int creations, int expected)
+    {
+        using var f = new GameFixture();
+        BrokenBeside(f, level.Length > 0 ? level : "\"firstTime\": {\"type\": \"string\", \"value\": \"done\"}");
+        for (int n = 1; n <= creations; n++) CreationSceneTests.Stored(f.Host, n, decorated: false);
+        f.Start();
+        Assert.Equal(expected, f.Gm.level);
+        // Only a stored level was reached by finishing the one before it.
+        Assert.Equal(level.Contains("2}"), f.Gm.levelReached);
+    }
+
     [Theory]
     [InlineData(true, "关卡7")]
     [InlineData(false, "LEVEL 7")]

@@ -153,6 +153,102 @@ public class SceneCustomerTests
         }
     }
 
+    /// <summary>The box on the canvas (y down) round every mesh under <paramref name="root"/>.</summary>
+    static Rect ScreenBox(Camera camera, Transform root)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var filter in root.gameObject.GetComponentsInChildren<MeshFilter>())
+        {
+            if (filter.sharedMesh is not { } mesh || !filter.gameObject.activeInHierarchy || mesh.vertexCount == 0) continue;
+            var (lo, hi) = mesh.bounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+                var vp = camera.WorldToViewportPoint(filter.transform.TransformPoint(corner));
+                minX = MathF.Min(minX, vp.X * UiHub.ReferenceWidth); maxX = MathF.Max(maxX, vp.X * UiHub.ReferenceWidth);
+                minY = MathF.Min(minY, (1f - vp.Y) * UiHub.ReferenceHeight); maxY = MathF.Max(maxY, (1f - vp.Y) * UiHub.ReferenceHeight);
+            }
+        }
+        return new Rect(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    [Fact]
+    public void TheFinishHandsTheConeIntoTheHandAndKeepsTheBubbleAndTheAmountClear()
+    {
+        using var host = SceneLookTests.Launch();
+        host.Store.Save("money", 50.0);
+        host.World.LoadSceneNow();
+        host.Step();
+        var gm = gameManager.Instance!;
+        host.KeyDown(Key.Alpha1);
+        Assert.True(host.RunUntil(() => gm.matchPanel.activeSelf, 60 * 40), "the level should complete");
+        host.KeyUp(Key.Alpha1);
+        // Taken at once, while the completion's confetti still flies.
+        host.RunSeconds(1f);
+        var camera = Camera.main!;
+        var customer = gm.customers.Children.Single(c => c.gameObject.activeSelf);
+        var hand = customer.Find(CustomerMoves.ArmR + "/hand")!;
+        var skull = customer.Find(CustomerMoves.Head + "/skull")!;
+        var cone = gm.cones.Single(c => c.gameObject.activeSelf);
+        var bubble = gm.gamePanel.transform.Find("emoji")!.GetComponent<Image>()!;
+        var confetti = gm.levelCompletedFx.GetComponentInChildren<UiParticles>()!;
+        var badge = gm.moneyFxs[0].Find("amount")!.GetRectTransform();
+        var star = gm.stars[0].GetRectTransform().GetScreenRect();
+        double paid = 50.0 + gm.percentage * 2.0;
+        Assert.True(confetti.liveCount > 0);
+        gm.goToNxtLvl();
+
+        bool held = false, badgeSeen = false, bubbleSeen = false;
+        int landedBefore = 0;
+        for (int frame = 0; frame < 60 * 5 && gameManager.Instance == gm; frame++)
+        {
+            host.Step();
+            if (gameManager.Instance != gm) break;
+            if (ReferenceEquals(cone.parent, hand) && !Tweens.IsTweening(cone))
+            {
+                held = true;
+                Assert.Equal(gameManager.CarriedShare * customer.lossyScale.X, cone.lossyScale.X, 3);
+                // The hand is at the cone's side, under its rim, not off beside it.
+                var inCone = cone.InverseTransformPoint(hand.position);
+                Assert.InRange(new Vector2(inCone.X, inCone.Z).Length(), 0.3f, 1.1f);
+                Assert.InRange(inCone.Y, -1.4f, 0f);
+            }
+            if (bubble.gameObject.activeInHierarchy && bubble.alpha > 0.01f)
+            {
+                bubbleSeen = true;
+                var box = bubble.rectTransform.GetScreenRect();
+                Assert.True(box.x >= 0f && box.y >= 0f && box.x + box.width <= UiHub.ReferenceWidth && box.y + box.height <= UiHub.ReferenceHeight,
+                    $"frame {frame}: the bubble {box} is cut off by the screen's edge");
+                var c = camera.WorldToViewportPoint(skull.position);
+                var centre = new Vector2(c.X * UiHub.ReferenceWidth, (1f - c.Y) * UiHub.ReferenceHeight);
+                var edge = camera.WorldToViewportPoint(skull.position + Vector3.UnitY * skull.lossyScale.Y);
+                float radius = (edge.Y - c.Y) * UiHub.ReferenceHeight;
+                var nearest = Vector2.Clamp(centre, new Vector2(box.x, box.y), new Vector2(box.x + box.width, box.y + box.height));
+                Assert.True(Vector2.Distance(nearest, centre) > radius, $"frame {frame}: the bubble covers the face");
+                Assert.False(Overlap(box, ScreenBox(camera, cone)), $"frame {frame}: the bubble covers the ice cream");
+            }
+            if (frame > 20) Assert.Equal(0, confetti.liveCount);
+            var flight = gm.moneyFxs[0].GetComponent<CoinFlight>()!;
+            if (gm.moneyFxs[0].gameObject.activeSelf)
+            {
+                // Paid and stored at once; the counter climbs only as the coins land.
+                Assert.Equal(paid, host.Store.Load("money", 0.0), 3);
+                if (flight.landedCount == 0) Assert.Equal(calcUtils.FormatNumber(50.0), gm.moneyLabel.text);
+                if (flight.landedCount == flight.count) Assert.Equal(calcUtils.FormatNumber(paid), gm.moneyLabel.text);
+                Assert.True(flight.landedCount >= landedBefore);
+                landedBefore = flight.landedCount;
+                if (badge.gameObject.activeInHierarchy)
+                {
+                    badgeSeen = true;
+                    Assert.False(Overlap(badge.GetScreenRect(), star), "the amount covers the first star");
+                }
+            }
+        }
+        Assert.True(held, "the customer should hold the cone");
+        Assert.True(bubbleSeen && badgeSeen);
+        Assert.Equal(10, landedBefore);
+    }
+
     static bool Overlap(Rect a, Rect b) =>
         a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
 }

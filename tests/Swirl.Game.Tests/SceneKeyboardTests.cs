@@ -87,7 +87,8 @@ public class SceneKeyboardTests
         host.Step();
         Assert.False(panel);
         Assert.False(host.World.QuitRequested);
-        Assert.Equal("hapticBtn", focus.current!.name);
+        // Back on the home screen's main action: the first pour button.
+        Assert.Same(gameManager.Instance!.dispenerScript.tapBtns[0].gameObject, focus.current!.gameObject);
     }
 
     public static TheoryData<string> HomePanels => new() { "coneShopBtn", "turnTableBtn", "photoBtn", "galleryBtn", "settingsBtn", "mystery box" };

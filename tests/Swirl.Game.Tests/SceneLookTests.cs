@@ -269,7 +269,23 @@ public class SceneLookTests
     }
 
     [Fact]
-    public void PaidCoinsFlyFromTheIceCreamToTheCounterAndKickIt()
+    public void NothingPaidFliesNoCoinsAndShowsNoAmount()
+    {
+        using var host = Launch();
+        var gm = gameManager.Instance!;
+        gm.percentage = 0f;
+        var flight = gm.moneyFxs[0].GetComponent<CoinFlight>()!;
+        string shown = gm.moneyLabel.text;
+        gm.moneyFxs[0].gameObject.SetActive(true);
+        gm.addMoney(0);
+        host.RunSeconds(2f);
+        Assert.DoesNotContain(flight.GetComponentsInChildren<Image>(true), i => i.name == "coin" && i.gameObject.activeSelf);
+        Assert.False(gm.moneyFxs[0].Find("amount")!.gameObject.activeSelf);
+        Assert.Equal(shown, gm.moneyLabel.text);
+    }
+
+    [Fact]
+    public void PaidCoinsFlyFromTheCustomerToTheCounterAndKickIt()
     {
         using var host = Launch();
         var gm = gameManager.Instance!;

@@ -71,6 +71,64 @@ public class ScenePlayTests
     }
 
     [Fact]
+    public void AThirdButtonHeldWithTwoOthersIsVisiblyRefusedUntilItPoursOrIsLetGo()
+    {
+        using var host = Launch();
+        var gm = gameManager.Instance!;
+        var dispenser = gm.dispenerScript;
+        var refusals = dispenser.tapBtns[0].parent!.parent!.GetComponent<PourRefusals>()!;
+        var face = dispenser.tapBtns[0].GetChild(0).GetComponent<Image>()!;
+        var note = dispenser.tapBtns[0].parent!.Find("twoAtATime")!.gameObject;
+        var colour = face.color;
+
+        host.KeyDown(Key.Alpha1);
+        host.RunFrames(10);
+        host.KeyDown(Key.Alpha2);
+        host.RunFrames(10);
+        Assert.False(refusals.IsRefused(0) || refusals.IsRefused(1));
+        host.KeyDown(Key.Alpha3);
+        host.RunFrames(3);
+        Assert.Equal([1, 2], dispenser.activeFlavorID);
+        Assert.True(refusals.IsRefused(0));
+        Assert.False(refusals.IsRefused(1) || refusals.IsRefused(2));
+        Assert.True(note.activeSelf);
+        Assert.NotEqual(colour, face.color);
+
+        // Still held and still not pouring when one of the two is let go, and when both are; itself again once let go.
+        host.KeyUp(Key.Alpha3);
+        host.RunFrames(3);
+        Assert.True(refusals.IsRefused(0));
+        host.KeyUp(Key.Alpha2);
+        host.RunFrames(3);
+        Assert.False(dispenser.IsPouring);
+        Assert.True(refusals.IsRefused(0));
+        host.KeyUp(Key.Alpha1);
+        host.RunFrames(3);
+        Assert.False(refusals.IsRefused(0));
+        Assert.False(note.activeSelf);
+        Assert.Equal(colour, face.color);
+        Assert.Equal(0f, dispenser.tapBtns[0].localPosition.X);
+    }
+
+    [Fact]
+    public void TheNozzleHangsFromTheMachineOnAStemWhereverItCircles()
+    {
+        using var host = Launch();
+        var nozzle = gameManager.Instance!.dispenerScript.creamTap;
+        var mount = nozzle.GetComponent<NozzleStem>()!;
+        host.KeyDown(Key.Alpha1);
+        for (int i = 0; i < 30; i++)
+        {
+            host.RunFrames(10);
+            float half = mount.stem.lossyScale.Y / 2f;
+            Assert.Equal(mount.top, mount.stem.position.Y + half, 3);
+            Assert.Equal(nozzle.position.Y + mount.foot, mount.stem.position.Y - half, 3);
+        }
+        Assert.True(gameManager.Instance!.dispenerScript.dispenserRotations >= 1 || gameManager.Instance.dispenerScript.coveredAngle > 180f,
+            "the nozzle should have gone round");
+    }
+
+    [Fact]
     public void TwoKeysAtOnceMakeATwoColouredStrand()
     {
         using var host = Launch();

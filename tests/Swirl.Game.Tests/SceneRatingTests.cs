@@ -26,6 +26,8 @@ public sealed class SceneRatingTests : IDisposable
 
     bool PromptShownWithTheMatchPanel()
     {
+        // A good result: the desktop keeps the prompt from poor ones.
+        Gm.percentage = 80f;
         Gm.showMatchPanel();
         _host.Step();
         return Gm.ratingPanel.activeInHierarchy;

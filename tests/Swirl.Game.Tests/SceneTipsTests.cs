@@ -29,15 +29,36 @@ public class SceneTipsTests
     }
 
     [Fact]
-    public void TheFirstPourOfTheInstallTellsOfSwirlsAndLaterPoursDoNot()
+    public void TheFirstPourOfTheFirstTwoFlavourLevelTellsOfSwirlsAndLaterPoursDoNot()
     {
         using var host = new HeadlessHost(GameScene.Build);
         host.Store.Save("cohort", "cohort_1");
         Content.Register(host.World);
         host.Start();
         host.Step();
-        var tips = gameManager.Instance!.tipsShow;
+        void Pour(Key key)
+        {
+            host.KeyDown(key);
+            host.RunFrames(3);
+            host.KeyUp(key);
+            host.Step();
+        }
+        void Level(int n)
+        {
+            host.Store.Save("level", n);
+            host.World.LoadSceneNow();
+            host.Step();
+        }
 
+        // Level 1 is vanilla alone: nothing to swirl.
+        Assert.Equal(1, gameManager.Instance!.Targets.Count(t => t > 0));
+        Pour(Key.Alpha1);
+        Assert.False(gameManager.Instance!.tipsShow.gameObject.activeSelf);
+        Assert.False(host.Store.Exists(gameManager.SwirlTipKey));
+
+        Level(2);
+        var tips = gameManager.Instance!.tipsShow;
+        Assert.True(gameManager.Instance!.Targets.Count(t => t > 0) >= 2);
         host.KeyDown(Key.Alpha1);
         host.RunFrames(3);
         Assert.True(tips.gameObject.activeSelf);
@@ -47,15 +68,11 @@ public class SceneTipsTests
         host.RunSeconds(2.1f);
         Assert.False(tips.gameObject.activeSelf);
 
-        // Another pour, and the next start of the game: the tip is not given again.
-        foreach (bool reload in new[] { false, true })
-        {
-            if (reload) { host.World.LoadSceneNow(); host.Step(); tips = gameManager.Instance!.tipsShow; }
-            host.KeyDown(Key.Alpha2);
-            host.RunFrames(3);
-            host.KeyUp(Key.Alpha2);
-            host.Step();
-            Assert.False(tips.gameObject.activeSelf);
-        }
+        // Another pour, and the next level: the tip is not given again.
+        Pour(Key.Alpha2);
+        Assert.False(tips.gameObject.activeSelf);
+        Level(3);
+        Pour(Key.Alpha2);
+        Assert.False(gameManager.Instance!.tipsShow.gameObject.activeSelf);
     }
 }

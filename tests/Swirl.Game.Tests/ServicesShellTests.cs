@@ -299,6 +299,9 @@ public class ServicesShellSceneTests
         info.transform.parent!.parent!.gameObject.SetActive(false);
 
         var version = ButtonAt(host, "versionBtn");
+        // The label shows the version the build was given, as --version prints it.
+        Assert.Matches(@"^\d+\.\d+\.\d+$", GameInfo.Version);
+        Assert.Equal("版本 " + GameInfo.Version, version.gameObject.GetComponentInChildren<Text>()!.text);
         for (int i = 0; i < 10; i++) { Assert.True(host.ClickButton(version)); host.RunSeconds(0.1f); }
         Assert.Single(host.Services.CallsOf("ShowDebugDialog"));
         Assert.False(version.gameObject.activeInHierarchy, "the settings panel makes way for the debug dialog");

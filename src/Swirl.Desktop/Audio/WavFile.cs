@@ -28,8 +28,6 @@ public static class WavFile
             w.Write((short)MathF.Round(c * 32767f));
         }
         w.Flush();
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        if (Swirl.Engine.StoreFiles.Disk.ReplaceFile(path, bytes) is { } unflushed) Swirl.Engine.Log.Warning($"{path}: its folder could not be flushed to the disk ({unflushed})");
     }
 }

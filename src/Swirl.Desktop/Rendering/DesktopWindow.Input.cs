@@ -100,7 +100,7 @@ static unsafe class X11Keyboard
     {
         if (_tried) return _display != IntPtr.Zero;
         _tried = true;
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        if (!SystemPaths.Current.KeyboardOnX11) return false;
         try { _display = XOpenDisplay(IntPtr.Zero); }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }

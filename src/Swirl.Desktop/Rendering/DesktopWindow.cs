@@ -57,6 +57,7 @@ public sealed partial class DesktopWindow : IDisposable
         // Escape is the back key here, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        IconFiles.SetWindowIcon();
 
         fonts.Attach();
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -104,8 +105,12 @@ public sealed partial class DesktopWindow : IDisposable
     /// <summary>The window's close button was pressed.</summary>
     public bool ShouldClose => !_disposed && Raylib.WindowShouldClose();
 
-    /// <summary>Seconds the last frame took, at most 0.1 so a stall does not leap the game ahead.</summary>
-    public float FrameTime => Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+    /// <summary>Seconds from the start of the last frame to the start of this one, at most 0.1 so a stall does not leap the game ahead.</summary>
+    public float FrameTime => Math.Clamp(_frameSeconds, 0f, 0.1f);
+
+    // Measured here rather than by the window library, which counts from one shown frame to the next, and a frame
+    // with nothing to show is not shown.
+    float _frameSeconds = 1f / 60f;
 
     /// <summary>A tester's frame profile, told the device's work too; null counts nothing.</summary>
     internal FramePhases? Phases
@@ -128,7 +133,9 @@ public sealed partial class DesktopWindow : IDisposable
     {
         if (_disposed) return;
         using var timed = FramePhases.Start(Phases, Phase.Input);
-        _frameStart = Stopwatch.GetTimestamp();
+        long now = Stopwatch.GetTimestamp();
+        if (_frameStart != 0) _frameSeconds = (float)((now - _frameStart) / (double)Stopwatch.Frequency);
+        _frameStart = now;
         FollowSettings();
         FitToWindow();
         // While paused the keys and the pointer wait: the window system lets everything go when the window loses
@@ -268,6 +275,14 @@ public sealed partial class DesktopWindow : IDisposable
         // Whole pixels, so a shaken picture stays as sharp as a still one.
         int dx = (int)MathF.Round(shake.X * scale), dy = (int)MathF.Round(shake.Y * scale);
 
+        if (!_device.CanShow)
+        {
+            // A scene between its load and its start-up has nothing to show: the last frame stays on the screen,
+            // and only the input is read, as showing a frame would read it.
+            Raylib.PollInputEvents();
+            _device.EndFrame();
+            return;
+        }
         Raylib.BeginDrawing();
         // Only the canvas is drawn each frame. The bars beside it are cleared in the first frames at a size (each
         // of the window's buffers once), and round the canvas while and after it shakes, where it was drawn.
@@ -346,21 +361,17 @@ public sealed partial class DesktopWindow : IDisposable
             Log.Error($"screenshot \"{path}\": {e.Message}");
             return false;
         }
-        string? temp = null;
         try
         {
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            temp = full + ".tmp";
-            File.WriteAllBytes(temp, png);
-            File.Move(temp, full, overwrite: true);
+            if (StoreFiles.Disk.ReplaceFile(full, png) is { } unflushed) Log.Warning($"screenshot \"{path}\": its folder could not be flushed to the disk ({unflushed})");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"screenshot \"{path}\" could not be written: {e.Message}");
-            try { if (temp is not null) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }
     }

@@ -15,6 +15,9 @@ public sealed class FontSet : IDisposable, ITextMetrics
     /// <summary>Pixel height the atlases are rendered at; drawn sizes scale from it, with mipmaps for small text.</summary>
     internal const int AtlasSize = 64;
 
+    /// <summary>Larger than any font file a system ships (a whole CJK face is some 20 MB); a bigger one is not read.</summary>
+    public const long MaxFontBytes = 64L << 20;
+
     // Preloaded for the Latin font, where it has them: ASCII, Latin-1 and Latin Extended-A, common punctuation and symbols.
     static readonly (int first, int last)[] LatinPreload =
     [
@@ -168,7 +171,8 @@ public sealed class FontSet : IDisposable, ITextMetrics
         {
             if (string.IsNullOrWhiteSpace(path)) return null;
             byte[] data;
-            try { data = File.ReadAllBytes(path); }
+            // A plain file of a font's size only: a FIFO or a device named as the font must not hang or fill the memory.
+            try { data = PlainFile.ReadAll(path, MaxFontBytes, followLinks: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Log.Warning($"fonts: cannot read the {label} font \"{path}\": {e.Message}");

@@ -301,6 +301,9 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     // ---- the frame ---------------------------------------------------------------------------------------
 
+    /// <summary>Whether there is a frame to show: not between a scene's load and its start-up.</summary>
+    public bool CanShow => _world.SceneSetUp;
+
     /// <summary>Takes this frame's UI draw list, once a frame (and again when a scene has loaded since).</summary>
     void PrepareUi()
     {
@@ -317,6 +320,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void Compose(Rectangle to)
     {
         if (_disposed) return;
+        // A scene just loaded has not run its start-up: nothing of it is shown until it has.
+        if (!CanShow) return;
         PrepareUi();
         int w = (int)MathF.Round(to.Width), h = (int)MathF.Round(to.Height);
         int x = (int)MathF.Round(to.X), y = (int)MathF.Round(to.Y);

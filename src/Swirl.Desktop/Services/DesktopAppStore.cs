@@ -11,11 +11,14 @@ namespace Swirl.Desktop.Services;
 public sealed class DesktopAppStore : IAppStore
 {
     readonly Func<ProcessStartInfo, bool> _start;
+    readonly string? _opener;
 
-    public DesktopAppStore(string? pageAddress, Func<ProcessStartInfo, bool>? start = null)
+    /// <param name="opener">The opener program's full path; the system's own, found on PATH, when null.</param>
+    public DesktopAppStore(string? pageAddress, Func<ProcessStartInfo, bool>? start = null, string? opener = null)
     {
-        PageAddress = IAppStore.IsWebAddress(pageAddress) ? pageAddress!.Trim() : "";
+        PageAddress = IAppStore.IsWebAddress(pageAddress) ? pageAddress! : "";
         _start = start ?? Start;
+        _opener = opener;
     }
 
     public string PageAddress { get; }
@@ -24,25 +27,25 @@ public sealed class DesktopAppStore : IAppStore
     {
         if (!IAppStore.IsWebAddress(address))
         {
-            Log.Warning($"store page: \"{address}\" is not an http or https address; nothing is opened");
+            Log.Warning($"store page: \"{address}\" is not a well-formed http or https address; nothing is opened");
             return false;
         }
-        var psi = OpenerFor(address.Trim());
+        if (OpenerFor(address, _opener) is not { } psi)
+        {
+            Log.Warning($"store page: this system has no opener program ({SystemPaths.Current.Opener}) on its PATH, so {address} is not opened");
+            return false;
+        }
         if (_start(psi)) return true;
         Log.Warning($"store page: the system could not open {address}");
         return false;
     }
 
-    /// <summary>How this system opens a web address: its opener program with the address as its one argument.</summary>
-    public static ProcessStartInfo OpenerFor(string address)
-    {
-        if (OperatingSystem.IsWindows())
-            // The shell's own handler for the address's scheme; no command line is built from it.
-            return new ProcessStartInfo(address) { UseShellExecute = true };
-        var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-        psi.ArgumentList.Add(address);
-        return psi;
-    }
+    /// <summary>
+    /// How this system opens a web address (see <see cref="SystemPaths.OpenerFor"/>): its opener program by the full
+    /// path found on PATH, or <paramref name="opener"/> when given; null when the system has none.
+    /// </summary>
+    public static ProcessStartInfo? OpenerFor(string address, string? opener = null) =>
+        SystemPaths.Current.OpenerFor(address, name => opener ?? ProgramPaths.Find(name));
 
     static bool Start(ProcessStartInfo psi)
     {

@@ -33,22 +33,34 @@ public sealed class DesktopServices : IServices
 
     /// <summary>Buttons of the debug page, each with what it does.</summary>
     public List<(string caption, Action action)> DebugActions { get; } = new();
+    readonly List<(string chinese, string english, Action action)> _captionedActions = new();
+
+    /// <summary>A button of the debug page captioned in the language the captions have when the page opens.</summary>
+    public void AddDebugAction(string chinese, string english, Action action) => _captionedActions.Add((chinese, english, action));
 
     public string DataDirectory { get; init; } = "";
 
     public static bool IsRewarded(string placement) => placement.EndsWith("_mfzs", StringComparison.Ordinal);
     public static bool IsBanner(string placement) => placement == "banner";
 
-    /// <summary>Whether a full-screen advert or page holds the game paused.</summary>
-    public bool IsModalOpen => _modal.Exists(m => m && !m.IsDone);
+    /// <summary>Whether a full-screen advert, a page or the exit dialog holds the game paused.</summary>
+    public bool IsModalOpen => _modal.Exists(m => m && !m.IsDone) || ExitDialogShown;
 
-    // Which feature each card promotes first; a card takes the first one the game offers that no other card shows.
+    // Which feature each card promotes first; a card takes the first one the game offers that no other card shows,
+    // and each later showing (or turn of the banner) the next one after it.
     static readonly Dictionary<string, HouseFeature[]> Preference = new()
     {
-        ["banner"] = [HouseFeature.ConeShop, HouseFeature.LuckyWheel, HouseFeature.Gallery],
-        ["mini_video"] = [HouseFeature.LuckyWheel, HouseFeature.Gallery, HouseFeature.ConeShop],
-        ["load_msg"] = [HouseFeature.Gallery, HouseFeature.ConeShop, HouseFeature.LuckyWheel],
+        ["banner"] = [HouseFeature.ConeShop, HouseFeature.LuckyWheel, HouseFeature.Gallery, HouseFeature.Photos],
+        ["mini_video"] = [HouseFeature.LuckyWheel, HouseFeature.Gallery, HouseFeature.Photos, HouseFeature.ConeShop],
+        ["load_msg"] = [HouseFeature.Gallery, HouseFeature.Photos, HouseFeature.ConeShop, HouseFeature.LuckyWheel],
     };
+
+    /// <summary>Seconds the banner shows one feature before it turns to the next.</summary>
+    public const float BannerTurnSeconds = 12f;
+
+    // The full-screen adverts take the designs in turn; each card the features after its last one.
+    int _nextDesign;
+    readonly Dictionary<string, HouseFeature> _lastPromoted = new();
 
     public void OpenAd(string placement, Action<AdResult>? onResult = null)
     {
@@ -74,7 +86,7 @@ public sealed class DesktopServices : IServices
         }
         bool rewarded = IsRewarded(placement);
         var kind = rewarded ? AdvertKind.Rewarded : AdvertKind.Interstitial;
-        var feature = PickFeature(HouseCards.All);
+        var design = NextDesign();
         HouseAdvert? ad = null;
         ad = HouseAdvert.Show(placement, rewarded, rewarded ? _settings.RewardedSeconds : _settings.InterstitialSeconds, r =>
         {
@@ -83,7 +95,7 @@ public sealed class DesktopServices : IServices
             _events.Write("services", "ad_result", [new("placement", placement), new("result", r.ToString())]);
             Observer?.Dismissed(placement, kind);
             onResult?.Invoke(r);
-        }, feature);
+        }, design);
         _shown[placement] = ad.gameObject;
         BeginModal(ad);
         Observer?.Shown(placement, kind);
@@ -123,19 +135,64 @@ public sealed class DesktopServices : IServices
     /// <summary>The feature a shown card promotes (null for the game itself).</summary>
     public HouseFeature? Promoted(string placement) => IsShown(placement) ? _promoted.GetValueOrDefault(placement) : null;
 
+    /// <summary>The next full-screen design in turn that speaks of something the player has.</summary>
+    public HouseAdDesign NextDesign()
+    {
+        var all = HouseAdDesigns.All;
+        for (int i = 0; i < all.Length; i++)
+        {
+            var design = all[(_nextDesign + i) % all.Length];
+            if (!HouseAdDesigns.Offered(design)) continue;
+            _nextDesign = (_nextDesign + i + 1) % all.Length;
+            return design;
+        }
+        return HouseAdDesign.LuckyWheel;
+    }
+
     void ShowCard(string placement, RectTransform? area, AdvertKind kind)
     {
-        var prefs = Preference.TryGetValue(placement, out var p) ? p : HouseCards.All;
-        var feature = PickFeature(prefs);
-        Action? click = feature is { } f ? () =>
-        {
-            _events.Write("services", "ad_click", [new("placement", placement), new("feature", f.ToString())]);
-            Observer?.Clicked(placement, kind);
-            HouseCards.Open(f);
-        } : null;
-        _shown[placement] = HouseCard.Build(placement, area, feature, click);
+        var feature = NextFeature(placement);
+        var root = HouseCard.Build(placement, area, feature is { } f ? HouseAdDesigns.Of(f) : null, Click(placement, kind, feature));
+        _shown[placement] = root;
         _promoted[placement] = feature;
-        if (kind == AdvertKind.Banner) Observer?.Shown(placement, kind);
+        if (kind == AdvertKind.Banner)
+        {
+            var turns = root.AddComponent<HouseCardTurns>();
+            turns.seconds = BannerTurnSeconds;
+            turns.turn = () => TurnBanner(placement, root);
+            Observer?.Shown(placement, kind);
+        }
+    }
+
+    /// <summary>The banner, left up for a while, moves on to the next feature in its place.</summary>
+    void TurnBanner(string placement, GameObject root)
+    {
+        if (!IsShown(placement) || !ReferenceEquals(_shown[placement], root)) return;
+        var holder = root.transform.Find("bar")?.GetRectTransform();
+        if (holder is null) return;
+        var feature = NextFeature(placement);
+        HouseCard.Fill(holder, banner: true, feature is { } f ? HouseAdDesigns.Of(f) : null, Click(placement, AdvertKind.Banner, feature));
+        _promoted[placement] = feature;
+    }
+
+    Action? Click(string placement, AdvertKind kind, HouseFeature? feature) => feature is { } f ? () =>
+    {
+        _events.Write("services", "ad_click", [new("placement", placement), new("feature", f.ToString())]);
+        Observer?.Clicked(placement, kind);
+        HouseCards.Open(f);
+    } : null;
+
+    /// <summary>The feature a card of <paramref name="placement"/> promotes next: the one after its last, among those no other card shows.</summary>
+    HouseFeature? NextFeature(string placement)
+    {
+        var prefs = Preference.TryGetValue(placement, out var p) ? p : HouseCards.All;
+        int start = _lastPromoted.TryGetValue(placement, out var last) && Array.IndexOf(prefs, last) is int at and >= 0 ? at + 1 : 0;
+        var turn = Enumerable.Range(0, prefs.Length).Select(i => prefs[(start + i) % prefs.Length]).ToArray();
+        // The card being replaced does not count as showing its own feature.
+        _promoted.Remove(placement);
+        var feature = PickFeature(turn);
+        if (feature is { } f) _lastPromoted[placement] = f;
+        return feature;
     }
 
     void CloseCard(string placement)
@@ -159,14 +216,26 @@ public sealed class DesktopServices : IServices
         return fallback;
     }
 
-    // ---- the pause behind full-screen adverts and pages ---------------------------------------------
+    // ---- the pause behind full-screen adverts, pages and the exit dialog ----------------------------
 
     void BeginModal(HouseAdvert ad)
     {
         _modal.RemoveAll(m => !m || m.IsDone);
         if (ad.IsDone) return; // a card of no length closed as it opened
         _modal.Add(ad);
-        if (_modal.Count > 1 || World.Current is not { } world) return;
+        Hold();
+    }
+
+    void EndModal(HouseAdvert? ad)
+    {
+        if (ad is not null) _modal.Remove(ad);
+        _modal.RemoveAll(m => !m || m.IsDone);
+        Release();
+    }
+
+    void Hold()
+    {
+        if (_pausedWorld is not null || World.Current is not { } world) return;
         _pausedWorld = world;
         _pausedScale = world.Time.timeScale;
         _pausedVolume = world.Audio.ListenerVolume;
@@ -174,11 +243,9 @@ public sealed class DesktopServices : IServices
         world.Audio.ListenerVolume = 0f;
     }
 
-    void EndModal(HouseAdvert? ad)
+    void Release()
     {
-        if (ad is not null) _modal.Remove(ad);
-        _modal.RemoveAll(m => !m || m.IsDone);
-        if (_modal.Count > 0 || _pausedWorld is not { } world) return;
+        if (IsModalOpen || _pausedWorld is not { } world) return;
         _pausedWorld = null;
         // Something that changed the time scale meanwhile keeps its choice.
         if (world.Time.timeScale == 0f) world.Time.timeScale = _pausedScale;
@@ -187,13 +254,19 @@ public sealed class DesktopServices : IServices
 
     /// <summary>
     /// The back key while a full-screen advert or page is up closes the top one (early, for a rewarded
-    /// advert) and goes no further, as on the phone. True when it was taken.
+    /// advert) and goes no further, as on the phone; with the exit dialog up it answers no. True when it was taken.
     /// </summary>
     public bool TakeBackKey()
     {
         _modal.RemoveAll(m => !m || m.IsDone);
-        if (_modal.Count == 0) return false;
-        _modal[^1].CloseEarly();
+        if (_modal.Count > 0)
+        {
+            _modal[^1].CloseEarly();
+            return true;
+        }
+        if (!ExitDialogShown) return false;
+        _exitDialog!.GetComponent<ExitPanel>()?.CancleClick();
+        ExitDialogClosed();
         return true;
     }
 
@@ -216,13 +289,26 @@ public sealed class DesktopServices : IServices
 
     // ---- the channel's exit dialog and the pages ----------------------------------------------------
 
-    public bool IsExitDialogSupported() => _settings.ExitDialog;
+    public bool IsExitDialogSupported() => _channel == gameManager.DesktopChannel || _settings.ExitDialog == true;
 
+    /// <summary>Shows the channel's exit dialog, which holds the game paused until it is answered.</summary>
     public void OpenExitDialog()
     {
         _events.Write("services", "exit_dialog", []);
-        if (_exitDialog) { _exitDialog!.SetActive(true); return; }
-        _exitDialog = ExitDialog.Build();
+        if (ExitDialogShown) return;
+        if (_exitDialog) _exitDialog!.SetActive(true);
+        else _exitDialog = ExitDialog.Build(ExitDialogClosed);
+        Hold();
+    }
+
+    bool ExitDialogShown => _exitDialog && _exitDialog!.activeSelf;
+
+    void ExitDialogClosed()
+    {
+        // Closed by a key, the dialog leaves no touch to clear the game's flags, so they are cleared here.
+        ExitPanelUI.isGameExit = false;
+        ExitPanelUI.isExistExit = false;
+        Release();
     }
 
     public void OpenMoreGames() => Page("more_games", Captions.Pick("更多精彩", "More games"), Captions.Pick(
@@ -242,12 +328,13 @@ public sealed class DesktopServices : IServices
         string ready = _settings.AdsReady ? "all" : string.Join(",", _settings.Ready);
         string info = $"channel: {_channel}\nready: {ready}\nnot ready: {string.Join(",", _settings.NotReady)}\n" +
             $"rewarded: {_settings.RewardedSeconds:0.#} s, interstitial: {_settings.InterstitialSeconds:0.#} s\n" +
-            $"exit dialog: {(_settings.ExitDialog ? "channel" : "game")}\n" +
+            $"exit dialog: {(IsExitDialogSupported() ? "channel" : "game")}\n" +
             $"remote: {string.Join(", ", _settings.RemoteConfig.Select(kv => kv.Key + "=" + kv.Value))}\n" +
             $"switches: {string.Join(", ", _settings.CustomSwitch.Select(kv => kv.Key + "=" + kv.Value))}\n" +
             $"data: {DataDirectory}";
         Log.Info("debug: " + info.Replace('\n', ' '));
-        Page("debug", Captions.Pick("调试", "Debug"), info, DebugActions);
+        Page("debug", Captions.Pick("调试", "Debug"), info,
+            [.. _captionedActions.Select(a => (Captions.Pick(a.chinese, a.english), a.action)), .. DebugActions]);
     }
 
     public void QuitApplication()

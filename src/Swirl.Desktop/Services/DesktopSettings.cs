@@ -11,7 +11,7 @@ namespace Swirl.Desktop.Services;
 /// </summary>
 public sealed class DesktopSettings
 {
-    public const string FileName = "settings.json";
+    public const string FileName = SettingsFile.FileName;
 
     [JsonPropertyName("channel")] public string? Channel { get; set; }
     /// <summary>Placements that report "not ready"; every other placement is ready.</summary>
@@ -27,82 +27,37 @@ public sealed class DesktopSettings
     [JsonPropertyName("storePage")] public string? StorePage { get; set; }
     /// <summary>Seconds an interstitial house advert stays before it closes itself.</summary>
     [JsonPropertyName("interstitialSeconds")] public float InterstitialSeconds { get; set; } = 3f;
-    /// <summary>Whether the channel has an exit dialog of its own (the back key then opens it).</summary>
-    [JsonPropertyName("exitDialog")] public bool ExitDialog { get; set; }
+    /// <summary>
+    /// Whether a phone channel has an exit dialog of its own (the back key then opens it); unset is no. The desktop
+    /// channel always has its own.
+    /// </summary>
+    [JsonPropertyName("exitDialog")] public bool? ExitDialog { get; set; }
+    /// <summary>The e-mail address the feedback page gives; none is shown while it is not set.</summary>
+    [JsonPropertyName("feedbackAddress")] public string? FeedbackAddress { get; set; }
     [JsonPropertyName("latinFont")] public string? LatinFont { get; set; }
     [JsonPropertyName("cjkFont")] public string? CjkFont { get; set; }
-
-    /// <summary>Larger than any settings file a person writes; a bigger one is not read at all.</summary>
-    public const int MaxFileBytes = 1 << 20;
-
-    static readonly JsonDocumentOptions Reading = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64,
-    };
 
     /// <summary>
     /// Reads the file; a missing file gives the defaults. Each setting is checked on its own: a broken one (the
     /// wrong kind of value, an unknown name, text that is not UTF-8) is logged and keeps its default, and the
     /// others still count. A file that is no JSON object at all gives the defaults and a log line.
     /// </summary>
-    public static DesktopSettings Load(string dataDir, ILogSink log)
-    {
-        var path = Path.Combine(dataDir, FileName);
-        var s = new DesktopSettings();
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(path)) return s;
-            if (new FileInfo(path).Length > MaxFileBytes)
-            {
-                log.Write(LogLevel.Warning, $"{path} is larger than {MaxFileBytes} bytes, so it is not read; playing with default settings");
-                return s;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Write(LogLevel.Warning, $"{path} could not be read ({e.Message}); playing with default settings");
-            return s;
-        }
-
-        return Read(bytes, path, log);
-    }
+    public static DesktopSettings Load(string dataDir, ILogSink log) => From(SettingsFile.Read(dataDir, log), log);
 
     /// <summary>The settings in a file's bytes; <paramref name="path"/> names the file in log lines.</summary>
-    public static DesktopSettings Read(ReadOnlySpan<byte> bytes, string path, ILogSink log)
+    public static DesktopSettings Read(byte[] bytes, string path, ILogSink log) => From(SettingsFile.Parse(bytes, path, log), log);
+
+    /// <summary>The tester's settings of a file as read.</summary>
+    public static DesktopSettings From(SettingsFile file, ILogSink log)
     {
         var s = new DesktopSettings();
-        ReadOnlySpan<byte> json = bytes;
-        if (json.StartsWith(Encoding.UTF8.Preamble)) json = json[3..]; // an editor's byte-order mark
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json.ToArray(), Reading); }
-        catch (JsonException e)
+        foreach (var (name, value) in file.Entries)
         {
-            log.Write(LogLevel.Warning, $"{path} could not be read ({e.Message}); playing with default settings");
-            return s;
-        }
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                log.Write(LogLevel.Warning, $"{path} is not a JSON object; playing with default settings");
-                return s;
-            }
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                string name, problem;
-                try { name = p.Name; }
-                catch (InvalidOperationException)
-                {
-                    log.Write(LogLevel.Warning, $"{path}: a setting whose name is not valid UTF-8 text is ignored");
-                    continue;
-                }
-                try { problem = s.Apply(name, p.Value)!; }
-                catch (InvalidOperationException) { problem = "a text in it is not valid UTF-8"; }
-                if (problem is not null)
-                    log.Write(LogLevel.Warning, $"{path}: the setting \"{name}\" is ignored: {problem}");
-            }
+            string? problem;
+            try { problem = s.Apply(name, value); }
+            catch (InvalidOperationException) { problem = "a text in it is not valid UTF-8"; }
+            if (problem is not null)
+                log.Write(LogLevel.Warning, $"{file.FilePath}: the setting \"{name}\" is ignored: {problem}");
         }
         return s;
     }
@@ -135,10 +90,15 @@ public sealed class DesktopSettings
                 if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return "it takes true or false";
                 ExitDialog = v.GetBoolean();
                 return null;
+            case "feedbackAddress":
+                if (Text(v, out var mail) is { } e9) return e9;
+                if (!string.IsNullOrEmpty(mail) && !IsMailAddress(mail)) return "it is not an e-mail address; the feedback page shows none";
+                FeedbackAddress = string.IsNullOrEmpty(mail) ? null : mail;
+                return null;
             case "storePage":
                 if (Text(v, out var page) is { } e8) return e8;
                 // Handed to the system's opener, so only a web address is taken.
-                if (!string.IsNullOrEmpty(page) && !IAppStore.IsWebAddress(page)) return $"\"{page}\" is not an http or https address; the rating prompt opens no page";
+                if (!string.IsNullOrEmpty(page) && !IAppStore.IsWebAddress(page)) return $"\"{page}\" is not a well-formed http or https address (a space, a line break, $, a bracket or a backtick in one is written %XX); the rating prompt opens no page";
                 StorePage = page;
                 return null;
             default:
@@ -148,6 +108,16 @@ public sealed class DesktopSettings
     }
 
     static string? Set(Action apply) { apply(); return null; }
+
+    /// <summary>One name, an @ and a domain with a dot, in printable characters without spaces, as a player would copy it.</summary>
+    static bool IsMailAddress(string text)
+    {
+        if (text.Length > 254 || text.Any(c => char.IsControl(c) || char.IsWhiteSpace(c))) return false;
+        int at = text.IndexOf('@');
+        if (at < 1 || at != text.LastIndexOf('@')) return false;
+        string domain = text[(at + 1)..];
+        return domain.Length >= 3 && domain.Contains('.') && !domain.StartsWith('.') && !domain.EndsWith('.');
+    }
 
     static float? Seconds(JsonElement v, double max) =>
         v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double s) && s >= 0 && s <= max ? (float)s : null;

@@ -34,7 +34,12 @@ public sealed class EventLog : IDisposable
                 if (_writer is null)
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-                    _writer = new StreamWriter(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                    // Appended to in place, so never through a link planted at its name.
+                    var file = PlainFile.OpenInPlace(_path, FileShare.Read, out var replaced);
+                    file.Seek(0, SeekOrigin.End);
+                    if (replaced is not null)
+                        _log.Write(LogLevel.Warning, $"events: {_path} was {replaced}; it was removed (what it led to is left as it is) and a file of the game's own made in its place");
+                    _writer = new StreamWriter(file) { AutoFlush = true };
                 }
                 var entry = new Dictionary<string, object?> { ["time"] = DateTime.UtcNow.ToString("O"), ["sink"] = sink, ["type"] = type };
                 foreach (var kv in fields) entry[kv.Key] = Plain(kv.Value, sink, type, kv.Key);
@@ -73,7 +78,16 @@ public sealed class EventLog : IDisposable
 
     public void Dispose()
     {
-        lock (_gate) { _writer?.Dispose(); _writer = null; }
+        lock (_gate)
+        {
+            // What a full disk kept back is lost with a line in the log, not with the game.
+            try { _writer?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!_failed) _log.Write(LogLevel.Warning, $"events could not be written to {_path}: {e.Message}");
+            }
+            _writer = null;
+        }
     }
 }
 

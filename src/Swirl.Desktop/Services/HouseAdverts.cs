@@ -18,6 +18,8 @@ public sealed class HouseAdvert : Behaviour
     public float secondsLeft = float.PositiveInfinity;
     public Action<AdResult>? onResult;
     public Text? countdown;
+    /// <summary>What the card shows; none for a page.</summary>
+    public HouseAdDesign? design;
     bool _done;
     float _closeIn = -1f;
 
@@ -75,27 +77,35 @@ public sealed class HouseAdvert : Behaviour
         if (!_done) { _done = true; var cb = onResult; onResult = null; try { cb?.Invoke(AdResult.Failed); } catch (Exception e) { Log.Exception(e); } }
     }
 
-    /// <summary>A countdown card for a rewarded or interstitial placement.</summary>
-    public static HouseAdvert Show(string placement, bool rewarded, float seconds, Action<AdResult>? onResult, HouseFeature? promoted = null)
+    /// <summary>A countdown card for a rewarded or interstitial placement, showing <paramref name="design"/>.</summary>
+    public static HouseAdvert Show(string placement, bool rewarded, float seconds, Action<AdResult>? onResult, HouseAdDesign design)
     {
-        var (ad, card) = Frame("HouseAdvert " + placement, new Vector2(860, 1100));
-        var look = promoted is { } f ? HouseCards.Look(f) : (HouseCardLook?)null;
-        var art = Ui.CreatePanel("art", card.transform, look?.color.WithAlpha(0.9f) ?? new Color(1f, 0.78f, 0.84f, 1f), 36f);
-        art.raycastTarget = false;
-        art.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(700, 520));
-        var artText = Ui.CreateText("artText", art.transform,
-            look is { } l ? l.title + "\n" + l.line : Captions.Pick("Swirl 冰淇淋工坊", "Swirl Ice-Cream Studio"), 56,
-            look is null ? new Color(0.45f, 0.2f, 0.3f, 1f) : Color.white);
-        artText.rectTransform.Stretch(24f);
-        artText.alignment = TextAnchor.MiddleCenter;
-        artText.raycastTarget = false;
-        Caption(card.transform, "title", rewarded ? Captions.Pick("观看广告获得奖励", "Watch to earn a reward") : Captions.Pick("广告", "Advert"),
-            52, Ink, new Vector2(0, -50), new Vector2(800, 90));
-        var count = Caption(card.transform, "countdown", "", 44, Soft, Vector2.Zero, new Vector2(800, 80));
-        count.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(800, 80));
+        var (ad, card) = Frame("HouseAdvert " + placement, new Vector2(900, 1300));
+        var look = HouseAdDesigns.Look(design);
+        var stage = Ui.CreatePanel("stage", card.transform, look.color, 40f);
+        stage.raycastTarget = false;
+        stage.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(820, 760));
+        // A lighter floor under the picture, so the stage reads as a room rather than a flat box.
+        var floor = Ui.CreatePanel("floor", stage.transform, look.deep.WithAlpha(0.35f), 40f);
+        floor.raycastTarget = false;
+        floor.rectTransform.Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0, 150));
+        var art = Ui.CreateRect("art", stage.transform);
+        art.Stretch(20f);
+        HouseAdDesigns.Build(design, art, compact: false);
+        var tag = Ui.CreatePanel("tag", stage.transform, new Color(0f, 0f, 0f, 0.28f), 24f);
+        tag.raycastTarget = false;
+        tag.rectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24, -24), new Vector2(rewarded ? 200 : 110, 52));
+        Caption(tag.transform, "text", rewarded ? Captions.Pick("奖励视频", "Reward") : Captions.Pick("广告", "Ad"), 30, Color.white, Vector2.Zero, new Vector2(190, 50))
+            .rectTransform.Stretch();
+
+        Caption(card.transform, "title", look.title, 64, Ink, new Vector2(0, -840), new Vector2(820, 90));
+        Caption(card.transform, "line", look.line, 40, Soft, new Vector2(0, -925), new Vector2(820, 70));
+        var count = Caption(card.transform, "countdown", "", 40, Soft, Vector2.Zero, new Vector2(800, 70));
+        count.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 215), new Vector2(800, 70));
         var close = CloseButton(card.transform);
 
         ad.placement = placement; ad.rewarded = rewarded; ad.secondsLeft = seconds; ad.onResult = onResult; ad.countdown = count;
+        ad.design = design;
         close.onClick.AddListener(ad.CloseEarly);
         ad.Tick();
         return ad;
@@ -170,21 +180,22 @@ public sealed class HouseAdvert : Behaviour
 }
 
 /// <summary>
-/// The small house cards of banner and native placements: each promotes one of the game's own features (or the
-/// game itself, when there is no game scene) and opens it when clicked. A wide area gets a row with an icon,
-/// a caption and a line; a square one an icon over a caption.
+/// The small house cards of banner and native placements: each promotes one of the game's own features with a moving
+/// picture of it, and opens it when clicked (a card without a game scene shows the game itself and opens nothing).
+/// A wide area gets a row with the picture, a caption and a line; a square one the picture over a caption.
 /// </summary>
 public static class HouseCard
 {
     public const float BannerHeight = 150f;
     const int BannerSorting = 29000;
     static readonly Color Tag = new(1f, 1f, 1f, 0.85f);
+    static readonly Color GameColour = new(1f, 0.44f, 0.59f, 1f);
 
     /// <summary>
     /// Builds the card in <paramref name="area"/>, or as a strip along the bottom of the screen when null.
     /// Returns the object that holds it.
     /// </summary>
-    public static GameObject Build(string placement, RectTransform? area, HouseFeature? feature, Action? onClick)
+    public static GameObject Build(string placement, RectTransform? area, HouseAdDesign? design, Action? onClick)
     {
         GameObject root;
         RectTransform holder;
@@ -202,40 +213,49 @@ public static class HouseCard
             holder.Stretch();
             root = holder.gameObject;
         }
+        Fill(holder, area is null, design, onClick);
+        return root;
+    }
 
-        var look = feature is { } f ? HouseCards.Look(f)
-            : new HouseCardLook("Swirl", Captions.Pick("做一支你自己的冰淇淋", "Make an ice cream of your own"), new Color(1f, 0.44f, 0.59f, 1f), "S", "Swirl");
-        var panel = Ui.CreatePanel("card", holder, look.color, 28f);
-        panel.rectTransform.Stretch(area is null ? 10f : 0f);
+    /// <summary>Puts a card for <paramref name="design"/> into <paramref name="holder"/>, in place of the one there.</summary>
+    public static void Fill(RectTransform holder, bool banner, HouseAdDesign? design, Action? onClick)
+    {
+        foreach (var old in holder.Children.ToArray()) EngineObject.Destroy(old.gameObject);
+        var look = design is { } d ? HouseAdDesigns.Look(d) : (HouseAdLook?)null;
+        var colour = look?.color ?? GameColour;
+        var panel = Ui.CreatePanel("card", holder, colour, 28f);
+        panel.rectTransform.Stretch(banner ? 10f : 0f);
         if (onClick is not null)
         {
             var button = panel.gameObject.AddComponent<Button>();
             button.targetGraphic = panel;
             button.onClick.AddListener(onClick);
+            // The keys play the game; the cards stay the pointer's, or the ring would rest on an advert.
+            panel.gameObject.AddComponent<NoKeyboardFocus>();
         }
         else panel.raycastTarget = false;
 
-        var size = (area ?? holder).rect.size;
-        bool wide = size.X > size.Y * 1.6f || area is null;
-        if (wide) WideCard(panel.transform, look, area is null ? BannerHeight - 20f : size.Y);
-        else SquareCard(panel.transform, look);
-        return root;
+        string title = look?.title ?? "Swirl", line = look?.line ?? Captions.Pick("做一支你自己的冰淇淋", "Make an ice cream of your own");
+        var size = holder.rect.size;
+        bool wide = banner || size.X > size.Y * 1.6f;
+        if (wide) WideCard(panel.transform, design, colour, title, line, banner ? BannerHeight - 20f : size.Y);
+        else SquareCard(panel.transform, design, colour, look?.shortTitle ?? "Swirl");
     }
 
-    static void WideCard(Transform card, HouseCardLook look, float height)
+    static void WideCard(Transform card, HouseAdDesign? design, Color colour, string titleText, string lineText, float height)
     {
-        float icon = height - 28f;
+        float icon = height - 24f;
         var disc = Ui.CreatePanel("icon", card, Color.white, icon / 2f);
         disc.raycastTarget = false;
-        disc.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(icon, icon));
-        Label(disc.transform, "glyph", look.glyph, (int)(icon * 0.55f), look.color, TextAnchor.MiddleCenter).rectTransform.Stretch();
+        disc.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(icon, icon));
+        Picture(disc.transform, design, colour, icon * 0.12f);
 
-        float left = 18f + icon + 22f;
-        var title = Label(card, "title", look.title, (int)MathF.Min(46f, height * 0.36f), Color.white, TextAnchor.MiddleLeft);
+        float left = 16f + icon + 22f;
+        var title = Label(card, "title", titleText, (int)MathF.Min(46f, height * 0.36f), Color.white, TextAnchor.MiddleLeft);
         title.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(1f, 1f), new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
         title.rectTransform.offsetMin = new Vector2(left, 0f);
         title.rectTransform.offsetMax = new Vector2(-140f, -6f);
-        var line = Label(card, "line", look.line, (int)MathF.Min(34f, height * 0.26f), new Color(1f, 1f, 1f, 0.92f), TextAnchor.MiddleLeft);
+        var line = Label(card, "line", lineText, (int)MathF.Min(34f, height * 0.26f), new Color(1f, 1f, 1f, 0.92f), TextAnchor.MiddleLeft);
         line.rectTransform.Place(new Vector2(0f, 0f), new Vector2(1f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
         line.rectTransform.offsetMin = new Vector2(left, 6f);
         line.rectTransform.offsetMax = new Vector2(-140f, 0f);
@@ -243,22 +263,32 @@ public static class HouseCard
         var tag = Ui.CreatePanel("tag", card, Tag, 20f);
         tag.raycastTarget = false;
         tag.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(100f, 48f));
-        Label(tag.transform, "text", Captions.Pick("推荐", "New"), 28, look.color, TextAnchor.MiddleCenter).rectTransform.Stretch();
+        Label(tag.transform, "text", Captions.Pick("推荐", "New"), 28, colour, TextAnchor.MiddleCenter).rectTransform.Stretch();
     }
 
-    static void SquareCard(Transform card, HouseCardLook look)
+    static void SquareCard(Transform card, HouseAdDesign? design, Color colour, string shortTitle)
     {
-        // The tag keeps to the corner above the icon's shoulder.
-        var disc = Ui.CreatePanel("icon", card, Color.white, 30f);
-        disc.raycastTarget = false;
-        disc.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -32f), new Vector2(60f, 60f));
-        Label(disc.transform, "glyph", look.glyph, 36, look.color, TextAnchor.MiddleCenter).rectTransform.Stretch();
-        var title = Label(card, "title", look.shortTitle, 28, Color.white, TextAnchor.MiddleCenter);
-        title.rectTransform.Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(-8f, 42f));
+        // The picture takes the card above its caption; the tag keeps to the corner over its shoulder.
+        var stage = Ui.CreateRect("icon", card);
+        stage.Place(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        stage.offsetMin = new Vector2(8f, 46f);
+        stage.offsetMax = new Vector2(-8f, -6f);
+        Picture(stage, design, Color.white, 0f);
+        var title = Label(card, "title", shortTitle, 28, Color.white, TextAnchor.MiddleCenter);
+        title.rectTransform.Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(-8f, 42f));
         var tag = Ui.CreatePanel("tag", card, Tag, 10f);
         tag.raycastTarget = false;
         tag.rectTransform.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-4f, -4f), new Vector2(46f, 24f));
-        Label(tag.transform, "text", Captions.Pick("推荐", "New"), 18, look.color, TextAnchor.MiddleCenter).rectTransform.Stretch();
+        Label(tag.transform, "text", Captions.Pick("推荐", "New"), 18, colour, TextAnchor.MiddleCenter).rectTransform.Stretch();
+    }
+
+    /// <summary>The design's moving picture inside <paramref name="parent"/>, or the game's initial for a card of the game itself.</summary>
+    static void Picture(Transform parent, HouseAdDesign? design, Color ink, float inset)
+    {
+        var art = Ui.CreateRect("art", parent);
+        art.Stretch(inset);
+        if (design is { } d) HouseAdDesigns.Build(d, art, compact: true);
+        else Label(art, "glyph", "S", (int)MathF.Max(12f, art.rect.height * 0.6f), ink == Color.white ? GameColour : ink, TextAnchor.MiddleCenter).rectTransform.Stretch();
     }
 
     static Text Label(Transform parent, string name, string text, int size, Color color, TextAnchor anchor)
@@ -267,5 +297,23 @@ public static class HouseCard
         t.alignment = anchor;
         t.raycastTarget = false;
         return t;
+    }
+}
+
+/// <summary>Calls <see cref="turn"/> every <see cref="seconds"/> of unscaled time, for a card that moves on by itself.</summary>
+public sealed class HouseCardTurns : Behaviour
+{
+    public float seconds = 12f;
+    public Action? turn;
+    float _left = -1f;
+
+    protected override void Update()
+    {
+        if (_left < 0f) _left = seconds;
+        _left -= Time.unscaledDeltaTime;
+        if (_left > 0f) return;
+        _left = seconds;
+        try { turn?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 }

@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Swirl.Engine;
 
 namespace Swirl.Desktop.Services;
@@ -10,7 +8,7 @@ namespace Swirl.Desktop.Services;
 /// The player's own settings in settings.json, beside the tester's keys that <see cref="DesktopSettings"/> reads:
 /// music and sound, captions, full screen and the window's last size and place. Each key is checked on its own, so
 /// one bad value costs only itself. Saving rewrites the file in one step and keeps every other key in it; a file
-/// that cannot be parsed is kept aside as settings.json.corrupt before a new one is written.
+/// with something in it that cannot be read is kept aside (settings.json.corrupt, .corrupt.1, …) before it is written.
 /// </summary>
 public sealed class PlayerSettingsFile
 {
@@ -24,8 +22,7 @@ public sealed class PlayerSettingsFile
     /// <summary>How long after the last change the file is written, so dragging a slider writes it once.</summary>
     public const double SaveDelaySeconds = 0.5;
 
-    static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-    static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    static readonly JsonWriterOptions WriteOptions = new() { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     readonly string _path;
     readonly ILogSink _log;
@@ -61,43 +58,27 @@ public sealed class PlayerSettingsFile
     public Func<double> Clock { get; set; } = () => Environment.TickCount64 / 1000.0;
     double Now() => Clock();
 
-    public static PlayerSettingsFile Load(string dataDir, ILogSink log)
+    public static PlayerSettingsFile Load(string dataDir, ILogSink log) => From(SettingsFile.Read(dataDir, log, quiet: true), log);
+
+    /// <summary>The player's settings of a file as read (its problems are the other reader's to tell).</summary>
+    public static PlayerSettingsFile From(SettingsFile read, ILogSink log)
     {
-        var path = System.IO.Path.Combine(dataDir, DesktopSettings.FileName);
-        var settings = new GameSettings();
-        var file = new PlayerSettingsFile(path, log, settings);
-        // What a save cut short left behind.
-        try { File.Delete(path + ".tmp"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        if (ReadObject(path, log, quiet: true) is { } root) file.Apply(root);
+        var file = new PlayerSettingsFile(read.FilePath, log, new GameSettings());
+        file.Apply(read.Entries);
         file._changedAt = null;
         return file;
     }
 
-    /// <summary>The file's object, or null when it is missing or broken (logged unless quiet: the other reader says so).</summary>
-    static JsonObject? ReadObject(string path, ILogSink log, bool quiet)
-    {
-        if (!File.Exists(path)) return null;
-        try
-        {
-            return JsonNode.Parse(File.ReadAllText(path), documentOptions: ReadOptions) as JsonObject;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
-        {
-            if (!quiet) log.Write(LogLevel.Warning, $"{path} could not be read ({e.Message})");
-            return null;
-        }
-    }
-
-    void Apply(JsonObject root)
+    void Apply(OrderedDictionary<string, JsonElement> root)
     {
         var s = Settings;
         s.MusicOn = Bool(root, MusicOn, s.MusicOn);
         s.MusicVolume = Volume(root, MusicVolume, s.MusicVolume);
         s.SoundOn = Bool(root, SoundOn, s.SoundOn);
         s.SoundVolume = Volume(root, SoundVolume, s.SoundVolume);
-        if (root[Captions] is { } captions)
+        if (root.TryGetValue(Captions, out var captions))
         {
-            string? text = captions.GetValueKind() == JsonValueKind.String ? captions.GetValue<string>() : null;
+            string? text = captions.ValueKind == JsonValueKind.String ? captions.GetString() : null;
             if (text is "zh" or "en") s.ChineseCaptions = text == "zh";
             else Warn(Captions, captions, "\"zh\" or \"en\"", "zh");
         }
@@ -106,19 +87,18 @@ public sealed class PlayerSettingsFile
         _place = Pair(root, WindowX, WindowY, -MaxPlace, -MaxPlace, MaxPlace);
     }
 
-    bool Bool(JsonObject root, string key, bool fallback)
+    bool Bool(OrderedDictionary<string, JsonElement> root, string key, bool fallback)
     {
-        if (root[key] is not { } node) return fallback;
-        var kind = node.GetValueKind();
-        if (kind is JsonValueKind.True or JsonValueKind.False) return kind == JsonValueKind.True;
+        if (!root.TryGetValue(key, out var node)) return fallback;
+        if (node.ValueKind is JsonValueKind.True or JsonValueKind.False) return node.ValueKind == JsonValueKind.True;
         Warn(key, node, "true or false", fallback ? "true" : "false");
         return fallback;
     }
 
-    float Volume(JsonObject root, string key, float fallback)
+    float Volume(OrderedDictionary<string, JsonElement> root, string key, float fallback)
     {
-        if (root[key] is not { } node) return fallback;
-        if (node.GetValueKind() == JsonValueKind.Number && node.AsValue().TryGetValue(out double v) && double.IsFinite(v))
+        if (!root.TryGetValue(key, out var node)) return fallback;
+        if (node.ValueKind == JsonValueKind.Number && node.TryGetDouble(out double v) && double.IsFinite(v))
         {
             if (v is >= 0 and <= 1) return (float)v;
             float clamped = (float)Math.Clamp(v, 0, 1);
@@ -130,22 +110,21 @@ public sealed class PlayerSettingsFile
     }
 
     /// <summary>Two whole numbers that only mean something together, each within its range.</summary>
-    (int, int)? Pair(JsonObject root, string a, string b, int minA, int minB, int max)
+    (int, int)? Pair(OrderedDictionary<string, JsonElement> root, string a, string b, int minA, int minB, int max)
     {
-        var na = root[a];
-        var nb = root[b];
-        if (na is null && nb is null) return null;
-        if (Whole(na, minA, max) is int x && Whole(nb, minB, max) is int y) return (x, y);
+        bool hasA = root.TryGetValue(a, out var na), hasB = root.TryGetValue(b, out var nb);
+        if (!hasA && !hasB) return null;
+        if (hasA && hasB && Whole(na, minA, max) is int x && Whole(nb, minB, max) is int y) return (x, y);
         _log.Write(LogLevel.Warning, $"{_path}: \"{a}\" and \"{b}\" should be whole numbers from {minA} (and {minB}) to {max}, together; both are left out");
         return null;
     }
 
-    static int? Whole(JsonNode? node, int min, int max) =>
-        node is not null && node.GetValueKind() == JsonValueKind.Number && node.AsValue().TryGetValue(out double v)
+    static int? Whole(JsonElement node, int min, int max) =>
+        node.ValueKind == JsonValueKind.Number && node.TryGetDouble(out double v)
         && v == Math.Floor(v) && v >= min && v <= max ? (int)v : null;
 
-    void Warn(string key, JsonNode node, string expected, string used) =>
-        _log.Write(LogLevel.Warning, $"{_path}: \"{key}\" should be {expected}, not {Shorten(node.ToJsonString())}; using {used}");
+    void Warn(string key, JsonElement node, string expected, string used) =>
+        _log.Write(LogLevel.Warning, $"{_path}: \"{key}\" should be {expected}, not {Shorten(node.GetRawText())}; using {used}");
 
     static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
@@ -155,61 +134,81 @@ public sealed class PlayerSettingsFile
         if (_changedAt is { } at && Now() - at >= SaveDelaySeconds) Save();
     }
 
-    /// <summary>Writes the player's keys into the file now, keeping every other key; false (and a log line) if it fails.</summary>
+    /// <summary>
+    /// Writes the player's keys into the file now, keeping every other key; false (and a log line) if it fails. A
+    /// file with something broken in it is kept aside first (settings.json.corrupt, or .corrupt.N when that is taken).
+    /// </summary>
     public bool Save()
     {
         _changedAt = null;
-        var root = ReadObject(_path, _log, quiet: false);
-        if (root is null && File.Exists(_path)) KeepAside();
-        root ??= new JsonObject();
-
-        var s = Settings;
-        root[MusicOn] = s.MusicOn;
-        root[MusicVolume] = Math.Round(s.MusicVolume, 3);
-        root[SoundOn] = s.SoundOn;
-        root[SoundVolume] = Math.Round(s.SoundVolume, 3);
-        root[Captions] = s.ChineseCaptions ? "zh" : "en";
-        root[FullScreen] = s.FullScreen;
-        root[WindowWidth] = s.Window.Width;
-        root[WindowHeight] = s.Window.Height;
-        if (_place is var (x, y))
-        {
-            root[WindowX] = x;
-            root[WindowY] = y;
-        }
-
-        string temp = _path + ".tmp";
+        string dataDir = Path.GetDirectoryName(_path)!;
+        var read = SettingsFile.Read(dataDir, _log, quiet: true);
+        var files = StoreFiles.Disk;
         try
         {
-            var bytes = Encoding.UTF8.GetBytes(root.ToJsonString(WriteOptions) + "\n");
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (read.Unusable)
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                string aside = files.MoveAside(_path);
+                _log.Write(LogLevel.Warning, $"{_path} could not be read; it was moved aside to {Path.GetFileName(aside)} and a new one written");
             }
-            File.Move(temp, _path, overwrite: true);
+            else if (read.Broken && read.Bytes is { } original)
+            {
+                string kept = files.KeepCopyAside(_path, original);
+                _log.Write(LogLevel.Warning, $"{_path} had settings that could not be read; it is kept as it was in {Path.GetFileName(kept)}, and written again with the others");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Never written over without its copy: the settings stay for this game only.
+            _log.Write(LogLevel.Warning, $"{_path} could not be kept aside ({e.Message}), so it is not written; the settings are kept for this game only");
+            return false;
+        }
+
+        var s = Settings;
+        var mine = new List<(string key, Action<Utf8JsonWriter> write)>
+        {
+            (MusicOn, w => w.WriteBooleanValue(s.MusicOn)),
+            (MusicVolume, w => w.WriteNumberValue(Math.Round(s.MusicVolume, 3))),
+            (SoundOn, w => w.WriteBooleanValue(s.SoundOn)),
+            (SoundVolume, w => w.WriteNumberValue(Math.Round(s.SoundVolume, 3))),
+            (Captions, w => w.WriteStringValue(s.ChineseCaptions ? "zh" : "en")),
+            (FullScreen, w => w.WriteBooleanValue(s.FullScreen)),
+            (WindowWidth, w => w.WriteNumberValue(s.Window.Width)),
+            (WindowHeight, w => w.WriteNumberValue(s.Window.Height)),
+        };
+        if (_place is var (x, y))
+        {
+            mine.Add((WindowX, w => w.WriteNumberValue(x)));
+            mine.Add((WindowY, w => w.WriteNumberValue(y)));
+        }
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, WriteOptions))
+        {
+            w.WriteStartObject();
+            // Every other key as it was, in its place; the player's keys in theirs, or after them.
+            foreach (var (name, value) in read.Entries)
+            {
+                w.WritePropertyName(name);
+                if (mine.FindIndex(m => m.key == name) is int i and >= 0) { mine[i].write(w); mine.RemoveAt(i); }
+                else value.WriteTo(w);
+            }
+            foreach (var (key, write) in mine)
+            {
+                w.WritePropertyName(key);
+                write(w);
+            }
+            w.WriteEndObject();
+        }
+        try
+        {
+            if (files.ReplaceFile(_path, [.. buffer.WrittenSpan, (byte)'\n']) is { } unflushed)
+                _log.Write(LogLevel.Warning, $"{_path}: its folder could not be flushed to the disk ({unflushed})");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Write(LogLevel.Warning, $"{_path} could not be written ({e.Message}); the settings are kept for this game only");
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
-        }
-    }
-
-    // The broken file may hold a tester's hand-written keys: it goes aside, not away.
-    void KeepAside()
-    {
-        string aside = _path + ".corrupt";
-        try
-        {
-            File.Move(_path, aside, overwrite: true);
-            _log.Write(LogLevel.Warning, $"{_path} could not be parsed; it was kept as {aside} and a new one written");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Write(LogLevel.Warning, $"{_path} could not be kept aside ({e.Message})");
         }
     }
 }

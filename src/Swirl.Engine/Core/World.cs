@@ -42,6 +42,11 @@ public sealed class World : IDisposable
     public Action<World>? SceneBuilder { get; set; }
     public string SceneName { get; set; } = "Main";
     public int SceneLoadCount { get; private set; }
+    /// <summary>
+    /// False from a scene load until the start steps of its first frame have run: a scene is only set up by them
+    /// (labels, buttons, pictures), so nothing of it is shown before.
+    /// </summary>
+    public bool SceneSetUp { get; private set; } = true;
     /// <summary>Screen size in pixels, as the window or the headless host reports it.</summary>
     public int ScreenWidth { get; set; } = 1080;
     public int ScreenHeight { get; set; } = 1920;
@@ -329,6 +334,7 @@ public sealed class World : IDisposable
         Graphics.ReleaseAllTargets();
         DebugLines.Clear();
         SceneLoadCount++;
+        SceneSetUp = false;
         using (BeginBuild()) SceneBuilder?.Invoke(this);
         SceneLoaded?.Invoke();
     }
@@ -365,6 +371,7 @@ public sealed class World : IDisposable
                 Safe(b, static x => ((Behaviour)x).Start());
             }
         }
+        SceneSetUp = true;
 
         Input.BeginFrame();
         Ui.ProcessInput();

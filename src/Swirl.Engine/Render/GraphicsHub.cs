@@ -38,6 +38,9 @@ public sealed class GraphicsHub
         }
     }
 
+    /// <summary>Whether the device really draws: a headless one only clears, so its pictures are blank.</summary>
+    public bool Draws => _device is not HeadlessGraphicsDevice;
+
     /// <summary>The render target pixel reads come from; null (or a destroyed texture) is the screen.</summary>
     public RenderTexture? ActiveTarget
     {

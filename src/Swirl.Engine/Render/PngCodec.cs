@@ -31,14 +31,17 @@ public static class PngCodec
     // ---- writing -------------------------------------------------------------------------------
 
     /// <summary>Encodes a texture; its rows are bottom first, so they are flipped into the file's order.</summary>
-    public static byte[] Encode(Texture2D texture)
+    public static byte[] Encode(Texture2D texture) => EncodeRgba(texture.width, texture.height, RgbaTopRowFirst(texture));
+
+    /// <summary>A texture's pixels as RGBA8 bytes in the order of a picture file, top row first.</summary>
+    public static byte[] RgbaTopRowFirst(Texture2D texture)
     {
         int w = texture.width, h = texture.height;
         var src = MemoryMarshal.AsBytes(texture.PixelSpan);
         var rgba = new byte[src.Length];
         int stride = w * 4;
         for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * stride, stride).CopyTo(rgba.AsSpan(y * stride));
-        return EncodeRgba(w, h, rgba);
+        return rgba;
     }
 
     /// <summary>Encodes RGBA8 bytes given top row first.</summary>
@@ -199,6 +202,89 @@ public static class PngCodec
         return texture;
     }
 
+    /// <summary>The side of the block of pixels each pixel of a copy no larger than <paramref name="maxSide"/> stands for.</summary>
+    public static int ShrinkStep(int width, int height, int maxSide) =>
+        Math.Max(1, (int)MathF.Ceiling(Math.Max(width, height) / (float)Math.Max(1, maxSide)));
+
+    /// <summary>
+    /// Decodes a texture no larger than <paramref name="maxSide"/> on its longer side, each pixel the mean of the
+    /// block of the picture it stands for. A plain picture is shrunk row by row as it is inflated, so a large one
+    /// costs a few of its rows, never its whole size.
+    /// </summary>
+    public static Texture2D DecodeTexture(ReadOnlySpan<byte> png, int maxSide)
+    {
+        var (header, packed) = ReadChunks(png);
+        int step = ShrinkStep(header.Width, header.Height, maxSide);
+        if (step == 1)
+        {
+            var whole = new Texture2D(header.Width, header.Height);
+            Inflate(header, packed, MemoryMarshal.AsBytes(whole.PixelSpan), bottomFirst: true);
+            return whole;
+        }
+        var shrink = new Shrinker(header.Width, header.Height, step);
+        if (header.Interlaced)
+        {
+            // The passes fill every row by parts, so the picture is whole only at the end.
+            var rgba = new byte[header.Width * header.Height * 4];
+            Inflate(header, packed, rgba, bottomFirst: false);
+            for (int y = 0; y < header.Height; y++) shrink.Add(y, rgba.AsSpan(y * header.Width * 4, header.Width * 4));
+        }
+        else Inflate(header, packed, new byte[header.Width * 4], bottomFirst: false, shrink.Add);
+        return shrink.Result;
+    }
+
+    /// <summary>Sums the rows of a picture, top first, into blocks, and writes each block's mean once its last row is in.</summary>
+    sealed class Shrinker
+    {
+        readonly int _width, _height, _step, _w, _h;
+        readonly long[] _sums;
+        readonly Texture2D _small;
+
+        public Shrinker(int width, int height, int step)
+        {
+            _width = width; _height = height; _step = step;
+            _w = Math.Max(1, width / step);
+            _h = Math.Max(1, height / step);
+            _sums = new long[_w * 4];
+            _small = new Texture2D(_w, _h);
+        }
+
+        public Texture2D Result
+        {
+            get
+            {
+                _small.Apply();
+                return _small;
+            }
+        }
+
+        public void Add(int y, ReadOnlySpan<byte> row)
+        {
+            // Textures keep their rows bottom first; the blocks are counted from the bottom, as a texture's are.
+            int b = _height - 1 - y, by = b / _step;
+            if (by >= _h) return;
+            int columns = Math.Min(_width, _w * _step);
+            for (int x = 0; x < columns; x++)
+            {
+                int s = x / _step * 4, p = x * 4;
+                _sums[s] += row[p]; _sums[s + 1] += row[p + 1]; _sums[s + 2] += row[p + 2]; _sums[s + 3] += row[p + 3];
+            }
+            if (b % _step != 0) return;
+            // A block at the picture's edge may hold fewer pixels than a whole one.
+            int rows = Math.Min(_step, _height - by * _step);
+            var to = _small.PixelSpan.Slice(by * _w, _w);
+            for (int x = 0; x < _w; x++)
+            {
+                long area = (long)rows * Math.Min(_step, _width - x * _step);
+                int s = x * 4;
+                to[x] = new Color32((byte)(_sums[s] / area), (byte)(_sums[s + 1] / area), (byte)(_sums[s + 2] / area), (byte)(_sums[s + 3] / area));
+            }
+            Array.Clear(_sums);
+        }
+    }
+
+    delegate void RowSink(int y, ReadOnlySpan<byte> rgba);
+
     internal static void CopyIntoTexture(PngImage image, Texture2D texture)
     {
         var dst = MemoryMarshal.AsBytes(texture.PixelSpan);
@@ -348,9 +434,10 @@ public static class PngCodec
 
     /// <summary>
     /// Inflates the image data a row at a time, unfilters each row against the one before and writes its pixels
-    /// as RGBA8 into <paramref name="rgba"/>; only two rows of the file are held at once.
+    /// as RGBA8 into <paramref name="rgba"/>; only two rows of the file are held at once. With <paramref name="sink"/>
+    /// (plain pictures only), <paramref name="rgba"/> holds one row, handed to it as each row is done.
     /// </summary>
-    static void Inflate(Header h, MemoryStream packed, Span<byte> rgba, bool bottomFirst)
+    static void Inflate(Header h, MemoryStream packed, Span<byte> rgba, bool bottomFirst, RowSink? sink = null)
     {
         var passes = h.Passes;
         long needed = h.ScanlineBytes;
@@ -374,7 +461,8 @@ public static class PngCodec
                     if (n < bytes + 1) throw new PngFormatException($"truncated: the image data ends after {got} of {needed} bytes");
                     Unfilter(row.AsSpan(0, bytes + 1), prior.AsSpan(1, bytes), h.FilterStep, r);
                     int y = y0 + r * dy;
-                    WritePixels(h, row.AsSpan(1, bytes), pw, rgba, bottomFirst ? h.Height - 1 - y : y, x0, dx, y);
+                    WritePixels(h, row.AsSpan(1, bytes), pw, rgba, sink is not null ? 0 : bottomFirst ? h.Height - 1 - y : y, x0, dx, y);
+                    sink?.Invoke(y, rgba[..(h.Width * 4)]);
                     (row, prior) = (prior, row);
                 }
             }

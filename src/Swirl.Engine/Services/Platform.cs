@@ -93,7 +93,7 @@ public sealed class Platform
                 string dir = _world.PersistentDataPath;
                 if (_store is null || (_storeMadeFor is not null && !string.Equals(_storeMadeFor, dir, StringComparison.Ordinal)))
                 {
-                    _store = new KeyValueStore(dir, new WorldLog(_world));
+                    _store = new KeyValueStore(dir, new WorldLog(_world)) { Health = SaveHealth };
                     _storeMadeFor = dir;
                 }
                 return _store;
@@ -101,9 +101,17 @@ public sealed class Platform
         }
         set
         {
-            lock (_lock) { _store = value; _storeMadeFor = null; }
+            lock (_lock)
+            {
+                if (value is not null) value.Health ??= SaveHealth;
+                _store = value;
+                _storeMadeFor = null;
+            }
         }
     }
+
+    /// <summary>Whether this world's saves reach the disk: every writer reports to it, and the game tells the player.</summary>
+    public SaveHealth SaveHealth { get; } = new();
 
     /// <summary>The store, if one was made or set; the frame loop batches its writes without making one.</summary>
     internal KeyValueStore? StoreIfMade

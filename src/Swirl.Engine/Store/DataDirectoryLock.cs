@@ -32,11 +32,19 @@ public sealed class DataDirectoryLock : IDisposable
 
     public string FilePath { get; }
 
-    /// <summary>Tries to take the directory for this copy of the game.</summary>
-    public static Outcome TryTake(string dataDirectory, out DataDirectoryLock? taken, out string? problem)
+    /// <summary>
+    /// Tries to take the directory for this copy of the game. What stands at the lock's name that is no file of the
+    /// game's own (a link, even one that leads nowhere, a FIFO, a second name of a file elsewhere) is removed, never
+    /// what it leads to, and <paramref name="replaced"/> says what it was.
+    /// </summary>
+    public static Outcome TryTake(string dataDirectory, out DataDirectoryLock? taken, out string? problem) =>
+        TryTake(dataDirectory, out taken, out problem, out _);
+
+    public static Outcome TryTake(string dataDirectory, out DataDirectoryLock? taken, out string? problem, out string? replaced)
     {
         taken = null;
         problem = null;
+        replaced = null;
         string path = Path.Combine(dataDirectory, FileName);
         try { Directory.CreateDirectory(dataDirectory); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -47,17 +55,24 @@ public sealed class DataDirectoryLock : IDisposable
         FileStream file;
         try
         {
-            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            file = PlainFile.OpenInPlace(path, FileShare.None, out replaced);
         }
-        catch (Exception e) when (e is UnauthorizedAccessException or DirectoryNotFoundException or PathTooLongException or NotSupportedException)
+        catch (IOException e) when (e is not UnusableFileException && !UnixFiles.Supported && CanWriteIn(dataDirectory))
+        {
+            // Where the open without sharing is the lock, a refused open in a folder that takes files is another copy's;
+            // elsewhere the system's own answer tells the two apart.
+            problem = e.Message;
+            return Outcome.HeldElsewhere;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             problem = e.Message;
             return Outcome.Unavailable;
         }
-        catch (IOException e)
+        if (!PlainFile.TryLock(file))
         {
-            // The open without sharing is refused while another process holds the file.
-            problem = e.Message;
+            file.Dispose();
+            problem = "it is locked by another process";
             return Outcome.HeldElsewhere;
         }
         try
@@ -72,6 +87,18 @@ public sealed class DataDirectoryLock : IDisposable
         catch (IOException) { /* the lock is what counts */ }
         taken = new DataDirectoryLock(file, path);
         return Outcome.Taken;
+    }
+
+    /// <summary>Whether a new file can be made in the folder (it is removed at once).</summary>
+    public static bool CanWriteIn(string dir)
+    {
+        string probe = StoreFiles.TempPathFor(Path.Combine(dir, FileName));
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     public void Dispose() => _file.Dispose();

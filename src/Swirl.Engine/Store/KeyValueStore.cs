@@ -51,10 +51,16 @@ public sealed class KeyValueStore
         _groupsDir = Path.Combine(_storeDir, "groups");
         _blobsDir = Path.Combine(_storeDir, "blobs");
         _log = log;
-        _files = files ?? new StoreFiles();
+        _files = files ?? StoreFiles.Disk;
     }
 
     public string DataDirectory => _root;
+
+    /// <summary>A JSON file of the store past this size is said to be large when it is read (see <see cref="GetJson"/>).</summary>
+    const int LargeFileBytes = 1 << 20;
+
+    /// <summary>Where each write that fails or works is reported, so the player can be told; none when null.</summary>
+    public SaveHealth? Health { get; set; }
 
     /// <summary>
     /// How many bytes of value files of their own are kept in memory at most. Pictures and meshes are never kept:
@@ -151,26 +157,41 @@ public sealed class KeyValueStore
     public bool TryLoad<T>(string key, [MaybeNullWhen(false)] out T value)
     {
         string tag = StoreValues.TagOf(typeof(T));
-        value = default;
+        if (TryLoad(key, tag, 0) is not { } found)
+        {
+            value = default;
+            return false;
+        }
+        value = (T)found;
+        return true;
+    }
+
+    /// <summary>
+    /// Loads a picture no larger than <paramref name="maxSide"/> on its longer side, each pixel the mean of the
+    /// block it stands for; a large picture is shrunk as it is decoded and never held whole.
+    /// </summary>
+    public bool TryLoadPicture(string key, int maxSide, [MaybeNullWhen(false)] out Texture2D picture)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxSide);
+        picture = TryLoad(key, StoreValues.Image, maxSide) as Texture2D;
+        return picture is not null;
+    }
+
+    object? TryLoad(string key, string tag, int maxSide)
+    {
         lock (_lock)
         {
-            if (!TryResolve(key, out var a)) return false;
+            if (!TryResolve(key, out var a)) return null;
+            if (a.Kind == Kind.File) return LoadOwn(a.Path!, key, tag, maxSide, out _);
             object? found = null;
-            if (a.Kind == Kind.File) found = LoadOwn(a.Path!, key, tag, out _);
-            else
+            bool blobPresent = false;
+            if (BlobKeys.Contains(key))
             {
-                bool blobPresent = false;
-                if (BlobKeys.Contains(key))
-                {
-                    found = LoadOwn(BlobPath(key), key, tag, out blobPresent);
-                    if (!blobPresent) BlobKeys.Remove(key);
-                }
-                // A file of its own wins over an entry; the entry counts only when there is no such file.
-                if (!blobPresent) found = LoadEntry(a, key, tag);
+                found = LoadOwn(BlobPath(key), key, tag, maxSide, out blobPresent);
+                if (!blobPresent) BlobKeys.Remove(key);
             }
-            if (found is null) return false;
-            value = (T)found;
-            return true;
+            // A file of its own wins over an entry; the entry counts only when there is no such file.
+            return blobPresent ? found : LoadEntry(a, key, tag);
         }
     }
 
@@ -202,6 +223,18 @@ public sealed class KeyValueStore
                     }
                     return ok;
             }
+        }
+    }
+
+    /// <summary>The length of the file of its own that holds a key's value (a picture, a mesh, a full-path key), or null when there is none.</summary>
+    public long? StoredLength(string key)
+    {
+        lock (_lock)
+        {
+            if (!TryResolve(key, out var a)) return null;
+            string? path = a.Kind == Kind.File ? a.Path : BlobKeys.Contains(key) ? BlobPath(key) : null;
+            try { return path is null ? null : _files.GetStamp(path)?.Length; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         }
     }
 
@@ -326,18 +359,29 @@ public sealed class KeyValueStore
     JsonFile? GetJson(string path, string? group = null)
     {
         if (_jsonFiles.TryGetValue(path, out var cached)) return cached;
-        OrderedDictionary<string, StoredEntry> entries;
-        if (!_files.FileExists(path)) entries = new(StringComparer.Ordinal);
-        else
+        OrderedDictionary<string, StoredEntry> entries = new(StringComparer.Ordinal);
+        byte[]? bytes = null;
+        if (_files.FileExists(path))
         {
-            byte[] bytes;
             try { bytes = _files.ReadAllBytes(path); }
+            catch (UnusableFileException e)
+            {
+                // A link, a FIFO, a device or a file too large: moved aside like any file that cannot be read.
+                if (MoveAside(path, e.Why) is null) return null;
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Not cached, and never written over: a file that failed to read may still hold good values.
                 Error($"store: cannot read {path}: {e.Message}");
                 return null;
             }
+        }
+        if (bytes is not null)
+        {
+            // The file is written whole at each save (one rename, so a kill never leaves keys saved together apart);
+            // the game's own stay a few kilobytes, so a large one was made elsewhere and makes every save slow.
+            if (bytes.Length > LargeFileBytes)
+                Warning($"store: {path} holds {bytes.Length} bytes; every save writes it whole, so saves take long while it stays so large");
             var dropped = new List<string>();
             entries = StoreEntries.ReadFile(bytes, dropped, out string? problem, group is null ? DefaultEntryNameProblem : null);
             if (problem is not null)
@@ -388,7 +432,7 @@ public sealed class KeyValueStore
     {
         var entries = EntriesOf(a);
         if (entries is null || !entries.TryGetValue(a.Name, out var entry)) return null;
-        if (entry.Tag != wanted) return Mismatch(key, entry.Tag, wanted);
+        if (entry.Tag != wanted) return StoreValues.AsNumber(entry.Value, wanted) ?? Mismatch(key, entry.Tag, wanted);
         return StoreValues.CopyOf(entry.Value!);
     }
 
@@ -409,12 +453,14 @@ public sealed class KeyValueStore
         if (file is null)
         {
             Error($"store: \"{key}\" is not written, because {path} could not be read and would lose its values");
-            return false;
+            return WriteFailed(key, $"{path} cannot be read");
         }
         var entries = file.Entries;
         int index = entries.IndexOf(a.Name);
         if (entry is null && index < 0) return true;
         var old = index >= 0 ? entries.GetAt(index).Value : null;
+        // A save of the value the entry already holds writes nothing: only what changed reaches the disk.
+        if (entry is not null && old is not null && !now && old.SameAs(entry)) return true;
         if (entry is null) entries.RemoveAt(index);
         else if (index >= 0) entries.SetAt(index, entry);
         else entries.Add(a.Name, entry);
@@ -522,6 +568,11 @@ public sealed class KeyValueStore
             Remember(path, stamp.Value, bytes);
             return bytes;
         }
+        catch (UnusableFileException e)
+        {
+            present = MoveAside(path, $"\"{key}\": {e.Why}") is null;
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Error($"store: cannot read \"{key}\" from {path}: {e.Message}");
@@ -529,7 +580,7 @@ public sealed class KeyValueStore
         }
     }
 
-    object? LoadOwn(string path, string key, string wanted, out bool present)
+    object? LoadOwn(string path, string key, string wanted, int maxSide, out bool present)
     {
         var bytes = ReadOwn(path, key, out present);
         if (bytes is null) return null;
@@ -537,12 +588,16 @@ public sealed class KeyValueStore
         {
             string stored = PngCodec.HasSignature(bytes) ? StoreValues.Image : StoreValues.Mesh;
             if (stored != wanted) return Mismatch(key, stored, wanted);
-            try { return stored == StoreValues.Image ? PngCodec.DecodeTexture(bytes) : MeshCodec.Decode(bytes); }
+            try
+            {
+                if (stored == StoreValues.Mesh) return MeshCodec.Decode(bytes);
+                return maxSide > 0 ? PngCodec.DecodeTexture(bytes, maxSide) : PngCodec.DecodeTexture(bytes);
+            }
             catch (FormatException e) { return Broken(path, key, e.Message, out present); }
         }
         if (!StoreEntries.TryReadSingle(bytes, out var entry, out var problem)) return Broken(path, key, problem, out present);
         if (entry.Value is null) return Broken(path, key, $"\"{entry.Tag}\" is no kind of value the store keeps", out present);
-        if (entry.Tag != wanted) return Mismatch(key, entry.Tag, wanted);
+        if (entry.Tag != wanted) return StoreValues.AsNumber(entry.Value, wanted) ?? Mismatch(key, entry.Tag, wanted);
         return StoreValues.CopyOf(entry.Value);
     }
 
@@ -625,6 +680,11 @@ public sealed class KeyValueStore
                 Error($"store: \"{key}\" is not saved: the text is not valid UTF-16 and would not come back as it is");
                 return false;
             }
+            if (value is string { Length: > (int)StoreFiles.MaxFileBytes })
+            {
+                Error($"store: \"{key}\" is not saved: a text of more than {StoreFiles.MaxFileBytes} characters makes a file larger than the store reads back");
+                return false;
+            }
             if (_readOnly) return RefuseReadOnly(key);
             if (StoreValues.IsBinary(tag))
             {
@@ -678,36 +738,39 @@ public sealed class KeyValueStore
         }
     }
 
-    /// <summary>Temporary files are named ".NAME.XXXXXXXX.tmp" beside the file they become.</summary>
-    static string TempPathFor(string path) =>
-        Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
-
-    static readonly System.Text.RegularExpressions.Regex TempName = new(@"^\..+\.[0-9a-f]{8}\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
-
-    /// <summary>
-    /// Writes a temporary file beside the target, flushes it to the disk, renames it over the target and flushes
-    /// the folder, so the new name is on the disk too.
-    /// </summary>
+    /// <summary>Replaces a file in one step (see <see cref="StoreFiles.ReplaceFile"/>), making its folder first.</summary>
     bool WriteAtomic(string path, byte[] bytes, string key, bool quiet = false)
     {
         string dir = Path.GetDirectoryName(path)!;
-        string temp = TempPathFor(path);
+        if (bytes.Length > StoreFiles.MaxFileBytes)
+        {
+            // The next start would refuse a larger file, so it is never written.
+            if (!quiet) Error($"store: \"{key}\" is not written: {path} would be {bytes.Length} bytes, more than the {StoreFiles.MaxFileBytes} the store reads back; the file keeps its older content");
+            return WriteFailed(key, "too large");
+        }
+        string? unflushed;
         try
         {
             _files.CreateDirectory(dir);
-            _files.WriteNew(temp, bytes);
-            _files.Replace(temp, path);
+            unflushed = _files.ReplaceFile(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!quiet) Error($"store: \"{key}\" could not be written to {path} ({e.Message}); the file keeps its older content");
-            try { if (_files.FileExists(temp)) _files.Delete(temp); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { /* removed at the next start */ }
-            return false;
+            return WriteFailed(key, e.Message);
         }
-        FlushFolder(dir);
+        if (unflushed is not null) Warning($"store: the folder {dir} could not be flushed to the disk: {unflushed}");
+        WriteWorked();
         return true;
     }
+
+    bool WriteFailed(string key, string why)
+    {
+        Health?.Failed(why);
+        return false;
+    }
+
+    void WriteWorked() => Health?.Worked();
 
     void FlushFolder(string dir)
     {
@@ -728,7 +791,7 @@ public sealed class KeyValueStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Error($"store: \"{key}\" could not be deleted from {path}: {e.Message}");
-            return false;
+            return WriteFailed(key, e.Message);
         }
         FlushFolder(Path.GetDirectoryName(path)!);
         return true;
@@ -768,21 +831,10 @@ public sealed class KeyValueStore
     /// <summary>Writes a copy of a file's old bytes to a free .corrupt name beside it; the name, or null.</summary>
     string? KeepAside(string path, byte[] original)
     {
-        string dir = Path.GetDirectoryName(path)!;
-        string temp = TempPathFor(path);
-        try
-        {
-            string target = _files.CorruptNameFor(path);
-            _files.WriteNew(temp, original);
-            _files.MoveTo(temp, target);
-            FlushFolder(dir);
-            return target;
-        }
+        try { return _files.KeepCopyAside(path, original); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Error($"store: a copy of {path} as it was could not be kept ({e.Message}); the file is left as it is until the next save");
-            try { if (_files.FileExists(temp)) _files.Delete(temp); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { /* removed at the next start */ }
             return null;
         }
     }
@@ -798,7 +850,7 @@ public sealed class KeyValueStore
             if (_readOnly) return 0;
             int removed = 0;
             IEnumerable<string> files;
-            try { files = _files.ListFilesDeep(_root).Where(f => TempName.IsMatch(Path.GetFileName(f))).ToArray(); }
+            try { files = _files.ListFilesDeep(_root).Where(f => StoreFiles.IsTempName(Path.GetFileName(f))).ToArray(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Warning($"store: cannot look for leftover temporary files under {_root}: {e.Message}");

@@ -18,6 +18,10 @@ internal sealed class StoredEntry
 
     public static StoredEntry OfUnknownKind(string tag, JsonElement whole) => new(tag, whole.Clone());
 
+    /// <summary>Whether this entry holds the same kind and value as <paramref name="other"/> (an entry of an unknown kind never does).</summary>
+    public bool SameAs(StoredEntry other) =>
+        Value is not null && other.Value is not null && Tag == other.Tag && StoreValues.Same(Value, other.Value);
+
     public void WriteTo(Utf8JsonWriter w)
     {
         if (Value is null) { Unknown.WriteTo(w); return; }
@@ -36,13 +40,6 @@ internal sealed class StoredEntry
 /// </summary>
 internal static class StoreEntries
 {
-    static readonly JsonReaderOptions Reading = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        MaxDepth = 64,
-    };
-
     static readonly JsonWriterOptions Writing = new() { Indented = true };
 
     /// <summary>
@@ -53,38 +50,15 @@ internal static class StoreEntries
     public static OrderedDictionary<string, StoredEntry> ReadFile(ReadOnlySpan<byte> bytes, List<string> dropped, out string? fileProblem,
         Func<string, string?>? nameProblem = null)
     {
-        fileProblem = null;
         var entries = new OrderedDictionary<string, StoredEntry>(StringComparer.Ordinal);
-        var r = new Utf8JsonReader(WithoutBom(bytes), Reading);
-        bool inObject = false;
-        try
+        JsonEntries.Read(bytes, (name, value) =>
         {
-            if (!r.Read() || r.TokenType != JsonTokenType.StartObject)
-            {
-                fileProblem = "not a JSON object";
-                return entries;
-            }
-            inObject = true;
-            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
-            {
-                string? name = TextOrNull(ref r);
-                using var doc = JsonDocument.ParseValue(ref r);
-                if (name is null) { dropped.Add("an entry whose name is not valid UTF-8 text"); continue; }
-                if (nameProblem?.Invoke(name) is { } why) { dropped.Add($"\"{name}\": {why}"); continue; }
-                if (entries.Remove(name)) dropped.Add($"\"{name}\": the name is repeated, so the earlier one is dropped");
-                if (TryReadEntry(doc.RootElement, out var entry, out var problem)) entries[name] = entry;
-                else dropped.Add($"\"{name}\": {problem}");
-            }
-            // Anything but the end of the file after the object is refused by the reader.
-            while (r.Read()) { }
-        }
-        catch (JsonException e)
-        {
-            string where = $"at byte {r.BytesConsumed}: {FirstLine(e.Message)}";
-            // A break before any good entry leaves nothing to keep: the file as a whole is unreadable.
-            if (!inObject || entries.Count == 0) fileProblem = "bad JSON " + where;
-            else dropped.Add($"the file breaks off {where}; what follows is not read");
-        }
+            if (nameProblem?.Invoke(name) is { } why) return why;
+            if (entries.Remove(name)) dropped.Add($"\"{name}\": the name is repeated, so the earlier one is dropped");
+            if (!TryReadEntry(value, out var entry, out var problem)) return problem;
+            entries[name] = entry;
+            return null;
+        }, () => entries.Count, dropped, out fileProblem);
         return entries;
     }
 
@@ -94,7 +68,7 @@ internal static class StoreEntries
         entry = null!;
         try
         {
-            var r = new Utf8JsonReader(WithoutBom(bytes), Reading);
+            var r = new Utf8JsonReader(JsonEntries.WithoutBom(bytes), JsonEntries.Reading);
             if (!r.Read()) { problem = "an empty file"; return false; }
             using var doc = JsonDocument.ParseValue(ref r);
             while (r.Read()) { }
@@ -102,7 +76,7 @@ internal static class StoreEntries
         }
         catch (JsonException e)
         {
-            problem = "bad JSON: " + FirstLine(e.Message);
+            problem = "bad JSON: " + JsonEntries.FirstLine(e.Message);
             return false;
         }
     }
@@ -135,7 +109,7 @@ internal static class StoreEntries
     {
         entry = null!;
         if (e.ValueKind != JsonValueKind.Object) return Fail(out problem, $"{StoreValues.Shown(e)} is not an entry {{\"type\": …, \"value\": …}}");
-        if (!IsClean(e, out problem)) return false;
+        if (!JsonEntries.IsClean(e, out problem)) return false;
         if (!e.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String) return Fail(out problem, "the entry has no \"type\" text");
         if (!e.TryGetProperty("value", out var value)) return Fail(out problem, "the entry has no \"value\"");
         string tag = type.GetString()!;
@@ -147,51 +121,6 @@ internal static class StoreEntries
         if (!StoreValues.TryRead(tag, value, out var v, out problem)) return false;
         entry = new StoredEntry(tag, v!);
         return true;
-    }
-
-    /// <summary>No name repeated in any object, and every text and name valid UTF-8, all the way down.</summary>
-    static bool IsClean(JsonElement e, out string problem)
-    {
-        problem = "";
-        switch (e.ValueKind)
-        {
-            case JsonValueKind.Object:
-                var names = new HashSet<string>(StringComparer.Ordinal);
-                foreach (var p in e.EnumerateObject())
-                {
-                    string name;
-                    try { name = p.Name; }
-                    catch (InvalidOperationException) { return Fail(out problem, "a name in it is not valid UTF-8 text"); }
-                    if (!names.Add(name)) return Fail(out problem, $"the name \"{name}\" is repeated in it");
-                    if (!IsClean(p.Value, out problem)) return false;
-                }
-                return true;
-            case JsonValueKind.Array:
-                foreach (var item in e.EnumerateArray())
-                    if (!IsClean(item, out problem)) return false;
-                return true;
-            case JsonValueKind.String:
-                try { _ = e.GetString(); return true; }
-                catch (InvalidOperationException) { return Fail(out problem, "a text in it is not valid UTF-8"); }
-            default:
-                return true;
-        }
-    }
-
-    static string? TextOrNull(ref Utf8JsonReader r)
-    {
-        try { return r.GetString(); }
-        catch (InvalidOperationException) { return null; }
-    }
-
-    /// <summary>An editor may start a file with a UTF-8 byte-order mark; it is no part of the JSON.</summary>
-    public static ReadOnlySpan<byte> WithoutBom(ReadOnlySpan<byte> bytes) =>
-        bytes.StartsWith(Encoding.UTF8.Preamble) ? bytes[3..] : bytes;
-
-    static string FirstLine(string message)
-    {
-        int nl = message.IndexOf('\n');
-        return nl < 0 ? message : message[..nl];
     }
 
     static bool Fail(out string problem, string why)

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Swirl.Engine;
 
 /// <summary>What the store knows of a file on disk, to tell whether its cached copy is still current.</summary>
@@ -11,6 +9,15 @@ public readonly record struct FileStamp(long Length, DateTime LastWriteUtc);
 /// </summary>
 public class StoreFiles
 {
+    /// <summary>The file operations as the system does them, for writers that need no test hook.</summary>
+    public static StoreFiles Disk { get; } = new();
+
+    /// <summary>
+    /// The largest file of the store that is read, checked before it is read: no file the game writes comes near it,
+    /// and whatever a file this size holds can be written again (a text in it grows at most six times when escaped).
+    /// </summary>
+    public const long MaxFileBytes = 80L << 20;
+
     /// <summary>Size and time of a file, or null when there is no such file.</summary>
     public virtual FileStamp? GetStamp(string path)
     {
@@ -18,10 +25,11 @@ public class StoreFiles
         return info.Exists ? new FileStamp(info.Length, info.LastWriteTimeUtc) : null;
     }
 
-    public virtual byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    /// <summary>The bytes of an existing plain file of at most <see cref="MaxFileBytes"/> (see <see cref="PlainFile.ReadAll"/>).</summary>
+    public virtual byte[] ReadAllBytes(string path) => PlainFile.ReadAll(path, MaxFileBytes);
 
-    /// <summary>Opens an existing file for reading; others may read it at the same time.</summary>
-    public virtual Stream OpenRead(string path) => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+    /// <summary>Opens an existing plain file of at most <see cref="MaxFileBytes"/> for reading (see <see cref="PlainFile.OpenRead"/>).</summary>
+    public virtual Stream OpenRead(string path) => PlainFile.OpenRead(path, MaxFileBytes);
 
     /// <summary>Writes a file that must not exist yet and flushes it to the disk before returning.</summary>
     public virtual void WriteNew(string path, ReadOnlySpan<byte> data)
@@ -31,6 +39,44 @@ public class StoreFiles
         fs.Write(data);
         fs.Flush(flushToDisk: true);
     }
+
+    /// <summary>
+    /// The one way a file is replaced: written beside it under a temporary name and flushed, renamed over it, and the
+    /// folder flushed, so a crash or a power cut leaves the old content or the new. What stands at the name, even a
+    /// link, is replaced and never written through. Throws what the file system throws (the temporary file is removed
+    /// first); once the file is in place, a folder that cannot be flushed is only returned, as the reason.
+    /// </summary>
+    public string? ReplaceFile(string path, ReadOnlySpan<byte> data)
+    {
+        string full = Path.GetFullPath(path);
+        string temp = TempPathFor(full);
+        try
+        {
+            WriteNew(temp, data);
+            Replace(temp, full);
+        }
+        catch
+        {
+            try { if (FileExists(temp)) Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* removed at the next start */ }
+            throw;
+        }
+        try
+        {
+            FlushDirectory(Path.GetDirectoryName(full)!);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+    }
+
+    /// <summary>Temporary files are named ".NAME.XXXXXXXX.tmp" beside the file they become; a start removes those a kill left.</summary>
+    public static string TempPathFor(string path) =>
+        Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+
+    static readonly System.Text.RegularExpressions.Regex TempName = new(@"^\..+\.[0-9a-f]{8}\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>Whether a file name is one of <see cref="TempPathFor"/>'s.</summary>
+    public static bool IsTempName(string name) => TempName.IsMatch(name);
 
     /// <summary>Renames <paramref name="source"/> over <paramref name="destination"/> in one step.</summary>
     public virtual void Replace(string source, string destination)
@@ -55,6 +101,29 @@ public class StoreFiles
         string target = CorruptNameFor(path);
         MoveTo(path, target);
         return target;
+    }
+
+    /// <summary>
+    /// Keeps a broken file's bytes beside it under a free .corrupt name (see <see cref="CorruptNameFor"/>), written and
+    /// flushed before it is named so; returns that name. Throws what the file system throws.
+    /// </summary>
+    public string KeepCopyAside(string path, ReadOnlySpan<byte> original)
+    {
+        string temp = TempPathFor(Path.GetFullPath(path));
+        try
+        {
+            string target = CorruptNameFor(path);
+            WriteNew(temp, original);
+            MoveTo(temp, target);
+            FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            return target;
+        }
+        catch
+        {
+            try { if (FileExists(temp)) Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* removed at the next start */ }
+            throw;
+        }
     }
 
     /// <summary>The name a broken copy of a file takes: name.corrupt, or name.corrupt.N when that is taken.</summary>
@@ -82,15 +151,9 @@ public class StoreFiles
     public virtual void FlushDirectory(string path)
     {
         if (OperatingSystem.IsWindows()) return;
-        int fd = Posix.open(path, Posix.O_RDONLY);
-        if (fd < 0) throw new IOException($"cannot open the folder {path} (error {Marshal.GetLastPInvokeError()})");
-        try
-        {
-            // Some file systems cannot flush a folder (EINVAL); what they keep is theirs to say.
-            if (Posix.fsync(fd) != 0 && Marshal.GetLastPInvokeError() is int err && err != Posix.EINVAL)
-                throw new IOException($"cannot flush the folder {path} (error {err})");
-        }
-        finally { Posix.close(fd); }
+        // Some file systems cannot flush a folder (EINVAL); what they keep is theirs to say.
+        int err = UnixFiles.FlushFolder(path);
+        if (err != 0 && err != UnixFiles.EINVAL) throw new IOException($"cannot flush the folder {path} ({UnixFiles.Describe(err)})", err);
     }
 
     /// <summary>Paths of every file under a directory and its sub-directories, without following links.</summary>
@@ -101,14 +164,6 @@ public class StoreFiles
                 RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint,
             })
             : [];
-
-    static class Posix
-    {
-        public const int O_RDONLY = 0, EINVAL = 22;
-        [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-        [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
-        [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
-    }
 
     /// <summary>Names (not paths) of the files in a directory; none when it does not exist.</summary>
     public virtual IEnumerable<string> ListFileNames(string directory) =>

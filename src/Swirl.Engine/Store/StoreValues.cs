@@ -28,6 +28,30 @@ internal static class StoreValues
 
     public static bool IsKnown(string tag) => Tags.ContainsValue(tag);
 
+    /// <summary>
+    /// A number stored as the other kind of number, read as the kind asked for when it keeps its value: a whole
+    /// number as a double, a double that is whole and fits as an int; null otherwise.
+    /// </summary>
+    public static object? AsNumber(object? value, string wanted) => (value, wanted) switch
+    {
+        (int i, Double) => (double)i,
+        (double d, Int) when d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue => (int)d,
+        _ => null,
+    };
+
+    /// <summary>Whether two values of one kind are the same, bit for bit where numbers are concerned.</summary>
+    public static bool Same(object a, object b) => (a, b) switch
+    {
+        (double x, double y) => BitConverter.DoubleToInt64Bits(x) == BitConverter.DoubleToInt64Bits(y),
+        (Swirl.Engine.Color x, Swirl.Engine.Color y) => Bits(x.r) == Bits(y.r) && Bits(x.g) == Bits(y.g) && Bits(x.b) == Bits(y.b) && Bits(x.a) == Bits(y.a),
+        (DateTime x, DateTime y) => x.Ticks == y.Ticks && x.Kind == y.Kind,
+        (List<int> x, List<int> y) => x.SequenceEqual(y),
+        (string x, string y) => string.Equals(x, y, StringComparison.Ordinal),
+        _ => Equals(a, b),
+    };
+
+    static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
     /// <summary>What the store hands out: lists are copied so no caller can change the stored one.</summary>
     public static object CopyOf(object value) => value is List<int> list ? new List<int>(list) : value;
 

@@ -12,7 +12,8 @@ namespace Swirl.Engine;
 /// from the keys as it does from the pointer. The ring shows from the first key press (which only shows it) and
 /// hides at the next pointer press, which also moves the focus to the button pressed. A focused button that goes
 /// away or is covered hands the focus to the last focused one still there (the button that opened a closed
-/// panel), or else to the panel's <see cref="DefaultFocus"/> button, or else to the first.
+/// panel), or else to the panel's <see cref="DefaultFocus"/> button, or else to the first. Buttons marked
+/// <see cref="NoKeyboardFocus"/> are never reached.
 /// </para>
 /// </summary>
 public sealed class KeyboardFocus
@@ -214,6 +215,9 @@ public sealed class KeyboardFocus
             var go = objects[i];
             if (go.IsDestroyed || !go.activeInHierarchy || go.transform is not RectTransform rt) continue;
             var comps = go.Components;
+            bool skipped = false;
+            for (int k = 0; k < comps.Count && !skipped; k++) skipped = comps[k] is NoKeyboardFocus;
+            if (skipped) continue;
             for (int k = 0; k < comps.Count; k++)
             {
                 if (comps[k] is not (Button or Slider) || comps[k] is not Behaviour b || b.IsDestroyed || !Reacts(b)) continue;
@@ -257,5 +261,10 @@ public sealed class KeyboardFocus
 
 /// <summary>Marks the button the keyboard focus goes to first when its panel opens: its main action, or its safe one.</summary>
 public sealed class DefaultFocus : Behaviour
+{
+}
+
+/// <summary>Keeps a button out of the keyboard's reach: an advert drawn over the screens, which the pointer alone may press.</summary>
+public sealed class NoKeyboardFocus : Behaviour
 {
 }

@@ -57,9 +57,22 @@ public static partial class GameScene
             BoxCardAt + new Vector2(0f, -630f + 110f), new Vector2(320f, 100f), () => root.gameObject.SetActive(false), 38);
         decline.gameObject.SetActive(false);
 
+        // What the box gave, under it, for as long as the panel shows; and the stamp of the doubling beside it.
+        var won = Label("wonLabel", c, "", 52, Ink, Centre, new Vector2(0f, -225f), new Vector2(820f, 70f));
+        var stamp = Ui.CreatePanel("doubleStamp", c, Primary, 50f);
+        stamp.raycastTarget = false;
+        stamp.rectTransform.At(Centre, new Vector2(-250f, 250f), new Vector2(170f, 100f));
+        stamp.transform.localEulerAngles = new Vector3(0f, 0f, 12f);
+        Label("text", stamp.transform, "×2", 70, Color.white, Centre, Vector2.Zero, new Vector2(170f, 100f));
+        stamp.gameObject.SetActive(false);
+
         var panel = root.gameObject.AddComponent<MysteryPanel>();
         panel.gm = gm;
         panel.decline = decline.gameObject;
+        panel.box = mb;
+        panel.won = won;
+        panel.doubleStamp = stamp.transform;
+        panel.rays = box.Find("rays");
         gm.mysteryBoxPanel = root.gameObject;
     }
 
@@ -117,7 +130,13 @@ public sealed class MysteryPanel : Behaviour
     public gameManager gm;
     public GameObject decline;
     public float declineDelay = 2f;
+    /// <summary>The box, whose bursts the panel answers with what they gave.</summary>
+    public mysteryBox? box;
+    public Text? won;
+    public Transform? doubleStamp, rays;
     float _openFor;
+    int _bursts;
+    Tween? _count;
 
     protected override void OnEnable()
     {
@@ -135,6 +154,7 @@ public sealed class MysteryPanel : Behaviour
     protected override void Update()
     {
         if (!gm) return;
+        if (box && box!.bursts != _bursts) ShowWon(box.bursts, box.reward);
         // Once the doubling advert was asked for, the next button is the way out; the decline would cover it.
         if (gm.mysteryBoxNextBtn.activeSelf)
         {
@@ -145,4 +165,45 @@ public sealed class MysteryPanel : Behaviour
         _openFor += Time.unscaledDeltaTime;
         if (_openFor >= declineDelay) decline.SetActive(true);
     }
+
+    /// <summary>
+    /// The box has burst: the first time the line under it says what it gave and pops in; the doubling stamps
+    /// "×2" beside the box, flares the rays and counts the line up to the doubled amount.
+    /// </summary>
+    void ShowWon(int bursts, int reward)
+    {
+        _bursts = bursts;
+        if (!won || reward <= 0) return;
+        var label = won!;
+        var line = label.transform;
+        line.DOKill();
+        if (bursts == 1)
+        {
+            label.text = Won(reward);
+            line.localScale = new Vector3(0.5f, 0.5f, 1f);
+            line.DOScale(1f, 0.4f).SetEase(Ease.OutBack);
+            return;
+        }
+        _count?.Kill();
+        float shown = reward * (bursts - 1);
+        _count = Tweens.To(() => shown, v => { shown = v; label.text = Won((int)MathF.Round(v)); }, reward * bursts, 0.8f).SetEase(Ease.OutQuad);
+        line.localScale = Vector3.One;
+        line.DOPunchScale(new Vector3(0.25f, 0.25f, 0f), 0.6f, 6, 0.8f);
+        if (doubleStamp)
+        {
+            var stamp = doubleStamp!;
+            stamp.gameObject.SetActive(true);
+            stamp.DOKill();
+            stamp.localScale = new Vector3(2.6f, 2.6f, 1f);
+            stamp.DOScale(1f, 0.35f).SetEase(Ease.OutBack);
+        }
+        if (rays is { } r && r)
+        {
+            r.DOKill();
+            r.DOPunchScale(r.localScale * 0.5f, 0.7f, 5, 0.6f);
+        }
+    }
+
+    static string Won(int gems) => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        Captions.Pick("获得 {0} 颗钻石", "You got {0} gems"), gems);
 }

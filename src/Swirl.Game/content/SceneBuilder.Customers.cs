@@ -13,6 +13,8 @@ public static partial class GameScene
     static readonly Vector3 GripPoint = new(-0.72f, -0.7f, 0.3f);
     const float CustomerScale = 1.08f, WaitYaw = -25f;
     const float HeadRadius = 0.6f;
+    /// <summary>The middle of the head, in the head joint's space (the joint is the neck).</summary>
+    static readonly Vector3 HeadCentre = new(0f, 0.62f, 0f);
 
     /// <summary>The figure's joints, as paths from its root, and how it stands.</summary>
     static class Joints
@@ -98,7 +100,7 @@ public static partial class GameScene
         }
 
         var head = Joint("head", body, new Vector3(0f, Joints.NeckY, 0f));
-        var centre = new Vector3(0f, 0.62f, 0f);
+        var centre = HeadCentre;
         skins.Add(Scaled(Solid("skull", head, m.Sphere, skin, centre), Vector3.One * HeadRadius).GetComponent<MeshRenderer>()!);
         foreach (float x in new[] { -1f, 1f })
             skins.Add(Scaled(Solid("ear", head, m.Sphere, skin, centre + new Vector3(x * HeadRadius * 0.97f, -0.04f, 0.05f)), new Vector3(0.08f, 0.13f, 0.1f)).GetComponent<MeshRenderer>()!);
@@ -126,7 +128,8 @@ public static partial class GameScene
         var follow = bubble.gameObject.AddComponent<BesideHead>();
         follow.customers = gm.customers;
         follow.headPath = CustomerMoves.Head;
-        follow.offset = new Vector3(1.15f, 0.95f, -0.2f);
+        follow.headCentre = HeadCentre;
+        follow.headRadius = HeadRadius;
     }
 
     static Transform Joint(string path, Transform parent, Vector3 at)

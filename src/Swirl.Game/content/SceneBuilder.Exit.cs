@@ -30,11 +30,11 @@ public static partial class GameScene
                 // The dim backdrop takes the clicks meant for the game behind it.
                 Ui.CreateImage("dim", canvas.transform, Dim).rectTransform.Stretch();
                 var card = Ui.CreatePanel("card", canvas.transform, Cream, 48f);
-                card.rectTransform.At(Centre, Vector2.Zero, new Vector2(860f, 600f));
-                Label("question", card.transform, Cn("确定要退出游戏吗?", "Leave the game?"), 58, Ink, Top, new Vector2(0f, -150f), new Vector2(800f, 100f));
-                Btn("yesBtn", card.transform, Cn("退出", "Quit"), Secondary, Bottom, new Vector2(-190f, 130f), new Vector2(320f, 120f), null)
+                card.rectTransform.At(Centre, Vector2.Zero, new Vector2(860f, 470f));
+                Label("question", card.transform, Cn("确定要退出游戏吗?", "Leave the game?"), 58, Ink, Top, new Vector2(0f, -130f), new Vector2(700f, 100f));
+                Btn("yesBtn", card.transform, Cn("退出", "Quit"), Secondary, Bottom, new Vector2(-190f, 110f), new Vector2(320f, 120f), null)
                     .onClick.AddListener(ui.Btn_Yes);
-                var keepPlaying = Btn("noBtn", card.transform, Cn("继续玩", "Keep playing"), Primary, Bottom, new Vector2(190f, 130f), new Vector2(320f, 120f), null);
+                var keepPlaying = Btn("noBtn", card.transform, Cn("继续玩", "Keep playing"), Primary, Bottom, new Vector2(190f, 110f), new Vector2(320f, 120f), null);
                 keepPlaying.onClick.AddListener(ui.Btn_No);
                 keepPlaying.gameObject.AddComponent<DefaultFocus>();
                 Btn("closeBtn", card.transform, "×", Lilac, TopRight, new Vector2(-60f, -60f), new Vector2(90f, 90f), null, 56)

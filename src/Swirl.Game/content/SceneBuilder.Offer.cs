@@ -32,7 +32,8 @@ public static partial class GameScene
         var name = Label("coneName", c, "", 52, ConeCatalog.TierColors[ConeCatalog.EpicPage], Centre, new Vector2(0f, -225f), new Vector2(700f, 80f));
         root.gameObject.AddComponent<OfferedConeName>().label = name;
 
-        Btn("useBtn", c, Cn("▶ 免费试用", "▶ Try it free"), Pink, Bottom, new Vector2(0f, 230f), new Vector2(520f, 150f), gm.UseGameProp, 52);
+        Btn("useBtn", c, Cn("▶ 免费试用", "▶ Try it free"), Pink, Bottom, new Vector2(0f, 230f), new Vector2(520f, 150f), gm.UseGameProp, 52)
+            .gameObject.AddComponent<DefaultFocus>();
         Btn("skipBtn", c, Cn("不用了", "No thanks"), FlavorBook.Hex("9AA5B1"), Bottom, new Vector2(0f, 90f), new Vector2(300f, 90f), gm.ExitGameProp, 38);
         Btn("closeBtn", c, "×", Pink, TopRight, new Vector2(-60f, -60f), new Vector2(90f, 90f), gm.ExitGameProp, 56);
 

@@ -204,7 +204,8 @@ public static partial class GameScene
 
         var detail = Full("decorationPanel", canvas, active: false);
         // Clear of the banner strip along the bottom (150 high), with the export button over them.
-        Btn("backBtn", detail, Cn("返回画廊", "Back to gallery"), Pink, Bottom, new Vector2(-210f, 235f), new Vector2(380f, 130f), gm.backToGallery, 44);
+        Btn("backBtn", detail, Cn("返回画廊", "Back to gallery"), Pink, Bottom, new Vector2(-210f, 235f), new Vector2(380f, 130f), gm.backToGallery, 44)
+            .gameObject.AddComponent<DefaultFocus>();
         Btn("homeBtn", detail, Cn("主页", "Home"), FlavorBook.Hex("8C96DE"), Bottom, new Vector2(210f, 235f), new Vector2(380f, 130f), gm.goHome, 44);
         Btn("exportBtn", detail, Cn("导出 3D 模型", "Export 3D model"), FlavorBook.Hex("3FA7F5"), Bottom, new Vector2(0f, 390f), new Vector2(460f, 110f), gm.ExportGalleryRecord, 40);
         gm.decorationPanel = detail.gameObject;
@@ -233,9 +234,10 @@ public static partial class GameScene
         var pieces = new List<Transform>();
         for (int i = 0; i < 18; i++)
         {
-            // A ring round the ice cream, clear of its middle.
-            float a = i / 18f * MathF.Tau + (float)rnd.NextDouble() * 0.3f;
-            float r = 300f + (float)rnd.NextDouble() * 160f;
+            // An arc over and beside the ice cream, clear of the cream and the cone, and open on the left where the
+            // customer stands.
+            float a = (-50f + i / 17f * 170f) * VectorMath.Deg2Rad + (float)rnd.NextDouble() * 0.1f;
+            float r = 360f + (float)rnd.NextDouble() * 120f;
             var at = new Vector2(MathF.Cos(a) * r * 0.9f, 40f + MathF.Sin(a) * r);
             bool star = rnd.NextDouble() < starShare;
             float size = star ? 46f + rnd.Next(0, 30) : 22f + rnd.Next(0, 18);
@@ -322,4 +324,18 @@ public sealed class Twinkle : Behaviour
     {
         foreach (var p in pieces) if (p) Tweens.Kill(p);
     }
+
+    /// <summary>Every piece shrinks away at once, and then the effect goes.</summary>
+    public void FadeOut(float seconds = 0.25f)
+    {
+        foreach (var p in pieces)
+        {
+            if (!p) continue;
+            Tweens.Kill(p);
+            p.DOScale(0f, seconds * p.localScale.X).SetEase(Ease.InQuad);
+        }
+        Invoke(nameof(Hide), seconds);
+    }
+
+    void Hide() => gameObject.SetActive(false);
 }

@@ -26,11 +26,17 @@ public static partial class GameScene
     }
 }
 
-/// <summary>A prompt the player has answered stays away for good.</summary>
+/// <summary>
+/// A prompt the player has answered stays away for good; on the desktop it also stays away from a match of fewer
+/// than two stars, where the player has better things to think of. The session counter is not touched.
+/// </summary>
 public sealed class RatingPrompt : Behaviour
 {
     protected override void OnEnable()
     {
         if (SaveStore.Exists("ratingGiven")) gameObject.SetActive(false);
+        else if (Platform.Current.Services.GetChannelName() == gameManager.DesktopChannel &&
+                 gameManager.Instance is { } gm && gm && ResultTier.Of(gm.percentage) < 2)
+            gameObject.SetActive(false);
     }
 }

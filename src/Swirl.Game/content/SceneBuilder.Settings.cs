@@ -73,7 +73,8 @@ public static partial class GameScene
         Label("fullScreenKey", c, Cn("或按 F11", "or press F11"), 36, new Color(0.55f, 0.4f, 0.45f, 1f), Top, new Vector2(controlX + 230f, y), new Vector2(260f, 96f));
 
         panel.aboutBtn = Btn("aboutBtn", c, Cn("关于", "About"), Off, Bottom, new Vector2(-200f, 110f), new Vector2(340f, 120f), panel.OpenAbout);
-        Btn("closeBtn", c, Cn("关闭", "Close"), Pink, Bottom, new Vector2(200f, 110f), new Vector2(340f, 120f), panel.Close);
+        Btn("closeBtn", c, Cn("关闭", "Close"), Pink, Bottom, new Vector2(200f, 110f), new Vector2(340f, 120f), panel.Close)
+            .gameObject.AddComponent<DefaultFocus>();
 
         var menu = gm.menuPanel.transform;
         var open = Btn("settingsBtn", menu, Cn("设置", "Settings"), FlavorBook.Hex("FFB0C4"), TopRight, new Vector2(-90f, -200f), new Vector2(120f, 120f), panel.Open, Captions.ChineseAvailable ? 40 : 28);

@@ -7,7 +7,6 @@ namespace Swirl.Game;
 // feedback text, the policy pages and the hidden debug button, and the development colour panel.
 public static partial class GameScene
 {
-    public const string AppVersion = "1.0";
     static readonly Color Grey = FlavorBook.Hex("9AA5B1");
 
     /// <summary>The glue objects. Those that outlive the scene remove the copies later loads make.</summary>
@@ -83,7 +82,7 @@ public static partial class GameScene
         // The panel makes way for the debug dialog, and for what that opens over the scene.
         taps.onClick.AddListener(() => root.gameObject.SetActive(false));
         version.gameObject.AddComponent<ZebDebugDialog>();
-        Label("versionLabel", version.transform, Cn("版本 ", "Version ") + AppVersion, 36, new Color(0.55f, 0.4f, 0.45f, 1f), Centre, Vector2.Zero, new Vector2(400f, 70f));
+        Label("versionLabel", version.transform, Cn("版本 ", "Version ") + GameInfo.Version, 36, new Color(0.55f, 0.4f, 0.45f, 1f), Centre, Vector2.Zero, new Vector2(400f, 70f));
         var credit = Label("credit", c, "", 32, new Color(0.55f, 0.4f, 0.45f, 1f), Top, new Vector2(0f, -870f), new Vector2(800f, 60f));
         credit.gameObject.AddComponent<localisation>().localisedText = Cn("Swirl 冰淇淋工坊 · 用心做好每一支冰淇淋", "Swirl ice-cream studio");
 

@@ -68,8 +68,8 @@ public static partial class GameScene
         var view = Ui.CreatePagedScrollView("pages", c, new Vector2(ShopView, ShopView), ConeCatalog.PageCount);
         view.GetRectTransform().At(Top, new Vector2(0f, -340f - ShopView / 2f), new Vector2(ShopView, ShopView));
         shop.scrollScript = view;
-        Btn("prevPage", c, "‹", FlavorBook.Hex("FFB0C4"), Top, new Vector2(-340f, -265f), new Vector2(110f, 110f), view.PreviousScreen, 72);
-        Btn("nextPage", c, "›", FlavorBook.Hex("FFB0C4"), Top, new Vector2(340f, -265f), new Vector2(110f, 110f), view.NextScreen, 72);
+        var prev = Btn("prevPage", c, "‹", FlavorBook.Hex("FFB0C4"), Top, new Vector2(-340f, -265f), new Vector2(110f, 110f), view.PreviousScreen, 72);
+        var next = Btn("nextPage", c, "›", FlavorBook.Hex("FFB0C4"), Top, new Vector2(340f, -265f), new Vector2(110f, 110f), view.NextScreen, 72);
 
         var items = new Transform[ConeCatalog.Count];
         foreach (var look in ConeCatalog.Cones)
@@ -94,6 +94,8 @@ public static partial class GameScene
         var pageDots = dots.gameObject.AddComponent<PageDots>();
         pageDots.view = view;
         pageDots.dots = dotImages;
+        pageDots.prev = prev;
+        pageDots.next = next;
 
         BuildBuyButton(shop, c);
 
@@ -179,15 +181,21 @@ public static partial class GameScene
     }
 }
 
-/// <summary>The dots under the shop's pages: the page shown is the bright one.</summary>
+/// <summary>
+/// The dots under the shop's pages, the page shown the bright one, and the page arrows, each greyed where there is
+/// no page further that way.
+/// </summary>
 public sealed class PageDots : Behaviour
 {
     public PagedScrollView view;
     public Image[] dots;
+    public Button? prev, next;
 
     protected override void Update()
     {
         if (!view || dots is null) return;
+        if (prev) prev!.interactable = view.CurrentPage > 0;
+        if (next) next!.interactable = view.CurrentPage < view.PageCount - 1;
         for (int i = 0; i < dots.Length; i++)
         {
             bool on = i == view.CurrentPage;

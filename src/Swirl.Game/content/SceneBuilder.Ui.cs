@@ -54,6 +54,8 @@ public static partial class GameScene
         settings.LinkAbout(BuildShell(gm, canvas));
         BuildToasts(canvas);
         WireTips(gm);
+        // Lives on the home menu, so it minds the card only while the home screen shows.
+        gm.menuPanel.AddComponent<MiniVideoReturns>().gm = gm;
     }
 
     static RectTransform At(this RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) =>
@@ -168,21 +170,24 @@ public static partial class GameScene
 
         gm.tutorial =
         [
-            Hint("tutorial0", panel, Cn("按住按钮挤冰淇淋", "Hold a button to pour")),
-            Hint("tutorial1", panel, Cn("同时按住两个按钮\n做双色冰淇淋", "Hold two buttons\nfor a swirl")),
+            Hint("tutorial0", panel, Cn("按住按钮\n挤冰淇淋", "Hold a button to pour")),
+            Hint("tutorial1", panel, Cn("同时按住\n两个按钮\n双色冰淇淋", "Hold two buttons for a swirl")),
             null!, // the match panel's hint, made with that panel
         ];
     }
 
-    /// <summary>A hint bubble over the counter's left end, its tail pointing down at the first pour button.</summary>
+    /// <summary>
+    /// A hint bubble beside the cone, its tail pointing at it: in the gap between the cone and the home screen's
+    /// right-hand tiles, clear of every customer, who waits on the left.
+    /// </summary>
     static GameObject Hint(string name, Transform parent, string text)
     {
         var box = Ui.CreatePanel(name, parent, new Color(1f, 1f, 1f, 0.95f), 36f);
         box.raycastTarget = false;
-        box.rectTransform.At(new Vector2(0f, 0f), new Vector2(250f, 620f), new Vector2(460f, 130f));
-        var tail = Picture("tail", box.transform, new Color(1f, 1f, 1f, 0.95f), null, Bottom, new Vector2(-40f, -8f), new Vector2(34f, 34f));
+        box.rectTransform.At(new Vector2(0f, 0f), new Vector2(822f, 870f), new Vector2(180f, 180f));
+        var tail = Picture("tail", box.transform, new Color(1f, 1f, 1f, 0.95f), null, new Vector2(0f, 0.5f), new Vector2(-6f, -20f), new Vector2(34f, 34f));
         tail.transform.localEulerAngles = new Vector3(0f, 0f, 45f);
-        Label("text", box.transform, text, 40, Ink, Centre, Vector2.Zero, new Vector2(440f, 120f));
+        Label("text", box.transform, text, 34, Ink, Centre, Vector2.Zero, new Vector2(164f, 170f));
         box.gameObject.SetActive(false);
         return box.gameObject;
     }
@@ -195,6 +200,7 @@ public static partial class GameScene
     static void BuildPourButtons(gameManager gm, CreamDispenser dispenser, Transform panel)
     {
         var pour = Ui.CreateRect("pourPanel", panel).Place(Bottom, Bottom, Bottom, new Vector2(0f, 170f), new Vector2(1000f, 340f));
+        var refusals = new (Button button, Image face, GameObject note)[3];
         for (int s = 0; s < 3; s++)
         {
             int slot = s;
@@ -218,8 +224,22 @@ public static partial class GameScene
             button.onPointerDown.AddListener(() => gm.startPouring(slot));
             button.onPointerUp.AddListener(() => gm.stopPouring(slot));
             button.gameObject.AddComponent<KeyShortcut>().key = PourKeys[s];
+            // Pouring is the main action of the home screen and the level: the ring starts on the first button.
+            if (s == 0) button.gameObject.AddComponent<DefaultFocus>();
             dispenser.tapBtns[s] = button.transform;
+            // Over the card's top edge: what a third button held with two others is told.
+            var note = Ui.CreatePanel("twoAtATime", group, Ink.WithAlpha(0.86f), 28f);
+            note.raycastTarget = false;
+            note.rectTransform.At(Centre, new Vector2(0f, 168f), new Vector2(286f, 60f));
+            Label("text", note.transform, Cn("一次只能挤两种", "Two at a time"), 34, Color.white, Centre, Vector2.Zero, new Vector2(270f, 56f));
+            note.gameObject.SetActive(false);
+            refusals[s] = (button, face, note.gameObject);
         }
+        var refusal = pour.gameObject.AddComponent<PourRefusals>();
+        refusal.dispenser = dispenser;
+        refusal.buttons = [.. refusals.Select(r => r.button)];
+        refusal.faces = [.. refusals.Select(r => r.face)];
+        refusal.notes = [.. refusals.Select(r => r.note)];
     }
 
     static void BuildMenu(gameManager gm, Transform canvas)
@@ -237,7 +257,7 @@ public static partial class GameScene
 
         gm.hapticBtn = Btn("hapticBtn", menu, null, FlavorBook.Hex("F3E8FF"), TopLeft, new Vector2(86f, -196f), new Vector2(116f, 116f), gm.toggleHaptic);
         var buzz = UiIcons.Buzz();
-        foreach (var (look, caption, faded) in new[] { ("on", Cn("震", "ON"), false), ("off", Cn("静", "OFF"), true) })
+        foreach (var (look, caption, faded) in new[] { ("on", Cn("震", "Shake"), false), ("off", Cn("静", "Quiet"), true) })
         {
             var face = Ui.CreateRect(look, gm.hapticBtn.transform).Stretch();
             Picture("icon", face, faded ? new Color(1f, 1f, 1f, 0.45f) : Color.white, buzz, Top, new Vector2(0f, -40f), new Vector2(64f, 64f));
@@ -254,7 +274,7 @@ public static partial class GameScene
         var shopBtn = SideBtn("coneShopBtn", menu, Cn("甜筒", "Cones"), FlavorBook.Hex("FFE0C4"), UiIcons.Cone(), left, new Vector2(84f, 250f), null);
         var alert = Picture("alert", shopBtn.transform, FlavorBook.Hex("FF2E4D"), _circle, TopRight, new Vector2(-8f, -8f), new Vector2(40f, 40f));
         gm.coneShopAlert = alert.gameObject;
-        var spinBtn = SideBtn("turnTableBtn", menu, Cn("转盘", "Spin"), FlavorBook.Hex("EBDDFF"), UiIcons.Wheel(), left, new Vector2(84f, 70f), null);
+        var spinBtn = SideBtn("turnTableBtn", menu, Cn("转盘", "Wheel"), FlavorBook.Hex("EBDDFF"), UiIcons.Wheel(), left, new Vector2(84f, 70f), null);
         gm.turnTableBtn = spinBtn.transform;
         var photoBtn = SideBtn("photoBtn", menu, Cn("相册", "Photos"), FlavorBook.Hex("D6EEFF"), UiIcons.Camera(), left, new Vector2(84f, -110f), null);
 
@@ -351,7 +371,7 @@ public static partial class GameScene
         // Leaving without a reward: play the level again, or back to the home screen.
         var retry = Btn("retryBtn", c, Cn("重来", "Retry"), Lilac, TopLeft, new Vector2(110f, -80f), new Vector2(160f, 100f), gm.restartGame, 38);
         // After a poor match another go comes first, large, in the row of stars that stayed dark.
-        var bigRetry = Btn("bigRetryBtn", c, Cn("再试一次", "Try again"), Primary, Top, new Vector2(0f, -630f), new Vector2(500f, 124f), gm.restartGame, 54);
+        var bigRetry = Btn("bigRetryBtn", c, Cn("再试一次", "Try again"), Primary, Top, new Vector2(0f, -630f), new Vector2(500f, 124f), gm.retryPoorMatch, 54);
         bigRetry.gameObject.SetActive(false);
         var mood = root.gameObject.AddComponent<MatchMood>();
         mood.gameManagerScript = gm;
@@ -384,7 +404,7 @@ public static partial class GameScene
         var container = Ui.CreateRect("btnContainer", root);
         container.At(Centre, new Vector2(0f, -60f), new Vector2(900f, 1180f));
         var triple = Btn("tripleBtn", container, Cn("三倍领取", "Triple"), Primary, Bottom, new Vector2(200f, 130f), new Vector2(360f, 150f),
-            () => gm.showRewardedAd("decoration"), 42);
+            gm.tripleWithAdvert, 42);
         gm.tripleCollectLabel = Label("tripleCollectLabel", triple.transform, "+0", 40, Color.white, Bottom, new Vector2(0f, 32f), new Vector2(300f, 50f));
         triple.transform.Find("Text")!.GetRectTransform().Place(Vector2.Zero, Vector2.One, Centre, new Vector2(0f, 20f), Vector2.Zero);
 
@@ -431,8 +451,8 @@ public static partial class GameScene
         var coins = Full("coinFx", canvas, active: false);
         var badge = Ui.CreatePanel("amount", coins, Cream, 36f);
         badge.raycastTarget = false;
-        badge.rectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(200f, 72f));
-        var amount = Label("text", badge.transform, "", 50, Ink, Centre, Vector2.Zero, new Vector2(190f, 70f));
+        badge.rectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(170f, 62f));
+        var amount = Label("text", badge.transform, "", 42, Ink, Centre, Vector2.Zero, new Vector2(160f, 60f));
         badge.gameObject.SetActive(false);
         var flight = coins.gameObject.AddComponent<CoinFlight>();
         flight.gameManagerScript = gm;
@@ -440,6 +460,8 @@ public static partial class GameScene
         flight.count = 10;
         flight.amountBadge = badge;
         flight.amountLabel = amount;
+        flight.countsUp = true;
+        gm.moneyLabel.gameObject.AddComponent<CoinCounter>().flight = flight;
         var more = Full("tripleCoinFx", canvas, active: false);
         var extra = more.gameObject.AddComponent<CoinFlight>();
         extra.gameManagerScript = gm;
@@ -450,9 +472,10 @@ public static partial class GameScene
 
         var tips = Ui.CreatePanel("tips", canvas, new Color(0.2f, 0.1f, 0.15f, 0.8f), 40f);
         tips.raycastTarget = false;
-        tips.rectTransform.At(Centre, new Vector2(0f, 200f), new Vector2(800f, 110f));
+        // Over the taps, under the star bar and the level caption: clear of the customer, the cone and the buttons.
+        tips.rectTransform.At(Top, new Vector2(-30f, -320f), new Vector2(580f, 130f));
         gm.tipsShow = tips.gameObject.AddComponent<TipsShow>();
-        gm.tipsShow.tips = Label("text", tips.transform, "", 44, Color.white, Centre, Vector2.Zero, new Vector2(780f, 100f));
+        gm.tipsShow.tips = Label("text", tips.transform, "", 36, Color.white, Centre, Vector2.Zero, new Vector2(550f, 120f));
         tips.gameObject.SetActive(false);
     }
 

@@ -11,7 +11,7 @@ public static partial class GameScene
 {
     internal static Button BuildShopUpgradeButton(gameManager gm, Transform menu, Vector2 anchor, Vector2 position)
     {
-        var upgrade = SideBtn("shopUpgradeBtn", menu, Cn("装修", "Shop"), FlavorBook.Hex("D4F5E6"), UiIcons.Shop(), anchor, position, gm.upgradeShop, withIcon: false);
+        var upgrade = SideBtn("shopUpgradeBtn", menu, Cn("装修", "Decor"), FlavorBook.Hex("D4F5E6"), UiIcons.Shop(), anchor, position, gm.upgradeShop, withIcon: false);
         var caption = upgrade.transform.GetChild(0).GetRectTransform();
         caption.Place(new Vector2(0f, 1f), new Vector2(1f, 1f), Top, new Vector2(0f, -84f), new Vector2(0f, 34f));
         if (caption.GetComponent<Text>() is { } text) text.fontSize = 28;

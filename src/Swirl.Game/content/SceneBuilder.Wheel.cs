@@ -79,6 +79,8 @@ public static partial class GameScene
         draw._txtStarNeeds = Label("starNeeds", star.transform, gameManager.StarSpinCost.ToString(CultureInfo.InvariantCulture), 40, Color.white,
             Centre, new Vector2(-62f, -28f), new Vector2(60f, 50f));
         draw._btnStar = star;
+        // Whichever spin can be had: the star spin first, the advert spin when stars are short.
+        star.gameObject.AddComponent<DefaultFocus>();
 
         var video = Btn("btnVideo", card, null, WheelGreen, Bottom, new Vector2(220f, 150f), new Vector2(380f, 150f), draw.ClickVideoSpin);
         Label("caption", video.transform, Cn("▶ 免费", "▶ Free"), 46, Color.white, Centre, new Vector2(-30f, 0f), new Vector2(240f, 70f));
@@ -88,12 +90,13 @@ public static partial class GameScene
         draw._txtFreeTimes = Label("freeTimes", badge.transform, "", 36, Ink, Centre, Vector2.Zero, new Vector2(100f, 56f));
         draw._txtFreeTimes.supportRichText = true;
         draw._btnVideo = video;
+        video.gameObject.AddComponent<DefaultFocus>();
         // Once the day's advert spins are used up the advert button goes, and the star spin takes the middle.
         var pair = card.gameObject.AddComponent<CloseUpGaps>();
         pair.row = true;
         pair.items = [new CloseUpGaps.Item { rect = star.GetRectTransform() }, new CloseUpGaps.Item { rect = video.GetRectTransform() }];
 
-        Label("rule", card, Cn("每天可免费抽奖3次", "Three free spins a day"), 34, Ink.WithAlpha(0.7f), Bottom, new Vector2(0f, 50f), new Vector2(800f, 50f));
+        draw._txtRule = Label("rule", card, "", 34, Ink.WithAlpha(0.7f), Bottom, new Vector2(0f, 50f), new Vector2(900f, 50f));
     }
 
     /// <summary>The prize pop-up over the whole panel: rays, the prize picture or the won cone, its caption, and OK.</summary>

@@ -120,6 +120,12 @@ public static partial class GameScene
         Solid("ring", nozzle.transform, SceneMeshes.Cylinder(0.3f, 0.14f, 20), Lit("FF8FB1"), new Vector3(0f, 0.25f, 0f));
         var head = Solid("head", go.transform, SceneMeshes.Box(Vector3.One), Lit("FFF6F0"), new Vector3(0f, PourTuning.Height + 1.6f, 1.2f));
         var headSize = new Vector3(4.2f, 1.8f, 2.4f);
+        // The nozzle hangs from the head on a stem; in front of the head the stem's top meets its face from the
+        // camera's side, which sits below the head.
+        var mount = nozzle.AddComponent<NozzleStem>();
+        mount.stem = Solid("stem", nozzle.transform, SceneMeshes.Cylinder(0.085f, 1f, 14), chrome, Vector3.Zero).transform;
+        mount.foot = 0.3f;
+        mount.top = head.transform.localPosition.Y - headSize.Y / 2f + 0.25f;
         head.transform.localScale = headSize;
         // Children from the third on are the strands, which the pick-up hands over with the cone; the band rides on the head.
         var band = Solid("headBand", head.transform, SceneMeshes.Box(Vector3.One), Lit("FF8FB1"), new Vector3(0f, -0.8f / headSize.Y, 0f));

@@ -62,7 +62,9 @@ static class WheelArt
     /// <summary>The pointer: a tapered needle pointing up from the middle of the picture.</summary>
     public static Sprite Needle() => ArtCache.Sprite("wheel_needle", () =>
     {
-        Func<Vector2, float> needle = p => Polygon(p, V(-0.13f, 0.02f), V(0.13f, 0.02f), V(0f, 0.74f));
+        // Short of the prize labels, which sit from about half the wheel's radius out: the needle points at a
+        // sector without covering what it pays.
+        Func<Vector2, float> needle = p => Polygon(p, V(-0.12f, 0.02f), V(0.12f, 0.02f), V(0f, 0.44f));
         return Paint("wheel_needle", 256,
             new Layer(p => needle(p) - 0.03f, Ink),
             new Layer(needle, FlavorBook.Hex("E84A7A")),

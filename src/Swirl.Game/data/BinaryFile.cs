@@ -24,6 +24,7 @@ public sealed class BinaryFile
     readonly ILogSink _log;
     readonly StoreFiles _files;
     readonly object _lock;
+    readonly SaveHealth? _health;
     SaveDatas? saveDatas;
     int _saving;
 
@@ -41,7 +42,8 @@ public sealed class BinaryFile
         // Taken now: the background save has no world of its own to ask.
         _path = DataFilePath + DataFileName;
         _log = World.Current?.LogSink ?? new ConsoleLogSink();
-        _files = files ?? new StoreFiles();
+        _health = World.Current is { } world ? world.Platform.SaveHealth : null;
+        _files = files ?? StoreFiles.Disk;
         _lock = Locks.GetOrAdd(Path.GetFullPath(_path), _ => new object());
     }
 
@@ -72,6 +74,7 @@ public sealed class BinaryFile
             {
                 try { OpenFileAndLoadDatas(null); }
                 catch (InvalidDataException e) { ReplaceBrokenFile(e.Message); }
+                catch (UnusableFileException e) { ReplaceBrokenFile("it is " + e.Why); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     _log.Write(LogLevel.Error, $"{DataFileName} could not be read ({e.Message}); the game goes on with an empty table and leaves the file as it is");
@@ -115,10 +118,12 @@ public sealed class BinaryFile
                 string path = GetPath();
                 excuteHandler?.Invoke();
                 WriteAtomic(path, DataFileWriter.Encode(saveDatas!));
+                _health?.Worked();
             }
             catch (Exception e)
             {
                 _log.Write(LogLevel.Error, "存储失败----" + e.Message);
+                _health?.Failed(e.Message);
             }
             finally
             {
@@ -183,21 +188,8 @@ public sealed class BinaryFile
 
     void WriteAtomic(string path, byte[] bytes)
     {
-        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        string temp = Path.Combine(dir, "." + DataFileName + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
-        try
-        {
-            _files.CreateDirectory(dir);
-            _files.WriteNew(temp, bytes);
-            _files.Replace(temp, path);
-            // The rename itself must reach the disk too, or a power cut could bring back the old file.
-            _files.FlushDirectory(dir);
-        }
-        catch
-        {
-            try { if (_files.FileExists(temp)) _files.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a stray temporary file is harmless */ }
-            throw;
-        }
+        _files.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        // The rename itself must reach the disk too, or a power cut could bring back the old file.
+        if (_files.ReplaceFile(path, bytes) is { } unflushed) throw new IOException(unflushed);
     }
 }

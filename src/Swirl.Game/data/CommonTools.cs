@@ -149,10 +149,14 @@ public class CommonTools
 
     // ---- packaged files ---------------------------------------------------------------------------
 
+    /// <summary>Larger than any text the game ships; a bigger file is not read.</summary>
+    public const int MaxStreamAssetBytes = 1 << 20;
+
     /// <summary>
     /// The whole text of a file shipped in the streaming-assets folder, named by a path inside that folder
-    /// (relative to it, absolute, or a file: address). Anything outside the folder, any other kind of address
-    /// and anything but a plain file is refused, so the read is always a quick local one. Empty on any error.
+    /// (relative to it, absolute, or a file: address). Anything outside the folder, any other kind of address, a
+    /// path through a link, and anything but a plain file of at most <see cref="MaxStreamAssetBytes"/> is refused,
+    /// so the read is always a quick local one that never waits. Empty on any error.
     /// </summary>
     public static string GetStrFromStreamAsset(string path)
     {
@@ -163,7 +167,9 @@ public class CommonTools
         }
         try
         {
-            return File.ReadAllText(full);
+            var bytes = PlainFile.ReadAll(full, MaxStreamAssetBytes);
+            using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -199,24 +205,12 @@ public class CommonTools
         }
         if (!Inside(root, full)) { why = $"{path} is outside the streaming-assets folder {root}"; return false; }
 
-        var info = new FileInfo(full);
-        if (!info.Exists) { why = $"{path}: there is no such file in {root}"; return false; }
-        // A link must land inside the folder too.
-        try
+        // The game ships no links: one inside the folder, to a file or a folder, could lead anywhere.
+        for (string? at = full; at is not null && at.Length > root.Length; at = Path.GetDirectoryName(at))
         {
-            if (info.LinkTarget is not null)
-            {
-                var target = info.ResolveLinkTarget(returnFinalTarget: true);
-                if (target is null || !target.Exists || !Inside(root, target.FullName))
-                {
-                    why = $"{path} links outside the streaming-assets folder";
-                    return false;
-                }
-                info = new FileInfo(target.FullName);
-            }
+            if (PlainFile.LinkTarget(at) is { } to) { why = $"{path} goes through a link ({at} leads to {to})"; return false; }
         }
-        catch (IOException e) { why = $"{path}: {e.Message}"; return false; }
-        full = info.FullName;
+        if (!File.Exists(full)) { why = $"{path}: there is no such file in {root}"; return false; }
         why = "";
         return true;
     }

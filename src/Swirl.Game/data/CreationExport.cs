@@ -19,8 +19,8 @@ public static class CreationExport
     public const string ConeName = "Cone";
     public const string DecorationName = "Decoration";
 
-    /// <summary>A saved creation as read back: each strand's mesh and two colours, its picture, its cone and toppings when known.</summary>
-    public sealed record Saved(int Level, IReadOnlyList<(Mesh mesh, Color color1, Color color2)> Strands, Texture2D Picture, int? Cone, IReadOnlyList<int>? Decoration);
+    /// <summary>A saved creation as read back: each strand's mesh and two colours, its picture (when read), its cone and toppings when known.</summary>
+    public sealed record Saved(int Level, IReadOnlyList<(Mesh mesh, Color color1, Color color2)> Strands, Texture2D? Picture, int? Cone, IReadOnlyList<int>? Decoration);
 
     /// <summary>The file name, without extension, of the export of creation <paramref name="level"/>: built from the number alone.</summary>
     public static string FileStem(int level) => "Creation_" + level.ToString(CultureInfo.InvariantCulture);
@@ -29,7 +29,14 @@ public static class CreationExport
     public static string GalleryFileStem(int slot) => "Gallery_" + (slot + 1).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Reads creation <paramref name="level"/>; null, with what is wrong in <paramref name="problem"/>, when there is none or it is broken.</summary>
-    public static Saved? Load(string dataDir, int level, ILogSink log, out string problem)
+    public static Saved? Load(string dataDir, int level, ILogSink log, out string problem) => Load(dataDir, level, log, out problem, withPicture: true);
+
+    /// <summary>
+    /// Reads creation <paramref name="level"/>, its picture only when <paramref name="withPicture"/> is set (the model
+    /// alone is what a picture is drawn from); null, with what is wrong in <paramref name="problem"/>, when there is
+    /// none or it is broken.
+    /// </summary>
+    public static Saved? Load(string dataDir, int level, ILogSink log, out string problem, bool withPicture)
     {
         string dir = Dir(dataDir, level);
         if (level < 1 || !Directory.Exists(dir))
@@ -37,7 +44,7 @@ public static class CreationExport
             problem = $"there is no saved creation of level {level}";
             return null;
         }
-        if (Check(dir) is { } broken)
+        if (Check(dir, needPicture: withPicture) is { } broken)
         {
             problem = $"the saved creation of level {level} is not whole: {broken}";
             return null;
@@ -55,7 +62,8 @@ public static class CreationExport
             }
             strands.Add((mesh, store.Load(Path.Combine(dir, ColorFile(1, i)), Color.white), store.Load(Path.Combine(dir, ColorFile(2, i)), Color.white)));
         }
-        if (!store.TryLoad<Texture2D>(Path.Combine(dir, PictureName), out var picture) || !picture)
+        Texture2D? picture = null;
+        if (withPicture && (!store.TryLoad(Path.Combine(dir, PictureName), out picture) || !picture))
         {
             problem = $"the picture of the saved creation of level {level} cannot be read";
             return null;
@@ -206,20 +214,6 @@ public static class CreationExport
 
     static void Replace(string path, byte[] bytes)
     {
-        string temp = path + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        if (StoreFiles.Disk.ReplaceFile(path, bytes) is { } unflushed) Log.Warning($"export: the folder of {path} could not be flushed to the disk ({unflushed})");
     }
 }

@@ -65,15 +65,16 @@ public static class CreationFiles
 
     /// <summary>
     /// Writes a whole creation for <paramref name="level"/> in place of any earlier one; with no files it only
-    /// removes the earlier one. When a file cannot be written the earlier creation stays as it was.
+    /// removes the earlier one. When a file cannot be written the earlier creation stays as it was, and the answer
+    /// is false (it is logged). Throws what the file system throws while the folders are swapped.
     /// </summary>
-    public static void WriteCreation(string dataDir, int level, IReadOnlyList<FileWrite>? files, ILogSink log)
+    public static bool WriteCreation(string dataDir, int level, IReadOnlyList<FileWrite>? files, ILogSink log)
     {
         string live = Dir(dataDir, level);
         if (files is null)
         {
             Delete(dataDir, level, log);
-            return;
+            return true;
         }
         string staging = Hidden(dataDir, level, Saving);
         DeleteTree(staging);
@@ -84,7 +85,7 @@ public static class CreationFiles
             if (Put(store, staging, f)) continue;
             DeleteTree(staging);
             log.Write(LogLevel.Error, $"creation {level}: {f.Name} could not be written, so the creation is not saved and any earlier one is kept");
-            return;
+            return false;
         }
         string old = Hidden(dataDir, level, Old), deleting = Hidden(dataDir, level, Deleting);
         DeleteTree(old);
@@ -98,29 +99,35 @@ public static class CreationFiles
             MoveDir(old, deleting);
             DeleteTree(deleting);
         }
+        return true;
     }
 
     static void FlushFolder(string dir, ILogSink log)
     {
-        try { new StoreFiles().FlushDirectory(dir); }
+        try { StoreFiles.Disk.FlushDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write(LogLevel.Warning, $"saved creations: the folder {dir} could not be flushed to the disk: {e.Message}");
         }
     }
 
-    /// <summary>Writes single files into an existing creation; files for a creation that is not there are dropped.</summary>
-    public static void WriteFiles(string dataDir, int level, IReadOnlyList<FileWrite> files, ILogSink log, bool quietWhenMissing)
+    /// <summary>
+    /// Writes single files into an existing creation; files for a creation that is not there are dropped. False when
+    /// a file could not be written (it is logged).
+    /// </summary>
+    public static bool WriteFiles(string dataDir, int level, IReadOnlyList<FileWrite> files, ILogSink log, bool quietWhenMissing)
     {
         string live = Dir(dataDir, level);
         if (!Directory.Exists(live))
         {
             if (!quietWhenMissing)
                 log.Write(LogLevel.Warning, $"creation {level} is not saved, so {string.Join(", ", files.Select(f => f.Name))} is not written");
-            return;
+            return true;
         }
         var store = WriterStore(dataDir, log);
-        foreach (var f in files) Put(store, live, f);
+        bool ok = true;
+        foreach (var f in files) ok &= Put(store, live, f);
+        return ok;
     }
 
     /// <summary>Removes a creation: it is renamed aside first, so a kill part way leaves nothing that reads as half of it.</summary>
@@ -245,14 +252,16 @@ public static class CreationFiles
 
     /// <summary>
     /// What keeps a creation folder from being shown whole, or null: every strand from 0 up needs its mesh file, whole,
-    /// and both colour files, and there must be a picture. Only lengths and names are looked at; nothing is decoded.
+    /// and both colour files, and there must be a picture unless <paramref name="needPicture"/> is off (one that can be
+    /// drawn anew from the strands). Only lengths and names are looked at; nothing is decoded.
     /// </summary>
-    public static string? Check(string dir)
+    public static string? Check(string dir, bool needPicture = true)
     {
         HashSet<string> names;
         try { names = Directory.EnumerateFiles(dir).Select(p => Path.GetFileName(p)).ToHashSet(StringComparer.Ordinal); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "it cannot be listed: " + e.Message; }
-        if (!names.Contains(PictureName)) return "it has no picture";
+        if (needPicture && !names.Contains(PictureName)) return "it has no picture";
+        if (!names.Any(n => n.EndsWith(MeshSuffix, StringComparison.Ordinal)) && !names.Contains(PictureName)) return "it has no picture and no strands to draw one from";
         int n = names.Count(s => s.EndsWith(MeshSuffix, StringComparison.Ordinal));
         for (int i = 0; i < n; i++)
         {
@@ -260,9 +269,10 @@ public static class CreationFiles
             if (!names.Contains(mesh)) return $"strand {i} has no mesh file";
             try
             {
-                using var fs = new FileStream(Path.Combine(dir, mesh), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+                using var fs = PlainFile.OpenRead(Path.Combine(dir, mesh), StoreFiles.MaxFileBytes);
                 if (MeshCodec.CheckLength(fs) is { } problem) return $"{mesh}: {problem}";
             }
+            catch (UnusableFileException e) { return $"{mesh} is {e.Why}"; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{mesh} cannot be read: {e.Message}"; }
             for (int k = 1; k <= 2; k++)
                 if (!names.Contains(ColorFile(k, i))) return $"strand {i} has no colour file {ColorFile(k, i)}";
@@ -277,9 +287,10 @@ public static class CreationFiles
     /// </summary>
     public const int TilePictureSize = 128;
 
-    // Pictures found whole on an earlier scene load, by path, with the size of their tile picture, while the file is
-    // unchanged: each level's reload only decodes the creation it has just saved, and no picture is held for it.
-    static readonly ConcurrentDictionary<string, (FileStamp stamp, int width, int height)> KnownPictures = new(StringComparer.Ordinal);
+    // Pictures found whole on an earlier scene load, by path, with the size of their tile picture and whether they are
+    // blank, while the file is unchanged: each level's reload only decodes the creation it has just saved, and no
+    // picture is held for it.
+    static readonly ConcurrentDictionary<string, (FileStamp stamp, int width, int height, bool blank)> KnownPictures = new(StringComparer.Ordinal);
 
     /// <summary>Forgets which pictures were found whole, as a new run of the game starts without knowing.</summary>
     internal static void ForgetPictures() => KnownPictures.Clear();
@@ -287,13 +298,18 @@ public static class CreationFiles
     /// <summary>
     /// The tile pictures of the given creation folders, each of the size its picture shrinks to (at most
     /// <see cref="TilePictureSize"/>) and unloaded: <see cref="LoadTilePixels"/> fills one while its tile is shown.
-    /// A picture not found whole before is decoded to check it, side by side through stores of their own (a broken
-    /// picture is moved aside by the store and comes back null).
+    /// A picture not found whole before is decoded to check it, shrunk as it is decoded and within a bound on what
+    /// is read at once (<see cref="SmallPictures"/>), so a run of large pictures costs no more than a few small
+    /// ones (a broken picture is moved aside by the store and comes back null).
     /// </summary>
-    public static Texture2D?[] TilePictures(string dataDir, IReadOnlyList<string> dirs, ILogSink log)
+    public static Texture2D?[] TilePictures(string dataDir, IReadOnlyList<string> dirs, ILogSink log) => TilePictures(dataDir, dirs, log, out _);
+
+    /// <summary>As above; <paramref name="blank"/> tells which pictures are one colour all over (drawn where nothing draws).</summary>
+    public static Texture2D?[] TilePictures(string dataDir, IReadOnlyList<string> dirs, ILogSink log, out bool[] blank)
     {
         var sizes = new (int width, int height)?[dirs.Count];
         var stamps = new FileStamp?[dirs.Count];
+        var blanks = new bool[dirs.Count];
         var toDecode = new List<int>();
         for (int i = 0; i < dirs.Count; i++)
         {
@@ -301,20 +317,23 @@ public static class CreationFiles
             var info = new FileInfo(path);
             if (!info.Exists) continue;
             stamps[i] = new FileStamp(info.Length, info.LastWriteTimeUtc);
-            if (KnownPictures.TryGetValue(path, out var known) && known.stamp == stamps[i]) sizes[i] = (known.width, known.height);
+            if (KnownPictures.TryGetValue(path, out var known) && known.stamp == stamps[i])
+            {
+                sizes[i] = (known.width, known.height);
+                blanks[i] = known.blank;
+            }
             else toDecode.Add(i);
         }
-        using (var stores = new ThreadLocal<KeyValueStore>(() => new KeyValueStore(dataDir, log) { CacheBudgetBytes = 0 }))
+        var decoded = SmallPictures.Load(dataDir, toDecode.Select(i => Path.Combine(dirs[i], PictureName)).ToArray(), TilePictureSize, log);
+        for (int k = 0; k < toDecode.Count; k++)
         {
-            Parallel.ForEach(toDecode, i =>
-            {
-                string path = Path.Combine(dirs[i], PictureName);
-                if (!stores.Value!.TryLoad<Texture2D>(path, out var whole)) return;
-                var size = TileSize(whole.width, whole.height);
-                sizes[i] = size;
-                KnownPictures[path] = (stamps[i]!.Value, size.width, size.height);
-            });
+            if (decoded[k] is not { } small) continue;
+            int i = toDecode[k];
+            sizes[i] = (small.width, small.height);
+            blanks[i] = IsBlank(small);
+            KnownPictures[Path.Combine(dirs[i], PictureName)] = (stamps[i]!.Value, small.width, small.height, blanks[i]);
         }
+        blank = blanks;
         var result = new Texture2D?[dirs.Count];
         for (int i = 0; i < dirs.Count; i++)
             if (sizes[i] is { } size)
@@ -325,10 +344,21 @@ public static class CreationFiles
         return result;
     }
 
-    /// <summary>The size a picture of <paramref name="width"/> × <paramref name="height"/> shrinks to for its tile.</summary>
-    static (int width, int height) TileSize(int width, int height)
+    /// <summary>Whether every pixel of <paramref name="picture"/> is the same: a picture taken where nothing draws.</summary>
+    public static bool IsBlank(Texture2D picture)
     {
-        int step = GalleryThumbnails.ShrinkStep(width, height, TilePictureSize);
+        var pixels = picture.PixelSpan;
+        if (pixels.Length == 0) return true;
+        var first = pixels[0];
+        foreach (var p in pixels)
+            if (!p.Equals(first)) return false;
+        return true;
+    }
+
+    /// <summary>The size a picture of <paramref name="width"/> × <paramref name="height"/> shrinks to for its tile.</summary>
+    internal static (int width, int height) TileSize(int width, int height)
+    {
+        int step = PngCodec.ShrinkStep(width, height, TilePictureSize);
         return (Math.Max(1, width / step), Math.Max(1, height / step));
     }
 
@@ -340,12 +370,11 @@ public static class CreationFiles
     public static Color32[]? LoadTilePixels(string dataDir, int level, int width, int height, ILogSink log)
     {
         var store = new KeyValueStore(dataDir, log) { CacheBudgetBytes = 0, ReadOnly = true };
-        if (!store.TryLoad<Texture2D>(Path.Combine(Dir(dataDir, level), PictureName), out var whole))
+        if (!store.TryLoadPicture(Path.Combine(Dir(dataDir, level), PictureName), TilePictureSize, out var small))
         {
             log.Write(LogLevel.Warning, $"the picture of creation {level} cannot be read now; its tile shows none");
             return null;
         }
-        var small = GalleryThumbnails.Shrink(whole, TilePictureSize);
         if (small.width != width || small.height != height)
         {
             log.Write(LogLevel.Warning, $"the picture of creation {level} changed size while the game ran; its tile shows none");

@@ -55,6 +55,8 @@ public sealed class LuckyDraw : Behaviour
     public Transform _objParent;
     /// <summary>Names the won cone under its picture; empty for a gem prize.</summary>
     public Text? _rewardConeName;
+    /// <summary>The line under the buttons: how a spin can be had now.</summary>
+    public Text? _txtRule;
 
     const int FirstSpinIndex = 2, FallbackSprite = 4;
     const float ConeScale = 8f;
@@ -67,6 +69,7 @@ public sealed class LuckyDraw : Behaviour
         if (!_gameManager) return;
         CheckStarBtnEnable();
         CheckVideoBtnActive();
+        ShowRule();
         _gameManager.SetLabelSort(1);
     }
 
@@ -82,8 +85,9 @@ public sealed class LuckyDraw : Behaviour
 
     protected override void Update()
     {
-        // Development shortcut: a free spin. One spin at a time, or two would turn the pointer and pay twice.
-        if (Input.GetKeyDown(Key.T) && !IsSpinning) RandomStart();
+        // Development shortcut: a free spin, once the debug page was opened in this run. One spin at a time, or two
+        // would turn the pointer and pay twice.
+        if (ZebDebugDialog.opened && Input.GetKeyDown(Key.T) && !IsSpinning) RandomStart();
     }
 
     public void CheckStarBtnEnable()
@@ -120,6 +124,19 @@ public sealed class LuckyDraw : Behaviour
         _btnClose.interactable = true;
         CheckStarBtnEnable();
         CheckVideoBtnActive();
+        ShowRule();
+    }
+
+    /// <summary>
+    /// Tells what the buttons offer: the day's free spins while the advert spin is there, otherwise what a spin
+    /// costs, and where stars come from when they fall short.
+    /// </summary>
+    void ShowRule()
+    {
+        if (!_txtRule) return;
+        _txtRule!.text = _btnVideo.gameObject.activeSelf ? Captions.Pick("每天可免费抽奖3次", "Three free spins a day")
+            : _gameManager.star >= gameManager.StarSpinCost ? Captions.Pick("3颗星星抽一次", "A spin costs 3 stars")
+            : Captions.Pick("3颗星星抽一次, 每过一关得1颗", "A spin costs 3 stars; each level finished gives 1");
     }
 
     public void ClickStarSpin()

@@ -13,8 +13,11 @@ public partial class gameManager
     static readonly Color UpgradeAffordable = new(0f, 0.3568f, 1f, 1f);
     static readonly Color UpgradeShort = new(0.5f, 0.5f, 0.5f, 1f);
 
-    /// <summary>The price of the next upgrade, from the upgrades stored as bought.</summary>
-    public double getShopUpgradeCost() => UpgradeBase * Math.Pow(UpgradeFactor, UpgradesBought());
+    /// <summary>
+    /// The price of the next upgrade, from the upgrades stored as bought: the amount its button shows (240, not the
+    /// 240.0000095 the factor makes), so paying it leaves whole coins.
+    /// </summary>
+    public double getShopUpgradeCost() => calcUtils.ShownValue(UpgradeBase * Math.Pow(UpgradeFactor, UpgradesBought()));
 
     /// <summary>Upgrades bought so far ("bg"); a negative count in a damaged save counts as none.</summary>
     int UpgradesBought()
@@ -60,8 +63,8 @@ public partial class gameManager
     }
 
     /// <summary>
-    /// The upgrade button's action. The upgrade is granted as soon as the advert is asked for, whatever the advert
-    /// does; an advert that does not pay only refreshes the button.
+    /// The upgrade button's action: with the coins the upgrade is bought at once; without them it is granted when
+    /// the advert has been watched to the end. An advert closed early or not shown only refreshes the button.
     /// </summary>
     public void upgradeShop()
     {
@@ -70,25 +73,28 @@ public partial class gameManager
         {
             Platform.Current.Analytics.DesignEvent("ShopUpgrade");
             addMoney(-getShopUpgradeCost());
+            grantUpgrade();
+            return;
         }
-        else
+        Services.OpenAd(UpgradeAdvert, result =>
         {
-            Services.OpenAd(UpgradeAdvert, result =>
+            // A late answer after the scene was reloaded has no button left to refresh.
+            if (!this) return;
+            if (result == AdResult.Success) grantUpgrade();
+            else
             {
-                // A late answer after the scene was reloaded has no button left to refresh.
-                if (result == AdResult.Success || !this) return;
                 SetUpgradeBtn();
                 UpgradeBtnState();
-            });
-        }
+            }
+        });
+    }
 
+    void grantUpgrade()
+    {
         int k = UpgradesBought();
         Log.Info("index" + k);
         SaveStore.Save("bg", k + 1);
-        if (k < bgElements.Length)
-        {
-            RevealDecoration(bgElements[k], pop: true);
-        }
+        if (k < bgElements.Length) RevealDecoration(bgElements[k], pop: true);
         if (k + 1 < bgElements.Length) SetUpgradePrice();
         else shopUpgradeBtn.gameObject.SetActive(false);
         SetUpgradeBtn();

@@ -18,6 +18,8 @@ public sealed class mysteryBox : Behaviour
     public Transform destinationT;
     public Transform parent;
     public gameManager gameManagerScript;
+    /// <summary>Bursts so far: 1 once opened, 2 once doubled.</summary>
+    public int bursts { get; private set; }
 
     const float BoxPopScale = 15f, BoxPopTime = 0.2f;
     static readonly Vector3 SpawnAt = new(0f, 250f, 0f);
@@ -27,6 +29,7 @@ public sealed class mysteryBox : Behaviour
     /// <summary>One burst; the opening animation calls it at its moment, the doubling calls it directly.</summary>
     public void spawnGems()
     {
+        bursts++;
         Platform.Current.Haptics.Success();
         transform.DOKill();
         transform.DOScale(BoxPopScale, BoxPopTime);

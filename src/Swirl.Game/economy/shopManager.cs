@@ -77,7 +77,8 @@ public partial class shopManager : Behaviour
 
     protected override void OnEnable()
     {
-        Platform.Current.Analytics.DesignEvent("ShopOpen");
+        if (fbScript.instance is { } analytics && analytics) analytics.designEvents("ShopOpen");
+        else Platform.Current.Analytics.DesignEvent("ShopOpen");
         InvokeRepeating(nameof(IsAdReadyhome_mfzs), 0f, AdPollSeconds);
         Manager?.SetLabelSort(-1);
     }

@@ -4,9 +4,10 @@ using Swirl.Engine;
 namespace Swirl.Game;
 
 /// <summary>
-/// The coins the customer pays: when shown, coins leave the ice cream in the customer's hand, fly in arcs to the
-/// coin counter and give it a little kick as each one lands; the amount rises from the counter. Shown again, it
-/// flies again.
+/// The coins the customer pays: when shown, coins pop up over the customer's head, fly in arcs to the coin counter
+/// and give it a little kick as each one lands; the counter's number climbs coin by coin to the new balance (the
+/// balance itself is paid and stored at once), and the amount shows under the counter, clear of the star bar.
+/// Shown again, it flies again.
 /// </summary>
 public sealed class CoinFlight : Behaviour
 {
@@ -18,8 +19,12 @@ public sealed class CoinFlight : Behaviour
     /// <summary>A badge that rises from the counter with the amount paid in its label; none for an extra effect.</summary>
     public Image amountBadge;
     public Text amountLabel;
+    /// <summary>This flight's counter shows the balance climbing as the coins of every shown flight land.</summary>
+    public bool countsUp;
 
     const float Flight = 0.7f, Stagger = 0.06f, CoinSize = 64f;
+    /// <summary>Canvas units the bubble over the customer's head takes, with its gap.</summary>
+    const float BubbleClearance = 85f;
 
     struct Coin
     {
@@ -34,9 +39,15 @@ public sealed class CoinFlight : Behaviour
     float _clock, _kick;
     Transform? _counter;
     bool _flying;
+    double _countFrom;
+    bool _counting;
 
     /// <summary>Coins that have reached the counter in this flight.</summary>
     public int landedCount { get; private set; }
+
+    /// <summary>Coins in this flight: none when nothing is paid.</summary>
+    public int flyingCount => _flyingCount;
+    int _flyingCount;
 
     protected override void OnEnable()
     {
@@ -44,23 +55,61 @@ public sealed class CoinFlight : Behaviour
         landedCount = 0;
         _counter = gameManagerScript && gameManagerScript.moneyLabel ? gameManagerScript.moneyLabel.transform.parent : null;
         var to = _counter?.Find("icon") is { } icon ? Canvas(icon.position) : new Vector2(200f, 1830f);
-        var from = IceCream() ?? new Vector2(540f, 1100f);
-        for (int i = 0; i < count; i++)
+        var head = Head();
+        // The customer pays: the coins pop up over its head, above the bubble there, and bend only towards the
+        // counter, so none crosses the face or the ice cream in its hand.
+        var from = head is { } h ? h.centre + new Vector2(0f, h.radius * 1.35f + 2f * BubbleClearance) : IceCream() ?? new Vector2(540f, 1100f);
+        float side = MathF.Sign(to.X - from.X);
+        // Nothing paid, nothing flies: a pour that matched nothing earns no shower of coins.
+        _flyingCount = Paid() >= 1.0 ? count : 0;
+        for (int i = 0; i < _flyingCount; i++)
         {
             if (i >= _coins.Count) _coins.Add(new Coin { image = MakeCoin() });
             var c = _coins[i];
-            c.from = from + new Vector2(Jitter(60f), Jitter(60f));
+            c.from = from + new Vector2(Jitter(50f), MathF.Abs(Jitter(40f)));
             // Up and out first, then down onto the counter.
-            c.bend = Vector2.Lerp(c.from, to, 0.35f) + new Vector2(Jitter(260f), 260f + Jitter(120f));
+            c.bend = Vector2.Lerp(c.from, to, 0.35f) + new Vector2(side != 0f ? side * MathF.Abs(Jitter(200f)) : Jitter(260f), 260f + Jitter(120f));
             c.to = to;
             c.start = delay + i * Stagger;
             c.landed = false;
             c.image.gameObject.SetActive(false);
             _coins[i] = c;
         }
-        for (int i = count; i < _coins.Count; i++) _coins[i].image.gameObject.SetActive(false);
-        _flying = count > 0;
+        for (int i = _flyingCount; i < _coins.Count; i++) _coins[i].image.gameObject.SetActive(false);
+        _flying = _flyingCount > 0;
         if (amountBadge) amountBadge.gameObject.SetActive(false);
+        // Shown just before the coins are paid: what the counter shows now is where it climbs from.
+        _counting = countsUp && gameManagerScript && gameManagerScript.moneyLabel;
+        if (_counting) _countFrom = gameManagerScript.money;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_counting) return;
+        _counting = false;
+        gameManagerScript.moneyLabel.text = calcUtils.FormatNumber(gameManagerScript.money);
+    }
+
+    /// <summary>
+    /// Writes the counter while the coins fly: the balance it climbs from, plus the share of the payment whose coins
+    /// have landed, over every flight shown. Called after the frame's other steps (by <see cref="CoinCounter"/>, which
+    /// has run since the scene began), so the payment's own label write never shows ahead of the coins.
+    /// </summary>
+    internal void ShowCount()
+    {
+        if (!_counting) return;
+        var gm = gameManagerScript;
+        int landed = 0, total = 0;
+        foreach (var fx in gm.moneyFxs ?? [])
+            if (fx && fx.GetComponent<CoinFlight>() is { } flight && flight.isActiveAndEnabled)
+            {
+                landed += flight.landedCount;
+                total += flight.flyingCount;
+            }
+        bool done = landed >= total;
+        double shown = done ? gm.money : _countFrom + (gm.money - _countFrom) * landed / total;
+        gm.moneyLabel.text = calcUtils.FormatNumber(shown);
+        if (done) _counting = false;
     }
 
     protected override void Update()
@@ -75,7 +124,7 @@ public sealed class CoinFlight : Behaviour
     void Fly()
     {
         bool any = false;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < _flyingCount; i++)
         {
             var c = _coins[i];
             if (c.landed) continue;
@@ -122,11 +171,13 @@ public sealed class CoinFlight : Behaviour
 
     float _amountAt = -1f;
 
+    /// <summary>What the customer pays for this level.</summary>
+    double Paid() => gameManagerScript ? gameManagerScript.percentage * (gameManagerScript.tripleMoney ? 6.0 : 2.0) : 0.0;
+
     void ShowAmount()
     {
         if (!amountBadge || !amountLabel || !gameManagerScript) return;
-        float paid = gameManagerScript.percentage * (gameManagerScript.tripleMoney ? 6f : 2f);
-        amountLabel.text = "+" + calcUtils.FormatNumber(paid);
+        amountLabel.text = "+" + calcUtils.FormatNumber(Paid());
         amountBadge.gameObject.SetActive(true);
         _amountAt = _clock;
     }
@@ -136,12 +187,51 @@ public sealed class CoinFlight : Behaviour
         if (!amountBadge || !amountLabel || _amountAt < 0f || _counter is null) return;
         float t = (_clock - _amountAt) / 1.4f;
         if (t >= 1f) { amountBadge.gameObject.SetActive(false); _amountAt = -1f; return; }
-        var icon = _counter.Find("icon");
-        var at = icon is not null ? Canvas(icon.position) : new Vector2(200f, 1830f);
-        amountBadge.rectTransform.anchoredPosition = at + new Vector2(90f, -96f - 50f * t);
+        amountBadge.rectTransform.anchoredPosition = BadgeSpot() + new Vector2(0f, 16f * t - 16f);
         float a = Math.Clamp((1f - t) * 3f, 0f, 1f);
         amountBadge.color = amountBadge.color.WithAlpha(a * 0.95f);
         amountLabel.color = amountLabel.color.WithAlpha(a);
+    }
+
+    /// <summary>
+    /// Where the amount rests: just under the counter, at its left end, and never as far right as the first star
+    /// of the bar below the counters.
+    /// </summary>
+    Vector2 BadgeSpot()
+    {
+        var size = amountBadge.rectTransform.rect.size;
+        var centre = Canvas(_counter!.position);
+        var pillSize = _counter.GetRectTransform()?.rect.size ?? Vector2.Zero;
+        float x = centre.X - pillSize.X / 2f + size.X / 2f + 6f;
+        if (gameManagerScript && gameManagerScript.stars is { Length: > 0 } stars && stars[0])
+            x = MathF.Min(x, Canvas(stars[0].position).X - (stars[0].GetRectTransform()?.rect.width ?? 0f) / 2f - 10f - size.X / 2f);
+        return new Vector2(x, centre.Y - pillSize.Y / 2f - size.Y / 2f - 2f);
+    }
+
+    /// <summary>The customer's head on the canvas, and its radius there.</summary>
+    (Vector2 centre, float radius)? Head()
+    {
+        var skull = Customer()?.Find(CustomerMoves.Head + "/skull");
+        if (OnCanvas(skull) is not { } centre || OnCanvas(skull!.position + Vector3.UnitY * skull.lossyScale.Y) is not { } top) return null;
+        return (centre, MathF.Abs(top.Y - centre.Y));
+    }
+
+    Transform? Customer()
+    {
+        if (!gameManagerScript || !gameManagerScript.customers) return null;
+        foreach (var c in gameManagerScript.customers.Children)
+            if (c.gameObject.activeSelf) return c;
+        return null;
+    }
+
+    static Vector2? OnCanvas(Transform? t) => t ? OnCanvas(t!.position) : null;
+
+    static Vector2? OnCanvas(Vector3 world)
+    {
+        var cam = Camera.main;
+        if (cam is null) return null;
+        var vp = cam.WorldToViewportPoint(world);
+        return vp.Z <= 0f ? null : new Vector2(vp.X * UiHub.ReferenceWidth, vp.Y * UiHub.ReferenceHeight);
     }
 
     /// <summary>Where the held ice cream is on the canvas: above the shown cone's rim.</summary>
@@ -177,4 +267,15 @@ public sealed class CoinFlight : Behaviour
     }
 
     float Jitter(float range) => (_random.NextSingle() * 2f - 1f) * range;
+}
+
+/// <summary>On the coin counter: has the customer's coin flight write the counter at the end of every frame.</summary>
+public sealed class CoinCounter : Behaviour
+{
+    public CoinFlight flight;
+
+    protected override void LateUpdate()
+    {
+        if (flight) flight.ShowCount();
+    }
 }

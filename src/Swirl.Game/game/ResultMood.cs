@@ -41,6 +41,8 @@ public sealed class CompletionFx : Behaviour
         if (!_panelSeen || !ribbon) return;
         _bowed = true;
         ribbon.transform.DOScale(0f, 0.3f).SetEase(Ease.InBack);
+        // The customer comes for the ice cream now: no paper is left falling over the face or the cream.
+        if (confetti) confetti.FadeOut(0.3f);
     }
 
     protected override void OnEnable()

@@ -168,6 +168,8 @@ public sealed class SettingsButton : Behaviour
     {
         if (!SettingsPanel.reopenAfterLoad) return;
         SettingsPanel.reopenAfterLoad = false;
+        // The banner was closed for its captions; it comes back in the new language at once, not 3 s later.
+        if (panel && panel.gm) panel.gm.OpenBanner();
         StartCoroutine(OpenAfterStartUp());
     }
 

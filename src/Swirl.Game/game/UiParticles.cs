@@ -86,6 +86,30 @@ public sealed class UiParticles : Behaviour
         liveCount = _pieces.Count(x => x.live);
     }
 
+    /// <summary>Every piece fades out within <paramref name="seconds"/>; those still waiting to be thrown are not.</summary>
+    public void FadeOut(float seconds)
+    {
+        for (int i = 0; i < _pieces.Count; i++)
+        {
+            var p = _pieces[i];
+            if (!p.live) continue;
+            if (p.delay > 0f)
+            {
+                p.live = false;
+                p.image.gameObject.SetActive(false);
+            }
+            else if (p.life - p.age > seconds)
+            {
+                // Fading from how it shows now over what is left, so no piece flashes back to full colour.
+                float shown = Math.Clamp((1f - p.age / p.life) / p.fadeShare, 0f, 1f);
+                p.life = p.age + seconds;
+                p.fadeShare = seconds / (p.life * MathF.Max(shown, 0.01f));
+            }
+            _pieces[i] = p;
+        }
+        liveCount = _pieces.Count(x => x.live);
+    }
+
     /// <summary>Every piece gone at once.</summary>
     public void Clear()
     {

@@ -15,6 +15,8 @@ public partial class gameManager
     const float HoldShift = 10.5f;
     const float HoldMoveTime = 0.15f;
     static readonly string[] FilteredInterstitials = ["extra_win", "extra_fail", "game_out", "game_in"];
+    /// <summary>The desktop edition's own channel, the default one.</summary>
+    public const string DesktopChannel = "desktop";
 
     /// <summary>Where the rating prompt sends the player; empty takes the platform's store page.</summary>
     public string storePageAddress = "";
@@ -58,6 +60,13 @@ public partial class gameManager
         else if (!IsAdReady("gold_mfzs", tripleBtn.gameObject)) tutorial[2].SetActive(false);
         dispenerScript.creamTap.gameObject.SetActive(false);
         ShowPlayerPicture();
+        // Three times nothing is no offer: without coins to triple, neither advert button shows, nor the hint at them.
+        if (!TripleEarnsCoins(percentage))
+        {
+            tripleBtn?.gameObject.SetActive(false);
+            if (decorateBtn) decorateBtn.SetActive(false);
+            tutorial[2].SetActive(false);
+        }
 
         float p = percentage;
         var counts = new MatchCounts();
@@ -131,6 +140,9 @@ public partial class gameManager
         _finishing = true;
         // The reward is fixed when the finish starts, whatever a late advert callback sets afterwards.
         bool triple = tripleMoney;
+        // The decoration's sparkles have had their moment; the customer is about to reach through them.
+        foreach (var fx in decorateFx ?? [])
+            if (fx && fx.activeSelf && fx.GetComponent<Twinkle>() is { } twinkle) twinkle.FadeOut();
         matchPanel.SetActive(false);
         ShowHideTutorial2(false);
         gamePanel.SetActive(true);
@@ -211,12 +223,53 @@ public partial class gameManager
         if (spawnedDecoration) spawnedDecoration!.SetParent(target);
 
         float offset = target.GetComponent<cone>()?.holdingOffset ?? 0f;
-        target.DOMoveX(target.position.X - HoldShift + offset, HoldMoveTime);
+        var held = target;
+        target.DOMoveX(target.position.X - HoldShift + offset, HoldMoveTime).OnComplete(() => CarryInHand(held));
     }
+
+    /// <summary>Size of a carried cone against its customer's: about a head tall with its cream.</summary>
+    internal const float CarriedShare = 0.4f;
+    /// <summary>How much of the way from the hand to the cone's axis is left once held: the hand closes round the cone.</summary>
+    const float GripClose = 0.8f;
+    const float CarryTime = 0.35f;
+
+    /// <summary>
+    /// Once the slide is done, the cone shrinks to the customer's scale about the point the hand holds, so it ends
+    /// in the hand as the customer draws it in rather than as large as the customer beside the body.
+    /// </summary>
+    void CarryInHand(Transform cone)
+    {
+        var figure = WaitingCustomer();
+        float now = cone ? cone.lossyScale.X : 0f;
+        if (figure is null || !(now > 0f)) return;
+        float share = CarriedShare * figure.lossyScale.X / now;
+        // In the hand's own space, about its centre, so the point of the cone in the hand stays there however the
+        // arm moves meanwhile.
+        cone.DOLocalMove(cone.localPosition * (share * GripClose), CarryTime).SetEase(Ease.OutQuad);
+        cone.DOScale(cone.localScale * share, CarryTime).SetEase(Ease.OutQuad);
+    }
+
+    /// <summary>Whether the triple reward of a match shows any coins: 0.1 % triples to 0.6, shown as +0.</summary>
+    internal static bool TripleEarnsCoins(float percentage) => calcUtils.ShownValue(percentage * 6f) >= 1;
 
     public void restartGame()
     {
         if (Services.GetChannelName() != "oppo") Services.OpenAd("restart_game");
+        Restart();
+    }
+
+    /// <summary>
+    /// The match panel's large retry after a poor match: the desktop puts no advert between a disappointed player
+    /// and the next go; every other channel restarts as usual.
+    /// </summary>
+    public void retryPoorMatch()
+    {
+        if (Services.GetChannelName() == DesktopChannel) Restart();
+        else restartGame();
+    }
+
+    void Restart()
+    {
         if (advert.instance is { } holder && holder) holder.showInterstitial();
         Platform.Current.Haptics.Medium();
         SceneManager.LoadScene();
@@ -260,7 +313,12 @@ public partial class gameManager
         if (!param) return;
         var store = Platform.Current.AppStore;
         string address = storePageAddress.Length > 0 ? storePageAddress : store.PageAddress;
-        if (address.Length == 0) Log.Info("openStoreForRating: no store page is set.");
+        if (address.Length == 0)
+        {
+            Log.Info("openStoreForRating: no store page is set.");
+            // With no page to go to, the yes is still answered.
+            ToastManager.GetInstance()?.CreatToast(Captions.Pick("谢谢你的喜欢!", "Thank you!"));
+        }
         else if (!IAppStore.IsWebAddress(address)) Log.Warning($"openStoreForRating: \"{address}\" is not a web address; nothing is opened.");
         else
         {

@@ -46,18 +46,41 @@ public partial class gameManager
         var draft = _draft;
         _draft = null;
         if (draft is null || !MayWrite("creation " + draft.level)) return;
+        // A level not reached by finishing the one before it (its stored level was lost, or a test level is set)
+        // never takes the place of a creation already saved for it.
+        if (!levelReached && Directory.Exists(Dir(DataDir, draft.level)))
+        {
+            Log.Warning($"creation {draft.level} is kept as it was: this level was not reached by finishing level {draft.level - 1}, so the new ice cream does not replace it");
+            return;
+        }
         string dir = DataDir;
         var log = LogSink;
         var files = draft.created ? draft.files.ToArray() : null;
         int strands = files?.Count(f => f.Value is Mesh) ?? 0;
+        var health = Platform.Current.SaveHealth;
         BackgroundSaves.Current.Enqueue("creation " + draft.level, () =>
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            WriteCreation(dir, draft.level, files, log);
+            if (!Reported(health, log, "creation " + draft.level, () => WriteCreation(dir, draft.level, files, log))) return;
             double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             string frame = capturedMs is double c ? string.Create(CultureInfo.InvariantCulture, $"captured in {c:F1} ms of the frame, ") : "";
             log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"creation {draft.level} saved: {strands} strands, {frame}written in {ms:F0} ms beside it"));
         });
+    }
+
+    /// <summary>Runs a write of creation files beside the frame loop and tells the save health how it went: true when it went through.</summary>
+    static bool Reported(SaveHealth health, ILogSink log, string what, Func<bool> write)
+    {
+        bool ok;
+        try { ok = write(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Error, $"{what} could not be written ({e.Message}); any earlier one is kept");
+            ok = false;
+        }
+        if (ok) health.Worked();
+        else health.Failed($"{what} could not be written");
+        return ok;
     }
 
     CreationDraft? DraftFor(int lvl) => _draft is { } d && d.level == lvl ? d : null;
@@ -78,11 +101,12 @@ public partial class gameManager
         if (!MayWrite($"creation {lvl}: {file.Name}")) return;
         string dir = DataDir;
         var log = LogSink;
-        BackgroundSaves.Current.Enqueue($"creation {lvl}: {file.Name}", () =>
+        var health = Platform.Current.SaveHealth;
+        BackgroundSaves.Current.Enqueue($"creation {lvl}: {file.Name}", () => Reported(health, log, $"creation {lvl}: {file.Name}", () =>
         {
             if (createFolder) Directory.CreateDirectory(Dir(dir, lvl));
-            WriteFiles(dir, lvl, [file], log, quietWhenMissing);
-        });
+            return WriteFiles(dir, lvl, [file], log, quietWhenMissing);
+        }));
     }
 
     public void DeleteSaveData()
@@ -211,33 +235,72 @@ public partial class gameManager
     /// <summary>
     /// Fills <see cref="listAllPhotos"/> with every whole creation, in the order the folder listing gives them.
     /// A folder that is no level number, or a creation with a file missing or cut short, is passed over with a
-    /// warning, and the others still show.
+    /// warning, and the others still show. Where the game can draw, a creation whose picture is missing, cannot be
+    /// read or is blank is listed too, and its picture drawn anew from its strands (<see cref="CreationRepaint"/>).
     /// </summary>
     public void LoadAllSaveData()
     {
         SyncSaves();
         var log = LogSink;
         string dataDir = DataDir;
+        bool canDraw = gameObject.world?.Graphics.Draws ?? false;
         CreationFiles.Recover(dataDir, log);
         var found = CreationFiles.List(dataDir, log);
+        highestCreation = found.Count == 0 ? 0 : found.Max(f => f.level);
         var problems = new string?[found.Count];
-        Parallel.For(0, found.Count, i => problems[i] = Check(found[i].dir));
+        Parallel.For(0, found.Count, i => problems[i] = Check(found[i].dir, needPicture: !canDraw));
         var whole = new List<(int level, string dir)>();
         for (int i = 0; i < found.Count; i++)
         {
             if (problems[i] is { } problem) Log.Warning($"saved creation {found[i].level} is passed over: {problem}");
             else whole.Add(found[i]);
         }
-        var pictures = TilePictures(dataDir, whole.Select(w => w.dir).ToArray(), log);
+        var pictures = TilePictures(dataDir, whole.Select(w => w.dir).ToArray(), log, out var blank);
         for (int i = 0; i < whole.Count; i++)
         {
-            if (pictures[i] is not { } picture)
+            int lvl = whole[i].level;
+            var picture = pictures[i];
+            if (picture is null)
             {
-                Log.Warning($"saved creation {whole[i].level} is passed over: its picture cannot be read");
-                continue;
+                if (!canDraw)
+                {
+                    Log.Warning($"saved creation {lvl} is passed over: its picture cannot be read");
+                    continue;
+                }
+                // Shown in the match picture's backdrop until its own is drawn.
+                var (w, h) = CreationFiles.TileSize(MatchPictureWidth, MatchPictureHeight);
+                picture = Texture2D.Unloaded(w, h);
+                picture.name = "creation picture";
+                picture.LoadPixels(Enumerable.Repeat<Color32>(matchCam ? matchCam.backgroundColor : Color.white, w * h).ToArray());
             }
+            if (canDraw && (pictures[i] is null || blank[i])) Repainter().Add(lvl);
             var sprite = Sprite.Create(picture, new Rect(0, 0, picture.width, picture.height), Vector2.Zero);
-            if (sprite is not null) listAllPhotos.Add(new PhotoData(whole[i].level, sprite));
+            if (sprite is not null) listAllPhotos.Add(new PhotoData(lvl, sprite));
+        }
+    }
+
+    int MatchPictureWidth => matchTexture ? matchTexture.width : GameScene.MatchPictureSize;
+    int MatchPictureHeight => matchTexture ? matchTexture.height : GameScene.MatchPictureSize;
+
+    CreationRepaint Repainter()
+    {
+        var repaint = GetComponent<CreationRepaint>() ?? gameObject.AddComponent<CreationRepaint>();
+        repaint.gameManagerScript = this;
+        return repaint;
+    }
+
+    /// <summary>Whether creation <paramref name="lvl"/> is being written now by the finish or a decoration.</summary>
+    internal bool IsSavingCreation(int lvl) => DraftFor(lvl) is not null || (lvl == level && _finishing) || _decorating;
+
+    /// <summary>A creation's picture drawn anew: its tile shows it at once, whether or not the panel is open.</summary>
+    internal void ShowRepaintedPicture(int lvl, Texture2D picture)
+    {
+        foreach (var photo in listAllPhotos)
+        {
+            if (photo.level != lvl || photo.sprite is not { } sprite || !sprite) continue;
+            var tile = sprite.texture;
+            var small = CreationRepaint.Shrink(picture, CreationFiles.TilePictureSize);
+            if (small.width == tile.width && small.height == tile.height) tile.LoadPixels(small.GetPixels32());
         }
     }
 

@@ -22,18 +22,32 @@ public partial class gameManager
     public static float DecorationWait(GameObject? template) =>
         PieceWait * (template ? template!.transform.childCount : 0) + SettleWait;
 
+    /// <summary>The rewarded flow "decoration" was last asked for by the decorate button, so its reward decorates first.</summary>
+    public bool decorateOnReward;
+
     /// <summary>
-    /// The match panel's decorate button: after its rewarded advert, decorates the ice cream just made, records
-    /// it in the gallery and finishes with the triple reward. An advert not watched changes nothing.
+    /// The match panel's decorate button: the rewarded flow "decoration", whose reward decorates the ice cream just
+    /// made, records it in the gallery and finishes with the triple reward. An advert not watched changes nothing.
     /// </summary>
     public void decorateWithAdvert()
     {
         if (_decorating || _finishing) return;
-        Services.OpenAd(DecorateRewardAdvert, result =>
-        {
-            if (result != AdResult.Success || _decorating || _finishing || !this) return;
-            StartCoroutine(decorateIceCream());
-        });
+        decorateOnReward = true;
+        showRewardedAd("decoration");
+    }
+
+    /// <summary>The match panel's triple button: the same rewarded flow, whose reward is the triple coins alone.</summary>
+    public void tripleWithAdvert()
+    {
+        decorateOnReward = false;
+        showRewardedAd("decoration");
+    }
+
+    /// <summary>The decorate button's reward, once its advert was watched.</summary>
+    public void startDecorating()
+    {
+        if (_decorating || _finishing) return;
+        StartCoroutine(decorateIceCream());
     }
 
     /// <summary>Decorates the ice cream just made, takes its gallery picture and goes on to the finish with the triple reward.</summary>

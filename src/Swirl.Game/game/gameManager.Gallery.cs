@@ -76,24 +76,29 @@ public partial class gameManager
         string dataDir = DataDir;
         var log = LogSink;
         var store = Platform.Current.Store;
+        var health = Platform.Current.SaveHealth;
         double readMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         BackgroundSaves.Current.Enqueue("gallery " + n, () =>
         {
             long writing = System.Diagnostics.Stopwatch.GetTimestamp();
             // A store of its own: the game's store is never held while the picture is encoded.
-            var writer = new KeyValueStore(dataDir, log) { CacheBudgetBytes = 0 };
+            var writer = new KeyValueStore(dataDir, log) { CacheBudgetBytes = 0, Health = health };
             if (!writer.Save(GalleryPicture(n), tex))
             {
                 log.Write(LogLevel.Error, $"gallery: the picture of record {n} could not be written; the record is not made");
                 return;
             }
-            writer.Save(Tag(n, "creamID"), creamID);
-            writer.Save(Tag(n, "decorationID"), decorationID);
-            if (cone is int c) writer.Save(Tag(n, "coneID"), c);
+            bool ok = writer.Save(Tag(n, "creamID"), creamID) & writer.Save(Tag(n, "decorationID"), decorationID);
+            if (cone is int c) ok &= writer.Save(Tag(n, "coneID"), c);
             if (flavours is not null)
             {
-                writer.Save(Tag(n, "procedural"), true);
-                for (int i = 0; i < flavours.Length; i++) writer.Save(Tag(n, "color" + (i + 1).ToString(CultureInfo.InvariantCulture)), flavours[i]);
+                ok &= writer.Save(Tag(n, "procedural"), true);
+                for (int i = 0; i < flavours.Length; i++) ok &= writer.Save(Tag(n, "color" + (i + 1).ToString(CultureInfo.InvariantCulture)), flavours[i]);
+            }
+            if (!ok)
+            {
+                log.Write(LogLevel.Error, $"gallery: record {n} could not be written whole");
+                return;
             }
             double ms = System.Diagnostics.Stopwatch.GetElapsedTime(writing).TotalMilliseconds;
             log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"gallery record {n} saved: picture drawn in {drawMs:F1} ms of one frame and read in {readMs:F1} ms of the next, written in {ms:F0} ms beside them"));
@@ -101,6 +106,17 @@ public partial class gameManager
     }
 
     /// <summary>One tile per gallery record, in slot order, or the empty-gallery notice.</summary>
+    /// <summary>Up to <paramref name="max"/> of the latest gallery pictures, as the gallery's tiles show them; only those already read this run.</summary>
+    internal List<Texture2D> GalleryPictures(int max)
+    {
+        int last = 0;
+        while (last < GallerySlots && SaveStore.Exists(GalleryGroup(last))) last++;
+        var found = new List<Texture2D>();
+        for (int n = last - 1; n >= 0 && found.Count < max; n--)
+            if (GalleryThumbnails.Made(DataDir, GalleryPicture(n)) is { } picture) found.Add(picture);
+        return found;
+    }
+
     void populateGallery()
     {
         SyncGallery();
@@ -175,8 +191,8 @@ public partial class gameManager
     }
 
     /// <summary>
-    /// Repaints a rebuilt procedural ice cream from its record's flavours to the saved ones. Each change is made at
-    /// once, so a later flavour compares against colours an earlier one has already changed.
+    /// Repaints a rebuilt procedural ice cream from its record's flavours to the saved ones, as the level's set-up
+    /// painted it: every change is noted before any is made, so a colour already repainted is not matched again.
     /// </summary>
     void RecolourGalleryCream(GameObject cream, int creamID, int id)
     {
@@ -185,23 +201,15 @@ public partial class gameManager
         var flavourList = dispenerScript._flavorConfig.flavorData;
         int count = Math.Min(3, recordFlavours.Length);
         if (count < 3) Log.Warning($"gallery record {id}: its level record names {recordFlavours.Length} flavours; only those are recoloured");
+        var from = new List<int>(count);
+        var to = new List<int>(count);
         for (int i = 0; i < count; i++)
         {
             int saved = SaveStore.Load(Tag(id, "color" + (i + 1).ToString(CultureInfo.InvariantCulture)), -1);
             if ((uint)saved >= (uint)flavourList.Count || (uint)recordFlavours[i] >= (uint)flavourList.Count) continue;
-            string old = ColorText.ToHexRGBA(flavourList[recordFlavours[i]].creamColor);
-            var now = flavourList[saved].creamColor;
-            foreach (var renderer in cream.GetComponentsInChildren<MeshRenderer>())
-            {
-                var mat = renderer.material;
-                if (mat is null) continue;
-                if (mat.HasProperty("_Color1"))
-                {
-                    if (ColorText.ToHexRGBA(mat.GetColor("_Color1")) == old) mat.SetColor("_Color1", now);
-                    if (ColorText.ToHexRGBA(mat.GetColor("_Color2")) == old) mat.SetColor("_Color2", now);
-                }
-                else if (ColorText.ToHexRGBA(mat.color) == old) mat.color = now;
-            }
+            from.Add(recordFlavours[i]);
+            to.Add(saved);
         }
+        Recolour(cream, [.. from], [.. to], flavourList);
     }
 }

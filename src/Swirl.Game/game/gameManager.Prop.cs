@@ -16,6 +16,7 @@ public partial class gameManager
     {
         if (!Services.IsAdReady(PropPlacement) || level % PropEvery != 0)
         {
+            propConeId = -1;
             usePropPauseGame = false;
             return;
         }

@@ -21,6 +21,7 @@ public partial class gameManager
     protected override void Start()
     {
         Instance = this;
+        if (!GetComponent<SaveNotices>()) gameObject.AddComponent<SaveNotices>();
         G_GengDuoJingCai.SetActive(Services.GetChannelName() == "oppo");
         dataController = new DataController();
         LoadAllSaveData();
@@ -53,6 +54,28 @@ public partial class gameManager
         InvokeRepeating(nameof(playPourHaptic), 0.1f, 0.1f);
     }
 
+    /// <summary>
+    /// Keys that only an earlier start or level writes: with one of them there, or both cohorts, this is no first
+    /// run, whatever became of "firstTime".
+    /// </summary>
+    static readonly string[] EarlierRunKeys = ["level", "unlockedCones", "sessionCount", "ratingGiven"];
+
+    /// <summary>
+    /// The stored next level; when it is missing or no level number, play resumes after the highest saved creation
+    /// (level 1 when there is none), so a lost entry never sends the player back over creations already made.
+    /// <paramref name="reached"/> is true only for the stored level, which finishing the level before it wrote.
+    /// </summary>
+    int StoredOrResumedLevel(out bool reached)
+    {
+        bool loaded = SaveStore.TryLoad<int>("level", out int stored);
+        reached = loaded && stored >= 1;
+        if (reached) return stored;
+        if (loaded) Log.Warning($"Stored level {stored} is not a level number.");
+        int next = highestCreation + 1;
+        if (highestCreation > 0) Log.Info($"loadData: no level is stored; play resumes at level {next}, after the highest saved creation");
+        return next;
+    }
+
     /// <summary>Tall screens (height over width above 1.9) get a wider view so the cone stays in frame.</summary>
     internal static bool WidensFieldOfView(int width, int height) => (float)height / width > 1.9f;
 
@@ -61,9 +84,13 @@ public partial class gameManager
     {
         if (!SaveStore.Exists("firstTime"))
         {
+            // A "firstTime" lost from a store that holds an earlier run's values is put back alone: the first run's
+            // defaults never take the place of what the player has (owned cones, haptics switched off).
+            bool earlierRun = (SaveStore.Exists("cohort") && SaveStore.Exists("cohort2")) || EarlierRunKeys.Any(SaveStore.Exists);
             SaveStore.Save("firstTime", "done");
-            SaveStore.Save("haptic", "on");
-            SaveStore.Save("unlockedCones", new List<int> { 0 });
+            if (!earlierRun) SaveStore.Save("haptic", "on");
+            if (!SaveStore.Exists("unlockedCones")) SaveStore.Save("unlockedCones", new List<int> { 0 });
+            if (earlierRun) Log.Info("loadData: \"firstTime\" was missing beside an earlier run's progress; it is put back and nothing else is reset");
         }
 
         if (!SaveStore.Exists("cohort"))
@@ -102,12 +129,7 @@ public partial class gameManager
 
         CheckDate();
 
-        level = testLvl > 0 ? testLvl : SaveStore.Load("level", 1);
-        if (level < 1)
-        {
-            Log.Warning($"Stored level {level} is not a level number; playing level 1.");
-            level = 1;
-        }
+        level = testLvl > 0 ? testLvl : StoredOrResumedLevel(out levelReached);
         tempLevel = level;
         if (UmengAnalytics.instance is { } statistics && statistics) statistics.LevelEnter(level);
         else Log.Warning("loadData: no level statistics glue; the level entry is not reported.");

@@ -70,6 +70,10 @@ public partial class gameManager : Behaviour
     internal int ProgressInt;
     public GameObject G_GengDuoJingCai;
     internal int tempLevel;
+    /// <summary>The level was reached by finishing the level before it (the stored level), so its creation may be replaced.</summary>
+    internal bool levelReached;
+    /// <summary>The highest level with a creation folder on disk, whole or not; 0 when there is none.</summary>
+    internal int highestCreation;
     public RenderTexture matchTexture;
     public Camera photoCam;
     public RenderTexture photoTexture;
@@ -79,7 +83,8 @@ public partial class gameManager : Behaviour
     public Transform turnTableBtn;
     internal Sequence? sequence;
     public GameObject costLabel, videoLabel;
-    public int propConeId;
+    /// <summary>The cone offered before the level; −1 when there was nothing to offer.</summary>
+    public int propConeId = -1;
     public bool useBeforeGameProp;
     public GameObject beforeGamePropPanel;
     public Transform propContain;

@@ -38,10 +38,20 @@ public sealed class FeedbackBtn : Behaviour
     protected override void Start() => gameObject.SetActive(FeedbackInfo != "");
 }
 
-/// <summary>A label that shows the feedback text.</summary>
+/// <summary>A label that shows the feedback text, and where to write when the game has an address set.</summary>
 public sealed class FeedBack : Behaviour
 {
     public Text info;
 
-    protected override void Start() => info.text = FeedbackBtn.FeedbackInfo;
+    static readonly WorldLocal<string?> _address = new();
+
+    /// <summary>The e-mail address for feedback, a setting of the host; null shows none.</summary>
+    public static string? address { get => _address.Value; set => _address.Value = value; }
+
+    protected override void Start()
+    {
+        string text = FeedbackBtn.FeedbackInfo;
+        if (address is { Length: > 0 } mail) text = text.TrimEnd() + "\n\n" + Captions.Pick("写信给我们: ", "Write to us: ") + mail;
+        info.text = text;
+    }
 }

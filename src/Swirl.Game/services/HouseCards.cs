@@ -3,28 +3,15 @@ using Swirl.Engine;
 namespace Swirl.Game;
 
 /// <summary>The game's own features that its house adverts promote.</summary>
-public enum HouseFeature { ConeShop, LuckyWheel, Gallery }
-
-/// <summary>How a house card for a feature looks: its caption, a line under it, its colour, a glyph, and a caption short enough for a small square card.</summary>
-public readonly record struct HouseCardLook(string title, string line, Color color, string glyph, string shortTitle);
+public enum HouseFeature { ConeShop, LuckyWheel, Gallery, Photos }
 
 /// <summary>
-/// What the house adverts of banners and native placements show and open: the cone shop, the wheel and the
-/// gallery, opened through the controller's panels as their home-screen buttons open them.
+/// What the house adverts of banners and native placements open: the cone shop, the wheel, the gallery and the
+/// saved creations, opened through the controller's panels as their home-screen buttons open them.
 /// </summary>
 public static class HouseCards
 {
-    public static readonly HouseFeature[] All = [HouseFeature.ConeShop, HouseFeature.LuckyWheel, HouseFeature.Gallery];
-
-    public static HouseCardLook Look(HouseFeature feature) => feature switch
-    {
-        HouseFeature.ConeShop => new(Captions.Pick("甜筒商店", "Cone shop"), Captions.Pick("36 款甜筒, 换个新造型!", "36 cones to collect"),
-            FlavorBook.Hex("F08A2C"), Captions.Pick("筒", "C"), Captions.Pick("甜筒商店", "Cones")),
-        HouseFeature.LuckyWheel => new(Captions.Pick("幸运转盘", "Lucky wheel"), Captions.Pick("每天免费转, 赢钻石!", "Free spins every day"),
-            FlavorBook.Hex("B06CF0"), Captions.Pick("转", "W"), Captions.Pick("幸运转盘", "Spin")),
-        _ => new(Captions.Pick("画廊", "Gallery"), Captions.Pick("看看你做的冰淇淋", "See what you have made"),
-            FlavorBook.Hex("FF8FB1"), Captions.Pick("画", "G"), Captions.Pick("画廊", "Gallery")),
-    };
+    public static readonly HouseFeature[] All = [HouseFeature.ConeShop, HouseFeature.LuckyWheel, HouseFeature.Gallery, HouseFeature.Photos];
 
     static gameManager? Controller => gameManager.Instance is { } gm && gm ? gm : null;
 
@@ -42,6 +29,7 @@ public static class HouseCards
         {
             HouseFeature.ConeShop => gm.objShopPanel,
             HouseFeature.LuckyWheel => gm.objSpinPanel,
+            HouseFeature.Photos => gm.objPhotoPanel,
             _ => gm.galleryPanel,
         };
         return panel ? panel : null;

@@ -5,6 +5,11 @@ namespace Swirl.Game;
 /// <summary>Opens the services layer's debug dialog from the hidden multi-tap button on the same object.</summary>
 public sealed class ZebDebugDialog : Behaviour
 {
+    static readonly WorldLocal<bool> _opened = new();
+
+    /// <summary>The debug page was opened in this run of the game; the development shortcuts work only then.</summary>
+    public static bool opened { get => _opened.Value; set => _opened.Value = value; }
+
     protected override void Awake()
     {
         var button = GetComponent<MultiClickButton>();
@@ -15,6 +20,7 @@ public sealed class ZebDebugDialog : Behaviour
     public void BtnClick()
     {
         Log.Info("Open Zeb");
+        opened = true;
         Platform.Current.Services.ShowDebugDialog();
     }
 }

@@ -59,11 +59,16 @@ public sealed class dererid : Behaviour
         Services.OpenAd(flow.placement, result => flow.callBack(this, result == AdResult.Success));
     }
 
-    /// <summary>Triple coins: the level finishes with the triple reward.</summary>
+    /// <summary>Triple coins: the level finishes with the triple reward, decorated first when the decorate button asked.</summary>
     public void CallBack1(bool isTrue)
     {
         LogResult(isTrue);
         if (!isTrue || !Controller("CallBack1")) return;
+        if (gameManagerScript.decorateOnReward)
+        {
+            gameManagerScript.startDecorating();
+            return;
+        }
         gameManagerScript.tripleMoney = true;
         gameManagerScript.StartCoroutine(gameManagerScript.levelFinishAnimation());
     }
