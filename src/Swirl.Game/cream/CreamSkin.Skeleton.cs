@@ -8,7 +8,7 @@ public partial class CreamSkin
 {
     public const string TooFewRingsMessage = "invalid skeleton : too few rings.";
 
-    /// <summary>Radius of the bend put round every inner bone, where the bones leave it room (see <see cref="Bends"/>).</summary>
+    /// <summary>Radius of the bend put round every inner bone, where the bones leave it room (see <see cref="Bend"/>).</summary>
     const float BendRadius = 1f;
     /// <summary>How much of the shorter segment beside a bone its bend may take on either side.</summary>
     const float BendShare = 1f / 3f;
@@ -223,8 +223,7 @@ public partial class CreamSkin
         var descs = all.Slice(head, count);
 
         if (_swapped.Length < count) Array.Resize(ref _swapped, Math.Max(count, 2 * _swapped.Length));
-        Bends(bones, sideVectors, Math.Max(1, from));
-        Describe(bones, sideVectors, _bendRadii, _bendReaches, _bisectors, descs, _swapped, from, out float length);
+        Describe(bones, sideVectors, descs, _swapped, from, out float length);
 
         if (debugMode)
         {
@@ -251,23 +250,26 @@ public partial class CreamSkin
     }
 
     /// <summary>
-    /// The bend of every bone, in one pass with every value of a bone written once (so nothing needs clearing
-    /// first): side vectors, positions, distances, the order of in and out, and forwards. Side vectors are of unit
-    /// length or zero already, so they are used as they are where a normalised copy is called for. The forwards
-    /// of a bone need the next bone's entry, so they trail by one.
+    /// Every bone, in one pass with every value of a bone written once (so nothing needs clearing first): its bend
+    /// (see <see cref="Bend"/>), side vectors, positions, distances, the order of in and out, and forwards. Side
+    /// vectors are of unit length or zero already, so they are used as they are where a normalised copy is called
+    /// for. The forwards of a bone need the next bone's entry, so they trail by one.
     /// </summary>
     /// <remarks>
     /// Described again from bone <paramref name="from"/>, the pass starts from what the bone before it left: its
     /// distance, its way out (before and after the swap) and the directions it passed on, worked out again from its
     /// description just as the pass worked them out.
     /// </remarks>
-    static void Describe(ReadOnlySpan<Vector3> bones, ReadOnlySpan<Vector3> sideVectors, ReadOnlySpan<float> radii, ReadOnlySpan<float> reaches,
-        ReadOnlySpan<Vector3> bisectors, ReadOnlySpan<RopeRingDescription> descs, Span<bool> swapped, int from, out float ropeLength)
+    static void Describe(ReadOnlySpan<Vector3> bones, ReadOnlySpan<Vector3> sideVectors, ReadOnlySpan<RopeRingDescription> descs, Span<bool> swapped,
+        int from, out float ropeLength)
     {
         float length = 0f;
         int count = bones.Length, lastIndex = count - 1;
         descs = descs[..count];
         sideVectors = sideVectors[..count];
+        // The segment before the first inner bone described; the segment after one bone is the segment before the next.
+        int firstInner = Math.Max(1, from);
+        float segmentBefore = count > firstInner ? Vector3.Distance(bones[firstInner], bones[firstInner - 1]) : 0f;
         Vector3 previousExit = Vector3.Zero, previousOut = Vector3.Zero, previousOutSide = Vector3.Zero;
         Vector3 pendingInto = Vector3.Zero, pendingMiddle = Vector3.Zero;
         if (from > 0)
@@ -296,7 +298,8 @@ public partial class CreamSkin
             else
             {
                 inSide = previousOutSide;
-                side = bisectors[i];
+                side = VectorMath.Normalize(inSide + outSide);
+                float segmentAfter = Vector3.Distance(bones[i + 1], bone);
                 if (inSide == outSide)
                 {
                     // No bend: all three lie on the bone (going round the centre and back would only add rounding).
@@ -305,12 +308,13 @@ public partial class CreamSkin
                 else
                 {
                     // Bend round a centre behind the bone.
-                    var centre = bone - side * reaches[i];
-                    float radius = radii[i];
+                    var (radius, reach) = Bend(inSide, side, segmentBefore, segmentAfter);
+                    var centre = bone - side * reach;
                     midPos = centre + side * radius;
                     inPos = centre + inSide * radius;
                     outPos = centre + outSide * radius;
                 }
+                segmentBefore = segmentAfter;
             }
 
             float a = i == 0 ? 0f : Vector3.Distance(inPos, previousExit);
@@ -358,26 +362,18 @@ public partial class CreamSkin
         ropeLength = length;
     }
 
-    [NonSerialized] float[] _bendRadii = [];
-    [NonSerialized] float[] _bendReaches = [];
-    // The normalised sum of each inner bone's in and out sides, kept for the bone pass.
-    [NonSerialized] Vector3[] _bisectors = [];
-
-    void ReserveBends(int bones)
+    void ReserveBones(int bones)
     {
-        if (_bendReaches.Length >= bones) return;
-        // Grown rather than made anew: a rebuild keeps the bends of the bones that did not change.
-        int size = Math.Max(bones, 2 * _bendReaches.Length);
-        Array.Resize(ref _bendRadii, size);
-        Array.Resize(ref _bendReaches, size);
-        Array.Resize(ref _bisectors, size);
+        if (_swapped.Length >= bones && _boneSources.Length >= bones) return;
+        // Grown rather than made anew: a rebuild keeps what it knows of the bones that did not change.
+        int size = Math.Max(bones, 2 * _swapped.Length);
         Array.Resize(ref _swapped, size);
         Array.Resize(ref _boneSources, Math.Max(size, _boneSources.Length));
     }
 
     /// <summary>
-    /// Each inner bone's bend: the bisector of its in and out sides, its radius, and how far behind the bone its
-    /// centre lies; worked out ahead of the bone pass.
+    /// An inner bone's bend: its radius, and how far behind the bone its centre lies, for the in side and the
+    /// bisector of the in and out sides, with the segments before and after the bone.
     /// </summary>
     /// <remarks>
     /// A bend's entry and exit lie its radius times the spread of the sides (2 sin of half their angle) from its
@@ -388,31 +384,15 @@ public partial class CreamSkin
     /// radius shrinks until both reaches stay within a share of the shorter segment beside the bone; a strand
     /// that bends gently keeps the full radius.
     /// </remarks>
-    void Bends(ReadOnlySpan<Vector3> bones, ReadOnlySpan<Vector3> sideVectors, int from)
+    static (float radius, float reach) Bend(Vector3 inSide, Vector3 side, float before, float after)
     {
-        int n = sideVectors.Length;
-        ReserveBends(n);
-        var radii = _bendRadii.AsSpan(0, n);
-        var reaches = _bendReaches.AsSpan(0, n);
-        var bisectors = _bisectors.AsSpan(0, n);
-        from = Math.Max(1, from);
-        float before = n > from ? Vector3.Distance(bones[from], bones[from - 1]) : 0f;
-        for (int i = from; i < n - 1; i++)
-        {
-            var inSide = sideVectors[i - 1];
-            var side = bisectors[i] = VectorMath.Normalize(inSide + sideVectors[i]);
-            float cos = BendCosine(inSide, side);
-            // The segment after one bone is the segment before the next.
-            float after = Vector3.Distance(bones[i + 1], bones[i]);
-            float room = BendShare * MathF.Min(before, after);
-            before = after;
-            float spread = Vector3.Distance(inSide, side);
-            float radius = BendRadius;
-            if (radius * spread > room) radius = room / spread;
-            if (radius * (1f - cos) > room * cos) radius = room * cos / (1f - cos);
-            radii[i] = radius;
-            reaches[i] = radius > 0f ? radius / cos : 0f;
-        }
+        float cos = BendCosine(inSide, side);
+        float room = BendShare * MathF.Min(before, after);
+        float spread = Vector3.Distance(inSide, side);
+        float radius = BendRadius;
+        if (radius * spread > room) radius = room / spread;
+        if (radius * (1f - cos) > room * cos) radius = room * cos / (1f - cos);
+        return (radius, radius > 0f ? radius / cos : 0f);
     }
 
     /// <summary>

@@ -224,7 +224,7 @@ public partial class CreamSkin : Behaviour
         }
         _cleanedRope.EnsureCapacity(particleCount);
         _sideVectors.EnsureCapacity(particleCount);
-        ReserveBends(particleCount);
+        ReserveBones(particleCount);
         _description.RingDescriptions.EnsureCapacity(rings);
         _descriptionPool.EnsureCapacity(rings);
         while (_descriptionPool.Count < rings) _descriptionPool.Add(new RopeRingDescription());
