@@ -89,6 +89,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (_screen.Id != 0 && _screen.Texture.Width == sceneWidth && _screen.Texture.Height == sceneHeight) return;
         Rlgl.DrawRenderBatchActive();
         _still.Forget();
+        _screenViews.Clear();
         if (_screen.Id != 0) Raylib.UnloadRenderTexture(_screen);
         _screen = Raylib.LoadRenderTexture(sceneWidth, sceneHeight);
         Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
@@ -142,15 +143,32 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         using var timed = FramePhases.Start(_phases, view.Target is null ? Phase.Scene : Phase.Pictures);
         if (_phases is not null && view.Target is not null) _phases.Note($"{view.Camera.name} into {view.Target.width}×{view.Target.height}");
         _world.Graphics.CollectRenderers(view.CullingMask, _renderers);
-        if (view.Target is null && ++_screenRenders == 1 && _screenRendersBefore == 1 && _still.Holds(view, _renderers))
+        if (view.Target is null)
         {
-            _phases?.Note("the scene held still");
-            return;
+            if (_screenRenders == 0)
+            {
+                // What the UI's opaque panels will hide, as the UI stands now.
+                _world.Ui.CollectDrawList(_sceneUi);
+                SceneCovers(_sceneUi, _sceneCovers);
+                _screenViews.Clear();
+            }
+            _screenViews.Add(view);
+            if (++_screenRenders == 1 && _screenRendersBefore == 1 && _still.Holds(view, _renderers, _sceneCovers))
+            {
+                _phases?.Note("the scene held still");
+                return;
+            }
+            if (_screenRenders > 1) _still.Forget();
         }
-        if (view.Target is null && _screenRenders > 1) _still.Forget();
+        Draw(rt, view);
+    }
+
+    void Draw(RenderTexture2D rt, in CameraView view)
+    {
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(rt);
         Clear(view, toScreen: view.Target is null);
+        if (view.Target is null) UiPainter.DrawDepth(_sceneCovers);
         if (_shader is not null) DrawScene(view);
         Raylib.EndTextureMode();
     }
@@ -158,6 +176,57 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     // Screen cameras drawn this frame and the last: a scene drawn by one camera alone can be kept when it holds still.
     int _screenRenders, _screenRendersBefore;
     readonly StillScene _still = new();
+    // The screen's views of this frame, the UI as it stood when they were drawn, and what its opaque panels hide of
+    // the scene image, in its pixels, at the near plane: that much of the scene is never shaded.
+    readonly List<CameraView> _screenViews = new();
+    readonly List<UiDrawItem> _sceneUi = new();
+    readonly List<(Rectangle rect, float z)> _sceneCovers = new(), _coversNow = new();
+    const float NearPlane = -0.0001f;
+
+    List<(Rectangle rect, float z)> _coverInto = new();
+    Action<Rectangle, int>? _addSceneCover;
+
+    void SceneCovers(List<UiDrawItem> items, List<(Rectangle rect, float z)> into)
+    {
+        into.Clear();
+        _coverInto = into;
+        // The filters that bring the image to the window reach a pixel and a half either way; the panels' soft edge
+        // takes a window pixel.
+        float margin = 3f + (float)_screen.Texture.Width / Math.Max(1, _width);
+        UiPainter.Covers(items, _screen.Texture.Width, _screen.Texture.Height, margin, _addSceneCover ??= (rect, _) => _coverInto.Add((rect, NearPlane)));
+    }
+
+    /// <summary>
+    /// Draws the scene again, with nothing hidden that the UI as it is now shows: a panel that went away after the
+    /// scene was drawn (at the end of the frame) would otherwise leave a hole.
+    /// </summary>
+    void RedrawIfUncovered()
+    {
+        if (_screenViews.Count == 0) return;
+        SceneCovers(_ui.Items, _coversNow);
+        if (SameCovers(_coversNow, _sceneCovers)) return;
+        _sceneCovers.Clear();
+        _sceneCovers.AddRange(_coversNow);
+        _still.Forget();
+        using var timed = FramePhases.Start(_phases, Phase.Scene);
+        _phases?.Note("the scene drawn again for the UI's panels");
+        foreach (var view in _screenViews)
+        {
+            _world.Graphics.CollectRenderers(view.CullingMask, _renderers);
+            Draw(_screen, view);
+        }
+    }
+
+    internal static bool SameCovers(List<(Rectangle rect, float z)> a, List<(Rectangle rect, float z)> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+        {
+            var (x, y) = (a[i].rect, b[i].rect);
+            if (x.X != y.X || x.Y != y.Y || x.Width != y.Width || x.Height != y.Height) return false;
+        }
+        return true;
+    }
 
     static void Clear(in CameraView view, bool toScreen)
     {
@@ -323,6 +392,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // A scene just loaded has not run its start-up: nothing of it is shown until it has.
         if (!CanShow) return;
         PrepareUi();
+        RedrawIfUncovered();
         int w = (int)MathF.Round(to.Width), h = (int)MathF.Round(to.Height);
         int x = (int)MathF.Round(to.X), y = (int)MathF.Round(to.Y);
         var timed = FramePhases.Start(_phases, Phase.Compose);

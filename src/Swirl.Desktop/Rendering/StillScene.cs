@@ -7,8 +7,8 @@ using Texture2D = Swirl.Engine.Texture2D;
 namespace Swirl.Desktop.Rendering;
 
 /// <summary>
-/// What the scene image was last drawn from: the camera's view, the fog, and every renderer drawn with where it
-/// stood, its mesh and its materials, each at its version. A frame that would draw exactly the same (the home
+/// What the scene image was last drawn from: the camera's view, the fog, what of it the UI's panels hid, and every
+/// renderer drawn with where it stood, its mesh and its materials, each at its version. A frame that would draw exactly the same (the home
 /// screen and its panels, mostly) keeps the image it has instead of drawing every pixel of it again.
 /// </summary>
 internal sealed class StillScene
@@ -20,6 +20,7 @@ internal sealed class StillScene
 
     readonly List<Drawn> _drawn = new();
     readonly List<Painted> _painted = new();
+    readonly List<(Raylib_cs.Rectangle rect, float z)> _covers = new();
     Look _look;
     bool _valid;
 
@@ -30,12 +31,12 @@ internal sealed class StillScene
     /// True when <paramref name="view"/> of <paramref name="renderers"/> is what the image already shows; otherwise
     /// remembers them as what it is about to show.
     /// </summary>
-    public bool Holds(in CameraView view, List<Renderer> renderers)
+    public bool Holds(in CameraView view, List<Renderer> renderers, List<(Raylib_cs.Rectangle rect, float z)> covers)
     {
         var fog = RenderSettings.For(view.World);
         var look = new Look(view.View, view.Projection, view.ClearFlags, view.BackgroundColor, view.CullingMask,
             fog.fog, fog.fogColor, fog.fogStartDistance, fog.fogEndDistance);
-        bool same = _valid && look == _look && renderers.Count == _drawn.Count;
+        bool same = _valid && look == _look && renderers.Count == _drawn.Count && RaylibGraphicsDevice.SameCovers(covers, _covers);
         int painted = 0;
         for (int i = 0; same && i < renderers.Count; i++) same = Same(renderers[i], _drawn[i], ref painted);
         if (same && painted == _painted.Count) return true;
@@ -43,6 +44,8 @@ internal sealed class StillScene
         _look = look;
         _drawn.Clear();
         _painted.Clear();
+        _covers.Clear();
+        _covers.AddRange(covers);
         _valid = true;
         foreach (var r in renderers)
         {

@@ -292,6 +292,10 @@ internal sealed class UiPainter : IDisposable
     float DepthOf(int index) => -0.999f + 0.998f * (index + 1) / (_items.Count + 1);
 
     readonly List<(Rectangle rect, float z)> _covers = new();
+    Action<Rectangle, int>? _addCover;
+
+    /// <summary>This frame's draw list, as <see cref="Prepare"/> took it.</summary>
+    internal List<UiDrawItem> Items => _items;
 
     /// <summary>
     /// Puts the depth of every opaque plain item into the depth buffer where it covers whole pixels, drawing no
@@ -300,29 +304,23 @@ internal sealed class UiPainter : IDisposable
     /// </summary>
     public void DrawCovers(int width, int height)
     {
-        float sx = width / UiHub.ReferenceWidth, sy = height / UiHub.ReferenceHeight;
         _covers.Clear();
-        for (int index = 0; index < _items.Count; index++)
-        {
-            var item = _items[index];
-            if (item.kind != UiDrawKind.Image || item.sprite is not null || item.rotation != 0f || item.ringWidth > 0f
-                || item.imageType == Image.Type.Filled || item.color.a < 1f) continue;
-            var r = item.rect;
-            float radius = MathF.Min(MathF.Max(item.cornerRadius, 0f), MathF.Min(r.width, r.height) / 2f);
-            float z = DepthOf(index);
-            // A rounded rectangle covers two upright ones whole; its soft edge and its corners are left alone.
-            Cover(new Rect(r.x, r.y + radius, r.width, r.height - 2f * radius), item, sx, sy, z);
-            if (radius > 0f) Cover(new Rect(r.x + radius, r.y, r.width - 2f * radius, r.height), item, sx, sy, z);
-        }
-        if (_covers.Count == 0) return;
+        Covers(_items, width, height, 1f, _addCover ??= (rect, index) => _covers.Add((rect, DepthOf(index))));
+        DrawDepth(_covers);
+    }
+
+    /// <summary>Writes the depth of each rectangle, drawing no colour.</summary>
+    internal static void DrawDepth(List<(Rectangle rect, float z)> covers)
+    {
+        if (covers.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.CheckRenderBatchLimit(_covers.Count * 4);
+        Rlgl.CheckRenderBatchLimit(covers.Count * 4);
         Rlgl.Begin(DrawMode.Quads);
-        foreach (var (rect, z) in _covers)
+        foreach (var (rect, z) in covers)
         {
             Rlgl.Vertex3f(rect.X, rect.Y, z);
             Rlgl.Vertex3f(rect.X, rect.Y + rect.Height, z);
@@ -336,10 +334,30 @@ internal sealed class UiPainter : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    /// <summary>The whole pixels of a part of an item, a pixel in from its edges and within its clip, as a cover.</summary>
-    void Cover(Rect part, in UiDrawItem item, float sx, float sy, float z)
+    /// <summary>
+    /// The whole pixels of a <paramref name="width"/> × <paramref name="height"/> target that the opaque plain items of
+    /// <paramref name="items"/> cover, kept <paramref name="margin"/> pixels in from their edges and within their
+    /// clips, each with the item's place in the list. A rounded rectangle covers two upright ones whole; its soft
+    /// edge and its corners are left alone.
+    /// </summary>
+    internal static void Covers(List<UiDrawItem> items, int width, int height, float margin, Action<Rectangle, int> cover)
     {
-        float x0 = part.x * sx + 1f, y0 = part.y * sy + 1f, x1 = (part.x + part.width) * sx - 1f, y1 = (part.y + part.height) * sy - 1f;
+        float sx = width / UiHub.ReferenceWidth, sy = height / UiHub.ReferenceHeight;
+        for (int index = 0; index < items.Count; index++)
+        {
+            var item = items[index];
+            if (item.kind != UiDrawKind.Image || item.sprite is not null || item.rotation != 0f || item.ringWidth > 0f
+                || item.imageType == Image.Type.Filled || item.color.a < 1f) continue;
+            var r = item.rect;
+            float radius = MathF.Min(MathF.Max(item.cornerRadius, 0f), MathF.Min(r.width, r.height) / 2f);
+            Cover(new Rect(r.x, r.y + radius, r.width, r.height - 2f * radius), item, sx, sy, margin, index, cover);
+            if (radius > 0f) Cover(new Rect(r.x + radius, r.y, r.width - 2f * radius, r.height), item, sx, sy, margin, index, cover);
+        }
+    }
+
+    static void Cover(Rect part, in UiDrawItem item, float sx, float sy, float margin, int index, Action<Rectangle, int> cover)
+    {
+        float x0 = part.x * sx + margin, y0 = part.y * sy + margin, x1 = (part.x + part.width) * sx - margin, y1 = (part.y + part.height) * sy - margin;
         if (item.clipped)
         {
             var c = item.clipRect;
@@ -349,7 +367,7 @@ internal sealed class UiPainter : IDisposable
         x0 = MathF.Ceiling(x0); y0 = MathF.Ceiling(y0); x1 = MathF.Floor(x1); y1 = MathF.Floor(y1);
         // Small ones save less than they cost.
         if (x1 - x0 < 16f || y1 - y0 < 16f) return;
-        _covers.Add((new Rectangle(x0, y0, x1 - x0, y1 - y0), z));
+        cover(new Rectangle(x0, y0, x1 - x0, y1 - y0), index);
     }
 
     void DrawText(in UiDrawItem item, float sx, float sy)
