@@ -9,9 +9,9 @@ namespace Swirl.Desktop.Rendering;
 /// <summary>
 /// Draws the world's UI draw list at the window's own resolution: images (plain, sprite, rounded, filled), labels,
 /// turned about their pivots and cut to their clip rectangles, scaled from the reference canvas. Every shape but an
-/// upright rectangle has a soft edge a pixel wide, so its edges are smooth without drawing it larger than it is shown. Large plain shapes
-/// are filled by a program that reads no texture, and the opaque ones without blending: a panel's pixels are most
-/// of the UI's cost on a software renderer.
+/// upright rectangle has a soft edge a pixel wide, so its edges are smooth without drawing it larger than it is
+/// shown. Large plain shapes are filled by a program that reads no texture, and the opaque ones without blending:
+/// a panel's pixels are most of the UI's cost on a software renderer.
 /// </summary>
 internal sealed class UiPainter : IDisposable
 {
@@ -273,7 +273,7 @@ internal sealed class UiPainter : IDisposable
             (Sprite.y + Sprite.height - (p.Y - Rect.y) / Rect.height * Sprite.height) / TextureHeight);
     }
 
-    static void Vertex(Vector2 p, in Turn turn, in UvMap map, Raylib_cs.Color c, float sx, float sy)
+    void Vertex(Vector2 p, in Turn turn, in UvMap map, Raylib_cs.Color c, float sx, float sy)
     {
         var uv = map.At(p);
         var q = turn.Any ? UiGeometry.Rotate(p, turn.Pivot, turn.Cos, turn.Sin) : p;
@@ -283,7 +283,7 @@ internal sealed class UiPainter : IDisposable
     }
 
     // The depth of the item being drawn.
-    [ThreadStatic] static float _z;
+    float _z;
 
     /// <summary>The depth the picture under the UI is drawn at: behind every item.</summary>
     public const float BehindAll = -0.9995f;
