@@ -85,13 +85,19 @@ public sealed partial class AutoPlayer : Behaviour
             return;
         }
 
+        if (_memoryIn > 0 && --_memoryIn == 0) LogMemory();
         if (!ReferenceEquals(gm, _gm))
         {
             // A new scene: the old level's keys are gone with its buttons.
             _gm = gm;
             ReleaseAll();
             StopRound();
-            if (_phase == Phase.Finish) LogMemory();
+            // The memory is measured a few frames on, clear of the new scene's start-up, unless the run ends here.
+            if (_phase == Phase.Finish)
+            {
+                if (results.Count >= levelsToPlay) LogMemory();
+                else _memoryIn = MemoryDelayFrames;
+            }
             if (results.Count >= levelsToPlay) { Stop(); return; }
             ReadKeys(gm);
             if (tour)
@@ -260,6 +266,9 @@ public sealed partial class AutoPlayer : Behaviour
     /// What the game holds once the finished level's scene has gone: the managed heap after a full collection, and
     /// the process's resident memory.
     /// </summary>
+    const int MemoryDelayFrames = 3;
+    int _memoryIn;
+
     void LogMemory()
     {
         // One full collection: what the finalizers let go then is too little to tell.
