@@ -283,6 +283,7 @@ public sealed partial class DesktopWindow : IDisposable
             _device.EndFrame();
             return;
         }
+        _device.PrepareFrame();
         Raylib.BeginDrawing();
         // Only the canvas is drawn each frame. The bars beside it are cleared in the first frames at a size (each
         // of the window's buffers once), and round the canvas while and after it shakes, where it was drawn.

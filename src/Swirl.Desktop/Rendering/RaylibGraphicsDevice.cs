@@ -91,6 +91,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _still.Forget();
         _screenViews.Clear();
         if (_screen.Id != 0) Raylib.UnloadRenderTexture(_screen);
+        _sceneDrawings++;
         _screen = Raylib.LoadRenderTexture(sceneWidth, sceneHeight);
         Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
         // Start black, so a frame without a screen camera shows no leftover memory.
@@ -165,6 +166,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     void Draw(RenderTexture2D rt, in CameraView view)
     {
+        if (view.Target is null) _sceneDrawings++;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(rt);
         Clear(view, toScreen: view.Target is null);
@@ -175,6 +177,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     // Screen cameras drawn this frame and the last: a scene drawn by one camera alone can be kept when it holds still.
     int _screenRenders, _screenRendersBefore;
+    // Drawings into the scene image so far, so what is made from it is made again only when it has changed.
+    int _sceneDrawings;
     readonly StillScene _still = new();
     // The screen's views of this frame, the UI as it stood when they were drawn, and what its opaque panels hide of
     // the scene image, in its pixels, at the near plane: that much of the scene is never shaded.
@@ -383,8 +387,22 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     }
 
     /// <summary>
+    /// What the frame needs drawn into images of their own, done before the target it is composed into is begun:
+    /// the UI's draw list, the scene again should the UI's panels have moved since it was drawn, and its edges
+    /// smoothed when it is drawn smaller than the window.
+    /// </summary>
+    public void PrepareFrame()
+    {
+        if (_disposed || !CanShow) return;
+        PrepareUi();
+        RedrawIfUncovered();
+        using var timed = FramePhases.Start(_phases, Phase.Compose);
+        _resolve?.Prepare(_screen.Texture, _sceneDrawings, _width);
+    }
+
+    /// <summary>
     /// Draws the frame over <paramref name="to"/> of the current target, at that rectangle's own resolution: the
-    /// scene image brought to its size, then the debug lines and the UI.
+    /// scene image brought to its size, then the debug lines and the UI. <see cref="PrepareFrame"/> comes first.
     /// </summary>
     public void Compose(Rectangle to)
     {
@@ -392,7 +410,6 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // A scene just loaded has not run its start-up: nothing of it is shown until it has.
         if (!CanShow) return;
         PrepareUi();
-        RedrawIfUncovered();
         int w = (int)MathF.Round(to.Width), h = (int)MathF.Round(to.Height);
         int x = (int)MathF.Round(to.X), y = (int)MathF.Round(to.Y);
         var timed = FramePhases.Start(_phases, Phase.Compose);
@@ -447,6 +464,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             _frame = Raylib.LoadRenderTexture(_width, _height);
             Raylib.SetTextureFilter(_frame.Texture, TextureFilter.Bilinear);
         }
+        PrepareFrame();
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(_frame);
         Compose(new Rectangle(0, 0, _width, _height));

@@ -11,7 +11,9 @@ namespace Swirl.Desktop.Rendering;
 /// look-up, which averages the pixels under each of the window's. Drawn at the window's size or smaller, where no
 /// extra pixels smooth the edges, each pixel on an edge is blended with its neighbours along the edge: the edge's
 /// direction comes from how the brightness changes across the pixel's two-by-two block, which the renderer works
-/// out anyway, so an edge costs two more look-ups and no search.
+/// out anyway, so an edge costs two more look-ups and no search. Drawn smaller, that is done at its own size, into
+/// an image of its own kept while the scene holds still, and the smoothed picture is then scaled up with one
+/// filtered look-up: the three look-ups are paid on the scene's pixels, not the window's.
 /// </summary>
 internal sealed class ResolveShader : IDisposable
 {
@@ -46,6 +48,10 @@ internal sealed class ResolveShader : IDisposable
 
     Shader _shrink, _smooth;
     readonly int _texel;
+    // The scene image with its edges smoothed, at its size, for a scene drawn smaller than the window; and which
+    // drawing of the scene it holds.
+    RenderTexture2D _smoothed;
+    int _smoothedFrom = -1;
 
     ResolveShader(Shader shrink, Shader smooth)
     {
@@ -71,25 +77,64 @@ internal sealed class ResolveShader : IDisposable
     }
 
     /// <summary>
+    /// Before the frame's target is begun (it draws into an image of its own): for a scene drawn smaller than
+    /// <paramref name="toWidth"/>, smooths the edges of drawing <paramref name="drawing"/> of it at its own size,
+    /// unless that drawing is smoothed already.
+    /// </summary>
+    public void Prepare(Texture2D scene, int drawing, float toWidth)
+    {
+        if (scene.Width >= toWidth - 0.5f)
+        {
+            Release();
+            return;
+        }
+        if (_smoothed.Id != 0 && (_smoothed.Texture.Width != scene.Width || _smoothed.Texture.Height != scene.Height)) Release();
+        if (_smoothed.Id == 0)
+        {
+            _smoothed = Raylib.LoadRenderTexture(scene.Width, scene.Height);
+            Raylib.SetTextureFilter(_smoothed.Texture, TextureFilter.Bilinear);
+        }
+        if (drawing == _smoothedFrom) return;
+        _smoothedFrom = drawing;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_smoothed);
+        Filtered(_smooth, scene, scene.Id, new Rectangle(0, 0, scene.Width, scene.Height), 0f);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
     /// Draws <paramref name="scene"/> over the rectangle of the current target at depth <paramref name="z"/>,
     /// filtered for its scale, with no blending: the picture covers the rectangle whole.
     /// </summary>
     public void Draw(Texture2D scene, Rectangle to, float z)
     {
-        bool shrinking = scene.Width > to.Width + 0.5f;
-        var shader = shrinking ? _shrink : _smooth;
+        if (scene.Width > to.Width + 0.5f) Filtered(_shrink, scene, scene.Id, to, z);
+        // Smaller than the window: what Prepare smoothed, scaled up.
+        else if (scene.Width < to.Width - 0.5f && _smoothed.Id != 0) Filtered(_shrink, scene, _smoothed.Texture.Id, to, z);
+        else Filtered(_smooth, scene, scene.Id, to, z);
+    }
+
+    void Filtered(Shader shader, Texture2D scene, uint texture, Rectangle to, float z)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(shader);
-        if (!shrinking)
+        if (shader.Id == _smooth.Id)
         {
             var texel = new Vector2(1f / Math.Max(1, scene.Width), 1f / Math.Max(1, scene.Height));
             Raylib.SetShaderValue(shader, _texel, texel, ShaderUniformDataType.Vec2);
         }
-        Quad(scene.Id, to, z);
+        Quad(texture, to, z);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    void Release()
+    {
+        if (_smoothed.Id != 0) Raylib.UnloadRenderTexture(_smoothed);
+        _smoothed = default;
+        _smoothedFrom = -1;
     }
 
     /// <summary>The whole of a render target's picture over <paramref name="to"/> at depth <paramref name="z"/>, read bottom row first, as targets keep it.</summary>
@@ -109,6 +154,7 @@ internal sealed class ResolveShader : IDisposable
 
     public void Dispose()
     {
+        Release();
         if (_shrink.Id != 0) Raylib.UnloadShader(_shrink);
         if (_smooth.Id != 0) Raylib.UnloadShader(_smooth);
         _shrink = _smooth = default;
