@@ -15,7 +15,7 @@ public sealed class FrameStats
     long _start, _previousStart;
     bool _previousCounted;
     // Time from the start of one counted frame to the start of the next, and how many such spans.
-    long _spanTicks;
+    double _spanMs;
     int _spans;
     int _overBudget;
     double _budgetMs = 1000.0 / 60;
@@ -26,11 +26,7 @@ public sealed class FrameStats
     {
         long now = Stopwatch.GetTimestamp();
         // A frame left out (a paused one) breaks the chain, so a pause does not count as one long frame.
-        if (_previousCounted)
-        {
-            _spanTicks += now - _previousStart;
-            _spans++;
-        }
+        if (_previousCounted) AddSpan((now - _previousStart) * 1000.0 / Stopwatch.Frequency);
         _previousStart = _start = now;
         _previousCounted = false;
     }
@@ -49,10 +45,10 @@ public sealed class FrameStats
         if (ms > budgetMs) _overBudget++;
     }
 
-    /// <summary>Counts a span from the start of one frame to the start of the next, as <see cref="Begin"/> does.</summary>
+    /// <summary>Counts a span from the start of one counted frame to the start of the next.</summary>
     internal void AddSpan(double ms)
     {
-        _spanTicks += (long)(ms * Stopwatch.Frequency / 1000.0);
+        _spanMs += ms;
         _spans++;
     }
 
@@ -73,7 +69,7 @@ public sealed class FrameStats
         if (_ms.Count == 0) return "frame time: no frames drawn";
         var sorted = _ms.ToArray();
         Array.Sort(sorted);
-        double seconds = _spanTicks / (double)Stopwatch.Frequency;
+        double seconds = _spanMs / 1000.0;
         string delivered = _spans > 0 && seconds > 0
             ? string.Create(CultureInfo.InvariantCulture, $"{_spans / seconds:F1} frames a second delivered")
             : "no frame rate delivered yet";
