@@ -16,6 +16,7 @@ public static class Program
         ("Sound", SoundBench.Quick),
         ("Art", ArtBench.Quick),
         ("Export", ExportBench.Quick),
+        ("Replay", ReplayBench.Quick),
     ];
 
     /// <summary>The whole quick suite is a check to run often.</summary>

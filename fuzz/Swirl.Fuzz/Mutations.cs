@@ -252,4 +252,18 @@ static partial class Mutations
             return c;
         })),
     ];
+
+    // ---- pours ----------------------------------------------------------------------------------
+
+    /// <summary>The checksum at a pour's end mended over whatever the other edits did, so its fields are read.</summary>
+    public static Gen<Mutation>[] Pour =>
+    [
+        Gen.Const((Mutation)(d =>
+        {
+            if (d.Length < 8) return d;
+            var c = (byte[])d.Clone();
+            BinaryPrimitives.WriteUInt32LittleEndian(c.AsSpan(c.Length - 4), Swirl.Engine.Crc32.Of(c.AsSpan(0, c.Length - 4)));
+            return c;
+        })),
+    ];
 }

@@ -12,7 +12,7 @@ namespace Swirl.Fuzz;
 /// </summary>
 public static class Program
 {
-    const long AllocationLimit = 64L << 20;
+    public const long AllocationLimit = 64L << 20;
     const double HangSeconds = 10;
 
     static long _startedAt;
@@ -58,7 +58,8 @@ public static class Program
 
     static int Run(Reader reader, int inputs, ulong seed)
     {
-        var pcg = new PCG((uint)reader.Name.GetHashCode(StringComparison.Ordinal) & 0x7FFFFFFF, seed);
+        // The stream of each reader from its name, by a hash that is the same in every process, so --seed repeats a run.
+        var pcg = new PCG(reader.Name.Aggregate(17u, (h, c) => h * 31 + c) & 0x7FFFFFFF, seed);
         int faults = 0;
         double slowestMs = 0; int slowestSize = 0;
         long mostBytes = 0; int mostSize = 0;

@@ -36,6 +36,7 @@ public static class Readers
         var pngSeeds = PngSeeds();
         var argSeeds = ArgSeeds();
         var dataSeeds = DataFileSeeds();
+        var pourSeeds = PourSeeds();
         return
         [
             new("store value file", storeSeeds, Mutations.Of(storeSeeds, Mutations.Json), b => CheckEntryFile(b, "store/default.json", "")),
@@ -47,6 +48,8 @@ public static class Readers
             new("command line", argSeeds, Mutations.Of(argSeeds, ArgMutations), CheckCommandLine),
             // Its counts are little-endian ints as a mesh file's are, so the mesh's mutations reach them.
             new("data file", dataSeeds, Mutations.Of(dataSeeds, Mutations.Mesh), CheckDataFile),
+            // Most edits break the checksum; those that mend it reach the checks of every field.
+            new("pour file", pourSeeds, Mutations.Of(pourSeeds, [.. Mutations.Mesh, .. Mutations.Pour]), CheckPour),
         ];
     }
 
@@ -171,23 +174,37 @@ public static class Readers
 
     // ---- settings -------------------------------------------------------------------------------
 
-    /// <summary>Settings read from any file keep every list and table whole and their seconds in range.</summary>
+    /// <summary>
+    /// Settings read from any file, as the game reads them (the file once, then the tester's keys and the player's),
+    /// keep every list and table whole and every number in its range.
+    /// </summary>
     public static void CheckSettings(byte[] input)
     {
-        var s = DesktopSettings.Read(input, "settings.json", new RecordingLogSink());
+        var log = new RecordingLogSink();
+        var file = SettingsFile.Parse(input, "settings.json", log);
+        var s = DesktopSettings.From(file, log);
+        var player = PlayerSettingsFile.From(file, log);
+        var p = player.Settings;
+        if (!(p.MusicVolume is >= 0f and <= 1f && p.SoundVolume is >= 0f and <= 1f)) throw new FuzzFault($"volumes {p.MusicVolume} and {p.SoundVolume}");
+        if (p.Window.Width is < PlayerSettingsFile.MinWidth or > PlayerSettingsFile.MaxSide || p.Window.Height is < PlayerSettingsFile.MinHeight or > PlayerSettingsFile.MaxSide)
+            throw new FuzzFault($"a window of {p.Window.Width}×{p.Window.Height}");
+        if (player.WindowPlace is var (x, y) && (Math.Abs(x) > PlayerSettingsFile.MaxPlace || Math.Abs(y) > PlayerSettingsFile.MaxPlace))
+            throw new FuzzFault($"a window placed at {x}, {y}");
         if (s.NotReady is null || s.Ready is null || s.RemoteConfig is null || s.CustomSwitch is null) throw new FuzzFault("a setting's list or table is missing");
         if (s.NotReady.Contains(null!) || s.Ready.Contains(null!) || s.RemoteConfig.Values.Contains(null!) || s.CustomSwitch.Values.Contains(null!))
             throw new FuzzFault("a setting holds a null");
         if (!(s.RewardedSeconds >= 0f && s.RewardedSeconds <= 120f)) throw new FuzzFault($"rewardedSeconds is {s.RewardedSeconds}");
         if (!(s.InterstitialSeconds >= 0f && s.InterstitialSeconds <= 60f)) throw new FuzzFault($"interstitialSeconds is {s.InterstitialSeconds}");
         if (!string.IsNullOrEmpty(s.StorePage) && !IAppStore.IsWebAddress(s.StorePage)) throw new FuzzFault($"the store page \"{s.StorePage}\" is no web address");
+        if (s.FeedbackAddress is { } mail && (mail.Count(c => c == '@') != 1 || mail.Any(c => char.IsControl(c) || char.IsWhiteSpace(c))))
+            throw new FuzzFault($"the feedback address \"{mail}\" is no e-mail address");
         s.IsReady("banner");
 
         // An editor's byte-order mark changes nothing.
         if (input.AsSpan().StartsWith(Encoding.UTF8.Preamble)) return;
         var marked = DesktopSettings.Read([.. Encoding.UTF8.Preamble, .. input], "settings.json", new RecordingLogSink());
-        if ((marked.Channel, marked.AdsReady, marked.RewardedSeconds, marked.InterstitialSeconds, marked.ExitDialog, marked.StorePage, marked.LatinFont, marked.CjkFont)
-            != (s.Channel, s.AdsReady, s.RewardedSeconds, s.InterstitialSeconds, s.ExitDialog, s.StorePage, s.LatinFont, s.CjkFont)
+        if ((marked.Channel, marked.AdsReady, marked.RewardedSeconds, marked.InterstitialSeconds, marked.ExitDialog, marked.StorePage, marked.FeedbackAddress, marked.LatinFont, marked.CjkFont)
+            != (s.Channel, s.AdsReady, s.RewardedSeconds, s.InterstitialSeconds, s.ExitDialog, s.StorePage, s.FeedbackAddress, s.LatinFont, s.CjkFont)
             || !marked.NotReady.SequenceEqual(s.NotReady) || !marked.Ready.SequenceEqual(s.Ready)
             || !marked.RemoteConfig.OrderBy(kv => kv.Key).SequenceEqual(s.RemoteConfig.OrderBy(kv => kv.Key))
             || !marked.CustomSwitch.OrderBy(kv => kv.Key).SequenceEqual(s.CustomSwitch.OrderBy(kv => kv.Key)))
@@ -200,9 +217,14 @@ public static class Readers
         { "channel": "vivo", "notReady": ["banner", "gold_mfzs"], "adsReady": true, "ready": ["dj_mfzs"],
           "remoteConfig": { "Feedback": "mail us" }, "customSwitch": { "vlogo": "0", "other": 1 },
           "rewardedSeconds": 2.5, "interstitialSeconds": 1, "exitDialog": true, "storePage": "https://example.com/swirl",
+          "feedbackAddress": "swirl@example.com",
           "latinFont": "/usr/share/fonts/a.ttf", "cjkFont": null }
         """u8.ToArray(),
         [.. Encoding.UTF8.Preamble, .. "{ \"channel\": \"oppo\", // a note\n \"adsReady\": false, }"u8],
+        """
+        { "musicOn": false, "musicVolume": 0.25, "soundOn": true, "soundVolume": 1, "captions": "en", "fullScreen": false,
+          "windowWidth": 540, "windowHeight": 960, "windowX": 10, "windowY": -20, "channel": "desktop" }
+        """u8.ToArray(),
     ];
 
     // ---- meshes ---------------------------------------------------------------------------------
@@ -326,6 +348,49 @@ public static class Readers
         return [Swirl.Game.DataFileWriter.Encode(fresh), Swirl.Game.DataFileWriter.Encode(recorded)];
     }
 
+    // ---- a creation's pour ----------------------------------------------------------------------
+
+    /// <summary>A pour file is read whole, each field in range, and written back byte for byte; or refused with its reason.</summary>
+    public static void CheckPour(byte[] input)
+    {
+        var pour = Swirl.Game.PourRecording.FromBytes(input, out var problem);
+        if (pour is null)
+        {
+            if (problem.Length == 0) throw new FuzzFault("a pour was refused without a reason");
+            return;
+        }
+        if (!pour.ToBytes().AsSpan().SequenceEqual(input)) throw new FuzzFault("the pour does not come back as the same bytes");
+        // A short one is played through: whatever it says, the replay ends.
+        if (pour.FrameCount > 600) return;
+        using var replay = new Swirl.Game.PourReplay(pour);
+        replay.PlayToEnd();
+    }
+
+    static byte[][] PourSeeds()
+    {
+        byte[] Make(int frames, (int frame, Swirl.Game.PourAction action, int slot)[] actions)
+        {
+            var p = new Swirl.Game.PourRecording
+            {
+                Level = 3, LevelId = 2, StackRadii = [0.62f, 0.5f, 0.3f], RotationSpeed = 180f, Thickness = 0.15f, Height = 3.5f,
+                PourInitialSpeed = 100f, ArmRadius = 0.62f, NozzlePosition = new Vector3(0f, 3.5f, 0.62f), Clock = 12.5, EmitterDue = 12.51, EmitterScheduledAt = 2.01,
+                SlotColors = [new Color(1f, 0.9f, 0.8f), new Color(1f, 0.5f, 0.6f), new Color(0.4f, 0.2f, 0.1f)],
+            };
+            int next = 0;
+            for (int f = 0; f < frames; f++)
+            {
+                p.AddFrame(1f / 60f);
+                for (; next < actions.Length && actions[next].frame == f; next++) p.AddEvent(0, actions[next].action, actions[next].slot);
+            }
+            return p.ToBytes();
+        }
+        return
+        [
+            Make(90, [(0, Swirl.Game.PourAction.Press, 0), (40, Swirl.Game.PourAction.Press, 1), (80, Swirl.Game.PourAction.Release, 0)]),
+            Make(300, [(0, Swirl.Game.PourAction.Press, 2), (1, Swirl.Game.PourAction.Hold, 0), (1, Swirl.Game.PourAction.MachineStop, 0), (30, Swirl.Game.PourAction.Press, 2)]),
+        ];
+    }
+
     // ---- the command line -----------------------------------------------------------------------
 
     /// <summary>The arguments of an input: its bytes as UTF-8 text, split at each zero byte.</summary>
@@ -340,7 +405,8 @@ public static class Readers
         try { o = CommandLine.Parse(Args(input)); }
         catch (UsageException) { return; }
         if (o.Frames < 1 || o.Autoplay < 1) throw new FuzzFault($"a count below one: frames {o.Frames}, autoplay {o.Autoplay}");
-        if (new[] { o.DataDir, o.Channel, o.Screenshot }.Any(v => v is not null && string.IsNullOrWhiteSpace(v))) throw new FuzzFault("an empty value was taken");
+        if (new[] { o.DataDir, o.Channel, o.Screenshot, o.SaveJournal, o.WriteSounds, o.WriteIcons, o.ExportGlb?.File, o.ExportReplay?.File }.Any(v => v is not null && string.IsNullOrWhiteSpace(v)))
+            throw new FuzzFault("an empty value was taken");
         if (o.Screenshot is not null && o.Headless) throw new FuzzFault("a screenshot without a window was taken");
         if (o.NotReady.Any(string.IsNullOrWhiteSpace) || o.Remote.Keys.Concat(o.Switches.Keys).Any(k => k.Length == 0)) throw new FuzzFault("an empty name was taken");
         DataPaths.Resolve(o.DataDir);
@@ -357,6 +423,7 @@ public static class Readers
     static readonly string[] Flags =
     [
         "--data-dir", "--channel", "--headless", "--frames", "--screenshot", "--autoplay", "--dump-save", "--help", "-h",
+        "--version", "--frame-stats", "--frame-phases", "--save-journal", "--write-sounds", "--write-icons", "--export-glb", "--export-replay",
         "--not-ready", "--remote", "--switch", "--frames=", "--data-dir=", "--", "-", "=", "--frames=0", "--frames=-1",
         "--frames=99999999999", "--autoplay=٣", "--remote==x", "--switch=k=", "--not-ready=,,", " ", "\u00e9", "~/x", "../..",
     ];

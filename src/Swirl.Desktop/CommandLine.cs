@@ -24,6 +24,8 @@ public sealed record Options
     public string? WriteIcons { get; init; }
     /// <summary>The level of a saved creation and the .glb file to write it to.</summary>
     public (int Level, string File)? ExportGlb { get; init; }
+    /// <summary>The level of a saved creation and the animated PNG to write its pour to.</summary>
+    public (int Level, string File)? ExportReplay { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
     /// <summary>Advert placements that report "not ready", on top of the setting file's.</summary>
@@ -56,6 +58,8 @@ public static class CommandLine
           --save-journal FILE append a line to FILE for every step the game takes to change its files
           --export-glb LEVEL FILE  write the saved creation of LEVEL as a 3D model (binary glTF) to FILE,
                               and its picture beside it as a PNG, then exit
+          --export-replay LEVEL FILE  write how the saved creation of LEVEL was poured as an animated PNG
+                              to FILE, then exit (no window needed)
           --write-sounds DIR  write the music, the pour and a short played session as WAV files to DIR and exit
           --write-icons DIR   write the icon as a Windows .ico and as PNG files of 16 to 512 px (in the hicolor
                               theme's folders), and the Linux menu entry swirl.desktop, to DIR and exit
@@ -117,6 +121,7 @@ public static class CommandLine
                 "--write-sounds" => o with { WriteSounds = NonEmpty(arg, Value()) },
                 "--write-icons" => o with { WriteIcons = NonEmpty(arg, Value()) },
                 "--export-glb" => o with { ExportGlb = (Count(1), NonEmpty(arg, Following("a FILE after the LEVEL"))) },
+                "--export-replay" => o with { ExportReplay = (Count(1), NonEmpty(arg, Following("a FILE after the LEVEL"))) },
                 "--help" or "-h" => NoValueThen(NoValue, o with { Help = true }),
                 "--version" => NoValueThen(NoValue, o with { Version = true }),
                 "--not-ready" => o with { NotReady = [.. o.NotReady, .. Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)] },

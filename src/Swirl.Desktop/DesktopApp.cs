@@ -32,6 +32,7 @@ public sealed class DesktopApp(Options options)
 
         // An export only reads, like a dump, and runs no game.
         if (options.ExportGlb is { } export) return ExportCommand.Run(dataDir, export.Level, export.File, log, Console.Out, Console.Error);
+        if (options.ExportReplay is { } replay) return ExportCommand.RunReplay(dataDir, replay.Level, replay.File, log, Console.Out, Console.Error);
 
         // One copy of the game writes to a data directory at a time; a dump only reads, so it needs no claim.
         DataDirectoryLock? claim = null;

@@ -77,7 +77,13 @@ public class DataDirectoryTests
     [Fact]
     public void NothingPlantedIsWrittenThroughWaitedOnOrRun()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux())
+        {
+            Assert.Skip("links, FIFOs and devices are planted as Linux makes them");
+            return; // for the platform analyzer, which does not know that a skip ends the test
+        }
+        // Under a virtual screen where there is one, else in a window on the desktop's own screen.
+        SkipWithoutWindow(orOwnDisplay: true);
         bool window = XvfbRun() is not null;
         var root = NewDataDir();
         try

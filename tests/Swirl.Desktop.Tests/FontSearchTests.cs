@@ -36,7 +36,7 @@ public class FontSearchTests
     [Fact]
     public void ALinkedFontIsFoundButALinkedFolderIsNotEntered()
     {
-        if (OperatingSystem.IsWindows()) return;
+        if (OperatingSystem.IsWindows()) Assert.Skip("links on Windows need an administrator or developer mode");
         var root = Directory.CreateTempSubdirectory("swirl-fonts").FullName;
         try
         {

@@ -35,4 +35,11 @@ public class FuzzSampleTests
         }
         Assert.Empty(faults);
     }
+
+    [Fact]
+    public void EveryFolderOfFaultsNamesAReaderSoNoneGoesUntried()
+    {
+        var readers = Readers.All.Select(r => FaultCorpus.FolderOf(r.Name)).ToHashSet();
+        Assert.All(Directory.GetDirectories(FaultCorpus.Directory), dir => Assert.Contains(dir, readers));
+    }
 }

@@ -25,6 +25,21 @@ static class GameProcess
         return null;
     }
 
+    /// <summary>
+    /// Skips the test, saying why, where the game's window cannot be opened: no xvfb-run on PATH and, for a test
+    /// that can open it on the desktop's own screen instead, no DISPLAY either. CI installs xvfb-run, so a missing
+    /// one fails there rather than skips.
+    /// </summary>
+    public static void SkipWithoutWindow(bool orOwnDisplay = false)
+    {
+        if (XvfbRun() is not null) return;
+        if (orOwnDisplay && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) return;
+        Assert.True(Environment.GetEnvironmentVariable("CI") is null, "xvfb-run is missing; .ci/run installs it");
+        Assert.Skip(orOwnDisplay
+            ? "no window: xvfb-run is not on PATH and DISPLAY is not set"
+            : "no window: xvfb-run is not on PATH");
+    }
+
     public static (int code, string output) Run(bool window, params string[] args) => RunOn(window, null, args);
 
     public static (int code, string output) RunOn(bool window, string? display, params string[] args) => RunIn(null, window, display, args);

@@ -78,6 +78,18 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 
     [Fact]
+    public void AValueWithACommentThatIsNotUtf8CostsOnlyItself()
+    {
+        // The comment's bytes stay in the value's text, which a warning about a value of the wrong kind quotes.
+        File.WriteAllBytes(SettingsPath, [.. "{ \"fullScreen\": { \"a\": 1 /* caf"u8, 0xE9, .. " */ }, \"musicOn\": false }"u8]);
+        var file = PlayerSettingsFile.Load(_dir, _log);
+        Assert.False(file.Settings.MusicOn);
+        Assert.False(file.Settings.FullScreen);
+        DesktopSettings.Load(_dir, _log);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("\"fullScreen\"") && e.Message.Contains("UTF-8"));
+    }
+
+    [Fact]
     public void ABrokenFileIsKeptAsideNotLost()
     {
         const string broken = "{ \"channel\": \"oppo\", \"musicOn\": fals";

@@ -37,7 +37,11 @@ public sealed class SystemEdgeTests : IDisposable
     [Fact]
     public void AProgramIsFoundOnlyByAFullPathOfPathNeverInTheCurrentOrTheGamesFolder()
     {
-        if (OperatingSystem.IsWindows()) return;
+        if (OperatingSystem.IsWindows())
+        {
+            Assert.Skip("the planted programs are shell scripts with an execute bit");
+            return; // for the platform analyzer, which does not know that a skip ends the test
+        }
         string here = Path.Combine(_root, "here"), bin = Path.Combine(_root, "bin");
         Directory.CreateDirectory(here);
         Directory.CreateDirectory(bin);
@@ -106,7 +110,7 @@ public sealed class SystemEdgeTests : IDisposable
     [InlineData("link")]
     public async Task ASettingsFileThatIsNoPlainFileIsReadByNeitherReaderAndMovedAsideWhenWritten(string what)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux()) Assert.Skip("links and FIFOs are planted as Linux makes them");
         switch (what)
         {
             case "too large":
@@ -120,8 +124,9 @@ public sealed class SystemEdgeTests : IDisposable
                 break;
         }
         byte[] decoy = File.ReadAllBytes(_decoy);
-        var (player, tester) = await Task.Run(() => (PlayerSettingsFile.Load(_data, _log), DesktopSettings.Load(_data, _log)))
-            .WaitAsync(TimeSpan.FromSeconds(20));
+        var cancel = TestContext.Current.CancellationToken;
+        var (player, tester) = await Task.Run(() => (PlayerSettingsFile.Load(_data, _log), DesktopSettings.Load(_data, _log)), cancel)
+            .WaitAsync(TimeSpan.FromSeconds(20), cancel);
         Assert.True(player.Settings.MusicOn);
         Assert.Null(tester.Channel);
         Assert.Contains(_log.Entries, e => e.Message.Contains("is not read"));
@@ -139,7 +144,7 @@ public sealed class SystemEdgeTests : IDisposable
     [Fact]
     public void TheEventLogIsNeverAppendedThroughALink()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux()) Assert.Skip("links and FIFOs are planted as Linux makes them");
         string events = Path.Combine(_data, EventLog.FileName);
         File.CreateSymbolicLink(events, _decoy);
         byte[] decoy = File.ReadAllBytes(_decoy);

@@ -10,18 +10,10 @@ namespace Swirl.Desktop.Tests;
 /// </summary>
 public class WindowTests
 {
-    static bool WindowAvailable()
-    {
-        if (XvfbRun() is not null) return true;
-        // CI installs the virtual screen; a missing one there is a failure, not a skip.
-        Assert.True(Environment.GetEnvironmentVariable("CI") is null, "xvfb-run is missing; .ci/run installs it");
-        return false;
-    }
-
     [Fact]
     public void TheWindowDrawsTheSceneAndSavesAScreenshot()
     {
-        if (!WindowAvailable()) return;
+        SkipWithoutWindow();
         var dir = Directory.CreateTempSubdirectory("swirl-window").FullName;
         try
         {
@@ -46,7 +38,7 @@ public class WindowTests
     [Fact]
     public void WithoutACjkFontTheGameSaysSoOnceAndStillRuns()
     {
-        if (!WindowAvailable()) return;
+        SkipWithoutWindow();
         var dir = Directory.CreateTempSubdirectory("swirl-nocjk").FullName;
         try
         {

@@ -64,7 +64,7 @@ public sealed class StoreTrustTests : IDisposable
     [InlineData("too large")]
     public void APlainFileIsTheOnlyThingAReaderOpens(string what)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux()) Assert.Skip("links and FIFOs are planted as Linux makes them");
         string path = _d["planted"];
         Plant(path, what);
         var e = Soon(() => Record.Exception(() => PlainFile.ReadAll(path, StoreFiles.MaxFileBytes)));
@@ -86,7 +86,7 @@ public sealed class StoreTrustTests : IDisposable
     [InlineData("Mesh/1/HasDecorate", "fifo")]
     public void WhatIsPlantedAsAStoreFileIsMovedAsideAndTheStoreGoesOnWithAFileOfItsOwn(string relative, string what)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux()) Assert.Skip("links and FIFOs are planted as Linux makes them");
         string decoyBefore = Digest(_decoy);
         string path = _d[relative];
         Plant(path, what);
@@ -110,7 +110,7 @@ public sealed class StoreTrustTests : IDisposable
     [InlineData("hard link")]
     public void TheLockIsNeverWrittenThroughWhatStandsAtItsName(string what)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux()) Assert.Skip("links and FIFOs are planted as Linux makes them");
         string decoyBefore = Digest(_decoy);
         string path = _d[DataDirectoryLock.FileName];
         Plant(path, what);
@@ -129,7 +129,7 @@ public sealed class StoreTrustTests : IDisposable
     [Fact]
     public void ALockThatCannotBeMadeIsNoOtherCopy()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux()) Assert.Skip("the lock is checked as Linux takes it");
         Directory.CreateDirectory(_d[DataDirectoryLock.FileName]);
         Assert.Equal(DataDirectoryLock.Outcome.Unavailable, DataDirectoryLock.TryTake(_d.Data, out var held, out var problem));
         Assert.Null(held);
@@ -139,7 +139,7 @@ public sealed class StoreTrustTests : IDisposable
     [Fact]
     public void ReplacingAFileReplacesALinkAtItsNameAndNeverWritesThroughIt()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux()) Assert.Skip("links and FIFOs are planted as Linux makes them");
         string decoyBefore = Digest(_decoy);
         string path = _d["export.glb"];
         Plant(path, "link");

@@ -233,3 +233,137 @@ public class TemplateCopyTests
         Assert.NotNull(EngineObject.Instantiate(template).GetComponent<Refused>()!.leftOut);
     }
 }
+
+/// <summary>Values a copy used to share with its template without saying so: each is now copied or refused by name.</summary>
+public class TemplateCopySharingTests
+{
+    public interface ITally { int Count { get; } void Bump(); }
+
+    public struct Tally : ITally
+    {
+        int _n;
+        public readonly int Count => _n;
+        public void Bump() => _n++;
+    }
+
+    [Serializable]
+    public sealed class Stirrer
+    {
+        public int turns;
+        public void Stir() => turns++;
+    }
+
+    [Serializable]
+    public sealed class Marks : List<int>
+    {
+        public string label = "";
+    }
+
+    [Serializable]
+    public sealed class Names() : Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+
+    sealed class Holder : Behaviour
+    {
+        public object boxed = new Tally();
+        public ITally tally = new Tally();
+        public object[] boxes = [new Tally()];
+        public Action? stir;
+        public Stirrer stirrer = new();
+        public Marks marks = new();
+        public Names names = new();
+    }
+
+    [Fact]
+    public void BoxedStructsRecordMethodsAndCollectionSubclassesAreTheCopysOwn()
+    {
+        using var world = new World(new RecordingLogSink());
+        var template = GameObject.CreateTemplate("holder");
+        var h = template.AddComponent<Holder>();
+        h.stir = h.stirrer.Stir;
+        h.marks.AddRange([1, 2]);
+        h.marks.label = "kept";
+        h.names["Cone"] = 3;
+
+        var c = EngineObject.Instantiate(template).GetComponent<Holder>()!;
+        ((ITally)c.boxed).Bump();
+        c.tally.Bump();
+        ((ITally)c.boxes[0]).Bump();
+        c.stir!();
+        Assert.Equal((1, 1, 1, 1), (((ITally)c.boxed).Count, c.tally.Count, ((ITally)c.boxes[0]).Count, c.stirrer.turns));
+        Assert.Equal((0, 0, 0, 0), (((ITally)h.boxed).Count, h.tally.Count, ((ITally)h.boxes[0]).Count, h.stirrer.turns));
+
+        Assert.Equal([1, 2], c.marks);
+        Assert.Equal("kept", c.marks.label);
+        Assert.Equal(3, c.names["CONE"]);
+        c.marks.Add(3);
+        c.names["x"] = 1;
+        Assert.Equal((2, 1), (h.marks.Count, h.names.Count));
+    }
+
+    [Fact]
+    public void ADelegateOfARecordNotHeldElsewhereStillActsOnACopy()
+    {
+        using var world = new World(new RecordingLogSink());
+        var template = GameObject.CreateTemplate("holder");
+        var h = template.AddComponent<Holder>();
+        var loose = new Stirrer();
+        h.stir = loose.Stir;
+        EngineObject.Instantiate(template).GetComponent<Holder>()!.stir!();
+        Assert.Equal(0, loose.turns);
+    }
+
+    sealed class Plain { public int n; public void Bump() => n++; }
+
+    sealed class Listener : Behaviour
+    {
+        public Action? onPress;
+    }
+
+    [Fact]
+    public void AListenerOnAPlainObjectIsRefusedByItsField()
+    {
+        using var world = new World(new RecordingLogSink());
+        var template = GameObject.CreateTemplate("button");
+        var l = template.AddComponent<Listener>();
+        var plain = new Plain();
+        foreach (var (listener, where) in new (Action, string)[] { (() => plain.n++, "button/Listener.onPress.plain"), (plain.Bump, "button/Listener.onPress") })
+        {
+            l.onPress = listener;
+            var e = Assert.Throws<TemplateCopyException>(() => EngineObject.Instantiate(template));
+            Assert.Contains($"{where} holds a Plain, which is neither a scene object, an asset nor [Serializable]", e.Message);
+        }
+
+        // A lambda that captures nothing has nothing to copy.
+        l.onPress = () => Console.Write("");
+        Assert.Same(l.onPress.Target, EngineObject.Instantiate(template).GetComponent<Listener>()!.onPress!.Target);
+    }
+
+    [Fact]
+    public void AMeshFiltersMeshIsItsOwnCopyAndItsSharedMeshTheSharedOne()
+    {
+        using var world = new World(new RecordingLogSink());
+        var shared = StoreValueTools.SampleMesh();
+        var template = GameObject.CreateTemplate("strand");
+        template.AddComponent<MeshFilter>().sharedMesh = shared;
+        var a = EngineObject.Instantiate(template).GetComponent<MeshFilter>()!;
+        var b = EngineObject.Instantiate(template).GetComponent<MeshFilter>()!;
+        Assert.Same(shared, a.sharedMesh);
+
+        var own = a.mesh;
+        Assert.NotSame(shared, own);
+        StoreValueTools.AssertSame(shared, own);
+        Assert.Same(own, a.mesh);
+        Assert.Same(own, a.sharedMesh);
+        own.SetVertices(new System.Numerics.Vector3[6]);
+        Assert.NotEqual(System.Numerics.Vector3.Zero, shared.vertices[1]);
+        Assert.Same(shared, b.sharedMesh);
+
+        // A mesh handed to .mesh is the holder's own already; one handed to .sharedMesh is copied on the next .mesh.
+        var given = new Mesh();
+        b.mesh = given;
+        Assert.Same(given, b.mesh);
+        b.sharedMesh = shared;
+        Assert.NotSame(shared, b.mesh);
+        Assert.NotNull(template.AddComponent<MeshFilter>() is { } empty ? empty.mesh : null);
+    }
+}

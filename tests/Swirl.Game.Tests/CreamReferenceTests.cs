@@ -1,7 +1,6 @@
 using System.Numerics;
 using CsCheck;
 using Swirl.Engine;
-using Xunit.Abstractions;
 
 namespace Swirl.Game.Tests;
 

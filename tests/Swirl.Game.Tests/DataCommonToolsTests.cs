@@ -235,7 +235,7 @@ public sealed class DataCommonToolsTests : IDisposable
                 case "file inside": File.CreateSymbolicLink(Path.Combine(_assets, name), Path.Combine(_assets, "real.txt")); break;
                 case "folder outside": Directory.CreateSymbolicLink(Path.Combine(_assets, "texts"), outside); break;
                 case "fifo":
-                    if (OperatingSystem.IsWindows()) return;
+                    if (OperatingSystem.IsWindows()) Assert.Skip("Windows has no FIFOs");
                     using (var mk = System.Diagnostics.Process.Start("mkfifo", Path.Combine(_assets, name))) mk.WaitForExit();
                     break;
             }
@@ -244,7 +244,7 @@ public sealed class DataCommonToolsTests : IDisposable
                 _host.World.MakeCurrent();
                 return CommonTools.GetStrFromStreamAsset(name);
             });
-            Assert.Equal("", await read.WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.Equal("", await read.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
             Assert.Single(Lines(LogLevel.Error), m => m.StartsWith("GetStrFromStreamAsset: ", StringComparison.Ordinal));
         }
         finally { Directory.Delete(outside, true); }

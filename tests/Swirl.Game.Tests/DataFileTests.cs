@@ -196,7 +196,7 @@ public class DataFileTests
         Assert.True(file.isSaving);
         file.SaveData();
         Assert.Same(first, file.newThread);
-        Assert.True(files.Entered.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(files.Entered.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
         file.SaveData();
         Assert.Same(first, file.newThread);
 

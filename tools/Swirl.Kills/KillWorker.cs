@@ -369,7 +369,9 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
         return problems.Count;
     }
 
-    static bool IsStrandFile(string name) => name.EndsWith(CreationFiles.MeshSuffix, StringComparison.Ordinal) || name.StartsWith("Color_", StringComparison.Ordinal);
+    // The pour is kept with the strands it pours: both must come from one save.
+    static bool IsStrandFile(string name) => name.EndsWith(CreationFiles.MeshSuffix, StringComparison.Ordinal) || name.StartsWith("Color_", StringComparison.Ordinal)
+        || name == PourRecording.FileName;
 
     static IEnumerable<int> Levels(FileModel state) => state.Files.Keys
         .Select(p => CreationFile.Match(p)).Where(c => c.Success && c.Groups[1].Value == "")

@@ -20,13 +20,17 @@ public sealed class TemplateCopyException(string message) : InvalidOperationExce
 /// assets (meshes, materials, sprites, configurations, and plain classes marked <see cref="AssetAttribute"/>)
 /// are shared, as a copy in the scene shares them;</item>
 /// <item>text, numbers and other values that cannot change are shared; structs are copied field by field, so the
-/// references inside them are copied too;</item>
+/// references inside them are copied too, and a struct boxed in an <c>object</c> or interface field gets a box of
+/// its own;</item>
 /// <item>arrays and the generic lists, dictionaries, sets, queues, stacks and linked lists get new collections of
 /// copied items, with the same comparer;</item>
-/// <item>a delegate keeps its methods; a method of a copied object is bound to its copy, and a lambda's captured
-/// variables are copied, so a listener that captured a component of the hierarchy acts on the copy;</item>
+/// <item>a delegate keeps its methods, each bound to the copy of its object by these same rules: a component of the
+/// hierarchy to its copy, a [Serializable] record to the record's copy, a lambda to a copy of its captured variables
+/// (so a listener that captured a component of the hierarchy acts on the copy); a scene object outside the
+/// hierarchy or an asset stays as it is, and an object the copy would refuse as a field is refused here too;</item>
 /// <item>an object of a [Serializable] class is made anew by its parameterless constructor (so its read-only
-/// fields keep their constructor's values) and its serialized fields are carried over in turn;</item>
+/// fields keep their constructor's values) and its serialized fields are carried over in turn; one that derives
+/// from a generic collection gets the collection's items too;</item>
 /// <item>anything else, such as an object of a class not marked [Serializable] or a system object with state of
 /// its own, cannot be copied exactly: the copy is refused with a <see cref="TemplateCopyException"/>.</item>
 /// </list>
@@ -227,7 +231,7 @@ public static class Templates
             if (type.IsPrimitive || type.IsEnum || value is decimal) return value;
             if (type.IsValueType) return CopyStruct(value, type);
             if (map.TryGetValue(value, out var seen)) return seen;
-            if (value is Type or Uri or Version || type.IsDefined(typeof(AssetAttribute), false)) return value;
+            if (value is Type or Uri or Version || type.IsDefined(typeof(AssetAttribute), false) || IsCapturelessLambdas(type)) return value;
 
             if (value is Array array)
             {
@@ -250,7 +254,9 @@ public static class Templates
 
         object CopyStruct(object boxed, Type type)
         {
-            if (!HasReferences(type)) return boxed;
+            // A box held by an object or interface field can be changed in place through the interface, so even a
+            // struct of plain numbers gets a box of its own.
+            if (!HasReferences(type)) return RuntimeHelpers.GetObjectValue(boxed)!;
             var copy = RuntimeHelpers.GetUninitializedObject(type);
             foreach (var f in AllFields(type, typeof(ValueType))) Carry(f, boxed, copy);
             return copy;
@@ -259,74 +265,87 @@ public static class Templates
         /// <summary>A plain [Serializable] record of the game: made by its constructor, then its serialized fields.</summary>
         object CopyRecord(object value, Type type)
         {
+            // The serialized fields stop at the first system base class; a collection's items are carried apart,
+            // and any other system base has state of its own that no field of the record shows.
+            var systemBase = type.BaseType;
+            while (systemBase is not null && systemBase != typeof(object) && systemBase.Namespace?.StartsWith("System", StringComparison.Ordinal) != true)
+                systemBase = systemBase.BaseType;
+            if (systemBase == typeof(object)) systemBase = null;
+            if (systemBase is not null && !IsCopiedCollection(systemBase))
+                throw Refuse($"holds a {type.Name}, which derives from {systemBase.FullName}, whose state a copy cannot take over; mark the field [NonSerialized] to leave it out");
+
             var ctor = type.GetConstructor(Instance, Type.EmptyTypes)
                 ?? throw Refuse($"holds a {type.Name}, which is [Serializable] but has no parameterless constructor to make its copy with");
             var rec = ctor.Invoke(null);
             map[value] = rec;
-            foreach (var f in SerializedFields(type, typeof(object))) Carry(f, value, rec);
+            if (systemBase is not null)
+            {
+                var comparer = systemBase.GetProperty("Comparer");
+                if (comparer is not null && !Equals(comparer.GetValue(value), comparer.GetValue(rec)))
+                    throw Refuse($"holds a {type.Name}, whose comparer is not the one its parameterless constructor gives");
+                systemBase.GetMethod("Clear", Type.EmptyTypes)!.Invoke(rec, null);
+            }
+            foreach (var f in SerializedFields(type, systemBase ?? typeof(object))) Carry(f, value, rec);
+            if (systemBase is not null) FillCollection(value, rec, systemBase);
             return rec;
+        }
+
+        static bool IsCopiedCollection(Type type)
+        {
+            if (!type.IsGenericType || type.Namespace != "System.Collections.Generic") return false;
+            var def = type.GetGenericTypeDefinition();
+            return def == typeof(List<>) || def == typeof(HashSet<>) || def == typeof(SortedSet<>) || def == typeof(LinkedList<>)
+                || def == typeof(Queue<>) || def == typeof(Stack<>)
+                || def == typeof(Dictionary<,>) || def == typeof(SortedDictionary<,>) || def == typeof(SortedList<,>);
         }
 
         object CopyCollection(object value, Type type)
         {
+            if (!IsCopiedCollection(type))
+                throw Refuse($"holds a {type.Name}, a collection a copy cannot take over; mark the field [NonSerialized] to leave it out");
+            object? comparer = type.GetProperty("Comparer")?.GetValue(value);
+            var copy = comparer is null ? Activator.CreateInstance(type)! : Activator.CreateInstance(type, comparer)!;
+            map[value] = copy;
+            FillCollection(value, copy, type);
+            return copy;
+        }
+
+        /// <summary>Adds copies of the items of <paramref name="from"/> to the empty <paramref name="to"/>, both of <paramref name="type"/> or a subclass.</summary>
+        void FillCollection(object from, object to, Type type)
+        {
             var def = type.GetGenericTypeDefinition();
             var args = type.GetGenericArguments();
-            object? comparer = type.GetProperty("Comparer")?.GetValue(value);
-            object copy;
-            if (def == typeof(List<>) || def == typeof(HashSet<>) || def == typeof(SortedSet<>) || def == typeof(LinkedList<>) || def == typeof(Queue<>))
-            {
-                copy = comparer is null ? Activator.CreateInstance(type)! : Activator.CreateInstance(type, comparer)!;
-                map[value] = copy;
-                var add = def == typeof(LinkedList<>) ? type.GetMethod("AddLast", [args[0]])!
-                    : def == typeof(Queue<>) ? type.GetMethod("Enqueue")! : type.GetMethod("Add", [args[0]])!;
-                foreach (var item in (IEnumerable)value) add.Invoke(copy, [CopyValue(item)]);
-                return copy;
-            }
-            if (def == typeof(Stack<>))
-            {
-                copy = Activator.CreateInstance(type)!;
-                map[value] = copy;
-                var push = type.GetMethod("Push")!;
-                // A stack lists its top first; pushing that order back reversed keeps the top on top.
-                foreach (var item in ((IEnumerable)value).Cast<object?>().Reverse()) push.Invoke(copy, [CopyValue(item)]);
-                return copy;
-            }
             if (def == typeof(Dictionary<,>) || def == typeof(SortedDictionary<,>) || def == typeof(SortedList<,>))
             {
-                copy = comparer is null ? Activator.CreateInstance(type)! : Activator.CreateInstance(type, comparer)!;
-                map[value] = copy;
-                var into = (IDictionary)copy;
-                foreach (DictionaryEntry e in (IDictionary)value) into.Add(CopyValue(e.Key)!, CopyValue(e.Value));
-                return copy;
+                var into = (IDictionary)to;
+                foreach (DictionaryEntry e in (IDictionary)from) into.Add(CopyValue(e.Key)!, CopyValue(e.Value));
+                return;
             }
-            throw Refuse($"holds a {type.Name}, a collection a copy cannot take over; mark the field [NonSerialized] to leave it out");
+            var items = ((IEnumerable)from).Cast<object?>();
+            // A stack lists its top first; pushing that order back reversed keeps the top on top.
+            if (def == typeof(Stack<>)) items = items.Reverse();
+            var add = def == typeof(LinkedList<>) ? type.GetMethod("AddLast", [args[0]])!
+                : def == typeof(Queue<>) ? type.GetMethod("Enqueue")!
+                : def == typeof(Stack<>) ? type.GetMethod("Push")! : type.GetMethod("Add", [args[0]])!;
+            foreach (var item in items.ToList()) add.Invoke(to, [CopyValue(item)]);
         }
+
+        /// <summary>The one object a class's lambdas that capture nothing hang on: it holds no state.</summary>
+        static bool IsCapturelessLambdas(Type type) => type.Name == "<>c" && type.IsDefined(typeof(CompilerGeneratedAttribute), false);
 
         static bool IsClosure(Type type) => type.IsDefined(typeof(CompilerGeneratedAttribute), false) && type.Name.Contains("DisplayClass", StringComparison.Ordinal);
 
-        /// <summary>The captured variables of a lambda: copied, so the copy's listener acts on the copy.</summary>
+        /// <summary>
+        /// The captured variables of a lambda: copied as fields are, so the copy's listener acts on the copy. A captured
+        /// object the copy cannot make is refused by name: sharing it would let the copy's listener change the
+        /// template's state.
+        /// </summary>
         object CopyClosure(object closure, Type type)
         {
             var copy = RuntimeHelpers.GetUninitializedObject(type);
             map[closure] = copy;
-            foreach (var f in AllFields(type, typeof(object)))
-            {
-                _path.Add(f.Name);
-                var captured = f.GetValue(closure);
-                // What a lambda captured from outside the hierarchy (the world, a service) is the outside's, as
-                // a reference to an outside scene object would be.
-                f.SetValue(copy, IsPlainObject(captured) ? captured : CopyValue(captured));
-                _path.RemoveAt(_path.Count - 1);
-            }
+            foreach (var f in AllFields(type, typeof(object))) Carry(f, closure, copy);
             return copy;
-        }
-
-        static bool IsPlainObject(object? v)
-        {
-            if (v is null or string or EngineObject or Delegate or Array) return false;
-            var t = v.GetType();
-            return !t.IsValueType && !IsClosure(t) && !t.IsDefined(typeof(SerializableAttribute), false)
-                && !(t.IsGenericType && t.Namespace == "System.Collections.Generic");
         }
 
         Delegate RemapDelegate(Delegate d)
@@ -336,12 +355,8 @@ public static class Templates
             {
                 Delegate one = p;
                 object? target = p.Target;
-                object? newTarget = target switch
-                {
-                    EngineObject t => map.TryGetValue(t, out var nt) ? nt : null,
-                    not null when IsClosure(target.GetType()) => CopyValue(target),
-                    _ => null, // a static method, or one of an outside object
-                };
+                // A static method has no object; every other goes the way a field holding it would.
+                object? newTarget = target is null ? null : CopyValue(target);
                 if (newTarget is not null && !ReferenceEquals(newTarget, target)) one = Delegate.CreateDelegate(p.GetType(), newTarget, p.Method);
                 result = Delegate.Combine(result, one);
             }

@@ -23,6 +23,8 @@ public sealed class World : IDisposable
     readonly List<EngineObject> _destroyQueue = new();
     int _buildDepth;
     bool _loadRequested;
+    // The place in the frame steps' list of the component whose frame step runs now.
+    int _updateCursor;
 
     public GameTime Time { get; } = new();
     public ILogSink LogSink { get; set; }
@@ -58,6 +60,20 @@ public sealed class World : IDisposable
     /// <summary>False when the screen has no font for Chinese text; captions then fall back to English.</summary>
     public bool ChineseTextAvailable { get; set; } = true;
     public event Action? SceneLoaded;
+
+    /// <summary>The step of its frame the world is in; <see cref="FrameStage.Between"/> outside a frame.</summary>
+    public FrameStage Stage { get; private set; }
+
+    /// <summary>
+    /// Whether <paramref name="b"/>'s frame step has run in this frame: its place in the frame steps comes before the one
+    /// running now, or the frame steps are over. A recording of what the player did notes where in the frame it came.
+    /// </summary>
+    public bool HasUpdatedThisFrame(Behaviour b) => Stage switch
+    {
+        FrameStage.Update => _updating.IndexOf(b) is int at && at >= 0 && at < _updateCursor,
+        > FrameStage.Update => _updating.Contains(b),
+        _ => false,
+    };
 
     public World(ILogSink? log = null)
     {
@@ -354,6 +370,13 @@ public sealed class World : IDisposable
 
     void RunFrame(float dt)
     {
+        try { RunStages(dt); }
+        finally { Stage = FrameStage.Between; }
+    }
+
+    void RunStages(float dt)
+    {
+        Stage = FrameStage.Starting;
         Time.Advance(dt);
         FlushPendingAwake();
 
@@ -373,21 +396,28 @@ public sealed class World : IDisposable
         }
         SceneSetUp = true;
 
+        Stage = FrameStage.Input;
         Input.BeginFrame();
         Ui.ProcessInput();
         Physics.Step();
 
+        Stage = FrameStage.Update;
         int n = _updating.Count;
         for (int i = 0; i < n && i < _updating.Count; i++)
         {
             var b = _updating[i];
+            _updateCursor = i;
             if (b._isLive && b._started) Safe(b, static x => ((Behaviour)x).Update());
         }
 
+        Stage = FrameStage.TimedCalls;
         TimedCalls.Tick();
+        Stage = FrameStage.Sequences;
         Sequences.Tick();
+        Stage = FrameStage.Tweens;
         Tweens.Tick();
 
+        Stage = FrameStage.LateUpdate;
         n = _lateUpdating.Count;
         for (int i = 0; i < n && i < _lateUpdating.Count; i++)
         {
@@ -395,10 +425,13 @@ public sealed class World : IDisposable
             if (b._isLive && b._started) Safe(b, static x => ((Behaviour)x).LateUpdate());
         }
 
+        Stage = FrameStage.Render;
         Graphics.Render();
+        Stage = FrameStage.EndOfFrame;
         Sequences.RunEndOfFrame();
         Input.EndFrame();
 
+        Stage = FrameStage.Destroying;
         if (_delayedDestroy.Count > 0)
         {
             for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
@@ -447,3 +480,6 @@ static class LifecycleInfo
         return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
     }
 }
+
+/// <summary>The steps of a frame, in the order they run.</summary>
+public enum FrameStage { Between, Starting, Input, Update, TimedCalls, Sequences, Tweens, LateUpdate, Render, EndOfFrame, Destroying }

@@ -3,13 +3,24 @@ namespace Swirl.Engine;
 /// <summary>Hands a mesh to the renderer beside it.</summary>
 public sealed class MeshFilter : Component
 {
-    [field: SerializeField] public Mesh? sharedMesh { get; set; }
+    [SerializeField] Mesh? _mesh;
+    bool _instanced;
 
-    /// <summary>The mesh of this holder, made on first use if there is none.</summary>
+    /// <summary>The mesh as given, shared with every holder given the same one.</summary>
+    public Mesh? sharedMesh { get => _mesh; set { _mesh = value; _instanced = false; } }
+
+    /// <summary>
+    /// This holder's own mesh: on first use a copy of the shared one (or a new one if there is none), as a
+    /// renderer's material is, so changing it changes no other holder. A mesh handed to it is taken as its own.
+    /// </summary>
     public Mesh mesh
     {
-        get => sharedMesh ??= new Mesh();
-        set => sharedMesh = value;
+        get
+        {
+            if (!_instanced) { _mesh = _mesh is null ? new Mesh() : new Mesh(_mesh); _instanced = true; }
+            return _mesh!;
+        }
+        set { _mesh = value; _instanced = value is not null; }
     }
 }
 

@@ -15,7 +15,7 @@ public sealed class PngFormatException(string message, Exception? inner = null) 
 /// PNG writer (RGBA8) and reader (every colour type and bit depth of the format, plain or interlaced).
 /// Every chunk's CRC is checked, and the sizes in a file are checked before anything is allocated for them.
 /// </summary>
-public static class PngCodec
+public static partial class PngCodec
 {
     static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
@@ -619,31 +619,5 @@ public static class PngCodec
     {
         if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
             throw new ArgumentOutOfRangeException(nameof(width), $"picture size {width}×{height} is not supported");
-    }
-
-    static class Crc32
-    {
-        static readonly uint[] Table = Build();
-        public const uint Start = 0xFFFFFFFFu;
-
-        static uint[] Build()
-        {
-            var t = new uint[256];
-            for (uint n = 0; n < 256; n++)
-            {
-                uint c = n;
-                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-                t[n] = c;
-            }
-            return t;
-        }
-
-        public static uint Update(uint crc, ReadOnlySpan<byte> data)
-        {
-            foreach (byte b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-            return crc;
-        }
-
-        public static uint Finish(uint crc) => crc ^ 0xFFFFFFFFu;
     }
 }

@@ -1,5 +1,7 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Swirl.Engine;
 
@@ -57,8 +59,17 @@ public static class JsonEntries
         }
     }
 
-    /// <summary>No name repeated in any object, and every text and name valid UTF-8, all the way down.</summary>
+    /// <summary>No name repeated in any object, and every text, name and comment valid UTF-8, all the way down.</summary>
     public static bool IsClean(JsonElement e, out string problem)
+    {
+        if (!IsCleanWithin(e, out problem)) return false;
+        // A comment inside the value is kept in its text, which a log line may quote: only names, texts and comments
+        // can hold bytes other than ASCII, so with the first two checked what is left is a comment's.
+        if (!Utf8.IsValid(JsonMarshal.GetRawUtf8Value(e))) return Fail(out problem, "a comment in it is not valid UTF-8 text");
+        return true;
+    }
+
+    static bool IsCleanWithin(JsonElement e, out string problem)
     {
         problem = "";
         switch (e.ValueKind)
@@ -71,12 +82,12 @@ public static class JsonEntries
                     try { name = p.Name; }
                     catch (InvalidOperationException) { return Fail(out problem, "a name in it is not valid UTF-8 text"); }
                     if (!names.Add(name)) return Fail(out problem, $"the name \"{name}\" is repeated in it");
-                    if (!IsClean(p.Value, out problem)) return false;
+                    if (!IsCleanWithin(p.Value, out problem)) return false;
                 }
                 return true;
             case JsonValueKind.Array:
                 foreach (var item in e.EnumerateArray())
-                    if (!IsClean(item, out problem)) return false;
+                    if (!IsCleanWithin(item, out problem)) return false;
                 return true;
             case JsonValueKind.String:
                 try { _ = e.GetString(); return true; }

@@ -86,10 +86,48 @@ public sealed class TimedCalls
         return false;
     }
 
-    /// <summary>Runs the calls that are due this frame.</summary>
+    /// <summary>Scaled seconds on the clock of the timed calls as the current frame began.</summary>
+    public double ClockAtFrameStart => _clock.ScaledAtFrameStart(_world.Time);
+
+    /// <summary>
+    /// Starts the clock of the timed calls at <paramref name="scaled"/> seconds, from the frame now ending: a world that
+    /// plays again what another recorded picks up that one's clock, so its calls fall due on the same frames.
+    /// </summary>
+    public void StartClockAt(double scaled)
+    {
+        if (!double.IsFinite(scaled) || scaled < 0) throw new ArgumentOutOfRangeException(nameof(scaled), scaled, "a clock starts at a finite time of at least 0");
+        _clock.StartAt(_world.Time, scaled);
+    }
+
+    /// <summary>When the first waiting call of <paramref name="owner"/>'s <paramref name="methodName"/> is due, and when it was scheduled; false when none waits.</summary>
+    public bool TryGetSchedule(Behaviour owner, string methodName, out double due, out double scheduledAt)
+    {
+        foreach (var c in owner._timedCalls ?? [])
+            if (!c.Dead && c.Name == methodName)
+            {
+                (due, scheduledAt) = (c.Due, c.ScheduledAt);
+                return true;
+            }
+        due = scheduledAt = 0;
+        return false;
+    }
+
+    /// <summary>Moves the first waiting call of <paramref name="owner"/>'s <paramref name="methodName"/> to a recorded schedule; false when none waits.</summary>
+    public bool Reschedule(Behaviour owner, string methodName, double due, double scheduledAt)
+    {
+        foreach (var c in owner._timedCalls ?? [])
+            if (!c.Dead && c.Name == methodName)
+            {
+                (c.Due, c.ScheduledAt) = (due, scheduledAt);
+                return true;
+            }
+        return false;
+    }
+
     /// <summary>Most runs of one repeating call in a single frame.</summary>
     public const int MaxCatchUp = 8;
 
+    /// <summary>Runs the calls that are due this frame.</summary>
     internal void Tick()
     {
         _clock.Sync(_world.Time);

@@ -124,6 +124,10 @@ public static partial class GameScene
         // A badge on the picture's corner takes the creation out of the game as a 3D model.
         var export = Btn("exportBtn", tile, Cn("导出", "Export"), FlavorBook.Hex("3FA7F5"), TopRight, new Vector2(-56f, -38f), new Vector2(110f, 58f), null, 30);
         export.gameObject.AddComponent<PhotoExportButton>().item = item;
+        // Its twin on the other corner plays the pour again, while the creation has one kept.
+        var replay = Btn("replayBtn", tile, Cn("▶ 回放", "▶ Replay"), Gold, TopLeft, new Vector2(64f, -38f), new Vector2(124f, 58f), null, 28);
+        replay.gameObject.AddComponent<PhotoReplayButton>().item = item;
+        replay.gameObject.SetActive(false);
         return tile.gameObject;
     });
 
@@ -208,6 +212,10 @@ public static partial class GameScene
             .gameObject.AddComponent<DefaultFocus>();
         Btn("homeBtn", detail, Cn("主页", "Home"), FlavorBook.Hex("8C96DE"), Bottom, new Vector2(210f, 235f), new Vector2(380f, 130f), gm.goHome, 44);
         Btn("exportBtn", detail, Cn("导出 3D 模型", "Export 3D model"), FlavorBook.Hex("3FA7F5"), Bottom, new Vector2(0f, 390f), new Vector2(460f, 110f), gm.ExportGalleryRecord, 40);
+        // Beside it, while the picture's creation keeps its pour; the two then share the row (see ShowGalleryReplay).
+        var replay = Btn("replayBtn", detail, Cn("▶ 回放制作过程", "▶ Replay the pour"), Gold, Bottom, new Vector2(240f, 390f), new Vector2(440f, 110f), gm.ReplayGalleryRecord, 40);
+        replay.gameObject.SetActive(false);
+        gm.galleryReplayBtn = replay.gameObject;
         gm.decorationPanel = detail.gameObject;
     }
 

@@ -300,6 +300,7 @@ public static partial class GameScene
         gm.objSpinPanel = BuildLuckyDraw(gm, canvas);
         BuildPhotoPanel(gm, canvas);
         BuildGallery(gm, canvas);
+        BuildReplayPanel(gm, canvas);
         shopBtn.onClick.AddListener(() => { gm.HideMiniVideo(); shopEntry.OnClickConeShop(); });
         spinBtn.onClick.AddListener(() => Open(gm, gm.objSpinPanel));
         photoBtn.onClick.AddListener(() => Open(gm, gm.objPhotoPanel));

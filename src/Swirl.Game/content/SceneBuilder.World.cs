@@ -115,21 +115,13 @@ public static partial class GameScene
         var dispenser = go.AddComponent<CreamDispenser>();
         PourTuning.Apply(dispenser, shapes.iceCreamData[0]);
 
-        var chrome = Lit("D5DBE3");
-        var nozzle = Solid("creamTap", go.transform, SceneMeshes.Cylinder(0.22f, 0.5f, 20, 0.1f), chrome, Vector3.Zero);
-        Solid("ring", nozzle.transform, SceneMeshes.Cylinder(0.3f, 0.14f, 20), Lit("FF8FB1"), new Vector3(0f, 0.25f, 0f));
-        var head = Solid("head", go.transform, SceneMeshes.Box(Vector3.One), Lit("FFF6F0"), new Vector3(0f, PourTuning.Height + 1.6f, 1.2f));
-        var headSize = new Vector3(4.2f, 1.8f, 2.4f);
-        // The nozzle hangs from the head on a stem; in front of the head the stem's top meets its face from the
-        // camera's side, which sits below the head.
-        var mount = nozzle.AddComponent<NozzleStem>();
-        mount.stem = Solid("stem", nozzle.transform, SceneMeshes.Cylinder(0.085f, 1f, 14), chrome, Vector3.Zero).transform;
-        mount.foot = 0.3f;
-        mount.top = head.transform.localPosition.Y - headSize.Y / 2f + 0.25f;
-        head.transform.localScale = headSize;
+        var chrome = Lit(Chrome);
+        var nozzle = BuildNozzle(go.transform);
+        var head = Solid("head", go.transform, SceneMeshes.Box(Vector3.One), Lit("FFF6F0"), HeadAt);
+        head.transform.localScale = HeadSize;
         // Children from the third on are the strands, which the pick-up hands over with the cone; the band rides on the head.
-        var band = Solid("headBand", head.transform, SceneMeshes.Box(Vector3.One), Lit("FF8FB1"), new Vector3(0f, -0.8f / headSize.Y, 0f));
-        band.transform.localScale = new Vector3(4.3f, 0.3f, 2.5f) / headSize;
+        var band = Solid("headBand", head.transform, SceneMeshes.Box(Vector3.One), Lit("FF8FB1"), new Vector3(0f, -0.8f / HeadSize.Y, 0f));
+        band.transform.localScale = new Vector3(4.3f, 0.3f, 2.5f) / HeadSize;
 
         for (int s = 0; s < 3; s++)
         {
@@ -142,14 +134,7 @@ public static partial class GameScene
             dispenser.taps[s] = tap.transform;
         }
 
-        var particle = GameObject.CreateTemplate("creamParticle");
-        particle.AddComponent<CreamParticle>();
-        var strand = GameObject.CreateTemplate("creamStrand");
-        strand.AddComponent<MeshFilter>();
-        strand.AddComponent<MeshRenderer>();
-        var skin = strand.AddComponent<CreamSkin>();
-        skin.sides = 12;
-        skin.longitudinalResolution = 0.05f;
+        var (particle, strand) = CreamTemplates();
 
         var renderer = new GameObject("creamRenderer").AddComponent<CreamRenderer>();
         renderer.dispenser = dispenser;
@@ -164,6 +149,40 @@ public static partial class GameScene
         dispenser._flavorConfig = flavors;
         dispenser.flavorMat = new Material(Shader.Cream) { name = "cream" };
         return dispenser;
+    }
+
+    const string Chrome = "D5DBE3";
+
+    static readonly Vector3 HeadAt = new(0f, PourTuning.Height + 1.6f, 1.2f), HeadSize = new(4.2f, 1.8f, 2.4f);
+
+    /// <summary>
+    /// The dispenser's nozzle under <paramref name="parent"/>: a chrome spout with a pink ring, hung from the machine's
+    /// head on a stem. In front of the head the stem's top meets its face from the camera's side, which sits below it.
+    /// </summary>
+    public static GameObject BuildNozzle(Transform parent)
+    {
+        var chrome = Lit(Chrome);
+        var nozzle = Solid("creamTap", parent, SceneMeshes.Cylinder(0.22f, 0.5f, 20, 0.1f), chrome, Vector3.Zero);
+        Solid("ring", nozzle.transform, SceneMeshes.Cylinder(0.3f, 0.14f, 20), Lit("FF8FB1"), new Vector3(0f, 0.25f, 0f));
+        var mount = nozzle.AddComponent<NozzleStem>();
+        mount.stem = Solid("stem", nozzle.transform, SceneMeshes.Cylinder(0.085f, 1f, 14), chrome, Vector3.Zero).transform;
+        mount.foot = 0.3f;
+        mount.top = parent.position.Y + HeadAt.Y - HeadSize.Y / 2f + 0.25f;
+        return nozzle;
+    }
+
+    /// <summary>The templates of a cream particle and of a strand with its skin, as every pour makes them.</summary>
+    public static (GameObject particle, GameObject strand) CreamTemplates()
+    {
+        var particle = GameObject.CreateTemplate("creamParticle");
+        particle.AddComponent<CreamParticle>();
+        var strand = GameObject.CreateTemplate("creamStrand");
+        strand.AddComponent<MeshFilter>();
+        strand.AddComponent<MeshRenderer>();
+        var skin = strand.AddComponent<CreamSkin>();
+        skin.sides = 12;
+        skin.longitudinalResolution = 0.05f;
+        return (particle, strand);
     }
 
     static GameObject Scaled(GameObject go, Vector3 scale)

@@ -142,9 +142,10 @@ public static class TargetPour
         dispenser._flavorConfig = flavors;
         dispenser.flavorMat = new Material(Shader.Cream) { name = "cream" };
         dispenser.gameManagerScript = counter;
-        dispenser.strands = new List<CreamStrand>();
+        // A model is not a creation: there is nothing to play again.
+        dispenser.recordPour = false;
         dispenser.creamTap.position = Vector3.UnitY * dispenser.height + Vector3.UnitZ * dispenser.armRadius;
-        dispenser.InvokeRepeating(nameof(CreamDispenser.generateCream), CreamDispenser.EmitInterval, CreamDispenser.EmitInterval);
+        dispenser.StartEmitter();
         return (dispenser, counter);
     }
 

@@ -34,9 +34,9 @@ public partial class CreamDispenser
         {
             Log.Info("===>for");
             var skin = skins[n];
-            var mesh = skin ? skin.GetComponent<MeshFilter>()?.sharedMesh : null;
+            var mesh = SavedMeshOf(skin);
             Log.Info("===>filter");
-            if (mesh is null || !mesh || mesh.vertexCount == 0)
+            if (mesh is null)
             {
                 Log.Info($"SaveAllSkinData: strand {n} has no mesh (too short to skin); it is left out of the creation.");
                 continue;
@@ -53,8 +53,13 @@ public partial class CreamDispenser
         gm.SavePic(gm.TakePictures());
         gm.SaveHasDecorate(false);
         gm.SaveShownCone();
+        gm.SavePour(pourRecorder ? pourRecorder!.Finished : null);
         gm.CommitCreation(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
+
+    /// <summary>The mesh a strand's skin gives its creation: none for a strand too short to have been skinned.</summary>
+    public static Mesh? SavedMeshOf(CreamSkin? skin) =>
+        skin && skin!.GetComponent<MeshFilter>()?.sharedMesh is { } mesh && mesh && mesh.vertexCount > 0 ? mesh : null;
 
     /// <summary>
     /// Rebuilds the saved creation of <paramref name="level"/> where it was poured: one fixed strand per stored mesh,

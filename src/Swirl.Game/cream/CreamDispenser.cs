@@ -55,6 +55,17 @@ public partial class CreamDispenser : Behaviour
     public CreamSkin curCreamSkin;
     // Pouring time not yet taken off the height; the emitter fires at most once a frame, so it cannot count on its own interval.
     float _pourTimeSinceEmit;
+    /// <summary>The flavours of the three slots when no game controller chooses them: a pour played again brings its own.</summary>
+    public flavorData[]? slotFlavors;
+    /// <summary>Keeps what the player does at the buttons, from the first press on, so the pour can be played again.</summary>
+    public bool recordPour = true;
+    /// <summary>This level's pour as it is recorded; made at the first press.</summary>
+    public PourRecorder? pourRecorder;
+    /// <summary>
+    /// Each new strand makes room for all the level can still pour, so pouring allocates nothing; a pour played
+    /// beside the game, whose file may ask for any number of strands, lets them grow as they fill instead.
+    /// </summary>
+    public bool reserveStrands = true;
 
     public bool IsPouring => _isPouring;
 
@@ -81,6 +92,12 @@ public partial class CreamDispenser : Behaviour
             if (label is not null) label.text = FlavorLabel(flavor);
         }
 
+        StartEmitter();
+    }
+
+    /// <summary>Starts the strand list and the emitter, which runs every 0.02 s from now on.</summary>
+    public void StartEmitter()
+    {
         strands = new List<CreamStrand>();
         InvokeRepeating(nameof(generateCream), EmitInterval, EmitInterval);
     }
@@ -88,6 +105,7 @@ public partial class CreamDispenser : Behaviour
     /// <summary>The flavour record that pour slot <paramref name="slot"/> uses on this level.</summary>
     public flavorData FlavorOfSlot(int slot)
     {
+        if (slotFlavors is { } own) return own[slot];
         var gm = gameManagerScript;
         int flavor = gm.proceduralLvl ? gm.proceduralFlavors[slot] : gm._levelConfig.levelData[gm.levelId].flavors[slot];
         return _flavorConfig.flavorData[flavor];
@@ -166,6 +184,7 @@ public partial class CreamDispenser : Behaviour
     public void StartPouring(int i)
     {
         if (creamMachineScript.iceCreamCompleted) return;
+        Record(PourAction.Press, i);
         creamMachineScript._isExecuting = true;
         currentFlavorIndex = i;
         if (activeFlavorID.Count > 0) activeFlavorID.RemoveAt(0);
@@ -177,6 +196,7 @@ public partial class CreamDispenser : Behaviour
 
     public void StopPouring(int i)
     {
+        Record(PourAction.Release, i);
         int count = 0;
         foreach (var id in activeFlavorID) if (id == i) count++;
         if (count == 1)
@@ -203,7 +223,23 @@ public partial class CreamDispenser : Behaviour
         _isPouring = false;
     }
 
-    public void DisPouring() => _isPouring = false;
+    public void DisPouring()
+    {
+        Record(PourAction.Hold, 0);
+        _isPouring = false;
+    }
+
+    /// <summary>Notes a press, a release or a stop from outside the pour; the first press starts the recording.</summary>
+    internal void Record(PourAction action, int slot)
+    {
+        if (!recordPour) return;
+        if (pourRecorder is null)
+        {
+            if (action != PourAction.Press) return;
+            pourRecorder = PourRecorder.Begin(this);
+        }
+        pourRecorder.Note(action, slot);
+    }
 
     public void updateCreamStrand()
     {
@@ -230,7 +266,7 @@ public partial class CreamDispenser : Behaviour
         var meshRenderer = go.GetComponent<MeshRenderer>();
         if (meshRenderer is not null) meshRenderer.material = curFlavorMat;
         curCreamSkin.radius = thickness;
-        curCreamSkin.Reserve(ParticlesLeft());
+        if (reserveStrands) curCreamSkin.Reserve(ParticlesLeft());
         creamRenderer.creamSkins.Add(curCreamSkin);
 
         _currentStrand = new CreamStrand();
@@ -255,6 +291,16 @@ public partial class CreamDispenser : Behaviour
     const int SpareParticles = 32;
     // A level set up wrongly (a huge stack, a crawling orbit) still reserves no more than ten minutes of pouring.
     const int MaxReserved = 30_000;
+
+    /// <summary>Tilts the taps of <paramref name="slots"/> as if they poured and lifts the others, as a replay shows them.</summary>
+    public void ShowPouring(IReadOnlyList<int> slots)
+    {
+        for (int k = 0; k < 3; k++)
+        {
+            if (slots.Contains(k)) LowerTap(k);
+            else RaiseTap(k);
+        }
+    }
 
     void LowerTap(int k)
     {

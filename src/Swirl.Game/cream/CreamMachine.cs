@@ -12,6 +12,8 @@ public class CreamMachine : Behaviour
     public List<float> stackRadii = new();
     public bool _isExecuting;
     public bool iceCreamCompleted;
+    /// <summary>What the completed stack starts when no game controller finishes the level (a pour played again).</summary>
+    public Action? completed;
 
     protected override void Update()
     {
@@ -23,7 +25,8 @@ public class CreamMachine : Behaviour
             iceCreamCompleted = true;
             dispenser.StopPouring();
             var gm = dispenser.gameManagerScript;
-            if (gm) gm.StartCoroutine(gm.levelCompleted());
+            if (completed is not null) completed();
+            else if (gm) gm.StartCoroutine(gm.levelCompleted());
             else Log.Warning("CreamMachine: the ice cream is complete but there is no gameManager to finish the level.");
             return;
         }
@@ -32,10 +35,15 @@ public class CreamMachine : Behaviour
 
     public void Run()
     {
+        if (dispenser) dispenser.Record(PourAction.MachineRun, 0);
         if (!_isExecuting) _isExecuting = true;
     }
 
-    public void Stop() => _isExecuting = false;
+    public void Stop()
+    {
+        if (dispenser) dispenser.Record(PourAction.MachineStop, 0);
+        _isExecuting = false;
+    }
 }
 
 /// <summary>Input binding of the machine; the machine is driven by the dispenser, so it has no effect.</summary>

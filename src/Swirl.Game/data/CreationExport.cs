@@ -68,11 +68,18 @@ public static class CreationExport
             problem = $"the picture of the saved creation of level {level} cannot be read";
             return null;
         }
-        int? cone = store.TryLoad<int>(Path.Combine(dir, ConeName), out var c) ? c : null;
-        IReadOnlyList<int>? decoration = store.TryLoad<List<int>>(Path.Combine(dir, DecorationName), out var d) ? d : null;
+        var (cone, decoration) = Extras(store, dir);
         problem = "";
         return new Saved(level, strands, picture, cone, decoration);
     }
+
+    /// <summary>The cone and the toppings record creation <paramref name="level"/> keeps, when it keeps them; only reads.</summary>
+    public static (int? cone, IReadOnlyList<int>? decoration) Extras(string dataDir, int level, ILogSink log) =>
+        Extras(new KeyValueStore(dataDir, log) { CacheBudgetBytes = 0, ReadOnly = true }, Dir(dataDir, level));
+
+    static (int? cone, IReadOnlyList<int>? decoration) Extras(KeyValueStore store, string dir) =>
+        (store.TryLoad<int>(Path.Combine(dir, ConeName), out var c) ? c : null,
+         store.TryLoad<List<int>>(Path.Combine(dir, DecorationName), out var d) ? d : null);
 
     /// <summary>
     /// The parts of a saved creation in the game's world: the strands where they were poured (the dispenser
@@ -92,7 +99,7 @@ public static class CreationExport
         }
         parts.AddRange(ConeParts(creation.Cone ?? coneWhenUnknown));
         if (creation.Decoration is { Count: > 0 } record && (uint)record[0] < (uint)decorations.Count && decorations[record[0]])
-            parts.AddRange(DecorationParts(decorations[record[0]], record.Skip(1).Select(Unpack).ToList()));
+            parts.AddRange(DecorationParts(decorations[record[0]], RecordColours(record)));
         return parts;
     }
 
@@ -141,6 +148,22 @@ public static class CreationExport
     /// <summary>The colours a decoration's pieces wear, in the order <see cref="DecorationParts"/> reads them.</summary>
     public static List<Color> PieceColours(GameObject decoration) =>
         [.. Renderers(decoration).Select(p => p.renderer.sharedMaterial?.color ?? Color.white)];
+
+    /// <summary>The piece colours a "Decoration" record keeps after the decoration's place in the list.</summary>
+    public static List<Color> RecordColours(IReadOnlyList<int> record) => [.. record.Skip(1).Select(Unpack)];
+
+    /// <summary>
+    /// Gives a decoration just made from its template the pieces' colours it was saved with, in place of the random
+    /// ones its pieces would take as they start; with colours for a different number of pieces, the random ones stay.
+    /// </summary>
+    public static void Paint(GameObject decoration, IReadOnlyList<Color> colours)
+    {
+        var pieces = Renderers(decoration);
+        if (colours.Count != pieces.Count) return;
+        foreach (var t in decoration.GetComponentsInChildren<toppings>(true)) t.enabled = false;
+        for (int i = 0; i < pieces.Count; i++)
+            if (pieces[i].renderer.material is { } material) material.color = colours[i];
+    }
 
     /// <summary>What "Decoration" holds for a decoration: its place in the game's list, then each piece's colour.</summary>
     public static List<int> DecorationRecord(int index, GameObject decoration) => [index, .. PieceColours(decoration).Select(Pack)];

@@ -48,7 +48,7 @@ public static class CreationFiles
     /// <summary>A store of our own for a background save, so the game's store is never held while a picture is encoded.</summary>
     static KeyValueStore WriterStore(string dataDir, ILogSink log) => new(dataDir, log) { CacheBudgetBytes = 0 };
 
-    static bool Put(KeyValueStore store, string dir, FileWrite w)
+    static bool Put(KeyValueStore store, string dir, FileWrite w, ILogSink log)
     {
         string path = Path.Combine(dir, w.Name);
         return w.Value switch
@@ -59,8 +59,25 @@ public static class CreationFiles
             int i => store.Save(path, i),
             List<int> l => store.Save(path, l),
             Texture2D t => store.Save(path, t),
+            PourRecording pour => PutBytes(path, pour.ToBytes(), log),
             _ => throw new ArgumentException($"a creation file holds no {w.Value.GetType().Name}"),
         };
+    }
+
+    /// <summary>A file the store does not encode, replaced in the one way; false (logged) when it cannot be written.</summary>
+    static bool PutBytes(string path, byte[] bytes, ILogSink log)
+    {
+        try
+        {
+            if (StoreFiles.Disk.ReplaceFile(path, bytes) is { } unflushed)
+                log.Write(LogLevel.Warning, $"{path} is written, but its folder could not be flushed to the disk ({unflushed})");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Error, $"{path} could not be written: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>
@@ -82,7 +99,7 @@ public static class CreationFiles
         var store = WriterStore(dataDir, log);
         foreach (var f in files)
         {
-            if (Put(store, staging, f)) continue;
+            if (Put(store, staging, f, log)) continue;
             DeleteTree(staging);
             log.Write(LogLevel.Error, $"creation {level}: {f.Name} could not be written, so the creation is not saved and any earlier one is kept");
             return false;
@@ -126,7 +143,7 @@ public static class CreationFiles
         }
         var store = WriterStore(dataDir, log);
         bool ok = true;
-        foreach (var f in files) ok &= Put(store, live, f);
+        foreach (var f in files) ok &= Put(store, live, f, log);
         return ok;
     }
 

@@ -27,6 +27,19 @@ public partial class gameManager
         else Queue(level, file, quietWhenMissing: true);
     }
 
+    /// <summary>Keeps, with the creation being saved, how it was poured, so it can be watched again; a pour not recorded whole keeps none.</summary>
+    public void SavePour(PourRecording? pour)
+    {
+        if (pour is null)
+        {
+            Log.Info($"creation {level} is saved without its pour, so it has no replay");
+            return;
+        }
+        var file = new CreationFiles.FileWrite(PourRecording.FileName, pour);
+        if (DraftFor(level) is { } d) { if (d.created) d.files.Add(file); }
+        else Queue(level, file, quietWhenMissing: true);
+    }
+
     /// <summary>Keeps, with saved creation <paramref name="level"/>, the toppings just dropped on it and the cone under it.</summary>
     void SaveDecorationOf(int level, GameObject? template, Transform? placed)
     {

@@ -73,6 +73,7 @@ public partial class gameManager
         int? cone = null;
         for (int c = 0; c < cones.Length; c++) if (cones[c] && cones[c].gameObject.activeSelf) cone = c;
         int[]? flavours = proceduralLvl ? [.. proceduralFlavors.Take(3)] : null;
+        var pour = PourOfThisLevel();
         string dataDir = DataDir;
         var log = LogSink;
         var store = Platform.Current.Store;
@@ -90,6 +91,8 @@ public partial class gameManager
             }
             bool ok = writer.Save(Tag(n, "creamID"), creamID) & writer.Save(Tag(n, "decorationID"), decorationID);
             if (cone is int c) ok &= writer.Save(Tag(n, "coneID"), c);
+            // The creation saved at this level's end and the pour it keeps, so the record's view can play it again.
+            if (pour is var (pourLevel, pourId)) ok &= writer.Save(Tag(n, "level"), pourLevel) & writer.Save(Tag(n, "pour"), pourId);
             if (flavours is not null)
             {
                 ok &= writer.Save(Tag(n, "procedural"), true);
@@ -185,6 +188,7 @@ public partial class gameManager
 
         if (cream is not null && SaveStore.Exists(Tag(id, "procedural"))) RecolourGalleryCream(cream, creamID, id);
         ShowingGalleryRecord(id, cream, decoration, decorationID);
+        ShowGalleryReplay(GalleryCanReplay(id));
 
         yield return new WaitForSeconds(1f);
         if (decorationPanel) decorationPanel.SetActive(true);

@@ -31,7 +31,7 @@ public partial class gameManager
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) backKey();
+        if (Input.GetKeyDown(Key.Escape) && !BackFromReplay()) backKey();
         if (ExitPanelUI.isGameExit && Input.pointerPressedThisFrame)
         {
             ExitPanelUI.isExistExit = false;

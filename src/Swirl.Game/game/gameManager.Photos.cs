@@ -74,6 +74,7 @@ public partial class gameManager
             return null;
         }
         item.Init(data, ManualDecorate);
+        if (go.GetComponentInChildren<PhotoReplayButton>(true) is { } replay) replay.gameObject.SetActive(HasReplay(data.level));
         return item;
     }
 }
