@@ -153,11 +153,17 @@ public class CreamReferenceTests(ITestOutputHelper output)
                 var expected = reference.Generate(particles);
                 if (reference.Fragile.Count > 0)
                 {
-                    foreach (var why in reference.Fragile.Select(x => x.Kind).Distinct()) left[why] = left.GetValueOrDefault(why) + 1;
+                    // Samples run on several threads at once.
+                    lock (left)
+                        foreach (var why in reference.Fragile.Select(x => x.Kind).Distinct()) left[why] = left.GetValueOrDefault(why) + 1;
                     continue;
                 }
-                compared++;
-                worst = MathF.Max(worst, Same(expected, f.Mesh, reference, $"rebuild {r} of {particles.Count} particles"));
+                float off = Same(expected, f.Mesh, reference, $"rebuild {r} of {particles.Count} particles");
+                lock (left)
+                {
+                    compared++;
+                    worst = MathF.Max(worst, off);
+                }
             }
         }, iter: 400);
         output.WriteLine($"{compared} rebuilds compared, largest deviation {worst:G3} of the tolerance");
@@ -216,12 +222,11 @@ public class CreamReferenceTests(ITestOutputHelper output)
                     Bitwise(whole.Mesh, grown.Mesh, $"step {steps} with {poured.Count} particles");
                 }
                 grown.World.MakeCurrent();
-                steps++;
-                if (steps % 7 != 0) continue;
+                if (Interlocked.Increment(ref steps) % 7 != 0) continue;
                 var expected = reference.Generate(poured);
                 if (reference.Fragile.Count > 0) continue;
                 Same(expected, grown.Mesh, reference, $"step {steps} with {poured.Count} particles");
-                checkedByReference++;
+                Interlocked.Increment(ref checkedByReference);
             }
         }, iter: 150);
         output.WriteLine($"{steps} steps compared with the whole rebuild, {checkedByReference} with the reference");
@@ -308,7 +313,7 @@ public class CreamReferenceTests(ITestOutputHelper output)
         float near = reference.NearHalfTurn;
         float allowance = 1e-6f * reference.Magnification * (1f + 2f / MathF.Sqrt(2f * near)) + 3e-7f / near;
         worst = MathF.Max(worst, Vectors(expected.Vertices, actual.vertices, allowance, where, "vertex"));
-        worst = MathF.Max(worst, Vectors(expected.Normals, actual.normals, allowance, where, "normal"));
+        worst = MathF.Max(worst, Vectors(expected.Normals, actual.normals, allowance, where, "normal", OutlineNormalSlack(expected, actual, reference)));
         var uv = actual.uv;
         Assert.True(expected.Coords.Count == uv.Length, $"{where}: {expected.Coords.Count} coordinates expected, {uv.Length} made");
         for (int i = 0; i < uv.Length; i++)
@@ -320,13 +325,45 @@ public class CreamReferenceTests(ITestOutputHelper output)
         return worst;
     }
 
-    static float Vectors(List<Vector3> expected, Vector3[] actual, float allowance, string where, string what)
+    /// <summary>
+    /// An outline ring's normal is the way between its two neighbours crossed with the forward, so it carries their
+    /// deviation over their distance: on a ring a few hundredths across, a deviation well inside the vertices'
+    /// tolerance turns the normal by a thousandth. Each such normal is allowed what its neighbours' measured
+    /// deviation explains (in the world, where the normal is made, then back through the skin's scale).
+    /// </summary>
+    static float[]? OutlineNormalSlack(CreamReference.Result expected, Mesh actual, CreamReference reference)
+    {
+        if (reference.RenderMode != CreamSkinRenderMode.Mesh || reference.OutlineVertices is not { } outline) return null;
+        int n = outline.Length, s = n + 1, rings = expected.Vertices.Count / s;
+        var space = reference.Space;
+        var scale = Vector3.Abs(space.lossyScale);
+        float shrink = 1f / MathF.Min(scale.X, MathF.Min(scale.Y, scale.Z));
+        var slack = new float[expected.Normals.Count];
+        var vertices = actual.vertices;
+        for (int k = 0; k < rings; k++)
+        {
+            if ((k == 0 && reference.capHead) || (k == rings - 1 && reference.capTail)) continue;
+            for (int j = 0; j < n; j++)
+            {
+                int before = k * s + (j == 0 ? n - 1 : j - 1), after = k * s + (j == n - 1 ? 0 : j + 1);
+                var a = space.TransformPoint(expected.Vertices[before]);
+                var b = space.TransformPoint(expected.Vertices[after]);
+                float moved = Vector3.Distance(a, space.TransformPoint(vertices[before])) + Vector3.Distance(b, space.TransformPoint(vertices[after]));
+                float apart = Vector3.Distance(a, b);
+                slack[k * s + j] = apart > 0f ? shrink * moved / apart : 0f;
+            }
+            slack[k * s + n] = slack[k * s];
+        }
+        return slack;
+    }
+
+    static float Vectors(List<Vector3> expected, Vector3[] actual, float allowance, string where, string what, float[]? slack = null)
     {
         Assert.True(expected.Count == actual.Length, $"{where}: {expected.Count} {what} values expected, {actual.Length} made");
         float worst = 0f;
         for (int i = 0; i < actual.Length; i++)
         {
-            float off = Vector3.Distance(expected[i], actual[i]) / Tolerance(allowance, expected[i].Length(), actual[i].Length());
+            float off = Vector3.Distance(expected[i], actual[i]) / (Tolerance(allowance, expected[i].Length(), actual[i].Length()) + (slack?[i] ?? 0f));
             if (!(off <= 1f)) Assert.Fail($"{where}: {what} {i} expected {expected[i]}, got {actual[i]}");
             worst = MathF.Max(worst, off);
         }
