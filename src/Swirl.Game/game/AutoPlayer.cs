@@ -262,13 +262,13 @@ public sealed partial class AutoPlayer : Behaviour
         Stop();
     }
 
+    const int MemoryDelayFrames = 3;
+    int _memoryIn;
+
     /// <summary>
     /// What the game holds once the finished level's scene has gone: the managed heap after a full collection, and
     /// the process's resident memory.
     /// </summary>
-    const int MemoryDelayFrames = 3;
-    int _memoryIn;
-
     void LogMemory()
     {
         // One full collection: what the finalizers let go then is too little to tell.
