@@ -24,6 +24,8 @@ public sealed partial class AutoPlayer : SurvivingSingleton<AutoPlayer>
     public List<(int level, float percentage)> results { get; } = new();
     /// <summary>True when a level stalled and the bot stopped the run.</summary>
     public bool gaveUp { get; private set; }
+    /// <summary>Seconds of game time the dispenser poured while the bot played.</summary>
+    public double pourSeconds { get; private set; }
 
     enum Phase { Home, Pour, Panel, Finish, Done }
 
@@ -68,13 +70,19 @@ public sealed partial class AutoPlayer : SurvivingSingleton<AutoPlayer>
             return;
         }
 
+        if (_memoryIn > 0 && --_memoryIn == 0) LogMemory();
         if (!ReferenceEquals(gm, _gm))
         {
             // A new scene: the old level's keys are gone with its buttons.
             _gm = gm;
             ReleaseAll();
             StopRound();
-            if (_phase == Phase.Finish) LogMemory();
+            // The memory is measured a few frames on, clear of the new scene's start-up, unless the run ends here.
+            if (_phase == Phase.Finish)
+            {
+                if (results.Count >= levelsToPlay) LogMemory();
+                else _memoryIn = MemoryDelayFrames;
+            }
             if (results.Count >= levelsToPlay) { Stop(); return; }
             ReadKeys(gm);
             if (tour)
@@ -85,6 +93,7 @@ public sealed partial class AutoPlayer : SurvivingSingleton<AutoPlayer>
             else Enter(Phase.Pour);
         }
 
+        if (gm.dispenerScript.IsPouring) pourSeconds += Time.deltaTime;
         switch (_phase)
         {
             case Phase.Home:
@@ -238,16 +247,18 @@ public sealed partial class AutoPlayer : SurvivingSingleton<AutoPlayer>
         Stop();
     }
 
+    const int MemoryDelayFrames = 3;
+    int _memoryIn;
+
     /// <summary>
     /// What the game holds once the finished level's scene has gone: the managed heap after a full collection, and
     /// the process's resident memory.
     /// </summary>
     void LogMemory()
     {
+        // One full collection: what the finalizers let go then is too little to tell.
         GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        double managed = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+        double managed = GC.GetTotalMemory(forceFullCollection: false) / 1048576.0;
         double resident = Environment.WorkingSet / 1048576.0;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"autoplay: memory after level {results.Count}: managed {managed:F1} MB, resident {resident:F1} MB"));
