@@ -123,7 +123,7 @@ sealed class GameFixture : IDisposable
         gm.turnTableBtn = Ui.CreateButton("turnTableBtn", canvas).transform;
         gm.miniVideo = Hidden(Ui.CreateRect("miniVideo", canvas).gameObject).GetComponent<RectTransform>()!;
         // The real shop panel, with blank cone pictures.
-        GameScene.BuildConeShop(gm, canvas, drawPictures: false);
+        GameScene.BuildConeShop(new UiArt(), gm, canvas, drawPictures: false);
         GameScene.BuildToasts(canvas);
 
         gm.cones = [.. Enumerable.Range(0, 3).Select(i =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Swirl.Engine;
+using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
@@ -15,7 +16,7 @@ public static partial class GameScene
     /// <summary>When the opening animation bursts the reward.</summary>
     internal const float BoxBurstAt = 0.62f;
 
-    internal static void BuildMysteryBox(gameManager gm, Transform canvas)
+    internal static void BuildMysteryBox(UiArt art, gameManager gm, Transform canvas)
     {
         var root = Full("mysteryPanel", canvas, active: false);
         Ui.CreateImage("dim", root, Dim).rectTransform.Stretch();
@@ -28,7 +29,7 @@ public static partial class GameScene
         Label("title", ribbon.transform, Cn("神秘宝箱", "Mystery box"), 62, Color.white, Centre, Vector2.Zero, new Vector2(540f, 100f));
         Label("subtitle", c, Cn("每完成3关送你一个宝箱!", "A box for every three levels!"), 42, Ink, Top, new Vector2(0f, -200f), new Vector2(820f, 70f));
 
-        var box = BuildBox(c);
+        var box = BuildBox(art, c);
         gm.mysteryBoxT = box.gameObject;
         // Under the box's middle, so the amount that rises from the box stops short of the subtitle over it.
         var fx = Ui.CreateRect("mysteryFx", canvas).At(Centre, BoxCardAt + BoxOnCard + BoxFxBelow, new Vector2(10f, 10f));
@@ -37,7 +38,7 @@ public static partial class GameScene
         mb.maxGems = BoxMaxGems;
         mb.parent = fx;
         mb.destinationT = gm.gemLabel[0].transform.parent?.Find("icon") ?? gm.gemLabel[0].transform;
-        var gemTemplate = Picture("flyingGem", fx, Color.white, _gemIcon, Centre, Vector2.Zero, new Vector2(72f, 72f));
+        var gemTemplate = Picture("flyingGem", fx, Color.white, art.GemIcon, Centre, Vector2.Zero, new Vector2(72f, 72f));
         gemTemplate.gameObject.SetActive(false);
         mb.gemPrefab = gemTemplate.transform;
         var amount = Label("amountLabel", fx, "", 110, FlavorBook.Hex("7A3FD0"), Centre, Vector2.Zero, new Vector2(400f, 130f));
@@ -80,14 +81,14 @@ public static partial class GameScene
     /// The box: rays behind, the body and the lid, on a small object scaled up. Its animator (off until the box is
     /// opened) shakes it, throws the lid up and fans the rays out, and bursts the reward on the way.
     /// </summary>
-    static RectTransform BuildBox(Transform card)
+    static RectTransform BuildBox(UiArt art, Transform card)
     {
         var box = Ui.CreateRect("mysteryBoxT", card).At(Centre, BoxOnCard, new Vector2(BoxUnit, BoxUnit));
         box.localScale = new Vector3(BoxIdleScale, BoxIdleScale, 1f);
         var rays = Picture("rays", box, Gold.WithAlpha(0.75f), WheelArt.Rays(), Centre, Vector2.Zero, new Vector2(40f, 40f));
         rays.gameObject.AddComponent<rotateSelf>();
         rays.transform.localScale = Vector3.Zero;
-        var shadow = Picture("shadow", box, new Color(0.35f, 0.16f, 0.22f, 0.2f), _circle, Centre, new Vector2(0f, -13.5f), new Vector2(28f, 5f));
+        var shadow = Picture("shadow", box, new Color(0.35f, 0.16f, 0.22f, 0.2f), art.Circle, Centre, new Vector2(0f, -13.5f), new Vector2(28f, 5f));
         shadow.raycastTarget = false;
         Picture("body", box, Color.white, BoxArt.Body(), Centre, new Vector2(0f, -3f), new Vector2(24f, 20f));
         Picture("lid", box, Color.white, BoxArt.Lid(), Centre, new Vector2(0f, 8f), new Vector2(28f, 28f));

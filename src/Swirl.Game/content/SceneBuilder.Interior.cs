@@ -1,6 +1,7 @@
 using System.Numerics;
 using Swirl.Engine;
 using static Swirl.Game.ArtKit;
+using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 

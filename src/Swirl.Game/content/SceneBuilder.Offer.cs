@@ -1,16 +1,15 @@
 using System.Numerics;
 using Swirl.Engine;
+using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
 // The pre-level offer: an epic cone on turning rays, its name, the accept button that plays the advert and a way out.
 public static partial class GameScene
 {
-    static Sprite? _rays;
 
-    internal static void BuildPropOffer(gameManager gm, Transform canvas)
+    internal static void BuildPropOffer(UiArt art, gameManager gm, Transform canvas)
     {
-        _rays ??= SceneArt.Rays();
         var root = Full("beforeGamePropPanel", canvas, active: false);
         Ui.CreateImage("dim", root, Dim).rectTransform.Stretch();
         var card = Ui.CreatePanel("card", root, Cream, 48f);
@@ -25,7 +24,7 @@ public static partial class GameScene
             Top, new Vector2(0f, -200f), new Vector2(820f, 110f));
 
         // The rays turn by frames, so they keep turning while the game stands still behind the offer.
-        var rays = Picture("rays", c, Gold.WithAlpha(0.8f), _rays, Centre, new Vector2(0f, 90f), new Vector2(620f, 620f));
+        var rays = Picture("rays", c, Gold.WithAlpha(0.8f), art.Rays, Centre, new Vector2(0f, 90f), new Vector2(620f, 620f));
         rays.gameObject.AddComponent<rotateSelf>();
         gm.propContain = Ui.CreateRect("propContain", c).At(Centre, new Vector2(0f, 90f), new Vector2(PictureSide, PictureSide));
 

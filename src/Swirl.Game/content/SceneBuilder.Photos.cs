@@ -1,5 +1,6 @@
 using System.Numerics;
 using Swirl.Engine;
+using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
@@ -222,20 +223,20 @@ public static partial class GameScene
     // ---- effects and the match panel ---------------------------------------------------------------
 
     /// <summary>Three ways of sparkling round an ice cream being decorated: gold stars, confetti dots, and hearts of stars and dots.</summary>
-    static void BuildDecorateEffects(gameManager gm, Transform canvas)
+    static void BuildDecorateEffects(UiArt art, gameManager gm, Transform canvas)
     {
         Color[] gold = [Gold, FlavorBook.Hex("FFE28A"), Color.white];
         Color[] party = [Pink, Gold, FlavorBook.Hex("5AD2F0"), FlavorBook.Hex("2FD9A0"), FlavorBook.Hex("B06CF0")];
         Color[] rose = [Pink, FlavorBook.Hex("FFB0C4"), Color.white];
         gm.decorateFx =
         [
-            Sparkles("decorateFxStars", canvas, gold, starShare: 1f, seed: 11),
-            Sparkles("decorateFxConfetti", canvas, party, starShare: 0.2f, seed: 12),
-            Sparkles("decorateFxRose", canvas, rose, starShare: 0.5f, seed: 13),
+            Sparkles(art, "decorateFxStars", canvas, gold, starShare: 1f, seed: 11),
+            Sparkles(art, "decorateFxConfetti", canvas, party, starShare: 0.2f, seed: 12),
+            Sparkles(art, "decorateFxRose", canvas, rose, starShare: 0.5f, seed: 13),
         ];
     }
 
-    static GameObject Sparkles(string name, Transform canvas, Color[] colors, float starShare, int seed)
+    static GameObject Sparkles(UiArt art, string name, Transform canvas, Color[] colors, float starShare, int seed)
     {
         var fx = Full(name, canvas, active: false);
         var rnd = new Random(seed);
@@ -249,7 +250,7 @@ public static partial class GameScene
             var at = new Vector2(MathF.Cos(a) * r * 0.9f, 40f + MathF.Sin(a) * r);
             bool star = rnd.NextDouble() < starShare;
             float size = star ? 46f + rnd.Next(0, 30) : 22f + rnd.Next(0, 18);
-            pieces.Add(Picture("sparkle", fx, colors[i % colors.Length], star ? _star : _circle, Centre, at, new Vector2(size, size)).transform);
+            pieces.Add(Picture("sparkle", fx, colors[i % colors.Length], star ? art.Star : art.Circle, Centre, at, new Vector2(size, size)).transform);
         }
         var twinkle = fx.gameObject.AddComponent<Twinkle>();
         twinkle.pieces = [.. pieces];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Swirl.Engine;
+using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
@@ -7,47 +8,23 @@ namespace Swirl.Game;
 // placeholders of the panels still to come. Everything is laid out on the 1080 × 1920 reference canvas.
 public static partial class GameScene
 {
-    static readonly Color Ink = FlavorBook.Hex("5A2D3C");
-    /// <summary>Captions on light buttons: deeper than the ink of the panels, so small ones read too.</summary>
-    static readonly Color DeepInk = FlavorBook.Hex("3A1A28");
-    static readonly Color Pink = FlavorBook.Hex("FF6F96");
-    static readonly Color Cream = FlavorBook.Hex("FFF8EE");
-    static readonly Color Gold = FlavorBook.Hex("FFC93C");
-    /// <summary>The main action of a panel: deep enough that its white caption reads.</summary>
-    static readonly Color Primary = FlavorBook.Hex("E84A7A");
-    /// <summary>The quieter action beside it.</summary>
-    static readonly Color Secondary = FlavorBook.Hex("5E6E96");
-    /// <summary>Small navigation buttons: pastel, with dark captions.</summary>
-    static readonly Color Lilac = FlavorBook.Hex("DCD6FF");
-    static readonly Color Dim = new(0.2f, 0.1f, 0.15f, 0.45f);
-    static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
-    static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
     static readonly Key[] PourKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
 
-    static Sprite? _circle, _star, _litStar, _coin, _gemIcon, _burst, _ring;
-
-    static void BuildCanvas(gameManager gm, CreamDispenser dispenser)
+    static void BuildCanvas(UiArt art, gameManager gm, CreamDispenser dispenser)
     {
-        _circle = SceneArt.Circle();
-        _star = SceneArt.Star();
-        _litStar = UiIcons.StarIcon();
-        _coin = UiIcons.Coin();
-        _gemIcon = UiIcons.Gem();
-        _burst = UiIcons.Sparkle();
-        _ring = UiIcons.Ring();
         var canvas = Ui.CreateCanvas("Canvas").transform;
 
-        BuildGamePanel(gm, dispenser, canvas);
-        BuildMenu(gm, canvas);
+        BuildGamePanel(art, gm, dispenser, canvas);
+        BuildMenu(art, gm, canvas);
         // The level caption takes the star bar's place on the home screen.
         var swap = gm.gamePanel.AddComponent<HideWhileShown>();
         swap.cover = gm.menuPanel;
         swap.target = gm.levelProgressBar.transform.parent!.gameObject;
-        BuildCounters(gm, canvas);
+        BuildCounters(art, gm, canvas);
         CloseUpGaps(gm, canvas);
-        BuildMatchPanel(gm, canvas);
-        BuildEffects(gm, canvas);
-        BuildLaterPanels(gm, canvas);
+        BuildMatchPanel(art, gm, canvas);
+        BuildEffects(art, gm, canvas);
+        BuildLaterPanels(art, gm, canvas);
         BuildRating(gm, canvas);
         // The settings first, so the about page it opens draws over it; the toasts over everything.
         var settings = BuildSettings(gm, canvas);
@@ -58,87 +35,7 @@ public static partial class GameScene
         gm.menuPanel.AddComponent<MiniVideoReturns>().gm = gm;
     }
 
-    static RectTransform At(this RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) =>
-        rt.Place(anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
-
-    static RectTransform Full(string name, Transform parent, bool active = true)
-    {
-        var rt = Ui.CreateRect(name, parent).Stretch();
-        rt.gameObject.SetActive(active);
-        return rt;
-    }
-
-    static Text Label(string name, Transform parent, string text, int size, Color color, Vector2 anchor, Vector2 position, Vector2 box)
-    {
-        var t = Ui.CreateText(name, parent, text, size, color);
-        t.alignment = TextAnchor.MiddleCenter;
-        t.raycastTarget = false;
-        t.rectTransform.At(anchor, position, box);
-        return t;
-    }
-
-    static Image Picture(string name, Transform parent, Color color, Sprite? sprite, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var img = Ui.CreateImage(name, parent, color, sprite);
-        img.raycastTarget = false;
-        img.rectTransform.At(anchor, position, size);
-        return img;
-    }
-
-    static Button Btn(string name, Transform parent, string? caption, Color color, Vector2 anchor, Vector2 position, Vector2 size, Action? onClick, int fontSize = 44)
-    {
-        var b = Ui.CreateButton(name, parent, caption, color);
-        b.GetRectTransform().At(anchor, position, size);
-        if (b.image is { } img) img.cornerRadius = Math.Min(size.X, size.Y) / 2f;
-        var label = b.transform.Find("Text")?.GetComponent<Text>();
-        // Dark ink on light buttons, white on deep ones.
-        if (label is not null) { label.fontSize = fontSize; label.color = ColorContrast.Pick(color, DeepInk, Color.white); }
-        if (onClick is not null) b.onClick.AddListener(() => onClick());
-        return b;
-    }
-
-    static string Cn(string chinese, string english) => Captions.Pick(chinese, english);
-
-    static Image Bar(string name, Transform parent, Color fill, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var back = Ui.CreatePanel(name + "Back", parent, new Color(1f, 1f, 1f, 0.75f), size.Y / 2f);
-        back.raycastTarget = false;
-        back.rectTransform.At(anchor, position, size);
-        var bar = Ui.CreatePanel(name, back.transform, fill, size.Y / 2f - 4f);
-        bar.raycastTarget = false;
-        bar.rectTransform.Stretch(6f);
-        bar.type = Image.Type.Filled;
-        bar.fillMethod = Image.FillMethod.Horizontal;
-        bar.fillAmount = 0f;
-        return bar;
-    }
-
-    /// <summary>
-    /// A star slot: a faint star, child 0 the lit star (which pops with a ring of light, a burst of sparkles and a
-    /// turning twinkle each time it is switched on), child 1 the effect that lights it.
-    /// </summary>
-    static Transform StarSlot(string name, Transform parent, Vector2 anchor, Vector2 position, float size)
-    {
-        var slot = Picture(name, parent, new Color(0.55f, 0.4f, 0.48f, 0.45f), _star, anchor, position, new Vector2(size, size));
-        var lit = Picture("lit", slot.transform, Color.white, _litStar, Centre, Vector2.Zero, new Vector2(size * 1.08f, size * 1.08f));
-        var ring = Picture("ring", lit.transform, FlavorBook.Hex("FFF1A8"), _ring, Centre, Vector2.Zero, new Vector2(size * 1.3f, size * 1.3f));
-        var sparkles = Ui.CreateRect("sparkles", lit.transform).At(Centre, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<UiParticles>();
-        StarSparkle(lit.transform, size);
-        var pop = lit.gameObject.AddComponent<StarPop>();
-        pop.ring = ring;
-        pop.sparkles = sparkles;
-        pop.sparkle = _burst;
-        pop.size = size;
-        lit.gameObject.SetActive(false);
-        // The lit star's own ring is the flash; the effect only switches the star on and then itself off.
-        var effect = Ui.CreateRect("effect", slot.transform).At(Centre, Vector2.Zero, new Vector2(size, size));
-        effect.gameObject.AddComponent<starFx>().activeT = lit.gameObject;
-        effect.gameObject.AddComponent<timedDisabler>().delay = 0.4f;
-        effect.gameObject.SetActive(false);
-        return slot.transform;
-    }
-
-    static void BuildGamePanel(gameManager gm, CreamDispenser dispenser, Transform canvas)
+    static void BuildGamePanel(UiArt art, gameManager gm, CreamDispenser dispenser, Transform canvas)
     {
         var panel = Full("gamePanel", canvas);
         gm.gamePanel = panel.gameObject;
@@ -148,7 +45,7 @@ public static partial class GameScene
         gm.levelProgressBar = Bar("progressBar", panel, Pink, Top, new Vector2(-60f, -192f), new Vector2(barWidth, 44f));
         var barBack = gm.levelProgressBar.transform.parent!;
         gm.stars = [.. Enumerable.Range(0, 3).Select(i =>
-            StarSlot("star" + i, barBack, Centre, new Vector2(barWidth * (0.25f * (i + 1) - 0.5f), 0f), 84f))];
+            StarSlot(art, "star" + i, barBack, Centre, new Vector2(barWidth * (0.25f * (i + 1) - 0.5f), 0f), 84f))];
 
         var frame = Ui.CreatePanel("targetFrame", panel, Cream, 28f);
         frame.raycastTarget = false;
@@ -242,7 +139,7 @@ public static partial class GameScene
         refusal.notes = [.. refusals.Select(r => r.note)];
     }
 
-    static void BuildMenu(gameManager gm, Transform canvas)
+    static void BuildMenu(UiArt art, gameManager gm, Transform canvas)
     {
         var menu = Full("menuPanel", canvas);
         gm.menuPanel = menu.gameObject;
@@ -272,17 +169,17 @@ public static partial class GameScene
         }
 
         var shopBtn = SideBtn("coneShopBtn", menu, Cn("甜筒", "Cones"), FlavorBook.Hex("FFE0C4"), UiIcons.Cone(), left, new Vector2(84f, 250f), null);
-        var alert = Picture("alert", shopBtn.transform, FlavorBook.Hex("FF2E4D"), _circle, TopRight, new Vector2(-8f, -8f), new Vector2(40f, 40f));
+        var alert = Picture("alert", shopBtn.transform, FlavorBook.Hex("FF2E4D"), art.Circle, TopRight, new Vector2(-8f, -8f), new Vector2(40f, 40f));
         gm.coneShopAlert = alert.gameObject;
         var spinBtn = SideBtn("turnTableBtn", menu, Cn("转盘", "Wheel"), FlavorBook.Hex("EBDDFF"), UiIcons.Wheel(), left, new Vector2(84f, 70f), null);
         gm.turnTableBtn = spinBtn.transform;
         var photoBtn = SideBtn("photoBtn", menu, Cn("相册", "Photos"), FlavorBook.Hex("D6EEFF"), UiIcons.Camera(), left, new Vector2(84f, -110f), null);
 
-        BuildShopUpgradeButton(gm, menu, right, new Vector2(-84f, 250f));
+        BuildShopUpgradeButton(art, gm, menu, right, new Vector2(-84f, 250f));
         var galleryBtn = SideBtn("galleryBtn", menu, Cn("画廊", "Gallery"), FlavorBook.Hex("FFE0EA"), UiIcons.Frame(), right, new Vector2(-84f, 70f), gm.clickMoreGame);
         // Opens the channel's more-games page (wired with the shell buttons).
         gm.G_GengDuoJingCai = SideBtn("btnMoreGame", menu, Cn("更多精彩", "More"), FlavorBook.Hex("E6EBF0"), UiIcons.Grid(), left, new Vector2(84f, -290f), null).gameObject;
-        gm.objEarnGemBtn = SideBtn("earnGemBtn", menu, Cn("钻石", "Gems"), FlavorBook.Hex("DDE3FF"), _gemIcon!, right, new Vector2(-84f, -110f),
+        gm.objEarnGemBtn = SideBtn("earnGemBtn", menu, Cn("钻石", "Gems"), FlavorBook.Hex("DDE3FF"), art.GemIcon, right, new Vector2(-84f, -110f),
             () => gm.showRewardedAd("gems")).gameObject;
 
         // The mini-video frame is the largest square its column holds, under the earn-gems button.
@@ -294,10 +191,10 @@ public static partial class GameScene
         adapt.rootRect = miniVideoArea;
 
         // The buttons of later panels open their placeholders.
-        BuildConeShop(gm, canvas);
+        BuildConeShop(art, gm, canvas);
         var shopEntry = shopBtn.gameObject.AddComponent<ConeShopPanelBtn>();
         shopEntry.coneShopPanel = gm.objShopPanel;
-        gm.objSpinPanel = BuildLuckyDraw(gm, canvas);
+        gm.objSpinPanel = BuildLuckyDraw(art, gm, canvas);
         BuildPhotoPanel(gm, canvas);
         BuildGallery(gm, canvas);
         BuildReplayPanel(gm, canvas);
@@ -334,7 +231,7 @@ public static partial class GameScene
         panel.SetActive(true);
     }
 
-    static void BuildCounters(gameManager gm, Transform canvas)
+    static void BuildCounters(UiArt art, gameManager gm, Transform canvas)
     {
         (Canvas canvas, Text label) Counter(string name, Color icon, float x)
         {
@@ -342,7 +239,7 @@ public static partial class GameScene
             var pill = Ui.CreatePanel("pill", c.transform, new Color(1f, 1f, 1f, 0.85f), 38f);
             pill.raycastTarget = false;
             pill.rectTransform.At(Top, new Vector2(x, -90f), new Vector2(280f, 76f));
-            Picture("icon", pill.transform, Color.white, name switch { "starCanvas" => _litStar, "gemCanvas" => _gemIcon, _ => _coin }, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(72f, 72f));
+            Picture("icon", pill.transform, Color.white, name switch { "starCanvas" => art.LitStar, "gemCanvas" => art.GemIcon, _ => art.Coin }, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(72f, 72f));
             var label = Label("label", pill.transform, "0", 44, Ink, Centre, new Vector2(30f, 0f), new Vector2(200f, 70f));
             var follow = c.gameObject.AddComponent<ShowWithLabel>();
             follow.label = label.gameObject;
@@ -358,7 +255,7 @@ public static partial class GameScene
         gm.gemLabel = [gemLabel, shopGems];
     }
 
-    static void BuildMatchPanel(gameManager gm, Transform canvas)
+    static void BuildMatchPanel(UiArt art, gameManager gm, Transform canvas)
     {
         var root = Full("matchPanel", canvas, active: false);
         gm.matchPanel = root.gameObject;
@@ -390,7 +287,7 @@ public static partial class GameScene
         BuildMatchPictures(gm, c, pictureBack);
 
         gm.matchStars = [.. Enumerable.Range(0, 3).Select(i =>
-            StarSlot("matchStar" + i, c, Top, new Vector2((i - 1) * 150f, -620f - (i == 1 ? 20f : 0f)), i == 1 ? 140f : 110f))];
+            StarSlot(art, "matchStar" + i, c, Top, new Vector2((i - 1) * 150f, -620f - (i == 1 ? 20f : 0f)), i == 1 ? 140f : 110f))];
         mood.darkStars = [.. gm.matchStars.Select(t => t.gameObject)];
         gm.matchProgressBar = Bar("matchBar", c, FlavorBook.Hex("2FD9A0"), Top, new Vector2(0f, -740f), new Vector2(640f, 56f));
         gm.matchLabel = Label("matchLabel", gm.matchProgressBar.transform.parent!, "0%", 40, Ink, Centre, Vector2.Zero, new Vector2(300f, 56f));
@@ -422,7 +319,7 @@ public static partial class GameScene
         gm.nativeRect = Ui.CreateRect("nativeRect", root).At(Bottom, new Vector2(0f, 230f), new Vector2(860f, 130f));
     }
 
-    static void BuildEffects(gameManager gm, Transform canvas)
+    static void BuildEffects(UiArt art, gameManager gm, Transform canvas)
     {
         // The completion: a caption on a ribbon over the dispenser, and confetti fitted to the match.
         var fx = Full("levelCompletedFx", canvas, active: false);
@@ -445,7 +342,7 @@ public static partial class GameScene
         show.captions = [Cn("再试一次吧!", "Try again!"), Cn("还不错!", "Not bad!"), Cn("真棒!", "Nice!"), Cn("太棒了!", "Great!")];
         show.ribbonColors = [Secondary, FlavorBook.Hex("3E9E86"), FlavorBook.Hex("7B5CD6"), Primary];
         show.confettiColors = [Pink, Gold, FlavorBook.Hex("5AD2F0"), FlavorBook.Hex("2FD9A0"), FlavorBook.Hex("B06CF0"), Color.white];
-        show.confettiSprites = [null, null, _circle, _star];
+        show.confettiSprites = [null, null, art.Circle, art.Star];
         gm.levelCompletedFx = fx.gameObject;
 
         // The customer's coins, and the triple reward's extra shower.
@@ -457,7 +354,7 @@ public static partial class GameScene
         badge.gameObject.SetActive(false);
         var flight = coins.gameObject.AddComponent<CoinFlight>();
         flight.gameManagerScript = gm;
-        flight.coin = _coin;
+        flight.coin = art.Coin;
         flight.count = 10;
         flight.amountBadge = badge;
         flight.amountLabel = amount;
@@ -466,7 +363,7 @@ public static partial class GameScene
         var more = Full("tripleCoinFx", canvas, active: false);
         var extra = more.gameObject.AddComponent<CoinFlight>();
         extra.gameManagerScript = gm;
-        extra.coin = _coin;
+        extra.coin = art.Coin;
         extra.count = 16;
         extra.delay = 0.25f;
         gm.moneyFxs = [coins, more];
@@ -480,12 +377,12 @@ public static partial class GameScene
         tips.gameObject.SetActive(false);
     }
 
-    static void BuildLaterPanels(gameManager gm, Transform canvas)
+    static void BuildLaterPanels(UiArt art, gameManager gm, Transform canvas)
     {
         gm.framePanel = Full("framePanel", canvas).gameObject;
-        BuildDecorateEffects(gm, canvas);
-        BuildPropOffer(gm, canvas);
+        BuildDecorateEffects(art, gm, canvas);
+        BuildPropOffer(art, gm, canvas);
 
-        BuildMysteryBox(gm, canvas);
+        BuildMysteryBox(art, gm, canvas);
     }
 }

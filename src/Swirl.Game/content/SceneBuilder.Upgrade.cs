@@ -1,6 +1,7 @@
 using System.Numerics;
 using Swirl.Engine;
 using static Swirl.Game.ArtKit;
+using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
@@ -9,7 +10,7 @@ namespace Swirl.Game;
 // is offered for an advert. The price is the button's child 2.
 public static partial class GameScene
 {
-    internal static Button BuildShopUpgradeButton(gameManager gm, Transform menu, Vector2 anchor, Vector2 position)
+    internal static Button BuildShopUpgradeButton(UiArt art, gameManager gm, Transform menu, Vector2 anchor, Vector2 position)
     {
         var upgrade = SideBtn("shopUpgradeBtn", menu, Cn("装修", "Decor"), FlavorBook.Hex("D4F5E6"), UiIcons.Shop(), anchor, position, gm.upgradeShop, withIcon: false);
         var caption = upgrade.transform.GetChild(0).GetRectTransform();
@@ -22,10 +23,10 @@ public static partial class GameScene
         pill.rectTransform.At(Bottom, new Vector2(0f, 26f), new Vector2(136f, 42f));
         var price = Label("price", upgrade.transform, "", 30, Ink, Bottom, new Vector2(18f, 26f), new Vector2(96f, 40f));
         price.alignment = TextAnchor.MiddleCenter;
-        var badge = Picture("upGradeBtnBg", upgrade.transform, new Color(0.5f, 0.5f, 0.5f, 1f), _circle, Bottom, new Vector2(-46f, 26f), new Vector2(46f, 46f));
+        var badge = Picture("upGradeBtnBg", upgrade.transform, new Color(0.5f, 0.5f, 0.5f, 1f), art.Circle, Bottom, new Vector2(-46f, 26f), new Vector2(46f, 46f));
         badge.raycastTarget = false;
-        gm.costLabel = Picture("costLabel", upgrade.transform, Color.white, _coin, Bottom, new Vector2(-46f, 26f), new Vector2(34f, 34f)).gameObject;
-        gm.videoLabel = Picture("videoLabel", upgrade.transform, Color.white, PlayMark(), Bottom, new Vector2(-46f, 26f), new Vector2(30f, 30f)).gameObject;
+        gm.costLabel = Picture("costLabel", upgrade.transform, Color.white, art.Coin, Bottom, new Vector2(-46f, 26f), new Vector2(34f, 34f)).gameObject;
+        gm.videoLabel = Picture("videoLabel", upgrade.transform, Color.white, art.PlayMark, Bottom, new Vector2(-46f, 26f), new Vector2(30f, 30f)).gameObject;
         gm.videoLabel.SetActive(false);
         Picture("icon", upgrade.transform, Color.white, UiIcons.Shop(), Top, new Vector2(0f, -42f), new Vector2(72f, 72f));
 
@@ -34,8 +35,4 @@ public static partial class GameScene
         upgrade.gameObject.SetActive(false);
         return upgrade;
     }
-
-    /// <summary>A white play mark: watch an advert.</summary>
-    static Sprite PlayMark() => ArtCache.Sprite("icon_play", () => Paint("icon_play", 96,
-        new Layer(p => Polygon(p, new Vector2(-0.5f, 0.72f), new Vector2(-0.5f, -0.72f), new Vector2(0.8f, 0f)), Color.white)));
 }

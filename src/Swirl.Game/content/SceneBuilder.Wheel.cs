@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Swirl.Engine;
+using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
@@ -14,7 +15,7 @@ public static partial class GameScene
     static readonly Color WheelGreen = FlavorBook.Hex("22A86A");
 
     /// <summary>Builds the wheel panel (hidden) and wires it to the controller and the shop; returns its root.</summary>
-    internal static GameObject BuildLuckyDraw(gameManager gm, Transform canvas)
+    internal static GameObject BuildLuckyDraw(UiArt art, gameManager gm, Transform canvas)
     {
         var root = Full("spinPanel", canvas, active: false);
         Ui.CreateImage("dim", root, Dim).rectTransform.Stretch();
@@ -40,15 +41,15 @@ public static partial class GameScene
         draw._btnClose = Btn("closeBtn", c, "×", Primary, TopRight, new Vector2(-70f, -70f), new Vector2(100f, 100f),
             () => root.gameObject.SetActive(false), 60);
 
-        BuildWheel(c, draw);
-        BuildSpinButtons(c, draw);
+        BuildWheel(art, c, draw);
+        BuildSpinButtons(art, c, draw);
         BuildPrizePopup(root, draw);
         return root.gameObject;
     }
 
-    static void BuildWheel(Transform card, LuckyDraw draw)
+    static void BuildWheel(UiArt art, Transform card, LuckyDraw draw)
     {
-        var shadow = Picture("wheelShadow", card, new Color(0.35f, 0.16f, 0.22f, 0.18f), _circle, Centre, WheelAt + new Vector2(0f, -14f),
+        var shadow = Picture("wheelShadow", card, new Color(0.35f, 0.16f, 0.22f, 0.18f), art.Circle, Centre, WheelAt + new Vector2(0f, -14f),
             new Vector2(WheelSize, WheelSize));
         shadow.gameObject.name = "wheelShadow";
         var wheel = Picture("wheel", card, Color.white, WheelArt.Wheel(), Centre, WheelAt, new Vector2(WheelSize, WheelSize));
@@ -67,15 +68,15 @@ public static partial class GameScene
         // The pointer turns about the wheel's middle; the cap over it stays still.
         var point = Picture("point", card, Color.white, WheelArt.Needle(), Centre, WheelAt, new Vector2(WheelSize * 0.9f, WheelSize * 0.9f));
         draw._point = point.transform;
-        var cap = Picture("cap", card, FlavorBook.Hex("FFF8EE"), _circle, Centre, WheelAt, new Vector2(70f, 70f));
-        Picture("capStar", cap.transform, Color.white, _litStar, Centre, Vector2.Zero, new Vector2(48f, 48f));
+        var cap = Picture("cap", card, FlavorBook.Hex("FFF8EE"), art.Circle, Centre, WheelAt, new Vector2(70f, 70f));
+        Picture("capStar", cap.transform, Color.white, art.LitStar, Centre, Vector2.Zero, new Vector2(48f, 48f));
     }
 
-    static void BuildSpinButtons(Transform card, LuckyDraw draw)
+    static void BuildSpinButtons(UiArt art, Transform card, LuckyDraw draw)
     {
         var star = Btn("btnStar", card, null, WheelNavy, Bottom, new Vector2(-220f, 150f), new Vector2(380f, 150f), draw.ClickStarSpin);
         Label("caption", star.transform, Cn("抽奖", "Spin"), 46, Color.white, Centre, new Vector2(40f, 0f), new Vector2(200f, 70f));
-        Picture("star", star.transform, Color.white, _litStar, Centre, new Vector2(-110f, 4f), new Vector2(70f, 70f));
+        Picture("star", star.transform, Color.white, art.LitStar, Centre, new Vector2(-110f, 4f), new Vector2(70f, 70f));
         draw._txtStarNeeds = Label("starNeeds", star.transform, gameManager.StarSpinCost.ToString(CultureInfo.InvariantCulture), 40, Color.white,
             Centre, new Vector2(-62f, -28f), new Vector2(60f, 50f));
         draw._btnStar = star;

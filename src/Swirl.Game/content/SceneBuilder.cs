@@ -1,5 +1,6 @@
 using System.Numerics;
 using Swirl.Engine;
+using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
@@ -37,7 +38,7 @@ public static partial class GameScene
         // After the controller, so its start runs once the level's radii are in the machine.
         managerGo.AddComponent<ArmToFirstRadius>().dispenser = dispenser;
 
-        BuildCanvas(gm, dispenser);
+        BuildCanvas(new UiArt(), gm, dispenser);
         LinkCustomers(gm);
 
         // The channel stands for the build: only an "oppo" build keeps its more-games button.
