@@ -256,37 +256,6 @@ public static partial class GameScene
         twinkle.pieces = [.. pieces];
         return fx.gameObject;
     }
-
-    /// <summary>
-    /// The match panel's second picture, the player's own ice cream beside the target, and on it the decorate
-    /// button: the strip under the meter is the rating prompt's.
-    /// </summary>
-    static void BuildMatchPictures(gameManager gm, Transform card, Image targetBack)
-    {
-        var size = new Vector2(390f, 390f);
-        targetBack.rectTransform.At(Top, new Vector2(-205f, -340f), size);
-        gm.matchTargetImg.rectTransform.At(Centre, Vector2.Zero, size - new Vector2(20f, 20f));
-        PictureCaption(targetBack.transform, Cn("目标", "Target"), Bottom, new Vector2(0f, 38f));
-
-        var yoursBack = Ui.CreatePanel("playerPictureBack", card, Color.white, 32f);
-        yoursBack.raycastTarget = false;
-        yoursBack.rectTransform.At(Top, new Vector2(205f, -340f), size);
-        gm.matchPlayerImg = Picture("matchPlayerImg", yoursBack.transform, Color.white.WithAlpha(0f), null, Centre, Vector2.Zero, size - new Vector2(20f, 20f));
-        PictureCaption(yoursBack.transform, Cn("你的", "Yours"), TopLeft, new Vector2(95f, -38f));
-
-        var decorate = Btn("decorateBtn", yoursBack.transform, Cn("▶ 加配料 三倍金币", "▶ Toppings, ×3 coins"), Gold, Bottom, new Vector2(0f, 46f),
-            new Vector2(340f, 76f), gm.decorateWithAdvert, 30);
-        decorate.gameObject.SetActive(false);
-        gm.decorateBtn = decorate.gameObject;
-    }
-
-    static void PictureCaption(Transform back, string text, Vector2 anchor, Vector2 at)
-    {
-        var pill = Ui.CreatePanel("captionPill", back, Ink.WithAlpha(0.7f), 24f);
-        pill.raycastTarget = false;
-        pill.rectTransform.At(anchor, at, new Vector2(150f, 52f));
-        Label("caption", pill.transform, text, 32, Color.white, Centre, Vector2.Zero, new Vector2(150f, 50f));
-    }
 }
 
 /// <summary>Shows <see cref="notice"/> exactly while <see cref="list"/> has no items.</summary>

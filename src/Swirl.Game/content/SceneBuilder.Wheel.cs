@@ -112,7 +112,7 @@ public static partial class GameScene
         var rays = Picture("rays", c, Gold.WithAlpha(0.8f), WheelArt.Rays(), Centre, new Vector2(0f, 60f), new Vector2(520f, 520f));
         rays.gameObject.AddComponent<rotateSelf>();
         draw._rewardImage = Picture("rewardImage", c, Color.white, null, Centre, new Vector2(0f, 60f), new Vector2(240f, 240f));
-        draw._objParent = Ui.CreateRect("objParent", c).At(Centre, new Vector2(0f, 60f), new Vector2(PictureSide, PictureSide));
+        draw._objParent = Ui.CreateRect("objParent", c).At(Centre, new Vector2(0f, 60f), new Vector2(ConeShopPanel.PictureSide, ConeShopPanel.PictureSide));
         draw._rewardText = Label("rewardText", c, "", 56, Ink, Centre, new Vector2(0f, -250f), new Vector2(700f, 80f));
         draw._rewardConeName = Label("coneName", c, "", 48, ConeCatalog.TierColors[ConeCatalog.EpicPage], Centre, new Vector2(0f, -250f), new Vector2(700f, 80f));
         Btn("okBtn", c, Cn("好的", "OK"), Primary, Bottom, new Vector2(0f, 110f), new Vector2(360f, 130f), () =>

@@ -6,8 +6,8 @@ namespace Swirl.Game;
 
 /// <summary>
 /// The game's one scene, rebuilt on every load: the shop counter with the cone and the dispenser, the customers,
-/// the cameras, and the canvas with the home menu, the game panel, the match panel and the counters. Every
-/// reference the controller reads is wired here. Panels of features still to come are simple placeholders.
+/// the cameras, and the canvas with every panel. Each panel has its own builder, handed the art it draws with and
+/// returning a view of what the controller and the other panels reach; this is where the views are wired.
 /// </summary>
 public static partial class GameScene
 {
@@ -45,5 +45,102 @@ public static partial class GameScene
         new GameObject("dataManager").AddComponent<DataManager>().isOppoVer = Platform.Current.Services.GetChannelName() == "oppo";
         BuildServices(gm);
         new GameObject("sound").AddComponent<SoundManager_VELTA>().sounds_VELTA = SoundBook.Sounds();
+    }
+
+    /// <summary>
+    /// The canvas, in drawing order: the game panel under the home menu, the panels the menu opens, the counters,
+    /// the match panel and its effects, the offers and the box, the rating prompt, the settings, the shell's pages,
+    /// and the toasts over everything.
+    /// </summary>
+    static void BuildCanvas(UiArt art, gameManager gm, CreamDispenser dispenser)
+    {
+        var canvas = Ui.CreateCanvas("Canvas").transform;
+
+        var game = GamePanel.Build(art, canvas, gm, dispenser);
+        gm.gamePanel = game.Panel;
+        gm.levelProgressBar = game.ProgressBar;
+        gm.stars = game.Stars;
+        gm.targetImg = game.TargetPicture;
+        gm.restartBtn = game.RestartBtn;
+
+        var home = HomeMenu.Build(art, canvas, gm);
+        gm.menuPanel = home.Panel;
+        gm.levelLabel = home.LevelLabel;
+        gm.hapticBtn = home.HapticBtn;
+        gm.coneShopAlert = home.ConeShopAlert;
+        gm.turnTableBtn = home.WheelBtn.transform;
+        gm.G_GengDuoJingCai = home.MoreGamesBtn.gameObject;
+        gm.objEarnGemBtn = home.EarnGemsBtn.gameObject;
+        gm.miniVideo = home.MiniVideo;
+        gm.shopUpgradeBtn = home.Upgrade.Button;
+        gm.costLabel = home.Upgrade.CoinMark;
+        gm.videoLabel = home.Upgrade.PlayMark;
+
+        // The panels the home screen's tiles open.
+        var shop = ConeShopPanel.Build(art, canvas, gm);
+        gm.objShopPanel = shop.Panel;
+        gm.shopManagerScript = shop.Shop;
+        var shopEntry = home.ConeShopBtn.gameObject.AddComponent<ConeShopPanelBtn>();
+        shopEntry.coneShopPanel = shop.Panel;
+        gm.objSpinPanel = BuildLuckyDraw(art, gm, canvas);
+        BuildPhotoPanel(gm, canvas);
+        BuildGallery(gm, canvas);
+        BuildReplayPanel(gm, canvas);
+        home.ConeShopBtn.onClick.AddListener(() => { gm.HideMiniVideo(); shopEntry.OnClickConeShop(); });
+        home.WheelBtn.onClick.AddListener(() => Open(gm, gm.objSpinPanel));
+        home.PhotoBtn.onClick.AddListener(() => Open(gm, gm.objPhotoPanel));
+        home.GalleryBtn.onClick.AddListener(() => Open(gm, gm.galleryPanel));
+
+        // The level caption takes the star bar's place on the home screen.
+        var swap = game.Panel.AddComponent<HideWhileShown>();
+        swap.cover = home.Panel;
+        swap.target = game.ProgressBar.transform.parent!.gameObject;
+
+        var counters = Counters.Build(art, canvas, shop.Card);
+        (gm.moneyCanvas, gm.moneyLabel) = (counters.MoneyCanvas, counters.MoneyLabel);
+        gm.gemCanvas = counters.GemCanvas;
+        gm.gemLabel = [counters.GemLabel, counters.ShopGemLabel];
+        (gm.starCanvas, gm.starLabel) = (counters.StarCanvas, counters.StarLabel);
+        HomeMenu.CloseUpGaps(canvas, home, counters);
+
+        var match = MatchPanel.Build(art, canvas, gm);
+        gm.matchPanel = match.Panel;
+        gm.matchTargetImg = match.TargetPicture;
+        gm.matchPlayerImg = match.PlayerPicture;
+        gm.decorateBtn = match.DecorateBtn;
+        gm.matchStars = match.Stars;
+        gm.matchProgressBar = match.ProgressBar;
+        gm.matchLabel = match.Percent;
+        gm.collectLabel = match.CollectLabel;
+        gm.tripleCollectLabel = match.TripleCollectLabel;
+        gm.nativeRect = match.NativeRect;
+        gm.tutorial = [game.Hints[0], game.Hints[1], match.Hint];
+
+        var effects = LevelEffects.Build(art, canvas, gm, match.Panel, counters.MoneyLabel);
+        gm.levelCompletedFx = effects.CompletedFx;
+        gm.moneyFxs = effects.CoinFlights;
+        gm.tipsShow = effects.Tips;
+
+        gm.framePanel = Full("framePanel", canvas).gameObject;
+        BuildDecorateEffects(art, gm, canvas);
+        var offer = PropOfferPanel.Build(art, canvas, gm.UseGameProp, gm.ExitGameProp);
+        gm.beforeGamePropPanel = offer.Panel;
+        gm.propContain = offer.ConeStand;
+        BuildMysteryBox(art, gm, canvas);
+
+        BuildRating(gm, canvas);
+        // The settings first, so the about page it opens draws over it; the toasts over everything.
+        var settings = BuildSettings(gm, canvas);
+        settings.LinkAbout(BuildShell(gm, canvas));
+        BuildToasts(canvas);
+        WireTips(gm);
+        // Lives on the home menu, so it minds the card only while the home screen shows.
+        home.Panel.AddComponent<MiniVideoReturns>().gm = gm;
+    }
+
+    static void Open(gameManager gm, GameObject panel)
+    {
+        gm.HideMiniVideo();
+        panel.SetActive(true);
     }
 }

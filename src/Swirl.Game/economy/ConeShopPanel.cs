@@ -4,21 +4,31 @@ using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
-// The cone shop panel: the gem balance, the tier ribbon with the page arrows, four pages of nine cones in the
-// paged view, the page dots, and the buy button (or, on the epic page, the hint where epic cones come from).
-public static partial class GameScene
+/// <summary>What the cone shop's builder made: the panel, its card and the shop behaviour.</summary>
+public sealed class ConeShopView
+{
+    public required GameObject Panel { get; init; }
+    public required Transform Card { get; init; }
+    public required shopManager Shop { get; init; }
+}
+
+/// <summary>
+/// The cone shop panel: the gem balance, the tier ribbon with the page arrows, four pages of nine cones in the
+/// paged view, the page dots, and the buy button (or, on the epic page, the hint where epic cones come from).
+/// </summary>
+static class ConeShopPanel
 {
     const float ShopTile = 270f, ShopGap = 45f;
     /// <summary>A margin round the grid leaves room for the marks and the highlight that reach past a tile.</summary>
     const float ShopView = 3 * ShopTile + 2 * ShopGap + 40f;
     /// <summary>The picture object is small and scaled up, so a copy shown at scale 8 elsewhere is large.</summary>
-    const float PictureSide = 50f, PictureScale = 4.7f;
+    public const float PictureSide = 50f, PictureScale = 4.7f;
 
     /// <summary>
-    /// Builds the shop panel (hidden) on the canvas and wires it to the controller. Without
-    /// <paramref name="drawPictures"/> the cone pictures are left blank, which saves the renders where nobody looks.
+    /// Builds the shop panel (hidden) on the canvas. Without <paramref name="drawPictures"/> the cone pictures are
+    /// left blank, which saves the renders where nobody looks.
     /// </summary>
-    internal static shopManager BuildConeShop(UiArt art, gameManager gm, Transform canvas, bool drawPictures = true)
+    public static ConeShopView Build(UiArt art, Transform canvas, gameManager gm, bool drawPictures = true)
     {
         var pictures = drawPictures && World.Current is { } world ? ConePictures.For(world) : null;
 
@@ -98,9 +108,7 @@ public static partial class GameScene
         hint.gameObject.SetActive(false);
         shop.tipBtn = hint.gameObject;
 
-        gm.objShopPanel = root.gameObject;
-        gm.shopManagerScript = shop;
-        return shop;
+        return new ConeShopView { Panel = root.gameObject, Card = c, Shop = shop };
     }
 
     /// <summary>One shop entry: child 0 the backdrop, 1 the lock cover, 2 the equipped mark, 3 the cone's picture.</summary>

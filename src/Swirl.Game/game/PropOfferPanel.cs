@@ -4,11 +4,20 @@ using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
-// The pre-level offer: an epic cone on turning rays, its name, the accept button that plays the advert and a way out.
-public static partial class GameScene
+/// <summary>What the pre-level offer's builder made: the panel and the stand the offered cone is shown on.</summary>
+public sealed class PropOfferView
 {
+    public required GameObject Panel { get; init; }
+    public required RectTransform ConeStand { get; init; }
+}
 
-    internal static void BuildPropOffer(UiArt art, gameManager gm, Transform canvas)
+/// <summary>The pre-level offer: an epic cone on turning rays, its name, the accept button that plays the advert and a way out.</summary>
+static class PropOfferPanel
+{
+    /// <summary>The offered cone is small and scaled up, as the shop's pictures are.</summary>
+    const float ConeSide = ConeShopPanel.PictureSide;
+
+    public static PropOfferView Build(UiArt art, Transform canvas, Action accept, Action decline)
     {
         var root = Full("beforeGamePropPanel", canvas, active: false);
         Ui.CreateImage("dim", root, Dim).rectTransform.Stretch();
@@ -26,17 +35,17 @@ public static partial class GameScene
         // The rays turn by frames, so they keep turning while the game stands still behind the offer.
         var rays = Picture("rays", c, Gold.WithAlpha(0.8f), art.Rays, Centre, new Vector2(0f, 90f), new Vector2(620f, 620f));
         rays.gameObject.AddComponent<rotateSelf>();
-        gm.propContain = Ui.CreateRect("propContain", c).At(Centre, new Vector2(0f, 90f), new Vector2(PictureSide, PictureSide));
+        var stand = Ui.CreateRect("propContain", c).At(Centre, new Vector2(0f, 90f), new Vector2(ConeSide, ConeSide));
 
         var name = Label("coneName", c, "", 52, ConeCatalog.TierColors[ConeCatalog.EpicPage], Centre, new Vector2(0f, -225f), new Vector2(700f, 80f));
         root.gameObject.AddComponent<OfferedConeName>().label = name;
 
-        Btn("useBtn", c, Cn("▶ 免费试用", "▶ Try it free"), Pink, Bottom, new Vector2(0f, 230f), new Vector2(520f, 150f), gm.UseGameProp, 52)
+        Btn("useBtn", c, Cn("▶ 免费试用", "▶ Try it free"), Pink, Bottom, new Vector2(0f, 230f), new Vector2(520f, 150f), accept, 52)
             .gameObject.AddComponent<DefaultFocus>();
-        Btn("skipBtn", c, Cn("不用了", "No thanks"), FlavorBook.Hex("9AA5B1"), Bottom, new Vector2(0f, 90f), new Vector2(300f, 90f), gm.ExitGameProp, 38);
-        Btn("closeBtn", c, "×", Pink, TopRight, new Vector2(-60f, -60f), new Vector2(90f, 90f), gm.ExitGameProp, 56);
+        Btn("skipBtn", c, Cn("不用了", "No thanks"), FlavorBook.Hex("9AA5B1"), Bottom, new Vector2(0f, 90f), new Vector2(300f, 90f), decline, 38);
+        Btn("closeBtn", c, "×", Pink, TopRight, new Vector2(-60f, -60f), new Vector2(90f, 90f), decline, 56);
 
-        gm.beforeGamePropPanel = root.gameObject;
+        return new PropOfferView { Panel = root.gameObject, ConeStand = stand };
     }
 }
 
