@@ -78,14 +78,22 @@ public static partial class GameScene
 
         // The panels the home screen's tiles open.
         var shop = ConeShopPanel.Build(art, canvas, gm);
-        gm.objShopPanel = shop.Panel;
-        gm.shopManagerScript = shop.Shop;
+        Wire(gm, shop);
         var shopEntry = home.ConeShopBtn.gameObject.AddComponent<ConeShopPanelBtn>();
         shopEntry.coneShopPanel = shop.Panel;
-        gm.objSpinPanel = BuildLuckyDraw(art, gm, canvas);
-        BuildPhotoPanel(gm, canvas);
-        BuildGallery(gm, canvas);
-        BuildReplayPanel(gm, canvas);
+        gm.objSpinPanel = LuckyDrawPanel.Build(art, canvas, gm, shop.Shop).Panel;
+        var photos = CreationPanels.BuildPhotos(canvas);
+        gm.objPhotoPanel = photos.Panel.gameObject;
+        gm.photoPanel = photos.Panel;
+        gm.photoContainer = photos.Items;
+        var gallery = CreationPanels.BuildGallery(canvas, gm);
+        gm.galleryPanel = gallery.Panel;
+        gm.galleryItemContainer = gallery.Items;
+        gm.galleryItemPrefab = gallery.Tile;
+        gm.galleryDecorationPanel = gallery.ViewPanel;
+        gm.decorationPanel = gallery.DetailPanel;
+        gm.galleryReplayBtn = gallery.ReplayBtn;
+        gm.replayPanel = ReplayLayout.Build(canvas, gm);
         home.ConeShopBtn.onClick.AddListener(() => { gm.HideMiniVideo(); shopEntry.OnClickConeShop(); });
         home.WheelBtn.onClick.AddListener(() => Open(gm, gm.objSpinPanel));
         home.PhotoBtn.onClick.AddListener(() => Open(gm, gm.objPhotoPanel));
@@ -122,20 +130,38 @@ public static partial class GameScene
         gm.tipsShow = effects.Tips;
 
         gm.framePanel = Full("framePanel", canvas).gameObject;
-        BuildDecorateEffects(art, gm, canvas);
+        gm.decorateFx = CreationPanels.BuildDecorateEffects(art, canvas);
         var offer = PropOfferPanel.Build(art, canvas, gm.UseGameProp, gm.ExitGameProp);
         gm.beforeGamePropPanel = offer.Panel;
         gm.propContain = offer.ConeStand;
-        BuildMysteryBox(art, gm, canvas);
+        Wire(gm, MysteryBoxLayout.Build(art, canvas, gm, counters.GemLabel));
 
-        BuildRating(gm, canvas);
+        gm.ratingPanel = RatingStrip.Build(match.Panel.transform.Find("card")!, gm);
         // The settings first, so the about page it opens draws over it; the toasts over everything.
-        var settings = BuildSettings(gm, canvas);
+        var settings = SettingsLayout.Build(canvas, gm, home.Panel.transform);
         settings.LinkAbout(BuildShell(gm, canvas));
-        BuildToasts(canvas);
-        WireTips(gm);
+        ToastLayer.Build(canvas);
+        // The tips line says what the haptics switch now does.
+        home.HapticBtn.onClick.AddListener(() =>
+            gm.ShowTips(SaveStore.Exists("haptic") ? Cn("震动已开启", "Vibration on") : Cn("震动已关闭", "Vibration off")));
         // Lives on the home menu, so it minds the card only while the home screen shows.
         home.Panel.AddComponent<MiniVideoReturns>().gm = gm;
+    }
+
+    /// <summary>The shop as the controller reaches it; a test's small scene wires the real shop the same way.</summary>
+    internal static void Wire(gameManager gm, ConeShopView shop)
+    {
+        gm.objShopPanel = shop.Panel;
+        gm.shopManagerScript = shop.Shop;
+    }
+
+    internal static void Wire(gameManager gm, MysteryBoxView box)
+    {
+        gm.mysteryBoxPanel = box.Panel;
+        gm.mysteryBoxT = box.Box;
+        gm.mysteryBoxOpenBtn = box.OpenBtn;
+        gm.mysteryBoxDoubleBtn = box.DoubleBtn;
+        gm.mysteryBoxNextBtn = box.NextBtn;
     }
 
     static void Open(gameManager gm, GameObject panel)

@@ -23,6 +23,8 @@ static class UiKit
     public static readonly Color Lilac = FlavorBook.Hex("DCD6FF");
     public static readonly Color Mint = FlavorBook.Hex("2FD9A0");
     public static readonly Color GemBlue = FlavorBook.Hex("5AD2F0");
+    /// <summary>Quiet captions: hints, notices, small print.</summary>
+    public static readonly Color Soft = new(0.55f, 0.4f, 0.45f, 1f);
     public static readonly Color Dim = new(0.2f, 0.1f, 0.15f, 0.45f);
     public static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
     public static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);

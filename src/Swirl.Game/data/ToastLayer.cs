@@ -4,15 +4,14 @@ using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
-// The toasts and the small effects the panels share: the star's sparkle and the glint on a button.
-public static partial class GameScene
+/// <summary>The toast maker over the middle of the screen, and the template each toast is copied from.</summary>
+static class ToastLayer
 {
     /// <summary>Toasts draw over every panel.</summary>
     const int ToastSorting = 40;
     static readonly Color ToastBack = new(0.24f, 0.12f, 0.18f, 0.88f);
 
-    /// <summary>The toast maker over the middle of the screen, and the template each toast is copied from.</summary>
-    internal static void BuildToasts(Transform canvas)
+    public static ToastManager Build(Transform canvas)
     {
         var layer = Ui.CreateNestedCanvas("toasts", canvas, ToastSorting);
         var parent = Ui.CreateRect("toastParent", layer.transform).At(Centre, new Vector2(0f, -260f), new Vector2(10f, 10f));
@@ -34,10 +33,6 @@ public static partial class GameScene
         var toasts = layer.gameObject.AddComponent<ToastManager>();
         toasts.ToastPrefab = template;
         toasts.Parent = parent;
+        return toasts;
     }
-
-    /// <summary>The tips line says what the haptics switch now does.</summary>
-    static void WireTips(gameManager gm) =>
-        gm.hapticBtn.onClick.AddListener(() =>
-            gm.ShowTips(SaveStore.Exists("haptic") ? Cn("震动已开启", "Vibration on") : Cn("震动已关闭", "Vibration off")));
 }

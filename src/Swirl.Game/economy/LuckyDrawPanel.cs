@@ -5,17 +5,26 @@ using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
-// The lucky-draw panel: the wheel of six prizes under its pointer, the star spin and the advert spin, and the
-// prize pop-up that shows what was won.
-public static partial class GameScene
+/// <summary>What the lucky draw's builder made: the panel and its draw.</summary>
+public sealed class LuckyDrawView
+{
+    public required GameObject Panel { get; init; }
+    public required LuckyDraw Draw { get; init; }
+}
+
+/// <summary>
+/// The lucky-draw panel: the wheel of six prizes under its pointer, the star spin and the advert spin, and the
+/// prize pop-up that shows what was won.
+/// </summary>
+static class LuckyDrawPanel
 {
     const float WheelSize = 840f;
     static readonly Vector2 WheelAt = new(0f, 90f);
     static readonly Color WheelNavy = FlavorBook.Hex("3A3F8F");
     static readonly Color WheelGreen = FlavorBook.Hex("22A86A");
 
-    /// <summary>Builds the wheel panel (hidden) and wires it to the controller and the shop; returns its root.</summary>
-    internal static GameObject BuildLuckyDraw(UiArt art, gameManager gm, Transform canvas)
+    /// <summary>Builds the wheel panel (hidden), its draw minding the controller and the shop.</summary>
+    public static LuckyDrawView Build(UiArt art, Transform canvas, gameManager gm, shopManager shop)
     {
         var root = Full("spinPanel", canvas, active: false);
         Ui.CreateImage("dim", root, Dim).rectTransform.Stretch();
@@ -24,7 +33,7 @@ public static partial class GameScene
         var c = card.transform;
         var draw = root.gameObject.AddComponent<LuckyDraw>();
         draw._gameManager = gm;
-        draw._shopManager = gm.shopManagerScript;
+        draw._shopManager = shop;
         draw._luckyDrawSettings = LuckyDrawBook.Settings();
         draw._rewardCount = [.. LuckyDrawBook.GemCounts];
         draw._rewardSprite = WheelArt.GemPrizes();
@@ -43,8 +52,8 @@ public static partial class GameScene
 
         BuildWheel(art, c, draw);
         BuildSpinButtons(art, c, draw);
-        BuildPrizePopup(root, draw);
-        return root.gameObject;
+        BuildPrizePopup(art, root, draw);
+        return new LuckyDrawView { Panel = root.gameObject, Draw = draw };
     }
 
     static void BuildWheel(UiArt art, Transform card, LuckyDraw draw)
@@ -101,7 +110,7 @@ public static partial class GameScene
     }
 
     /// <summary>The prize pop-up over the whole panel: rays, the prize picture or the won cone, its caption, and OK.</summary>
-    static void BuildPrizePopup(Transform panel, LuckyDraw draw)
+    static void BuildPrizePopup(UiArt art, Transform panel, LuckyDraw draw)
     {
         var popup = Full("rewardPanel", panel, active: false);
         Ui.CreateImage("dim", popup, Dim).rectTransform.Stretch();
@@ -109,7 +118,7 @@ public static partial class GameScene
         card.rectTransform.At(Centre, new Vector2(0f, 40f), new Vector2(760f, 960f));
         var c = card.transform;
         Label("headline", c, Cn("恭喜获得!", "You won!"), 64, Ink, Top, new Vector2(0f, -90f), new Vector2(700f, 100f));
-        var rays = Picture("rays", c, Gold.WithAlpha(0.8f), WheelArt.Rays(), Centre, new Vector2(0f, 60f), new Vector2(520f, 520f));
+        var rays = Picture("rays", c, Gold.WithAlpha(0.8f), art.Rays, Centre, new Vector2(0f, 60f), new Vector2(520f, 520f));
         rays.gameObject.AddComponent<rotateSelf>();
         draw._rewardImage = Picture("rewardImage", c, Color.white, null, Centre, new Vector2(0f, 60f), new Vector2(240f, 240f));
         draw._objParent = Ui.CreateRect("objParent", c).At(Centre, new Vector2(0f, 60f), new Vector2(ConeShopPanel.PictureSide, ConeShopPanel.PictureSide));

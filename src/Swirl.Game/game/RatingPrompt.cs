@@ -4,13 +4,15 @@ using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
-// The rating prompt: a strip on the match panel's card, between the match meter and the reward buttons, so it
-// shows with every match panel the session counter leaves it on, and never stands in the way of a reward.
-public static partial class GameScene
+/// <summary>
+/// The rating prompt: a strip on the match panel's card, between the match meter and the reward buttons, so it
+/// shows with every match panel the session counter leaves it on, and never stands in the way of a reward.
+/// </summary>
+static class RatingStrip
 {
-    static void BuildRating(gameManager gm, Transform canvas)
+    public static GameObject Build(Transform matchCard, gameManager gm)
     {
-        var card = gm.matchPanel.transform.Find("card")!;
+        var card = matchCard;
         var strip = Ui.CreatePanel("ratingPanel", card, Pink.WithAlpha(0.12f), 40f);
         strip.raycastTarget = false;
         strip.rectTransform.At(Top, new Vector2(0f, -840f), new Vector2(820f, 110f));
@@ -23,7 +25,7 @@ public static partial class GameScene
         Btn("noBtn", strip.transform, Cn("不了", "No"), FlavorBook.Hex("9AA5B1"), new Vector2(1f, 0.5f), new Vector2(-80f, 0f), new Vector2(150f, 80f),
             () => gm.openStoreForRating(false), 38);
         strip.gameObject.AddComponent<RatingPrompt>();
-        gm.ratingPanel = strip.gameObject;
+        return strip.gameObject;
     }
 }
 
