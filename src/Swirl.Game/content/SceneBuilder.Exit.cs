@@ -29,17 +29,22 @@ public static partial class GameScene
                 original.SetActive(false);
                 var ui = original.AddComponent<ExitPanelUI>();
                 // The dim backdrop takes the clicks meant for the game behind it.
-                Ui.CreateImage("dim", canvas.transform, Dim).rectTransform.Stretch();
-                var card = Ui.CreatePanel("card", canvas.transform, Cream, 48f);
-                card.rectTransform.At(Centre, Vector2.Zero, new Vector2(860f, 470f));
-                Label("question", card.transform, Cn("确定要退出游戏吗?", "Leave the game?"), 58, Ink, Top, new Vector2(0f, -130f), new Vector2(700f, 100f));
-                Btn("yesBtn", card.transform, Cn("退出", "Quit"), Secondary, Bottom, new Vector2(-190f, 110f), new Vector2(320f, 120f), null)
-                    .onClick.AddListener(ui.Btn_Yes);
-                var keepPlaying = Btn("noBtn", card.transform, Cn("继续玩", "Keep playing"), Primary, Bottom, new Vector2(190f, 110f), new Vector2(320f, 120f), null);
-                keepPlaying.onClick.AddListener(ui.Btn_No);
-                keepPlaying.gameObject.AddComponent<DefaultFocus>();
-                Btn("closeBtn", card.transform, "×", Lilac, TopRight, new Vector2(-60f, -60f), new Vector2(90f, 90f), null, 56)
-                    .onClick.AddListener(ui.Btn_Close);
+                new ImageNode { Name = "dim", Color = Dim, Fill = 0f, TakesPointer = true }.Build(canvas.transform);
+                new ImageNode
+                {
+                    Name = "card", Color = Cream, Corner = 48f, TakesPointer = true, Size = new(860f, 470f),
+                    Children =
+                    {
+                        new LabelNode { Name = "question", Text = Cn("确定要退出游戏吗?", "Leave the game?"), FontSize = 58, Anchor = Top, Position = new(0f, -130f), Size = new(700f, 100f) },
+                        new ButtonNode { Name = "yesBtn", Caption = Cn("退出", "Quit"), Color = Secondary, Anchor = Bottom, Position = new(-190f, 110f), Size = new(320f, 120f), OnClick = ui.Btn_Yes },
+                        new ButtonNode
+                        {
+                            Name = "noBtn", Caption = Cn("继续玩", "Keep playing"), Color = Primary, Anchor = Bottom, Position = new(190f, 110f), Size = new(320f, 120f),
+                            OnClick = ui.Btn_No, Made = b => b.gameObject.AddComponent<DefaultFocus>(),
+                        },
+                        new ButtonNode { Name = "closeBtn", Caption = "×", Color = Lilac, FontSize = 56, Anchor = TopRight, Position = new(-60f, -60f), Size = new(90f, 90f), OnClick = ui.Btn_Close },
+                    },
+                }.Build(canvas.transform);
             }
             var template = Templates.ToTemplate(original);
             EngineObject.Destroy(original);

@@ -139,13 +139,27 @@ public static partial class GameScene
         gm.ratingPanel = RatingStrip.Build(match.Panel.transform.Find("card")!, gm);
         // The settings first, so the about page it opens draws over it; the toasts over everything.
         var settings = SettingsLayout.Build(canvas, gm, home.Panel.transform);
-        settings.LinkAbout(BuildShell(gm, canvas));
+        settings.LinkAbout(ShellPages.BuildAbout(canvas, home.Panel.transform, home.MoreGamesBtn));
+        BuildDevPanel(gm, canvas);
         ToastLayer.Build(canvas);
         // The tips line says what the haptics switch now does.
         home.HapticBtn.onClick.AddListener(() =>
             gm.ShowTips(SaveStore.Exists("haptic") ? Cn("震动已开启", "Vibration on") : Cn("震动已关闭", "Vibration off")));
         // Lives on the home menu, so it minds the card only while the home screen shows.
         home.Panel.AddComponent<MiniVideoReturns>().gm = gm;
+    }
+
+    /// <summary>The colour panel tunes the frames of the two target pictures, the walls and the counter.</summary>
+    static void BuildDevPanel(gameManager gm, Transform canvas)
+    {
+        var world = gm.gameObject.world!;
+        var wall = world.Find("wall");
+        var plainWall = Solid("shopWall", null, SceneMeshes.Box(Vector3.One), Lit("C9E7F2"), new Vector3(0f, 2f, 9f));
+        plainWall.transform.localScale = new Vector3(40f, 20f, 0.5f);
+        plainWall.SetActive(false);
+        Image[] frames = [.. new[] { gm.targetImg.transform.parent, gm.matchTargetImg.transform.parent }
+            .Select(t => t?.GetComponent<Image>()).OfType<Image>()];
+        ShellPages.BuildDevPanel(canvas, frames, wall, plainWall, world.Find("counter")?.GetComponent<MeshRenderer>(), Backdrop);
     }
 
     /// <summary>The shop as the controller reaches it; a test's small scene wires the real shop the same way.</summary>
