@@ -19,32 +19,53 @@ static class PropOfferPanel
 
     public static PropOfferView Build(UiArt art, Transform canvas, Action accept, Action decline)
     {
-        var root = Full("beforeGamePropPanel", canvas, active: false);
-        Ui.CreateImage("dim", root, Dim).rectTransform.Stretch();
-        var card = Ui.CreatePanel("card", root, Cream, 48f);
-        card.rectTransform.At(Centre, new Vector2(0f, 40f), new Vector2(900f, 1240f));
-        var c = card.transform;
-
-        var ribbon = Ui.CreatePanel("ribbon", c, ConeCatalog.TierColors[ConeCatalog.EpicPage], 50f);
-        ribbon.raycastTarget = false;
-        ribbon.rectTransform.At(Top, new Vector2(0f, -90f), new Vector2(560f, 110f));
-        Label("title", ribbon.transform, Cn("限时甜筒", "Special cone"), 62, Color.white, Centre, Vector2.Zero, new Vector2(540f, 100f));
-        Label("subtitle", c, Cn("看视频, 本关免费用史诗甜筒!", "Watch a video to use an epic cone on this level!"), 42, Ink,
-            Top, new Vector2(0f, -200f), new Vector2(820f, 110f));
-
-        // The rays turn by frames, so they keep turning while the game stands still behind the offer.
-        var rays = Picture("rays", c, Gold.WithAlpha(0.8f), art.Rays, Centre, new Vector2(0f, 90f), new Vector2(620f, 620f));
-        rays.gameObject.AddComponent<rotateSelf>();
-        var stand = Ui.CreateRect("propContain", c).At(Centre, new Vector2(0f, 90f), new Vector2(ConeSide, ConeSide));
-
-        var name = Label("coneName", c, "", 52, ConeCatalog.TierColors[ConeCatalog.EpicPage], Centre, new Vector2(0f, -225f), new Vector2(700f, 80f));
-        root.gameObject.AddComponent<OfferedConeName>().label = name;
-
-        Btn("useBtn", c, Cn("▶ 免费试用", "▶ Try it free"), Pink, Bottom, new Vector2(0f, 230f), new Vector2(520f, 150f), accept, 52)
-            .gameObject.AddComponent<DefaultFocus>();
-        Btn("skipBtn", c, Cn("不用了", "No thanks"), FlavorBook.Hex("9AA5B1"), Bottom, new Vector2(0f, 90f), new Vector2(300f, 90f), decline, 38);
-        Btn("closeBtn", c, "×", Pink, TopRight, new Vector2(-60f, -60f), new Vector2(90f, 90f), decline, 56);
-
+        var epic = ConeCatalog.TierColors[ConeCatalog.EpicPage];
+        RectTransform stand = null!;
+        var root = new RectNode
+        {
+            Name = "beforeGamePropPanel", Fill = 0f, Active = false,
+            Children =
+            {
+                new ImageNode { Name = "dim", Color = Dim, Fill = 0f, TakesPointer = true },
+                new ImageNode
+                {
+                    Name = "card", Color = Cream, Corner = 48f, TakesPointer = true, Position = new(0f, 40f), Size = new(900f, 1240f),
+                    Children =
+                    {
+                        new ImageNode
+                        {
+                            Name = "ribbon", Color = epic, Corner = 50f, Anchor = Top, Position = new(0f, -90f), Size = new(560f, 110f),
+                            Children = { new LabelNode { Name = "title", Text = Cn("限时甜筒", "Special cone"), FontSize = 62, Color = Color.white, Size = new(540f, 100f) } },
+                        },
+                        new LabelNode
+                        {
+                            Name = "subtitle", Text = Cn("看视频, 本关免费用史诗甜筒!", "Watch a video to use an epic cone on this level!"), FontSize = 42,
+                            Anchor = Top, Position = new(0f, -200f), Size = new(820f, 110f),
+                        },
+                        // The rays turn by frames, so they keep turning while the game stands still behind the offer.
+                        new ImageNode
+                        {
+                            Name = "rays", Color = Gold.WithAlpha(0.8f), Sprite = art.Rays, Position = new(0f, 90f), Size = new(620f, 620f),
+                            Made = rays => rays.gameObject.AddComponent<rotateSelf>(),
+                        },
+                        new RectNode { Name = "propContain", Position = new(0f, 90f), Size = new(ConeSide, ConeSide), Made = r => stand = r },
+                        new LabelNode { Name = "coneName", Text = "", FontSize = 52, Color = epic, Position = new(0f, -225f), Size = new(700f, 80f) },
+                        new ButtonNode
+                        {
+                            Name = "useBtn", Caption = Cn("▶ 免费试用", "▶ Try it free"), Color = Pink, FontSize = 52, Anchor = Bottom, Position = new(0f, 230f), Size = new(520f, 150f),
+                            OnClick = accept, Made = b => b.gameObject.AddComponent<DefaultFocus>(),
+                        },
+                        new ButtonNode
+                        {
+                            Name = "skipBtn", Caption = Cn("不用了", "No thanks"), Color = FlavorBook.Hex("9AA5B1"), FontSize = 38, Anchor = Bottom, Position = new(0f, 90f), Size = new(300f, 90f),
+                            OnClick = decline,
+                        },
+                        new ButtonNode { Name = "closeBtn", Caption = "×", Color = Pink, FontSize = 56, Anchor = TopRight, Position = new(-60f, -60f), Size = new(90f, 90f), OnClick = decline },
+                    },
+                },
+            },
+        }.Build(canvas);
+        root.gameObject.AddComponent<OfferedConeName>().label = root.Find("card/coneName")!.GetComponent<Text>()!;
         return new PropOfferView { Panel = root.gameObject, ConeStand = stand };
     }
 }

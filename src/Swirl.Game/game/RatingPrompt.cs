@@ -10,23 +10,26 @@ namespace Swirl.Game;
 /// </summary>
 static class RatingStrip
 {
-    public static GameObject Build(Transform matchCard, gameManager gm)
+    public static GameObject Build(Transform matchCard, gameManager gm) => new ImageNode
     {
-        var card = matchCard;
-        var strip = Ui.CreatePanel("ratingPanel", card, Pink.WithAlpha(0.12f), 40f);
-        strip.raycastTarget = false;
-        strip.rectTransform.At(Top, new Vector2(0f, -840f), new Vector2(820f, 110f));
-        var question = Label("question", strip.transform, Cn("喜欢这个游戏吗?", "Enjoying the game?"), 42, Ink,
-            new Vector2(0f, 0.5f), new Vector2(225f, 0f), new Vector2(420f, 100f));
-        question.alignment = TextAnchor.MiddleCenter;
-        Btn("yesBtn", strip.transform, Cn("喜欢", "Yes!"), Pink, new Vector2(1f, 0.5f), new Vector2(-265f, 0f), new Vector2(190f, 80f),
-            () => gm.openStoreForRating(true), 38);
-        // Either answer puts the prompt away for good, so the second one says no rather than "later".
-        Btn("noBtn", strip.transform, Cn("不了", "No"), FlavorBook.Hex("9AA5B1"), new Vector2(1f, 0.5f), new Vector2(-80f, 0f), new Vector2(150f, 80f),
-            () => gm.openStoreForRating(false), 38);
-        strip.gameObject.AddComponent<RatingPrompt>();
-        return strip.gameObject;
-    }
+        Name = "ratingPanel", Color = Pink.WithAlpha(0.12f), Corner = 40f, Anchor = Top, Position = new(0f, -840f), Size = new(820f, 110f),
+        Made = strip => strip.gameObject.AddComponent<RatingPrompt>(),
+        Children =
+        {
+            new LabelNode { Name = "question", Text = Cn("喜欢这个游戏吗?", "Enjoying the game?"), FontSize = 42, Anchor = new(0f, 0.5f), Position = new(225f, 0f), Size = new(420f, 100f) },
+            new ButtonNode
+            {
+                Name = "yesBtn", Caption = Cn("喜欢", "Yes!"), Color = Pink, FontSize = 38, Anchor = new(1f, 0.5f), Position = new(-265f, 0f), Size = new(190f, 80f),
+                OnClick = () => gm.openStoreForRating(true),
+            },
+            // Either answer puts the prompt away for good, so the second one says no rather than "later".
+            new ButtonNode
+            {
+                Name = "noBtn", Caption = Cn("不了", "No"), Color = FlavorBook.Hex("9AA5B1"), FontSize = 38, Anchor = new(1f, 0.5f), Position = new(-80f, 0f), Size = new(150f, 80f),
+                OnClick = () => gm.openStoreForRating(false),
+            },
+        },
+    }.Build(matchCard).gameObject;
 }
 
 /// <summary>
