@@ -1,6 +1,7 @@
 using System.Numerics;
 using Swirl.Engine;
 using static Swirl.Game.UiKit;
+using static Swirl.Game.WorldKit;
 
 namespace Swirl.Game;
 
@@ -16,19 +17,6 @@ public static partial class GameScene
     static readonly Vector3 PictureLookAt = new(0f, 0.15f, 0f), PictureOffset = new(0f, 1.9f, -6.6f);
     public const int MatchPictureSize = 512;
     static readonly Color Backdrop = FlavorBook.Hex("FCE4EC");
-
-    static Material Lit(string hex) => new(Shader.Standard) { color = FlavorBook.Hex(hex) };
-
-    static GameObject Solid(string name, Transform? parent, Mesh mesh, Material material, Vector3 localPosition)
-    {
-        // Parts of a template stay outside the scene with it.
-        var go = parent is not null && parent.gameObject.world is null ? new GameObject(name, null) : new GameObject(name);
-        if (parent is not null) go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPosition;
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterial = material;
-        return go;
-    }
 
     static Camera MakeCamera(string name, Vector3 position, Vector3 target, string? tag = null)
     {
@@ -70,7 +58,7 @@ public static partial class GameScene
         var meshes = new Dictionary<ConeShape, Mesh>();
         var plateMesh = SceneMeshes.Cylinder(0.92f, 0.05f, 28);
         var plateMat = Lit("FFB6C8");
-        var (plate, stand) = BuildStand();
+        var (plate, stand) = ShopInterior.BuildStand();
         var cones = new Transform[ConeCatalog.Count];
         var templates = new GameObject[ConeCatalog.Count];
         foreach (var look in ConeCatalog.Cones)
@@ -184,12 +172,6 @@ public static partial class GameScene
         skin.sides = 12;
         skin.longitudinalResolution = 0.05f;
         return (particle, strand);
-    }
-
-    static GameObject Scaled(GameObject go, Vector3 scale)
-    {
-        go.transform.localScale = scale;
-        return go;
     }
 
     /// <summary>One target model template per level record, laid out from the record's shape, targets and flavours.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Swirl.Engine;
 using static Swirl.Game.UiKit;
+using static Swirl.Game.WorldKit;
 
 namespace Swirl.Game;
 
@@ -11,6 +12,9 @@ namespace Swirl.Game;
 /// </summary>
 public static partial class GameScene
 {
+    /// <summary>How many decorations the shop has, and so how many upgrades.</summary>
+    internal const int DecorationCount = 12;
+
     /// <summary>Builds the scene inside the build scope the world opened for the load.</summary>
     public static void Build(World world)
     {
@@ -19,9 +23,9 @@ public static partial class GameScene
         var shapes = Content.IceCreams();
         var levels = Content.Levels();
 
-        BuildInterior();
+        ShopInterior.Build();
         var dispenser = BuildDispenser(flavors, shapes);
-        var customers = BuildCustomers();
+        var customers = CustomerFigures.Build();
 
         var managerGo = new GameObject("gameManager") { tag = "manager" };
         var gm = managerGo.AddComponent<gameManager>();
@@ -32,14 +36,14 @@ public static partial class GameScene
         gm.customers = customers;
         gm.iceCreams = BuildTargets(levels, shapes, flavors, dispenser.flavorMat);
         gm.decorations = DecorationBook.Attach(shapes);
-        gm.bgElements = BuildDecorations();
+        gm.bgElements = ShopDecorations.Build();
         BuildCones(gm);
         BuildCameras(gm);
         // After the controller, so its start runs once the level's radii are in the machine.
         managerGo.AddComponent<ArmToFirstRadius>().dispenser = dispenser;
 
         BuildCanvas(new UiArt(), gm, dispenser);
-        LinkCustomers(gm);
+        CustomerFigures.Link(customers, gm.gamePanel.transform.Find("emoji"));
 
         // The channel stands for the build: only an "oppo" build keeps its more-games button.
         new GameObject("dataManager").AddComponent<DataManager>().isOppoVer = Platform.Current.Services.GetChannelName() == "oppo";

@@ -2,36 +2,20 @@ using System.Numerics;
 using Swirl.Engine;
 using static Swirl.Game.ArtKit;
 using static Swirl.Game.UiKit;
+using static Swirl.Game.WorldKit;
 
 namespace Swirl.Game;
 
-// The shop around the counter: papered back wall over a panelled dado, a tiled floor behind the counter, a menu
-// board and a shelf of jars, and soft shadows where things stand. The upper wall at both sides and the floor at
-// both ends of the counter are kept clear for the decorations the shop upgrade adds.
-public static partial class GameScene
+/// <summary>
+/// The shop around the counter: papered back wall over a panelled dado, a tiled floor behind the counter, a menu
+/// board and a shelf of jars, and soft shadows where things stand. The upper wall at both sides and the floor at
+/// both ends of the counter are kept clear for the decorations the shop upgrade adds.
+/// </summary>
+static class ShopInterior
 {
-    /// <summary>Height of the counter top, where the cone's stand stands.</summary>
-    internal const float CounterTop = -2.45f;
-    /// <summary>The floor behind the counter, where the customers stand.</summary>
-    internal const float FloorY = -3.2f;
-    /// <summary>The lowest a cone's base sits: a pointed cone's tip goes into its stand.</summary>
-    internal const float StandTop = -1.85f;
-    const float WallZ = 8f, CounterBack = 1.5f, CounterFront = -1.5f, RailY = -0.7f;
+    const float CounterBack = 1.5f, CounterFront = -1.5f;
 
-    static Material Painted(string name, Texture2D texture, Shader? shader = null) =>
-        new(shader ?? Shader.Standard) { name = name, color = Color.white, mainTexture = texture };
-
-    static GameObject Flat(string name, Transform? parent, Vector2 size, Vector3 normal, Material material, Vector3 position) =>
-        Solid(name, parent, ShapeMeshes.Quad(size, normal), material, position);
-
-    /// <summary>A soft dark spot lying on a surface: the shadow of what stands there.</summary>
-    internal static GameObject SoftShadow(string name, Transform? parent, Vector2 size, Vector3 localPosition, float strength = 0.42f)
-    {
-        var material = new Material(Shader.Unlit) { name = "shadow", color = new Color(0.36f, 0.16f, 0.2f, strength), mainTexture = UiIcons.SoftSpot() };
-        return Solid(name, parent, ShapeMeshes.Quad(size, Vector3.UnitY), material, localPosition);
-    }
-
-    static void BuildInterior()
+    public static void Build()
     {
         var box = SceneMeshes.Box(Vector3.One);
 
@@ -71,7 +55,7 @@ public static partial class GameScene
     /// so the one cone that starts puts both at its own base; a cup's base sits higher than a pointed cone's.
     /// The stand's top is its origin and it reaches down into the counter.
     /// </summary>
-    static (Transform plate, Transform stand) BuildStand()
+    public static (Transform plate, Transform stand) BuildStand()
     {
         var stand = new GameObject("stand");
         Solid("column", stand.transform, ShapeMeshes.Lathe("stand", [new(0f, -2.2f), new(0.5f, -2.2f), new(0.42f, -0.3f), new(0.5f, -0.1f), new(0.62f, 0f), new(0f, 0f)], 24),
