@@ -47,7 +47,7 @@ public static partial class GameScene
 
         // The channel stands for the build: only an "oppo" build keeps its more-games button.
         new GameObject("dataManager").AddComponent<DataManager>().isOppoVer = Platform.Current.Services.GetChannelName() == "oppo";
-        BuildServices(gm);
+        ServiceGlue.Build(gm);
         new GameObject("sound").AddComponent<SoundManager_VELTA>().sounds_VELTA = SoundBook.Sounds();
     }
 

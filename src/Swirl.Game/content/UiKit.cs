@@ -135,4 +135,27 @@ static class UiKit
         sweep.minDelay = 1.5f;
         sweep.maxDelay = 3.5f;
     }
+
+    /// <summary>
+    /// Builds a template with the widget helpers in <paramref name="world"/>, for a panel or tile loaded by name; the
+    /// built original never wakes or draws and goes at the end of the frame.
+    /// </summary>
+    public static GameObject Template(World world, Func<GameObject> build)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var outer = World.Current;
+        world.MakeCurrent();
+        try
+        {
+            GameObject original;
+            using (world.BeginBuild()) original = build();
+            var template = Templates.ToTemplate(original);
+            EngineObject.Destroy(original);
+            return template;
+        }
+        finally
+        {
+            if (outer is not null) outer.MakeCurrent();
+        }
+    }
 }

@@ -4,11 +4,11 @@ using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
-// The publisher's glue: the advert holder with its launch notice, and the analytics singletons.
-public static partial class GameScene
+/// <summary>The publisher's glue: the advert holder with its launch notice, and the analytics singletons.</summary>
+static class ServiceGlue
 {
     /// <summary>The glue objects. Those that outlive the scene remove the copies later loads make.</summary>
-    static void BuildServices(gameManager gm)
+    public static void Build(gameManager gm)
     {
         var holder = Ui.CreateCanvas("advert", 40000);
         var notice = BuildLaunchNotice(holder.transform);
