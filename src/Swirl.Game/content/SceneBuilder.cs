@@ -10,8 +10,12 @@ namespace Swirl.Game;
 /// the cameras, and the canvas with every panel. Each panel has its own builder, handed the art it draws with and
 /// returning a view of what the controller and the other panels reach; this is where the views are wired.
 /// </summary>
-public static partial class GameScene
+public static class GameScene
 {
+    public const int ConeLayer = 9;
+    public const int DecorationLayer = 10;
+    /// <summary>The side of the match, photo and gallery pictures.</summary>
+    public const int MatchPictureSize = 512;
     /// <summary>How many decorations the shop has, and so how many upgrades.</summary>
     internal const int DecorationCount = 12;
 
@@ -24,7 +28,7 @@ public static partial class GameScene
         var levels = Content.Levels();
 
         ShopInterior.Build();
-        var dispenser = BuildDispenser(flavors, shapes);
+        var dispenser = DispenserRig.Build(flavors, shapes);
         var customers = CustomerFigures.Build();
 
         var managerGo = new GameObject("gameManager") { tag = "manager" };
@@ -34,11 +38,19 @@ public static partial class GameScene
         gm._iceCreamConfig = shapes;
         gm.proceduralFlavors = new int[3];
         gm.customers = customers;
-        gm.iceCreams = BuildTargets(levels, shapes, flavors, dispenser.flavorMat);
+        gm.iceCreams = TargetModels.Build(levels, shapes, flavors, dispenser.flavorMat);
         gm.decorations = DecorationBook.Attach(shapes);
         gm.bgElements = ShopDecorations.Build();
-        BuildCones(gm);
-        BuildCameras(gm);
+        var cones = ShopCones.Build();
+        gm.cones = cones.Cones;
+        gm.conePrefabs = cones.Templates;
+        var cameras = SceneCameras.Build(cones.Cones);
+        gm.targetCam = cameras.Target;
+        gm.matchCam = cameras.Match;
+        gm.matchTexture = cameras.MatchPicture;
+        gm.photoCam = cameras.Photo;
+        gm.photoTexture = cameras.PhotoPicture;
+        gm.galleryCam = cameras.Gallery;
         // After the controller, so its start runs once the level's radii are in the machine.
         managerGo.AddComponent<ArmToFirstRadius>().dispenser = dispenser;
 
@@ -163,7 +175,7 @@ public static partial class GameScene
         plainWall.SetActive(false);
         Image[] frames = [.. new[] { gm.targetImg.transform.parent, gm.matchTargetImg.transform.parent }
             .Select(t => t?.GetComponent<Image>()).OfType<Image>()];
-        ShellPages.BuildDevPanel(canvas, frames, wall, plainWall, world.Find("counter")?.GetComponent<MeshRenderer>(), Backdrop);
+        ShellPages.BuildDevPanel(canvas, frames, wall, plainWall, world.Find("counter")?.GetComponent<MeshRenderer>(), SceneCameras.Backdrop);
     }
 
     /// <summary>The shop as the controller reaches it; a test's small scene wires the real shop the same way.</summary>
