@@ -1,7 +1,6 @@
 using System.Numerics;
 using Swirl.Engine;
 using static Swirl.Game.ArtKit;
-using static Swirl.Game.UiKit;
 using static Swirl.Game.WorldKit;
 
 namespace Swirl.Game;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Swirl.Engine;
-using static Swirl.Game.UiKit;
-using static Swirl.Game.WorldKit;
 
 namespace Swirl.Game;
 

@@ -19,8 +19,6 @@ public sealed class GamePanelView
 /// <summary>The panel over a level: the star bar, the target picture, the retry button, the customer's emoji, the pour buttons and the hints.</summary>
 static class GamePanel
 {
-    static readonly Key[] PourKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
-
     public static GamePanelView Build(UiArt art, Transform canvas, gameManager gm, CreamDispenser dispenser)
     {
         var panel = Full("gamePanel", canvas);
@@ -88,6 +86,7 @@ static class GamePanel
     static void BuildPourButtons(gameManager gm, CreamDispenser dispenser, Transform panel)
     {
         var pour = Ui.CreateRect("pourPanel", panel).Place(Bottom, Bottom, Bottom, new Vector2(0f, 170f), new Vector2(1000f, 340f));
+        Key[] pourKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
         var refusals = new (Button button, Image face, GameObject note)[3];
         for (int s = 0; s < 3; s++)
         {
@@ -111,7 +110,7 @@ static class GamePanel
             Label("label", group, "", 42, Ink, Centre, new Vector2(0f, -128f), new Vector2(280f, 60f));
             button.onPointerDown.AddListener(() => gm.startPouring(slot));
             button.onPointerUp.AddListener(() => gm.stopPouring(slot));
-            button.gameObject.AddComponent<KeyShortcut>().key = PourKeys[s];
+            button.gameObject.AddComponent<KeyShortcut>().key = pourKeys[s];
             // Pouring is the main action of the home screen and the level: the ring starts on the first button.
             if (s == 0) button.gameObject.AddComponent<DefaultFocus>();
             dispenser.tapBtns[s] = button.transform;
