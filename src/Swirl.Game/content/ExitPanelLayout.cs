@@ -17,7 +17,7 @@ static class ExitPanelLayout
         original.SetActive(false);
         var ui = original.AddComponent<ExitPanelUI>();
         // The dim backdrop takes the clicks meant for the game behind it.
-        new ImageNode { Name = "dim", Color = Dim, Fill = 0f, TakesPointer = true }.Build(canvas.transform);
+        DimNode().Build(canvas.transform);
         new ImageNode
         {
             Name = "card", Color = Cream, Corner = 48f, TakesPointer = true, Size = new(860f, 470f),

@@ -63,17 +63,35 @@ static class ShellPages
 
     static GameObject BuildFeedbackPanel(Transform canvas)
     {
-        var root = Full("feedbackPanel", canvas, active: false);
-        var dim = Ui.CreateImage("dim", root, Dim);
-        dim.rectTransform.Stretch();
-        var card = Ui.CreatePanel("card", root, Cream, 48f);
-        card.rectTransform.At(Centre, Vector2.Zero, new Vector2(860f, 760f));
-        Label("title", card.transform, Cn("意见反馈", "Feedback"), 60, Ink, Top, new Vector2(0f, -90f), new Vector2(780f, 90f));
-        var info = Label("info", card.transform, "", 40, Ink, Top, new Vector2(0f, -330f), new Vector2(760f, 360f));
-        info.alignment = TextAnchor.UpperCenter;
-        info.lineSpacing = 1.1f;
-        card.gameObject.AddComponent<FeedBack>().info = info;
-        Btn("closeBtn", card.transform, Cn("关闭", "Close"), Pink, Bottom, new Vector2(0f, 100f), new Vector2(340f, 110f), () => root.gameObject.SetActive(false));
+        RectTransform root = null!;
+        Text info = null!;
+        root = new RectNode
+        {
+            Name = "feedbackPanel", Fill = 0f, Active = false,
+            Children =
+            {
+                DimNode(),
+                new ImageNode
+                {
+                    Name = "card", Color = Cream, Corner = 48f, TakesPointer = true, Size = new(860f, 760f),
+                    Made = card => card.gameObject.AddComponent<FeedBack>().info = info,
+                    Children =
+                    {
+                        new LabelNode { Name = "title", Text = Cn("意见反馈", "Feedback"), FontSize = 60, Anchor = Top, Position = new(0f, -90f), Size = new(780f, 90f) },
+                        new LabelNode
+                        {
+                            Name = "info", Text = "", Alignment = TextAnchor.UpperCenter, Anchor = Top, Position = new(0f, -330f), Size = new(760f, 360f),
+                            Made = r => { info = r.GetComponent<Text>()!; info.lineSpacing = 1.1f; },
+                        },
+                        new ButtonNode
+                        {
+                            Name = "closeBtn", Caption = Cn("关闭", "Close"), Color = Pink, Anchor = Bottom, Position = new(0f, 100f), Size = new(340f, 110f),
+                            OnClick = () => root.gameObject.SetActive(false),
+                        },
+                    },
+                },
+            },
+        }.Build(canvas);
         return root.gameObject;
     }
 

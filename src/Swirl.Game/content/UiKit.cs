@@ -29,6 +29,9 @@ static class UiKit
     public static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
     public static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
 
+    /// <summary>The dim over the whole screen behind a panel's card; it takes the clicks meant for what is behind.</summary>
+    public static ImageNode DimNode() => new() { Name = "dim", Color = Dim, Fill = 0f, TakesPointer = true };
+
     /// <summary>Places a rect of <paramref name="size"/> at <paramref name="position"/> from one anchor point, centred on it.</summary>
     public static RectTransform At(this RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) =>
         rt.Place(anchor, anchor, new Vector2(0.5f, 0.5f), position, size);

@@ -47,14 +47,29 @@ static class CreationPanels
     /// <summary>A dimmed full-screen panel (hidden) with a card, its title and a close button; returns both.</summary>
     static (Transform root, Transform card) ListPanel(string name, Transform canvas, string title)
     {
-        var root = Full(name, canvas, active: false);
-        Ui.CreateImage("dim", root, Dim).rectTransform.Stretch();
-        var card = Ui.CreatePanel("card", root, Cream, 48f);
-        card.rectTransform.At(Centre, new Vector2(0f, -30f), new Vector2(980f, 1580f));
-        Label("title", card.transform, title, 64, Ink, Top, new Vector2(0f, -85f), new Vector2(760f, 100f));
-        Btn("closeBtn", card.transform, "×", Pink, TopRight, new Vector2(-75f, -75f), new Vector2(100f, 100f),
-            () => root.gameObject.SetActive(false), 60);
-        return (root, card.transform);
+        RectTransform root = null!;
+        root = new RectNode
+        {
+            Name = name, Fill = 0f, Active = false,
+            Children =
+            {
+                DimNode(),
+                new ImageNode
+                {
+                    Name = "card", Color = Cream, Corner = 48f, TakesPointer = true, Position = new(0f, -30f), Size = new(980f, 1580f),
+                    Children =
+                    {
+                        new LabelNode { Name = "title", Text = title, FontSize = 64, Anchor = Top, Position = new(0f, -85f), Size = new(760f, 100f) },
+                        new ButtonNode
+                        {
+                            Name = "closeBtn", Caption = "×", Color = Pink, FontSize = 60, Anchor = TopRight, Position = new(-75f, -75f), Size = new(100f, 100f),
+                            OnClick = () => root.gameObject.SetActive(false),
+                        },
+                    },
+                },
+            },
+        }.Build(canvas);
+        return (root, root.Find("card")!);
     }
 
     /// <summary>A scrolling grid inside a card; returns the rectangle the items go in.</summary>

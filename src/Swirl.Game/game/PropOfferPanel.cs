@@ -26,7 +26,7 @@ static class PropOfferPanel
             Name = "beforeGamePropPanel", Fill = 0f, Active = false,
             Children =
             {
-                new ImageNode { Name = "dim", Color = Dim, Fill = 0f, TakesPointer = true },
+                DimNode(),
                 new ImageNode
                 {
                     Name = "card", Color = Cream, Corner = 48f, TakesPointer = true, Position = new(0f, 40f), Size = new(900f, 1240f),
