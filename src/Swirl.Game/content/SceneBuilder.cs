@@ -27,7 +27,7 @@ public static class GameScene
         var shapes = Content.IceCreams();
         var levels = Content.Levels();
 
-        ShopInterior.Build();
+        var (wall, counter) = ShopInterior.Build();
         var dispenser = DispenserRig.Build(flavors, shapes);
         var customers = CustomerFigures.Build();
 
@@ -54,7 +54,7 @@ public static class GameScene
         // After the controller, so its start runs once the level's radii are in the machine.
         managerGo.AddComponent<ArmToFirstRadius>().dispenser = dispenser;
 
-        BuildCanvas(new UiArt(), gm, dispenser);
+        BuildCanvas(new UiArt(), gm, dispenser, wall, counter);
         CustomerFigures.Link(customers, gm.gamePanel.transform.Find("emoji"));
 
         // The channel stands for the build: only an "oppo" build keeps its more-games button.
@@ -68,7 +68,7 @@ public static class GameScene
     /// the match panel and its effects, the offers and the box, the rating prompt, the settings, the shell's pages,
     /// and the toasts over everything.
     /// </summary>
-    static void BuildCanvas(UiArt art, gameManager gm, CreamDispenser dispenser)
+    static void BuildCanvas(UiArt art, gameManager gm, CreamDispenser dispenser, GameObject wall, MeshRenderer counter)
     {
         var canvas = Ui.CreateCanvas("Canvas").transform;
 
@@ -152,11 +152,11 @@ public static class GameScene
         gm.propContain = offer.ConeStand;
         Wire(gm, MysteryBoxLayout.Build(art, canvas, gm, counters.GemLabel));
 
-        gm.ratingPanel = RatingStrip.Build(match.Panel.transform.Find("card")!, gm);
+        gm.ratingPanel = RatingStrip.Build(match.Card, gm);
         // The settings first, so the about page it opens draws over it; the toasts over everything.
         var settings = SettingsLayout.Build(canvas, gm, home.Panel.transform);
         settings.LinkAbout(ShellPages.BuildAbout(canvas, home.Panel.transform, home.MoreGamesBtn));
-        BuildDevPanel(gm, canvas);
+        BuildDevPanel(canvas, [game.TargetPicture, match.TargetPicture], wall, counter);
         ToastLayer.Build(canvas);
         // The tips line says what the haptics switch now does.
         home.HapticBtn.onClick.AddListener(() =>
@@ -166,16 +166,14 @@ public static class GameScene
     }
 
     /// <summary>The colour panel tunes the frames of the two target pictures, the walls and the counter.</summary>
-    static void BuildDevPanel(gameManager gm, Transform canvas)
+    static void BuildDevPanel(Transform canvas, Image[] targetPictures, GameObject wall, MeshRenderer counter)
     {
-        var world = gm.gameObject.world!;
-        var wall = world.Find("wall");
+        // The plain wall it can put up in the shop's place.
         var plainWall = Solid("shopWall", null, SceneMeshes.Box(Vector3.One), Lit("C9E7F2"), new Vector3(0f, 2f, 9f));
         plainWall.transform.localScale = new Vector3(40f, 20f, 0.5f);
         plainWall.SetActive(false);
-        Image[] frames = [.. new[] { gm.targetImg.transform.parent, gm.matchTargetImg.transform.parent }
-            .Select(t => t?.GetComponent<Image>()).OfType<Image>()];
-        ShellPages.BuildDevPanel(canvas, frames, wall, plainWall, world.Find("counter")?.GetComponent<MeshRenderer>(), SceneCameras.Backdrop);
+        Image[] frames = [.. targetPictures.Select(p => p.transform.parent?.GetComponent<Image>()).OfType<Image>()];
+        ShellPages.BuildDevPanel(canvas, frames, wall, plainWall, counter, SceneCameras.Backdrop);
     }
 
     /// <summary>The shop as the controller reaches it; a test's small scene wires the real shop the same way.</summary>

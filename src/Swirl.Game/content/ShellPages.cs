@@ -98,7 +98,7 @@ static class ShellPages
     /// <summary>The development colour panel, opened from the debug dialog; a second backdrop for its fog switch.</summary>
     /// <param name="frames">The picture frames it recolours.</param>
     /// <param name="wall">The shop's own back wall, and <paramref name="plainWall"/> the plain one it can stand in for it.</param>
-    public static void BuildDevPanel(Transform canvas, Image[] frames, GameObject? wall, GameObject plainWall, MeshRenderer? counter, Color backdrop)
+    public static void BuildDevPanel(Transform canvas, Image[] frames, GameObject wall, GameObject plainWall, MeshRenderer counter, Color backdrop)
     {
 
         // A sheet over the lower half, above the banner strip, so the scene it tunes stays in view above it.

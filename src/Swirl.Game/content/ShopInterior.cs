@@ -14,7 +14,8 @@ static class ShopInterior
 {
     const float CounterBack = 1.5f, CounterFront = -1.5f;
 
-    public static void Build()
+    /// <summary>Builds the shop; returns its back wall and the counter's front, which the colour panel tunes.</summary>
+    public static (GameObject wall, MeshRenderer counter) Build()
     {
         var box = SceneMeshes.Box(Vector3.One);
 
@@ -32,13 +33,14 @@ static class ShopInterior
         Flat("floor", null, new Vector2(16f, floorDepth), Vector3.UnitY, Painted("floor", Tiles()),
             new Vector3(0f, FloorY, CounterBack - 1f + floorDepth / 2f));
 
-        BuildCounter(box);
+        var counter = BuildCounter(box);
         BuildMenuBoard(box, wall);
         BuildShelf(box, wall);
+        return (wall.gameObject, counter);
     }
 
     /// <summary>The counter: a pink front of planks under a scalloped trim, a cream top, the cone's stand and plate.</summary>
-    static void BuildCounter(Mesh box)
+    static MeshRenderer BuildCounter(Mesh box)
     {
         float depth = CounterBack - CounterFront;
         var front = Solid("counter", null, box, Painted("counter", CounterPlanks()), new Vector3(0f, CounterTop - 1.3f, 0f));
@@ -47,6 +49,7 @@ static class ShopInterior
         Scaled(Solid("counterTrim", null, box, Lit("BFE8DA"), new Vector3(0f, CounterTop - 0.3f, CounterFront - 0.02f)), new Vector3(14.2f, 0.24f, 0.1f));
         // Where the stand meets the top.
         SoftShadow("standShadow", null, new Vector2(2.6f, 2.2f), new Vector3(0.15f, CounterTop + 0.012f, 0.1f), 0.38f);
+        return front.GetComponent<MeshRenderer>()!;
     }
 
     /// <summary>

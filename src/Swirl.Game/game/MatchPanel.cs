@@ -8,6 +8,8 @@ namespace Swirl.Game;
 public sealed class MatchPanelView
 {
     public required GameObject Panel { get; init; }
+    /// <summary>The card the panel's content sits on, which the rating prompt joins.</summary>
+    public required Transform Card { get; init; }
     public required Image TargetPicture { get; init; }
     public required Image PlayerPicture { get; init; }
     public required GameObject DecorateBtn { get; init; }
@@ -92,6 +94,7 @@ static class MatchPanel
         return new MatchPanelView
         {
             Panel = root.gameObject,
+            Card = c,
             TargetPicture = target,
             PlayerPicture = yours,
             DecorateBtn = decorate,
