@@ -36,7 +36,7 @@ static class LuckyDrawPanel
         draw._shopManager = shop;
         draw._luckyDrawSettings = LuckyDrawBook.Settings();
         draw._rewardCount = [.. LuckyDrawBook.GemCounts];
-        draw._rewardSprite = WheelArt.GemPrizes();
+        draw._rewardSprite = art.GemPrizes;
         // One spin takes about five seconds: the constant phase runs as fast as the slow-down starts.
         draw.InitSpinTurns = 3;
         draw.RotateSpeed = 600;
@@ -61,21 +61,19 @@ static class LuckyDrawPanel
         var shadow = Picture("wheelShadow", card, new Color(0.35f, 0.16f, 0.22f, 0.18f), art.Circle, Centre, WheelAt + new Vector2(0f, -14f),
             new Vector2(WheelSize, WheelSize));
         shadow.gameObject.name = "wheelShadow";
-        var wheel = Picture("wheel", card, Color.white, WheelArt.Wheel(), Centre, WheelAt, new Vector2(WheelSize, WheelSize));
-        var gemIcon = UiIcons.Gem();
-        var coneIcon = UiIcons.Cone();
+        var wheel = Picture("wheel", card, Color.white, art.WheelDisc, Centre, WheelAt, new Vector2(WheelSize, WheelSize));
         foreach (var sector in LuckyDrawBook.Sectors)
         {
             float a = LuckyDrawBook.SlotMiddleDirection(sector.slot) * VectorMath.Deg2Rad;
             var at = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (WheelSize * 0.3f);
             var holder = Ui.CreateRect("slot" + sector.slot, wheel.transform).At(Centre, at, new Vector2(170f, 170f));
             bool cone = sector.type == LuckyDrawRewardType.ModelOrDimaond;
-            Picture("icon", holder, Color.white, cone ? coneIcon : gemIcon, Centre, new Vector2(0f, 26f), new Vector2(96f, 96f));
+            Picture("icon", holder, Color.white, cone ? art.ConeIcon : art.GemIcon, Centre, new Vector2(0f, 26f), new Vector2(96f, 96f));
             string caption = cone ? Cn("史诗甜筒", "Epic cone") : "×" + LuckyDrawBook.GemCounts[(int)sector.type].ToString(CultureInfo.InvariantCulture);
             Label("amount", holder, caption, cone ? 30 : 40, Ink, Centre, new Vector2(0f, -50f), new Vector2(170f, 50f));
         }
         // The pointer turns about the wheel's middle; the cap over it stays still.
-        var point = Picture("point", card, Color.white, WheelArt.Needle(), Centre, WheelAt, new Vector2(WheelSize * 0.9f, WheelSize * 0.9f));
+        var point = Picture("point", card, Color.white, art.WheelNeedle, Centre, WheelAt, new Vector2(WheelSize * 0.9f, WheelSize * 0.9f));
         draw._point = point.transform;
         var cap = Picture("cap", card, FlavorBook.Hex("FFF8EE"), art.Circle, Centre, WheelAt, new Vector2(70f, 70f));
         Picture("capStar", cap.transform, Color.white, art.LitStar, Centre, Vector2.Zero, new Vector2(48f, 48f));

@@ -102,8 +102,8 @@ static class MysteryBoxLayout
         rays.transform.localScale = Vector3.Zero;
         var shadow = Picture("shadow", box, new Color(0.35f, 0.16f, 0.22f, 0.2f), art.Circle, Centre, new Vector2(0f, -13.5f), new Vector2(28f, 5f));
         shadow.raycastTarget = false;
-        Picture("body", box, Color.white, BoxArt.Body(), Centre, new Vector2(0f, -3f), new Vector2(24f, 20f));
-        Picture("lid", box, Color.white, BoxArt.Lid(), Centre, new Vector2(0f, 8f), new Vector2(28f, 28f));
+        Picture("body", box, Color.white, art.BoxBody, Centre, new Vector2(0f, -3f), new Vector2(24f, 20f));
+        Picture("lid", box, Color.white, art.BoxLid, Centre, new Vector2(0f, 8f), new Vector2(28f, 28f));
 
         var open = new AnimationClip("open", length: 1.1f)
             .AddKey("body", AnimatedProperty.LocalEulerAngles, 0f, Vector3.Zero)

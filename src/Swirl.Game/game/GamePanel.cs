@@ -43,7 +43,7 @@ static class GamePanel
         var bubble = Ui.CreateImage("emoji", panel, Color.white, null);
         bubble.raycastTarget = false;
         bubble.rectTransform.At(Vector2.Zero, new Vector2(360f, 1140f), new Vector2(116f, 116f));
-        bubble.gameObject.AddComponent<randomEmoji>().emojis = SceneArt.Emojis(CustomerBook.EmojiNames);
+        bubble.gameObject.AddComponent<randomEmoji>().emojis = art.Emojis;
 
         BuildPourButtons(gm, dispenser, panel);
 

@@ -50,7 +50,7 @@ static class HomeMenu
         var right = new Vector2(1f, 0.5f);
 
         var haptic = Btn("hapticBtn", menu, null, FlavorBook.Hex("F3E8FF"), TopLeft, new Vector2(86f, -196f), new Vector2(116f, 116f), gm.toggleHaptic);
-        var buzz = UiIcons.Buzz();
+        var buzz = art.BuzzIcon;
         foreach (var (look, caption, faded) in new[] { ("on", Cn("震", "Shake"), false), ("off", Cn("静", "Quiet"), true) })
         {
             var face = Ui.CreateRect(look, haptic.transform).Stretch();
@@ -65,15 +65,15 @@ static class HomeMenu
             face.gameObject.SetActive(false);
         }
 
-        var shopBtn = SideBtn("coneShopBtn", menu, Cn("甜筒", "Cones"), FlavorBook.Hex("FFE0C4"), UiIcons.Cone(), left, new Vector2(84f, 250f), null);
+        var shopBtn = SideBtn("coneShopBtn", menu, Cn("甜筒", "Cones"), FlavorBook.Hex("FFE0C4"), art.ConeIcon, left, new Vector2(84f, 250f), null);
         var alert = Picture("alert", shopBtn.transform, FlavorBook.Hex("FF2E4D"), art.Circle, TopRight, new Vector2(-8f, -8f), new Vector2(40f, 40f));
-        var spinBtn = SideBtn("turnTableBtn", menu, Cn("转盘", "Wheel"), FlavorBook.Hex("EBDDFF"), UiIcons.Wheel(), left, new Vector2(84f, 70f), null);
-        var photoBtn = SideBtn("photoBtn", menu, Cn("相册", "Photos"), FlavorBook.Hex("D6EEFF"), UiIcons.Camera(), left, new Vector2(84f, -110f), null);
+        var spinBtn = SideBtn("turnTableBtn", menu, Cn("转盘", "Wheel"), FlavorBook.Hex("EBDDFF"), art.WheelIcon, left, new Vector2(84f, 70f), null);
+        var photoBtn = SideBtn("photoBtn", menu, Cn("相册", "Photos"), FlavorBook.Hex("D6EEFF"), art.CameraIcon, left, new Vector2(84f, -110f), null);
 
         var upgrade = BuildShopUpgradeButton(art, gm, menu, right, new Vector2(-84f, 250f));
-        var galleryBtn = SideBtn("galleryBtn", menu, Cn("画廊", "Gallery"), FlavorBook.Hex("FFE0EA"), UiIcons.Frame(), right, new Vector2(-84f, 70f), gm.clickMoreGame);
+        var galleryBtn = SideBtn("galleryBtn", menu, Cn("画廊", "Gallery"), FlavorBook.Hex("FFE0EA"), art.GalleryIcon, right, new Vector2(-84f, 70f), gm.clickMoreGame);
         // Opens the channel's more-games page (wired with the shell buttons).
-        var moreGames = SideBtn("btnMoreGame", menu, Cn("更多精彩", "More"), FlavorBook.Hex("E6EBF0"), UiIcons.Grid(), left, new Vector2(84f, -290f), null);
+        var moreGames = SideBtn("btnMoreGame", menu, Cn("更多精彩", "More"), FlavorBook.Hex("E6EBF0"), art.MoreGamesIcon, left, new Vector2(84f, -290f), null);
         var earnGems = SideBtn("earnGemBtn", menu, Cn("钻石", "Gems"), FlavorBook.Hex("DDE3FF"), art.GemIcon, right, new Vector2(-84f, -110f),
             () => gm.showRewardedAd("gems"));
 
@@ -126,7 +126,7 @@ static class HomeMenu
     // advert. The price is the button's child 2.
     static ShopUpgradeView BuildShopUpgradeButton(UiArt art, gameManager gm, Transform menu, Vector2 anchor, Vector2 position)
     {
-        var upgrade = SideBtn("shopUpgradeBtn", menu, Cn("装修", "Decor"), FlavorBook.Hex("D4F5E6"), UiIcons.Shop(), anchor, position, gm.upgradeShop, withIcon: false);
+        var upgrade = SideBtn("shopUpgradeBtn", menu, Cn("装修", "Decor"), FlavorBook.Hex("D4F5E6"), art.ShopIcon, anchor, position, gm.upgradeShop, withIcon: false);
         var caption = upgrade.transform.GetChild(0).GetRectTransform();
         caption.Place(new Vector2(0f, 1f), new Vector2(1f, 1f), Top, new Vector2(0f, -84f), new Vector2(0f, 34f));
         if (caption.GetComponent<Text>() is { } text) text.fontSize = 28;
@@ -142,7 +142,7 @@ static class HomeMenu
         var coin = Picture("costLabel", upgrade.transform, Color.white, art.Coin, Bottom, new Vector2(-46f, 26f), new Vector2(34f, 34f)).gameObject;
         var video = Picture("videoLabel", upgrade.transform, Color.white, art.PlayMark, Bottom, new Vector2(-46f, 26f), new Vector2(30f, 30f)).gameObject;
         video.SetActive(false);
-        Picture("icon", upgrade.transform, Color.white, UiIcons.Shop(), Top, new Vector2(0f, -42f), new Vector2(72f, 72f));
+        Picture("icon", upgrade.transform, Color.white, art.ShopIcon, Top, new Vector2(0f, -42f), new Vector2(72f, 72f));
 
         // Shown by the start-up while upgrades remain.
         upgrade.gameObject.SetActive(false);

@@ -81,7 +81,7 @@ static class MatchPanel
         triple.transform.Find("Text")!.GetRectTransform().Place(Vector2.Zero, Vector2.One, Centre, new Vector2(0f, 20f), Vector2.Zero);
 
         // Level 1's hint: an arrow bobbing over the triple button.
-        var hint = Picture("tutorial2", container, Color.white, UiIcons.Pointer(), Bottom, new Vector2(320f, 250f), new Vector2(76f, 76f));
+        var hint = Picture("tutorial2", container, Color.white, art.Pointer, Bottom, new Vector2(320f, 250f), new Vector2(76f, 76f));
         hint.gameObject.AddComponent<Bob>();
         hint.gameObject.SetActive(false);
         // Without the triple reward's advert, the plain collect takes the middle of the row.
