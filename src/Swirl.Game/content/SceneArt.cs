@@ -1,6 +1,5 @@
 using System.Numerics;
 using Swirl.Engine;
-using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
