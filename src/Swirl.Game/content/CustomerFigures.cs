@@ -122,9 +122,8 @@ static class CustomerFigures
     }
 
     /// <summary>Gives every face the emoji bubble, and the bubble the customers to float beside.</summary>
-    public static void Link(Transform customers, Transform? bubble)
+    public static void Link(Transform customers, Transform bubble)
     {
-        if (bubble is null) return;
         foreach (var figure in customers.Children)
             if (figure.GetComponent<CustomerFace>() is { } face) face.bubble = bubble.gameObject;
         var follow = bubble.gameObject.AddComponent<BesideHead>();

@@ -55,7 +55,6 @@ public static class GameScene
         managerGo.AddComponent<ArmToFirstRadius>().dispenser = dispenser;
 
         BuildCanvas(new UiArt(), gm, dispenser, wall, counter);
-        CustomerFigures.Link(customers, gm.gamePanel.transform.Find("emoji"));
 
         // The channel stands for the build: only an "oppo" build keeps its more-games button.
         new GameObject("dataManager").AddComponent<DataManager>().isOppoVer = Platform.Current.Services.GetChannelName() == "oppo";
@@ -78,6 +77,7 @@ public static class GameScene
         gm.stars = game.Stars;
         gm.targetImg = game.TargetPicture;
         gm.restartBtn = game.RestartBtn;
+        CustomerFigures.Link(gm.customers, game.Emoji);
 
         var home = HomeMenu.Build(art, canvas, gm);
         gm.menuPanel = home.Panel;

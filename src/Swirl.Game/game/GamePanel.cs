@@ -12,6 +12,8 @@ public sealed class GamePanelView
     public required Transform[] Stars { get; init; }
     public required Image TargetPicture { get; init; }
     public required GameObject RestartBtn { get; init; }
+    /// <summary>The customer's emoji bubble, placed beside the customer's head each frame.</summary>
+    public required Transform Emoji { get; init; }
     /// <summary>The hints of the first two levels; the third, the match panel's, comes with that panel.</summary>
     public required GameObject[] Hints { get; init; }
 }
@@ -54,6 +56,7 @@ static class GamePanel
             Stars = stars,
             TargetPicture = target,
             RestartBtn = restart.gameObject,
+            Emoji = bubble.transform,
             Hints =
             [
                 Hint("tutorial0", panel, Cn("按住按钮\n挤冰淇淋", "Hold a button to pour")),
