@@ -50,11 +50,10 @@ static class HomeMenu
         var right = new Vector2(1f, 0.5f);
 
         var haptic = Btn("hapticBtn", menu, null, FlavorBook.Hex("F3E8FF"), TopLeft, new Vector2(86f, -196f), new Vector2(116f, 116f), gm.toggleHaptic);
-        var buzz = art.BuzzIcon;
         foreach (var (look, caption, faded) in new[] { ("on", Cn("震", "Shake"), false), ("off", Cn("静", "Quiet"), true) })
         {
             var face = Ui.CreateRect(look, haptic.transform).Stretch();
-            Picture("icon", face, faded ? new Color(1f, 1f, 1f, 0.45f) : Color.white, buzz, Top, new Vector2(0f, -40f), new Vector2(64f, 64f));
+            Picture("icon", face, faded ? new Color(1f, 1f, 1f, 0.45f) : Color.white, art.BuzzIcon, Top, new Vector2(0f, -40f), new Vector2(64f, 64f));
             Label("caption", face, caption, 28, faded ? Ink.WithAlpha(0.7f) : Ink, Bottom, new Vector2(0f, 20f), new Vector2(110f, 34f));
             if (faded)
             {
