@@ -32,6 +32,13 @@ static class UiKit
     /// <summary>The dim over the whole screen behind a panel's card; it takes the clicks meant for what is behind.</summary>
     public static ImageNode DimNode() => new() { Name = "dim", Color = Dim, Fill = 0f, TakesPointer = true };
 
+    /// <summary>The ribbon across the top of a card that carries the panel's title, in white on the ribbon's colour.</summary>
+    public static ImageNode RibbonNode(string title, Color color, float y) => new()
+    {
+        Name = "ribbon", Color = color, Corner = 50f, Anchor = Top, Position = new(0f, y), Size = new(560f, 110f),
+        Children = { new LabelNode { Name = "title", Text = title, FontSize = 62, Color = Color.white, Size = new(540f, 100f) } },
+    };
+
     /// <summary>Places a rect of <paramref name="size"/> at <paramref name="position"/> from one anchor point, centred on it.</summary>
     public static RectTransform At(this RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) =>
         rt.Place(anchor, anchor, new Vector2(0.5f, 0.5f), position, size);

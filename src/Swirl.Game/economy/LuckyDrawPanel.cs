@@ -43,10 +43,7 @@ static class LuckyDrawPanel
         draw.SlowDownTurnsMin = draw.SlowDownTurnsMax = 2;
         draw.SlowTime = 3f;
 
-        var ribbon = Ui.CreatePanel("ribbon", c, FlavorBook.Hex("B06CF0"), 50f);
-        ribbon.raycastTarget = false;
-        ribbon.rectTransform.At(Top, new Vector2(0f, -80f), new Vector2(560f, 110f));
-        Label("title", ribbon.transform, Cn("幸运转盘", "Lucky draw"), 62, Color.white, Centre, Vector2.Zero, new Vector2(540f, 100f));
+        RibbonNode(Cn("幸运转盘", "Lucky draw"), FlavorBook.Hex("B06CF0"), -80f).Build(c);
         draw._btnClose = Btn("closeBtn", c, "×", Primary, TopRight, new Vector2(-70f, -70f), new Vector2(100f, 100f),
             () => root.gameObject.SetActive(false), 60);
 

@@ -36,10 +36,7 @@ static class MysteryBoxLayout
         var card = Ui.CreatePanel("card", root, Cream, 48f);
         card.rectTransform.At(Centre, BoxCardAt, new Vector2(900f, 1260f));
         var c = card.transform;
-        var ribbon = Ui.CreatePanel("ribbon", c, FlavorBook.Hex("9C5CF0"), 50f);
-        ribbon.raycastTarget = false;
-        ribbon.rectTransform.At(Top, new Vector2(0f, -90f), new Vector2(560f, 110f));
-        Label("title", ribbon.transform, Cn("神秘宝箱", "Mystery box"), 62, Color.white, Centre, Vector2.Zero, new Vector2(540f, 100f));
+        RibbonNode(Cn("神秘宝箱", "Mystery box"), FlavorBook.Hex("9C5CF0"), -90f).Build(c);
         Label("subtitle", c, Cn("每完成3关送你一个宝箱!", "A box for every three levels!"), 42, Ink, Top, new Vector2(0f, -200f), new Vector2(820f, 70f));
 
         var box = BuildBox(art, c);

@@ -32,11 +32,7 @@ static class PropOfferPanel
                     Name = "card", Color = Cream, Corner = 48f, TakesPointer = true, Position = new(0f, 40f), Size = new(900f, 1240f),
                     Children =
                     {
-                        new ImageNode
-                        {
-                            Name = "ribbon", Color = epic, Corner = 50f, Anchor = Top, Position = new(0f, -90f), Size = new(560f, 110f),
-                            Children = { new LabelNode { Name = "title", Text = Cn("限时甜筒", "Special cone"), FontSize = 62, Color = Color.white, Size = new(540f, 100f) } },
-                        },
+                        RibbonNode(Cn("限时甜筒", "Special cone"), epic, -90f),
                         new LabelNode
                         {
                             Name = "subtitle", Text = Cn("看视频, 本关免费用史诗甜筒!", "Watch a video to use an epic cone on this level!"), FontSize = 42,
