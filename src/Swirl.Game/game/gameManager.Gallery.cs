@@ -15,12 +15,12 @@ public partial class gameManager
     const int GalleryImageChild = 1;
 
     // The gallery opens again by itself after the scene reload that leaves a record's view.
-    [ThreadStatic] static bool _reopenGallery;
+    static readonly WorldLocal<bool> _reopenGallery = new();
 
     /// <summary>Leaves a gallery record's view for the gallery list.</summary>
     public void backToGallery()
     {
-        _reopenGallery = true;
+        _reopenGallery.Value = true;
         goHome();
     }
 
@@ -128,9 +128,9 @@ public partial class gameManager
             Log.Warning("The gallery has no tile template or no container; its records are not shown.");
             return;
         }
-        if (_reopenGallery)
+        if (_reopenGallery.Value)
         {
-            _reopenGallery = false;
+            _reopenGallery.Value = false;
             if (galleryPanel) galleryPanel.SetActive(true);
         }
         var slots = new List<int>();

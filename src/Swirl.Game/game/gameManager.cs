@@ -95,8 +95,9 @@ public partial class gameManager : Behaviour
     public GameObject objEarnGemBtn;
     public RectTransform nativeRect;
     internal DataController? dataController;
-    // One controller per world, and every test runs its own world on its own thread.
-    [ThreadStatic] public static gameManager? Instance;
+    static readonly WorldLocal<gameManager?> _instance = new();
+    /// <summary>The controller of the current world's scene, set at its start.</summary>
+    public static gameManager? Instance { get => _instance.Value; set => _instance.Value = value; }
     internal bool usePropPauseGame;
     internal int coneID = 0;
 
