@@ -135,12 +135,7 @@ public partial class gameManager
         else Log.Warning("loadData: no level statistics glue; the level entry is not reported.");
         levelLabel.text = isChinese ? "关卡" + level : "LEVEL " + level;
 
-        star = SaveStore.Load("star", 0.0);
-        money = SaveStore.Load("money", 0.0);
-        gem = SaveStore.Load("gem", 0.0);
-        starLabel.text = calcUtils.FormatNumber(star);
-        moneyLabel.text = calcUtils.FormatNumber(money);
-        foreach (var label in gemLabel) label.text = calcUtils.FormatNumber(gem);
+        Wallet.Load();
 
         coneShopAlert.SetActive(canBuyAnyCone());
 

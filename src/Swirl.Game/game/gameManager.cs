@@ -51,10 +51,7 @@ public partial class gameManager : Behaviour
     public Transform customers;
     public Transform[] moneyFxs;
     public bool tripleMoney;
-    public double money, gem, star;
     public Canvas starCanvas, moneyCanvas, gemCanvas;
-    public Text starLabel, moneyLabel;
-    public Text[] gemLabel;
     public Transform[] bgElements;
     public Transform shopUpgradeBtn;
     public Text collectLabel, tripleCollectLabel;
