@@ -55,12 +55,6 @@ public partial class gameManager
     }
 
     /// <summary>
-    /// Keys that only an earlier start or level writes: with one of them there, or both cohorts, this is no first
-    /// run, whatever became of "firstTime".
-    /// </summary>
-    static readonly string[] EarlierRunKeys = ["level", "unlockedCones", "sessionCount", "ratingGiven"];
-
-    /// <summary>
     /// The stored next level; when it is missing or no level number, play resumes after the highest saved creation
     /// (level 1 when there is none), so a lost entry never sends the player back over creations already made.
     /// <paramref name="reached"/> is true only for the stored level, which finishing the level before it wrote.
@@ -82,66 +76,52 @@ public partial class gameManager
     /// <summary>Reads the stored progress and sets up the level.</summary>
     void loadData()
     {
-        if (!SaveStore.Exists("firstTime"))
-        {
-            // A "firstTime" lost from a store that holds an earlier run's values is put back alone: the first run's
-            // defaults never take the place of what the player has (owned cones, haptics switched off).
-            bool earlierRun = (SaveStore.Exists("cohort") && SaveStore.Exists("cohort2")) || EarlierRunKeys.Any(SaveStore.Exists);
-            SaveStore.Save("firstTime", "done");
-            if (!earlierRun) SaveStore.Save("haptic", "on");
-            if (!SaveStore.Exists("unlockedCones")) SaveStore.Save("unlockedCones", new List<int> { 0 });
-            if (earlierRun) Log.Info("loadData: \"firstTime\" was missing beside an earlier run's progress; it is put back and nothing else is reset");
-        }
+        var records = new StartRecords(Platform.Current.Store, abTestEvent);
+        records.KeepFirstRun();
+        if (records.DrawCohorts()) HideGemShop();
+        ShowHapticSwitch();
+        if (records.CountSession()) ratingPanel.SetActive(false);
+        CheckDate();
 
-        if (!SaveStore.Exists("cohort"))
-        {
-            string cohort = Rand.Range(1, 11) == 1 ? "cohort_0" : "cohort_1";
-            abTestEvent(cohort);
-            SaveStore.Save("cohort", cohort);
-        }
-        if (!SaveStore.Exists("cohort2"))
-        {
-            string cohort2 = Rand.Range(1, 11) <= 2 ? "cohort_2" : "cohort_3";
-            abTestEvent(cohort2);
-            SaveStore.Save("cohort2", cohort2);
-        }
-        if (SaveStore.Load("cohort", "") == "cohort_0")
-        {
-            isOldConfig = true;
-            foreach (var label in gemLabel) label.gameObject.SetActive(false);
-            coneShopAlert.transform.parent?.gameObject.SetActive(false);
-        }
+        EnterLevel();
+        Wallet.Load();
+        coneShopAlert.SetActive(canBuyAnyCone());
+        if (level == 11) tutorial[1].SetActive(true);
+        else if (level == 1) tutorial[0].SetActive(true);
+        SetUpLevel();
+        populateGallery();
+        restoreShopUpgrade();
+    }
 
+    /// <summary>The old-config cohort plays without gems, so their counters and the cone shop's badge go.</summary>
+    void HideGemShop()
+    {
+        isOldConfig = true;
+        foreach (var label in gemLabel) label.gameObject.SetActive(false);
+        coneShopAlert.transform.parent?.gameObject.SetActive(false);
+    }
+
+    /// <summary>The haptic switch shows, and the device follows, the stored setting.</summary>
+    void ShowHapticSwitch()
+    {
         bool haptic = SaveStore.Exists("haptic");
         hapticBtn.transform.GetChild(haptic ? 0 : 1).gameObject.SetActive(true);
         Platform.Current.Haptics.Enabled = haptic;
+    }
 
-        if (!SaveStore.Exists("ratingGiven"))
-        {
-            int n = SaveStore.Load("sessionCount", 0) + 1;
-            if (n < 5) SaveStore.Save("sessionCount", n);
-            else
-            {
-                SaveStore.Delete("sessionCount");
-                ratingPanel.SetActive(false);
-            }
-        }
-
-        CheckDate();
-
+    /// <summary>Takes the level to play, reports its entry and captions it.</summary>
+    void EnterLevel()
+    {
         level = testLvl > 0 ? testLvl : StoredOrResumedLevel(out levelReached);
         tempLevel = level;
         if (UmengAnalytics.instance is { } statistics && statistics) statistics.LevelEnter(level);
         else Log.Warning("loadData: no level statistics glue; the level entry is not reported.");
         levelLabel.text = isChinese ? "关卡" + level : "LEVEL " + level;
+    }
 
-        Wallet.Load();
-
-        coneShopAlert.SetActive(canBuyAnyCone());
-
-        if (level == 11) tutorial[1].SetActive(true);
-        else if (level == 1) tutorial[0].SetActive(true);
-
+    /// <summary>Draws the level's record, flavours and cone, and makes the hidden target copy and its pictures.</summary>
+    void SetUpLevel()
+    {
         var flavorList = dispenerScript._flavorConfig.flavorData;
         var pick = LevelSeed.Choose(level, _levelConfig.levelData.Count, flavorList.Count, proceduralFlavors,
             isOldConfig && level >= 3 ? cones.Length : null);
@@ -177,9 +157,6 @@ public partial class gameManager
 
         matchTargetImg.sprite = getTargetSprite();
         targetImg.sprite = getTargetSprite();
-
-        populateGallery();
-        restoreShopUpgrade();
     }
 
     /// <summary>

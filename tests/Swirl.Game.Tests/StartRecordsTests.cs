@@ -1,0 +1,63 @@
+using Swirl.Engine;
+
+namespace Swirl.Game.Tests;
+
+/// <summary>The install's first-run mark, cohorts and session count, on a store of their own.</summary>
+public sealed class StartRecordsTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "swirl-records-" + Guid.NewGuid().ToString("N"));
+    readonly KeyValueStore _store;
+    readonly List<string> _reported = [];
+    readonly StartRecords _records;
+
+    public StartRecordsTests()
+    {
+        _store = new KeyValueStore(_dir, new RecordingLogSink());
+        _records = new StartRecords(_store, _reported.Add);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    // Any one key an earlier run wrote keeps the player's settings: no haptics put back on.
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("level", false)]
+    [InlineData("unlockedCones", false)]
+    [InlineData("sessionCount", false)]
+    [InlineData("ratingGiven", false)]
+    public void AMissingFirstRunMarkBringsTheDefaultsOnlyToANewInstall(string? earlier, bool defaults)
+    {
+        if (earlier is not null) _store.Save(earlier, 1);
+        _records.KeepFirstRun();
+        Assert.Equal("done", _store.Load<string>("firstTime"));
+        Assert.Equal(defaults, _store.Exists("haptic"));
+        Assert.True(_store.Exists("unlockedCones"));
+    }
+
+    [Fact]
+    public void CohortsAreDrawnAndReportedOnceAndTheOldOneIsTold()
+    {
+        bool old = _records.DrawCohorts();
+        Assert.Equal([_store.Load<string>("cohort")!, _store.Load<string>("cohort2")!], _reported);
+        Assert.Equal(_store.Load<string>("cohort") == StartRecords.OldConfigCohort, old);
+
+        _store.Save("cohort", StartRecords.OldConfigCohort);
+        Assert.True(_records.DrawCohorts());
+        Assert.Equal(2, _reported.Count);
+    }
+
+    [Fact]
+    public void TheFifthSessionRetiresThePromptUntilTheRatingIsAnswered()
+    {
+        var retired = Enumerable.Range(0, 6).Select(_ => _records.CountSession()).ToArray();
+        Assert.Equal([false, false, false, false, true, false], retired);
+        Assert.Equal(1, _store.Load("sessionCount", 0));
+
+        _store.Save("ratingGiven", true);
+        Assert.False(_records.CountSession());
+        Assert.Equal(1, _store.Load("sessionCount", 0));
+    }
+}
