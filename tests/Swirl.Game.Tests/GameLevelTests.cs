@@ -2,29 +2,6 @@ using Swirl.Engine;
 
 namespace Swirl.Game.Tests;
 
-public class GameLevelPercentageTests
-{
-    public static TheoryData<int[], int[], float?> Cases => new()
-    {
-        { [100, 50, 0], [80, 70, 30], 90f },   // a 0-target slot takes no part, even when poured into
-        { [10, 20, 5], [0, 0, 0], 0f },
-        { [10, 20, 5], [500, 20, 5], 100f },   // pouring past a target counts as all of it
-        { [4, 4, 4], [1, 2, 3], 50f },
-        { [4, -3, 0], [3, 9, 9], 75f },        // a negative target is no target
-        { [1, 1, 1], [1, 0, 0], 100f / 3f },
-        { [0, 0, 0], [5, 5, 5], null },        // nothing to match
-        { [], [], null },
-    };
-
-    [Theory, MemberData(nameof(Cases))]
-    public void MatchIsTheMeanOverPositiveTargets(int[] targets, int[] poured, float? expected)
-    {
-        var p = gameManager.MatchPercentage(targets, poured);
-        if (expected is null) Assert.Null(p);
-        else Assert.Equal(expected.Value, p!.Value, 0.0001f);
-    }
-}
-
 public class GameLevelPlayTests
 {
     [Fact]

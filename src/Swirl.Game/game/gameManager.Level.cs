@@ -6,10 +6,8 @@ namespace Swirl.Game;
 // small operations the panels call.
 public partial class gameManager
 {
-    static readonly float[] StarThresholds = [25f, 50f, 75f];
     const float TutorialFadeTime = 0.5f;
     const float TipsTime = 2f;
-    bool _warnedNoTargets;
 
     // The pour sound follows the cream: it starts when a pour starts (a second button joining a swirl does not
     // start it over), and stops only when no button pours any more.
@@ -41,43 +39,16 @@ public partial class gameManager
         if (!dispenerScript.IsPouring) return;
         if (!gameStarted) startGame();
 
-        curXp = 0;
-        foreach (int n in curTargets) curXp += n;
-        levelProgressBar.fillAmount = (float)curXp / maxXp;
-
-        if (MatchPercentage(Targets, curTargets) is float p) percentage = p;
-        else if (!_warnedNoTargets)
-        {
-            _warnedNoTargets = true;
-            Log.Warning($"Level {level} has no flavour with a positive target; the match stays at {percentage}%.");
-        }
-
+        levelProgressBar.fillAmount = Round.Measure();
         lightNextStar();
-    }
-
-    /// <summary>
-    /// The mean share of each positive target that was poured, as a percentage; pouring past a target counts as
-    /// all of it. Null when no slot has a positive target, so there is nothing to match.
-    /// </summary>
-    internal static float? MatchPercentage(int[] targets, int[] poured)
-    {
-        float sum = 0f;
-        int count = 0;
-        for (int i = 0; i < targets.Length; i++)
-        {
-            if (targets[i] < 1) continue;
-            sum += (float)Math.Min(poured[i], targets[i]) / targets[i];
-            count++;
-        }
-        return count == 0 ? null : sum / count * 100f;
     }
 
     /// <summary>Lights the first unlit star whose threshold is reached; one star a frame.</summary>
     void lightNextStar()
     {
-        for (int k = 0; k < stars.Length && k < StarThresholds.Length; k++)
+        for (int k = 0; k < stars.Length && k < LevelRound.StarThresholds.Length; k++)
         {
-            if (percentage < StarThresholds[k] || stars[k].GetChild(0).gameObject.activeSelf) continue;
+            if (percentage < LevelRound.StarThresholds[k] || stars[k].GetChild(0).gameObject.activeSelf) continue;
             Platform.Current.Haptics.Heavy();
             // The effect on child 1 lights the star itself when it starts.
             stars[k].GetChild(1).gameObject.SetActive(true);

@@ -54,22 +54,6 @@ public partial class gameManager
         InvokeRepeating(nameof(playPourHaptic), 0.1f, 0.1f);
     }
 
-    /// <summary>
-    /// The stored next level; when it is missing or no level number, play resumes after the highest saved creation
-    /// (level 1 when there is none), so a lost entry never sends the player back over creations already made.
-    /// <paramref name="reached"/> is true only for the stored level, which finishing the level before it wrote.
-    /// </summary>
-    int StoredOrResumedLevel(out bool reached)
-    {
-        bool loaded = SaveStore.TryLoad<int>("level", out int stored);
-        reached = loaded && stored >= 1;
-        if (reached) return stored;
-        if (loaded) Log.Warning($"Stored level {stored} is not a level number.");
-        int next = highestCreation + 1;
-        if (highestCreation > 0) Log.Info($"loadData: no level is stored; play resumes at level {next}, after the highest saved creation");
-        return next;
-    }
-
     /// <summary>Tall screens (height over width above 1.9) get a wider view so the cone stays in frame.</summary>
     internal static bool WidensFieldOfView(int width, int height) => (float)height / width > 1.9f;
 
@@ -112,7 +96,7 @@ public partial class gameManager
     /// <summary>Takes the level to play, reports its entry and captions it.</summary>
     void EnterLevel()
     {
-        level = testLvl > 0 ? testLvl : StoredOrResumedLevel(out levelReached);
+        Round.TakeLevel(testLvl, highestCreation);
         tempLevel = level;
         if (UmengAnalytics.instance is { } statistics && statistics) statistics.LevelEnter(level);
         else Log.Warning("loadData: no level statistics glue; the level entry is not reported.");
@@ -123,23 +107,9 @@ public partial class gameManager
     void SetUpLevel()
     {
         var flavorList = dispenerScript._flavorConfig.flavorData;
-        var pick = LevelSeed.Choose(level, _levelConfig.levelData.Count, flavorList.Count, proceduralFlavors,
-            isOldConfig && level >= 3 ? cones.Length : null);
-        levelId = pick.levelId;
-        proceduralLvl = pick.proceduralLvl;
-        if (pick.coneID is int drawn) coneID = drawn;
-        else if (!isOldConfig)
-        {
-            equippedCone = coneID = SaveStore.Load("equippedCone", 0);
-            if ((uint)coneID >= (uint)cones.Length)
-            {
-                Log.Warning($"Stored cone {coneID} is not in the scene; using cone 0.");
-                equippedCone = coneID = 0;
-            }
-        }
+        Round.Draw(_levelConfig.levelData.Count, proceduralFlavors, flavorList.Count, isOldConfig, cones.Length, ref equippedCone);
 
         var record = _levelConfig.levelData[levelId];
-        Targets = record.flavorTargets;
         var cone = cones[coneID];
         cone.gameObject.SetActive(true);
         Instantiate(conePrefabs[coneID], cone.position - TargetCopyOffset, cone.rotation);
@@ -148,8 +118,7 @@ public partial class gameManager
         matchTargetImg.alpha = 1f;
         targetImg.alpha = 1f;
 
-        foreach (int t in record.flavorTargets) maxXp += t;
-        curTargets = new int[record.flavorTargets.Length];
+        Round.Begin(record.flavorTargets);
 
         dispenerScript.creamMachineScript.stackRadii = _iceCreamConfig.iceCreamData[record.iceCreamType].stackRadii;
 

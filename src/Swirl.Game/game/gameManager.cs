@@ -8,17 +8,11 @@ namespace Swirl.Game;
 /// </summary>
 public partial class gameManager : Behaviour
 {
-    public bool gameStarted;
     public CreamDispenser dispenerScript;
     public levelConfig _levelConfig;
     public iceCreamConfig _iceCreamConfig;
-    public int level;
     public Text levelLabel;
     public Image levelProgressBar;
-    public int curXp;
-    public int maxXp;
-    public int[] Targets;
-    public int[] curTargets;
     public Image targetImg;
     public GameObject menuPanel;
     public GameObject gamePanel;
@@ -36,7 +30,6 @@ public partial class gameManager : Behaviour
     public Transform[] cones;
     public GameObject levelCompletedFx;
     public GameObject[] tutorial;
-    public int levelId;
     public int testLvl;
     public Button hapticBtn;
     public GameObject[] decorateFx;
@@ -46,7 +39,6 @@ public partial class gameManager : Behaviour
     public Transform galleryItemPrefab, galleryItemContainer;
     public Camera targetCam;
     public GameObject[] conePrefabs;
-    public bool proceduralLvl;
     public int[] proceduralFlavors;
     public Transform customers;
     public Transform[] moneyFxs;
@@ -60,15 +52,12 @@ public partial class gameManager : Behaviour
     public GameObject coneShopAlert;
     public shopManager shopManagerScript;
     internal bool doPourHaptic;
-    internal float percentage;
     internal Transform? spawnedDecoration;
     internal bool isChinese;
     internal bool isOldConfig;
     internal int ProgressInt;
     public GameObject G_GengDuoJingCai;
     internal int tempLevel;
-    /// <summary>The level was reached by finishing the level before it (the stored level), so its creation may be replaced.</summary>
-    internal bool levelReached;
     /// <summary>The highest level with a creation folder on disk, whole or not; 0 when there is none.</summary>
     internal int highestCreation;
     public RenderTexture matchTexture;
@@ -96,7 +85,6 @@ public partial class gameManager : Behaviour
     /// <summary>The controller of the current world's scene, set at its start.</summary>
     public static gameManager? Instance { get => _instance.Value; set => _instance.Value = value; }
     internal bool usePropPauseGame;
-    internal int coneID = 0;
 
     /// <summary>The mesh-data controller, made on first use when start-up has not made it yet.</summary>
     public DataController DataController => dataController ??= new DataController();
