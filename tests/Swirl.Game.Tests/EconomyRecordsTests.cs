@@ -1,0 +1,75 @@
+using Swirl.Engine;
+
+namespace Swirl.Game.Tests;
+
+/// <summary>The lucky draw's spin records and the owed rewards, each on a store of its own.</summary>
+public sealed class EconomyRecordsTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "swirl-economy-" + Guid.NewGuid().ToString("N"));
+    readonly KeyValueStore _store;
+
+    public EconomyRecordsTests() => _store = new KeyValueStore(_dir, new RecordingLogSink());
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    // The gap since the last check counts, not the calendar: 23 h 59 min is the same day, 24 h a new one.
+    [Theory]
+    [InlineData(23 * 60 + 59, false, 2)]
+    [InlineData(24 * 60, true, 0)]
+    public void AdvertSpinsResetAfterADayBetweenChecks(int minutes, bool newDay, int left)
+    {
+        var clock = new ManualClock();
+        var spins = new SpinRecords(_store, clock);
+        Assert.Null(spins.CheckDate());
+        spins.UseFreeSpin();
+        spins.UseFreeSpin();
+
+        clock.Now += TimeSpan.FromMinutes(minutes);
+        Assert.Equal(newDay, spins.CheckDate());
+        Assert.Equal(left, spins.FreeSpinTimes());
+        Assert.Equal(clock.GetLocalNow().DateTime, _store.Load("Date", DateTime.MinValue));
+    }
+
+    [Fact]
+    public void TheFirstSpinHoldsUntilItHasPaidAndABrokenCountIsNone()
+    {
+        var spins = new SpinRecords(_store, new ManualClock());
+        Assert.True(spins.IsFirstSpin());
+        Assert.True(_store.Load("FirstSpin", false));
+        spins.SaveFirstSpin();
+        Assert.False(spins.IsFirstSpin());
+
+        _store.Save("FreeSpinTimes", -4);
+        Assert.Equal(0, spins.FreeSpinTimes());
+    }
+
+    [Fact]
+    public void OwedGemsAreTakenOffOneByOneAndTheRestAtOnce()
+    {
+        var owed = new OwedRewards(_store);
+        owed.OweBoxGems(3);
+        owed.OweBoxGems(0);
+        owed.BoxGemPaid();
+        Assert.Equal(2, _store.Load(OwedRewards.BoxOwedKey, 0));
+        Assert.Equal(2, owed.TakeBoxGems());
+        Assert.False(_store.Exists(OwedRewards.BoxOwedKey));
+
+        _store.Save(OwedRewards.BoxOwedKey, -5);
+        Assert.Equal(0, owed.TakeBoxGems());
+        Assert.False(_store.Exists(OwedRewards.BoxOwedKey));
+    }
+
+    [Fact]
+    public void AnOwedSpinPrizeIsKeptUntilPaid()
+    {
+        var owed = new OwedRewards(_store);
+        Assert.Null(owed.SpinPrize());
+        owed.OweSpinPrize(4);
+        Assert.Equal(4, owed.SpinPrize());
+        owed.SpinPrizePaid();
+        Assert.Null(owed.SpinPrize());
+    }
+}
