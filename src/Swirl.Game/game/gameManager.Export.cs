@@ -22,9 +22,7 @@ public partial class gameManager
     /// <summary>Keeps, with the creation being saved, the cone it stands on.</summary>
     public void SaveShownCone()
     {
-        var file = new CreationFiles.FileWrite(CreationExport.ConeName, ShownCone());
-        if (DraftFor(level) is { } d) { if (d.created) d.files.Add(file); }
-        else Queue(level, file, quietWhenMissing: true);
+        Creations.Keep(level, new CreationFiles.FileWrite(CreationExport.ConeName, ShownCone()), quietWhenMissing: true);
     }
 
     /// <summary>Keeps, with the creation being saved, how it was poured, so it can be watched again; a pour not recorded whole keeps none.</summary>
@@ -35,17 +33,15 @@ public partial class gameManager
             Log.Info($"creation {level} is saved without its pour, so it has no replay");
             return;
         }
-        var file = new CreationFiles.FileWrite(PourRecording.FileName, pour);
-        if (DraftFor(level) is { } d) { if (d.created) d.files.Add(file); }
-        else Queue(level, file, quietWhenMissing: true);
+        Creations.Keep(level, new CreationFiles.FileWrite(PourRecording.FileName, pour), quietWhenMissing: true);
     }
 
     /// <summary>Keeps, with saved creation <paramref name="level"/>, the toppings just dropped on it and the cone under it.</summary>
     void SaveDecorationOf(int level, GameObject? template, Transform? placed)
     {
         int k = template is null ? -1 : Array.FindIndex(decorations, d => ReferenceEquals(d, template));
-        if (k >= 0 && placed) Queue(level, new CreationFiles.FileWrite(CreationExport.DecorationName, CreationExport.DecorationRecord(k, placed!.gameObject)), quietWhenMissing: true);
-        Queue(level, new CreationFiles.FileWrite(CreationExport.ConeName, ShownCone()), quietWhenMissing: true);
+        if (k >= 0 && placed) Creations.Queue(level, new CreationFiles.FileWrite(CreationExport.DecorationName, CreationExport.DecorationRecord(k, placed!.gameObject)), quietWhenMissing: true);
+        Creations.Queue(level, new CreationFiles.FileWrite(CreationExport.ConeName, ShownCone()), quietWhenMissing: true);
     }
 
     /// <summary>Remembers what the gallery view built for record <paramref name="id"/>, for its export button.</summary>
@@ -57,7 +53,7 @@ public partial class gameManager
         _galleryDecorationId = decorationID;
     }
 
-    static string ExportsDir => Path.Combine(DataDir, CreationExport.Folder);
+    string ExportsDir => Path.Combine(DataDir, CreationExport.Folder);
 
     /// <summary>What an export could not be made of: the reason goes to the log, the player hears it failed.</summary>
     sealed class ExportProblem(string message) : Exception(message);
