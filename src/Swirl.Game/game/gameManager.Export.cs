@@ -89,10 +89,9 @@ public partial class gameManager
         if ((uint)_galleryDecorationId < (uint)decorations.Length && decorations[_galleryDecorationId])
             parts.AddRange(CreationExport.DecorationParts(decorations[_galleryDecorationId],
                 _galleryDecoration ? CreationExport.PieceColours(_galleryDecoration!) : null));
-        var store = Platform.Current.Store;
-        string key = GalleryPicture(_galleryShown);
-        StartExport(CreationExport.GalleryFileStem(_galleryShown), "Swirl gallery " + (_galleryShown + 1),
-            () => (parts, store.TryLoad<Texture2D>(key, out var p) ? p : null));
+        var gallery = Gallery;
+        int shown = _galleryShown;
+        StartExport(CreationExport.GalleryFileStem(shown), "Swirl gallery " + (shown + 1), () => (parts, gallery.LoadPicture(shown)));
     }
 
     /// <summary>
