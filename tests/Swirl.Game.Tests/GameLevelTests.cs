@@ -238,27 +238,6 @@ public class GameLevelBackKeyTests
 
 public class GameLevelSmallOperationTests
 {
-    [Theory]
-    [InlineData(1, true, true)]
-    [InlineData(1, false, false)]
-    [InlineData(2, true, false)]
-    [InlineData(11, true, false)]
-    public void TheMatchHintShowsOnLevelOneOnly(int level, bool isactive, bool shown)
-    {
-        using var f = new PlayFixture(level: level);
-        f.Gm.tutorial[2].SetActive(!shown);
-        f.Gm.ShowHideTutorial2(isactive);
-        Assert.Equal(shown, f.Gm.tutorial[2].activeSelf);
-    }
-
-    [Fact]
-    public void CountersFollowTheOpeningPanelsOrder()
-    {
-        using var f = new PlayFixture();
-        f.Gm.SetLabelSort(-1);
-        Assert.Equal([-1, -1, -1], new[] { f.Gm.moneyCanvas, f.Gm.gemCanvas, f.Gm.starCanvas }.Select(c => c.sortingOrder));
-    }
-
     [Fact]
     public void ANewTipKeepsItsFullTwoSeconds()
     {

@@ -57,7 +57,7 @@ public partial class gameManager
         ShowHideTutorial2(true);
         var tripleBtn = matchPanel.transform.Find("btnContainer/tripleBtn");
         if (tripleBtn is null) Log.Warning("showMatchPanel: the match panel has no btnContainer/tripleBtn.");
-        else if (!IsAdReady("gold_mfzs", tripleBtn.gameObject)) tutorial[2].SetActive(false);
+        else if (!IsAdReady("gold_mfzs", tripleBtn.gameObject)) Hud.HideMatchHint();
         dispenerScript.creamTap.gameObject.SetActive(false);
         ShowPlayerPicture();
         // Three times nothing is no offer: without coins to triple, neither advert button shows, nor the hint at them.
@@ -65,7 +65,7 @@ public partial class gameManager
         {
             tripleBtn?.gameObject.SetActive(false);
             if (decorateBtn) decorateBtn.SetActive(false);
-            tutorial[2].SetActive(false);
+            Hud.HideMatchHint();
         }
 
         float p = percentage;

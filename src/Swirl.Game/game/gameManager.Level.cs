@@ -2,11 +2,10 @@ using Swirl.Engine;
 
 namespace Swirl.Game;
 
-// Level play: the pour controls, progress and match percentage, the progress stars, the back key and a few
+// Level play: the pour controls, the progress the round counts and the display shows, the back key and a few
 // small operations the panels call.
 public partial class gameManager
 {
-    const float TutorialFadeTime = 0.5f;
     const float TipsTime = 2f;
 
     // The pour sound follows the cream: it starts when a pour starts (a second button joining a swirl does not
@@ -40,20 +39,7 @@ public partial class gameManager
         if (!gameStarted) startGame();
 
         levelProgressBar.fillAmount = Round.Measure();
-        lightNextStar();
-    }
-
-    /// <summary>Lights the first unlit star whose threshold is reached; one star a frame.</summary>
-    void lightNextStar()
-    {
-        for (int k = 0; k < stars.Length && k < LevelRound.StarThresholds.Length; k++)
-        {
-            if (percentage < LevelRound.StarThresholds[k] || stars[k].GetChild(0).gameObject.activeSelf) continue;
-            Platform.Current.Haptics.Heavy();
-            // The effect on child 1 lights the star itself when it starts.
-            stars[k].GetChild(1).gameObject.SetActive(true);
-            return;
-        }
+        Hud.LightNextStar(percentage);
     }
 
     void backKey()
@@ -91,14 +77,7 @@ public partial class gameManager
         dispenerScript.StartSaveSkinData();
         menuPanel.SetActive(false);
         ShowPropPanel();
-        if (tutorial[0].activeSelf) FadeOut(tutorial[0]);
-        else if (tutorial[1].activeSelf) FadeOut(tutorial[1]);
-    }
-
-    static void FadeOut(GameObject hint)
-    {
-        var group = hint.GetComponent<CanvasGroup>() ?? hint.AddComponent<CanvasGroup>();
-        group.DOFade(0f, TutorialFadeTime);
+        Hud.FadeLevelHint();
     }
 
     public void toggleHaptic()
@@ -121,15 +100,10 @@ public partial class gameManager
     }
 
     /// <summary>The match panel's hint hand, on the first level only.</summary>
-    public void ShowHideTutorial2(bool isactive) => tutorial[2].SetActive(tempLevel == 1 && isactive);
+    public void ShowHideTutorial2(bool isactive) => Hud.ShowMatchHint(isactive, tempLevel);
 
     /// <summary>Draws the counters in front of (or behind) the panel that is opening.</summary>
-    public void SetLabelSort(int i)
-    {
-        moneyCanvas.sortingOrder = i;
-        gemCanvas.sortingOrder = i;
-        starCanvas.sortingOrder = i;
-    }
+    public void SetLabelSort(int i) => Hud.SetCounterSort(i);
 
     public void ShowTips(string text) => tipsShow.Show(text, TipsTime);
 }

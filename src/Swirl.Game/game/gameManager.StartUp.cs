@@ -70,8 +70,7 @@ public partial class gameManager
         EnterLevel();
         Wallet.Load();
         coneShopAlert.SetActive(canBuyAnyCone());
-        if (level == 11) tutorial[1].SetActive(true);
-        else if (level == 1) tutorial[0].SetActive(true);
+        Hud.ShowLevelHint(level);
         SetUpLevel();
         populateGallery();
         restoreShopUpgrade();
@@ -100,7 +99,7 @@ public partial class gameManager
         tempLevel = level;
         if (UmengAnalytics.instance is { } statistics && statistics) statistics.LevelEnter(level);
         else Log.Warning("loadData: no level statistics glue; the level entry is not reported.");
-        levelLabel.text = isChinese ? "关卡" + level : "LEVEL " + level;
+        Hud.ShowLevel(level, isChinese);
     }
 
     /// <summary>Draws the level's record, flavours and cone, and makes the hidden target copy and its pictures.</summary>

@@ -11,8 +11,6 @@ public partial class gameManager : Behaviour
     public CreamDispenser dispenerScript;
     public levelConfig _levelConfig;
     public iceCreamConfig _iceCreamConfig;
-    public Text levelLabel;
-    public Image levelProgressBar;
     public Image targetImg;
     public GameObject menuPanel;
     public GameObject gamePanel;
@@ -22,14 +20,12 @@ public partial class gameManager : Behaviour
     public GameObject galleryPanel;
     public GameObject galleryDecorationPanel;
     public GameObject ratingPanel;
-    public Transform[] stars;
     public Transform[] matchStars;
     public Image matchProgressBar;
     public Text matchLabel;
     public Image matchTargetImg;
     public Transform[] cones;
     public GameObject levelCompletedFx;
-    public GameObject[] tutorial;
     public int testLvl;
     public Button hapticBtn;
     public GameObject[] decorateFx;
@@ -43,7 +39,6 @@ public partial class gameManager : Behaviour
     public Transform customers;
     public Transform[] moneyFxs;
     public bool tripleMoney;
-    public Canvas starCanvas, moneyCanvas, gemCanvas;
     public Transform[] bgElements;
     public Transform shopUpgradeBtn;
     public Text collectLabel, tripleCollectLabel;
