@@ -9,9 +9,6 @@ namespace Swirl.Game;
 public partial class gameManager
 {
     const float CompletedPause = 1f;
-    const float StarInterval = 0.65f;
-    const float PanelCountDelay = 0.2f;
-    const float CoinCountTime = 0.5f;
     const float HoldShift = 10.5f;
     const float HoldMoveTime = 0.15f;
     static readonly string[] FilteredInterstitials = ["extra_win", "extra_fail", "game_out", "game_in"];
@@ -23,14 +20,6 @@ public partial class gameManager
 
     // Set when the finish starts; a late rewarded callback must not pay and reload a second time.
     bool _finishing;
-
-    /// <summary>The match panel's counting numbers, one record per panel.</summary>
-    sealed class MatchCounts
-    {
-        public float percentageTxt;
-        public float singleCollectAmount;
-        public float tripleCollectAmount;
-    }
 
     public IEnumerator levelCompleted()
     {
@@ -61,7 +50,7 @@ public partial class gameManager
         dispenerScript.creamTap.gameObject.SetActive(false);
         ShowPlayerPicture();
         // Three times nothing is no offer: without coins to triple, neither advert button shows, nor the hint at them.
-        if (!TripleEarnsCoins(percentage))
+        if (!MatchCounters.TripleEarnsCoins(percentage))
         {
             tripleBtn?.gameObject.SetActive(false);
             if (decorateBtn) decorateBtn.SetActive(false);
@@ -69,32 +58,14 @@ public partial class gameManager
         }
 
         float p = percentage;
-        var counts = new MatchCounts();
-        Tweens.Sequence()
-            .AppendInterval(PanelCountDelay)
-            .Append(matchProgressBar.DOFillAmount(p / 100f, p * 0.02f).SetEase(Ease.OutQuad))
-            .Join(Tweens.To(() => counts.percentageTxt, v => counts.percentageTxt = v, p, p * 0.02f)
-                .SetEase(Ease.OutQuad)
-                .OnUpdate(() => matchLabel.text = (isChinese ? "" : "Match ") + counts.percentageTxt.ToString("F0", CultureInfo.InvariantCulture) + "%"));
-        Tweens.To(() => counts.singleCollectAmount, v => counts.singleCollectAmount = v, p * 2f, CoinCountTime)
-            .SetDelay(PanelCountDelay).SetEase(Ease.OutQuad)
-            .OnUpdate(() => collectLabel.text = "+" + calcUtils.FormatNumber(counts.singleCollectAmount));
-        Tweens.To(() => counts.tripleCollectAmount, v => counts.tripleCollectAmount = v, p * 6f, CoinCountTime)
-            .SetDelay(PanelCountDelay).SetEase(Ease.OutQuad)
-            .OnUpdate(() => tripleCollectLabel.text = "+" + calcUtils.FormatNumber(counts.tripleCollectAmount));
-
+        Match.Count(p, isChinese);
         StartCoroutine(giveMatchStars(p));
     }
 
     public IEnumerator giveMatchStars(float percentage)
     {
-        for (int i = 0; i < matchStars.Length; i++)
-        {
-            if (percentage < 25f * (i + 1)) continue;
-            yield return new WaitForSeconds(StarInterval);
-            Platform.Current.Haptics.Heavy();
-            matchStars[i].GetChild(1).gameObject.SetActive(true);
-        }
+        var stars = Match.LightStars(percentage);
+        while (stars.MoveNext()) yield return stars.Current;
         addStar(1);
     }
 
@@ -161,9 +132,9 @@ public partial class gameManager
         if (triple)
         {
             moneyFxs[1].gameObject.SetActive(true);
-            addMoney(percentage * 6f);
+            addMoney(percentage * MatchCounters.TripleReward);
         }
-        else addMoney(percentage * 2f);
+        else addMoney(percentage * MatchCounters.SingleReward);
         dispenerScript.SaveAllSkinData();
         yield return new WaitForSeconds(2f);
 
@@ -248,9 +219,6 @@ public partial class gameManager
         cone.DOLocalMove(cone.localPosition * (share * GripClose), CarryTime).SetEase(Ease.OutQuad);
         cone.DOScale(cone.localScale * share, CarryTime).SetEase(Ease.OutQuad);
     }
-
-    /// <summary>Whether the triple reward of a match shows any coins: 0.1 % triples to 0.6, shown as +0.</summary>
-    internal static bool TripleEarnsCoins(float percentage) => calcUtils.ShownValue(percentage * 6f) >= 1;
 
     public void restartGame()
     {

@@ -2,7 +2,8 @@ using Swirl.Engine;
 
 namespace Swirl.Game;
 
-// The level's heads-up display lives in its own class; the controller's names hand on to it.
+// The level's heads-up display and the match panel's counters live in classes of their own; the controller's
+// names hand on to them.
 public partial class gameManager
 {
     LevelHud? _hud;
@@ -17,4 +18,15 @@ public partial class gameManager
     public Canvas moneyCanvas { get => Hud.MoneyCanvas; set => Hud.MoneyCanvas = value; }
     public Canvas gemCanvas { get => Hud.GemCanvas; set => Hud.GemCanvas = value; }
     public GameObject[] tutorial { get => Hud.Hints; set => Hud.Hints = value; }
+
+    MatchCounters? _match;
+
+    /// <summary>The match panel's counters, made on first use with this world's haptics.</summary>
+    internal MatchCounters Match => _match ??= new MatchCounters(Platform.Current.Haptics);
+
+    public Transform[] matchStars { get => Match.Stars; set => Match.Stars = value; }
+    public Image matchProgressBar { get => Match.ProgressBar; set => Match.ProgressBar = value; }
+    public Text matchLabel { get => Match.Label; set => Match.Label = value; }
+    public Text collectLabel { get => Match.CollectLabel; set => Match.CollectLabel = value; }
+    public Text tripleCollectLabel { get => Match.TripleCollectLabel; set => Match.TripleCollectLabel = value; }
 }

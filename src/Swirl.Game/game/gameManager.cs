@@ -20,9 +20,6 @@ public partial class gameManager : Behaviour
     public GameObject galleryPanel;
     public GameObject galleryDecorationPanel;
     public GameObject ratingPanel;
-    public Transform[] matchStars;
-    public Image matchProgressBar;
-    public Text matchLabel;
     public Image matchTargetImg;
     public Transform[] cones;
     public GameObject levelCompletedFx;
@@ -41,7 +38,6 @@ public partial class gameManager : Behaviour
     public bool tripleMoney;
     public Transform[] bgElements;
     public Transform shopUpgradeBtn;
-    public Text collectLabel, tripleCollectLabel;
     public int equippedCone;
     public GameObject mysteryBoxPanel, mysteryBoxT, mysteryBoxNextBtn, mysteryBoxOpenBtn, mysteryBoxDoubleBtn;
     public GameObject coneShopAlert;
