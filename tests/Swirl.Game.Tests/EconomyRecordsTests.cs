@@ -2,7 +2,7 @@ using Swirl.Engine;
 
 namespace Swirl.Game.Tests;
 
-/// <summary>The lucky draw's spin records and the owed rewards, each on a store of its own.</summary>
+/// <summary>The lucky draw's spin records, the owed rewards and the shop upgrades, each on a store of its own.</summary>
 public sealed class EconomyRecordsTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "swirl-economy-" + Guid.NewGuid().ToString("N"));
@@ -71,5 +71,20 @@ public sealed class EconomyRecordsTests : IDisposable
         Assert.Equal(4, owed.SpinPrize());
         owed.SpinPrizePaid();
         Assert.Null(owed.SpinPrize());
+    }
+
+    [Theory]
+    [InlineData(null, 200.0)]
+    [InlineData(-2, 200.0)]
+    [InlineData(1, 240.0)]
+    [InlineData(9, 1030.0)]
+    public void TheUpgradePriceFollowsTheStoredCountAndABuyCountsOne(int? bought, double price)
+    {
+        if (bought is int b) _store.Save("bg", b);
+        var upgrades = new ShopUpgrades(_store);
+        Assert.Equal(price, upgrades.Cost());
+        int first = Math.Max(0, bought ?? 0);
+        Assert.Equal(first, upgrades.Buy());
+        Assert.Equal(first + 1, upgrades.Bought());
     }
 }
