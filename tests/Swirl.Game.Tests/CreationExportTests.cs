@@ -267,26 +267,26 @@ public class CreationExportTests
 public sealed class CreationExportsOnItsOwnTests : IDisposable
 {
     readonly HeadlessHost _host = new();
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "swirl-exports-" + Guid.NewGuid().ToString("N"));
-    readonly RecordingLogSink _log = new();
+    readonly TempStore _temp = new();
 
     public void Dispose()
     {
         _host.Dispose();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        _temp.Dispose();
     }
 
     [Fact]
-    public void AnExportThatCannotBeMadeIsLoggedAndReportedOnTheNextFrame()
+    public void AnExportThatCannotBeMadeIsLoggedWithItsReasonAndWritesNothing()
     {
         var reports = new GameObject("reports").AddComponent<ExportReports>();
-        var exports = new CreationExports(_dir, _log, BackgroundSaves.Of(_host.World), reports);
+        var exports = new CreationExports(_temp.Dir, _temp.Log, BackgroundSaves.Of(_host.World), reports);
         exports.Creation(3, [], 0);
         exports.Start("broken", "Swirl broken", () => throw new InvalidDataException("no parts"));
         Assert.True(BackgroundSaves.Of(_host.World).WaitIdle(TimeSpan.FromSeconds(30)));
 
-        Assert.Contains(_log.Messages(LogLevel.Warning), m => m.StartsWith("export: ", StringComparison.Ordinal) && m.Contains("level 3"));
-        Assert.Contains(_log.Messages(LogLevel.Error), m => m == $"export: {Path.Combine(_dir, CreationExport.Folder, "broken.glb")} could not be written: no parts");
+        Assert.Contains(_temp.Log.Messages(LogLevel.Warning), m => m.StartsWith("export: ", StringComparison.Ordinal) && m.Contains("level 3"));
+        Assert.Contains(_temp.Log.Messages(LogLevel.Error), m => m == $"export: {Path.Combine(_temp.Dir, CreationExport.Folder, "broken.glb")} could not be written: no parts");
+        Assert.False(File.Exists(Path.Combine(_temp.Dir, CreationExport.Folder, "broken.glb")));
         Assert.False(Directory.Exists(Path.Combine(_host.World.PersistentDataPath, CreationExport.Folder)));
     }
 }

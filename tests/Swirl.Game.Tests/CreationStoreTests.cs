@@ -328,17 +328,16 @@ public class CreationStoreTests
 public sealed class CreationStoreOnItsOwnTests : IDisposable
 {
     readonly HeadlessHost _host = new();
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "swirl-creations-" + Guid.NewGuid().ToString("N"));
-    readonly RecordingLogSink _log = new();
+    readonly TempStore _temp = new();
     readonly CreationStore _creations;
 
     public CreationStoreOnItsOwnTests() =>
-        _creations = new CreationStore(_dir, new KeyValueStore(_dir, _log), _log, new SaveHealth(), BackgroundSaves.Of(_host.World));
+        _creations = new CreationStore(_temp.Dir, _temp.Store, _temp.Log, new SaveHealth(), BackgroundSaves.Of(_host.World));
 
     public void Dispose()
     {
         _host.Dispose();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        _temp.Dispose();
     }
 
     [Fact]
@@ -346,11 +345,11 @@ public sealed class CreationStoreOnItsOwnTests : IDisposable
     {
         _creations.Begin(5);
         _creations.SaveColor(5, Color.red, 0, 1);
-        Assert.Contains("SaveColor: creation 5 has no folder yet, so Color_1_0 is not written", _log.Messages(LogLevel.Warning));
+        Assert.Contains("SaveColor: creation 5 has no folder yet, so Color_1_0 is not written", _temp.Log.Messages(LogLevel.Warning));
         _creations.SaveMesh(5, CreationFixture.Strand(), 0);
         _creations.SaveColor(5, Color.blue, 0, 1);
         Assert.True(_creations.IsDrafting(5));
-        Assert.False(Directory.Exists(CreationFiles.Dir(_dir, 5)));
+        Assert.False(Directory.Exists(CreationFiles.Dir(_temp.Dir, 5)));
 
         _creations.Commit(reached: true);
         Assert.False(_creations.IsDrafting(5));
@@ -359,6 +358,6 @@ public sealed class CreationStoreOnItsOwnTests : IDisposable
         _creations.LoadMesh(5, (_, i) => strands.Add(i));
         Assert.Equal([0], strands);
         Assert.False(Directory.Exists(CreationFiles.Dir(_host.World.PersistentDataPath, 5)));
-        Assert.Empty(_log.Messages(LogLevel.Error));
+        Assert.Empty(_temp.Log.Messages(LogLevel.Error));
     }
 }

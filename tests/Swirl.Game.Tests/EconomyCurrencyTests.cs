@@ -173,23 +173,18 @@ public class WalletTests : IDisposable
     [Fact]
     public void AWalletOfItsOwnKeepsItsBalancesInItsStore()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "swirl-wallet-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var store = new KeyValueStore(dir, new RecordingLogSink());
-            var haptics = new FakeHaptics { Enabled = true };
-            var wallet = new Wallet(store, haptics) { Gem = 3 };
-            wallet.AddMoney(12.5);
-            wallet.AddGem(-10);
-            wallet.AddStar(2);
-            store.Flush();
+        using var temp = new TempStore();
+        var haptics = new FakeHaptics { Enabled = true };
+        var wallet = new Wallet(temp.Store, haptics) { Gem = 3 };
+        wallet.AddMoney(12.5);
+        wallet.AddGem(-10);
+        wallet.AddStar(2);
+        temp.Store.Flush();
 
-            var again = new Wallet(new KeyValueStore(dir, new RecordingLogSink()), haptics);
-            again.Load();
-            Assert.Equal((12.5, 0.0, 2.0), (again.Money, again.Gem, again.Star));
-            Assert.Equal([HapticPulse.Medium, HapticPulse.Medium], haptics.Given);
-        }
-        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+        var again = new Wallet(temp.Reopen(), haptics);
+        again.Load();
+        Assert.Equal((12.5, 0.0, 2.0), (again.Money, again.Gem, again.Star));
+        Assert.Equal([HapticPulse.Medium, HapticPulse.Medium], haptics.Given);
     }
 }
 

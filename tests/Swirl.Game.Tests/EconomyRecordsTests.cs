@@ -5,15 +5,10 @@ namespace Swirl.Game.Tests;
 /// <summary>The lucky draw's spin records, the owed rewards and the shop upgrades, each on a store of its own.</summary>
 public sealed class EconomyRecordsTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "swirl-economy-" + Guid.NewGuid().ToString("N"));
-    readonly KeyValueStore _store;
+    readonly TempStore _temp = new();
+    KeyValueStore _store => _temp.Store;
 
-    public EconomyRecordsTests() => _store = new KeyValueStore(_dir, new RecordingLogSink());
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _temp.Dispose();
 
     // The gap since the last check counts, not the calendar: 23 h 59 min is the same day, 24 h a new one.
     [Theory]

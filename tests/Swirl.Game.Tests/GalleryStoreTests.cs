@@ -6,21 +6,16 @@ namespace Swirl.Game.Tests;
 public sealed class GalleryStoreTests : IDisposable
 {
     readonly HeadlessHost _host = new();
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "swirl-gallery-" + Guid.NewGuid().ToString("N"));
-    readonly RecordingLogSink _log = new();
-    readonly KeyValueStore _store;
+    readonly TempStore _temp = new();
     readonly GalleryStore _gallery;
 
-    public GalleryStoreTests()
-    {
-        _store = new KeyValueStore(_dir, _log);
-        _gallery = new GalleryStore(_dir, _store, _log, new SaveHealth(), BackgroundSaves.Of(_host.World));
-    }
+    public GalleryStoreTests() =>
+        _gallery = new GalleryStore(_temp.Dir, _temp.Store, _temp.Log, new SaveHealth(), BackgroundSaves.Of(_host.World));
 
     public void Dispose()
     {
         _host.Dispose();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        _temp.Dispose();
     }
 
     static Texture2D Picture()
@@ -44,6 +39,6 @@ public sealed class GalleryStoreTests : IDisposable
         Assert.Equal((8, 0xABUL), _gallery.Pour(1));
         Assert.Equal(4, _gallery.LoadPicture(1)!.width);
         Assert.Equal(((-1, -1), (int?)null), (_gallery.Parts(2), _gallery.Cone(2)));
-        Assert.Contains(_log.Messages(), m => m.StartsWith("gallery record 1 saved: picture drawn in 1.0 ms", StringComparison.Ordinal));
+        Assert.Contains(_temp.Log.Messages(), m => m.StartsWith("gallery record 1 saved: picture drawn in 1.0 ms", StringComparison.Ordinal));
     }
 }

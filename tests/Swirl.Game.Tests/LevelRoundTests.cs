@@ -4,15 +4,10 @@ namespace Swirl.Game.Tests;
 
 public class LevelRoundTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "swirl-round-" + Guid.NewGuid().ToString("N"));
-    readonly KeyValueStore _store;
+    readonly TempStore _temp = new();
+    KeyValueStore _store => _temp.Store;
 
-    public LevelRoundTests() => _store = new KeyValueStore(_dir, new RecordingLogSink());
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _temp.Dispose();
 
     // The test level wins; a stored level is "reached"; a lost or broken one resumes after the saved creations.
     [Theory]

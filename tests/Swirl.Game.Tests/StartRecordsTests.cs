@@ -5,21 +5,14 @@ namespace Swirl.Game.Tests;
 /// <summary>The install's first-run mark, cohorts and session count, on a store of their own.</summary>
 public sealed class StartRecordsTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "swirl-records-" + Guid.NewGuid().ToString("N"));
-    readonly KeyValueStore _store;
+    readonly TempStore _temp = new();
+    KeyValueStore _store => _temp.Store;
     readonly List<string> _reported = [];
     readonly StartRecords _records;
 
-    public StartRecordsTests()
-    {
-        _store = new KeyValueStore(_dir, new RecordingLogSink());
-        _records = new StartRecords(_store, _reported.Add);
-    }
+    public StartRecordsTests() => _records = new StartRecords(_store, _reported.Add);
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _temp.Dispose();
 
     // Any one key an earlier run wrote keeps the player's settings: no haptics put back on.
     [Theory]
