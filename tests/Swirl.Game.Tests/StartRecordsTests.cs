@@ -2,7 +2,7 @@ using Swirl.Engine;
 
 namespace Swirl.Game.Tests;
 
-/// <summary>The install's first-run mark, cohorts and session count, on a store of their own.</summary>
+/// <summary>The install's first-run mark and cohorts, on a store of their own.</summary>
 public sealed class StartRecordsTests : IDisposable
 {
     readonly TempStore _temp = new();
@@ -40,17 +40,5 @@ public sealed class StartRecordsTests : IDisposable
         _store.Save("cohort", StartRecords.OldConfigCohort);
         Assert.True(_records.DrawCohorts());
         Assert.Equal(2, _reported.Count);
-    }
-
-    [Fact]
-    public void TheFifthSessionRetiresThePromptUntilTheRatingIsAnswered()
-    {
-        var retired = Enumerable.Range(0, 6).Select(_ => _records.CountSession()).ToArray();
-        Assert.Equal([false, false, false, false, true, false], retired);
-        Assert.Equal(1, _store.Load("sessionCount", 0));
-
-        _store.Save("ratingGiven", true);
-        Assert.False(_records.CountSession());
-        Assert.Equal(1, _store.Load("sessionCount", 0));
     }
 }

@@ -3,14 +3,13 @@ using Swirl.Engine;
 namespace Swirl.Game;
 
 /// <summary>
-/// The install's own records that every start reads or writes: the first-run mark with its defaults, the two A/B
-/// cohorts (drawn once per install and reported as they are drawn) and the count of sessions toward the rating prompt.
+/// The install's own records that every start reads or writes: the first-run mark with its defaults and the two A/B
+/// cohorts, drawn once per install and reported as they are drawn.
 /// </summary>
 public sealed class StartRecords(KeyValueStore store, Action<string> reportCohort)
 {
     /// <summary>The cohort that plays without gems or the cone shop.</summary>
     public const string OldConfigCohort = "cohort_0";
-    const int SessionsBeforeRating = 5;
 
     /// <summary>
     /// Keys that only an earlier start or level writes: with one of them there, or both cohorts, this is no first
@@ -47,22 +46,5 @@ public sealed class StartRecords(KeyValueStore store, Action<string> reportCohor
             store.Save("cohort2", cohort2);
         }
         return store.Load("cohort", "") == OldConfigCohort;
-    }
-
-    /// <summary>
-    /// Counts this session until the rating is answered; true on the fifth, which retires the prompt for this
-    /// session and starts the count again.
-    /// </summary>
-    public bool CountSession()
-    {
-        if (store.Exists("ratingGiven")) return false;
-        int n = store.Load("sessionCount", 0) + 1;
-        if (n < SessionsBeforeRating)
-        {
-            store.Save("sessionCount", n);
-            return false;
-        }
-        store.Delete("sessionCount");
-        return true;
     }
 }

@@ -274,24 +274,13 @@ public partial class gameManager
 
     public void clickMoreGame() => Platform.Current.Analytics.DesignEvent("GalleryOpen");
 
+    RatingRecords? _rating;
+    RatingRecords Rating => _rating ??= new RatingRecords(Platform.Current.Store, Platform.Current.AppStore);
+
     public void openStoreForRating(bool param)
     {
         ratingPanel.SetActive(false);
-        SaveStore.Save("ratingGiven", true);
-        if (!param) return;
-        var store = Platform.Current.AppStore;
-        string address = storePageAddress.Length > 0 ? storePageAddress : store.PageAddress;
-        if (address.Length == 0)
-        {
-            Log.Info("openStoreForRating: no store page is set.");
-            // With no page to go to, the yes is still answered.
-            ToastManager.GetInstance()?.CreatToast(Captions.Pick("谢谢你的喜欢!", "Thank you!"));
-        }
-        else if (!IAppStore.IsWebAddress(address)) Log.Warning($"openStoreForRating: \"{address}\" is not a web address; nothing is opened.");
-        else
-        {
-            Log.Info("openStoreForRating: " + address);
-            store.OpenAddress(address);
-        }
+        // With no page to go to, the yes is still answered.
+        if (Rating.Answer(param, storePageAddress)) ToastManager.GetInstance()?.CreatToast(Captions.Pick("谢谢你的喜欢!", "Thank you!"));
     }
 }

@@ -64,7 +64,7 @@ public partial class gameManager
         records.KeepFirstRun();
         if (records.DrawCohorts()) HideGemShop();
         ShowHapticSwitch();
-        if (records.CountSession()) ratingPanel.SetActive(false);
+        if (Rating.CountSession()) ratingPanel.SetActive(false);
         CheckDate();
 
         EnterLevel();
