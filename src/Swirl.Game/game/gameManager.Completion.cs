@@ -9,8 +9,6 @@ namespace Swirl.Game;
 public partial class gameManager
 {
     const float CompletedPause = 1f;
-    const float HoldShift = 10.5f;
-    const float HoldMoveTime = 0.15f;
     static readonly string[] FilteredInterstitials = ["extra_win", "extra_fail", "game_out", "game_in"];
     /// <summary>The desktop edition's own channel, the default one.</summary>
     public const string DesktopChannel = "desktop";
@@ -119,7 +117,7 @@ public partial class gameManager
         gamePanel.SetActive(true);
         targetImg.transform.parent?.gameObject.SetActive(false);
         dispenerScript.tapBtns[0].parent?.parent?.gameObject.SetActive(false);
-        var customer = WaitingCustomer();
+        var customer = ConeHandover.WaitingCustomer(customers);
         var animator = customer?.GetComponent<Animator>();
         if (animator is null) Log.Warning("levelFinishAnimation: no customer animator; the ice cream is not picked up.");
         else animator.SetBool(triple ? "pickupwow" : "pickup", true);
@@ -151,74 +149,8 @@ public partial class gameManager
         ShowMiniVideo();
     }
 
-    /// <summary>The customer in the scene: the first active figure, else the first one.</summary>
-    Transform? WaitingCustomer()
-    {
-        if (customers is null || customers.childCount == 0) return null;
-        foreach (var c in customers.Children)
-            if (c.gameObject.activeSelf) return c;
-        return customers.GetChild(0);
-    }
-
     /// <summary>The customer's hand takes the cone with the cream strands and the decoration.</summary>
-    public void pickup()
-    {
-        var hand = GameObject.FindWithTag("hand");
-        if (!hand)
-        {
-            Log.Warning("pickup: no scene object tagged \"hand\".");
-            return;
-        }
-        Transform? target = null;
-        foreach (var c in cones)
-        {
-            if (!c.gameObject.activeSelf) continue;
-            c.SetParent(hand!.transform);
-            target = c;
-        }
-        if (target is null)
-        {
-            Log.Warning("pickup: no cone is shown, so there is nothing to hand over.");
-            return;
-        }
-
-        var dispenser = dispenerScript.transform;
-        // Children 0 and 1 are the machine's own parts; the strands follow in pouring order.
-        var strands = dispenser.Children.Skip(2).ToArray();
-        foreach (var strand in strands)
-        {
-            var skin = strand.GetComponent<CreamSkin>();
-            if (skin is not null) skin.enabled = false;
-            strand.SetParent(target);
-        }
-        if (spawnedDecoration) spawnedDecoration!.SetParent(target);
-
-        float offset = target.GetComponent<cone>()?.holdingOffset ?? 0f;
-        var held = target;
-        target.DOMoveX(target.position.X - HoldShift + offset, HoldMoveTime).OnComplete(() => CarryInHand(held));
-    }
-
-    /// <summary>Size of a carried cone against its customer's: about a head tall with its cream.</summary>
-    internal const float CarriedShare = 0.4f;
-    /// <summary>How much of the way from the hand to the cone's axis is left once held: the hand closes round the cone.</summary>
-    const float GripClose = 0.8f;
-    const float CarryTime = 0.35f;
-
-    /// <summary>
-    /// Once the slide is done, the cone shrinks to the customer's scale about the point the hand holds, so it ends
-    /// in the hand as the customer draws it in rather than as large as the customer beside the body.
-    /// </summary>
-    void CarryInHand(Transform cone)
-    {
-        var figure = WaitingCustomer();
-        float now = cone ? cone.lossyScale.X : 0f;
-        if (figure is null || !(now > 0f)) return;
-        float share = CarriedShare * figure.lossyScale.X / now;
-        // In the hand's own space, about its centre, so the point of the cone in the hand stays there however the
-        // arm moves meanwhile.
-        cone.DOLocalMove(cone.localPosition * (share * GripClose), CarryTime).SetEase(Ease.OutQuad);
-        cone.DOScale(cone.localScale * share, CarryTime).SetEase(Ease.OutQuad);
-    }
+    public void pickup() => ConeHandover.Give(cones, dispenerScript.transform, spawnedDecoration, customers);
 
     public void restartGame()
     {
