@@ -80,23 +80,16 @@ public partial class gameManager
         Hud.FadeLevelHint();
     }
 
-    public void toggleHaptic()
+    HapticSwitch? _haptic;
+    HapticSwitch Haptic => _haptic ??= new HapticSwitch(Platform.Current.Store, Platform.Current.Haptics);
+
+    public void toggleHaptic() => ShowHapticSwitch(Haptic.Toggle());
+
+    /// <summary>The haptic button shows the switch's state: child 0 while on, child 1 while off.</summary>
+    void ShowHapticSwitch(bool on)
     {
-        var haptics = Platform.Current.Haptics;
-        if (SaveStore.Exists("haptic"))
-        {
-            SaveStore.Delete("haptic");
-            hapticBtn.transform.GetChild(0).gameObject.SetActive(false);
-            hapticBtn.transform.GetChild(1).gameObject.SetActive(true);
-            haptics.Enabled = false;
-        }
-        else
-        {
-            SaveStore.Save("haptic", "on");
-            hapticBtn.transform.GetChild(0).gameObject.SetActive(true);
-            hapticBtn.transform.GetChild(1).gameObject.SetActive(false);
-            haptics.Enabled = true;
-        }
+        hapticBtn.transform.GetChild(0).gameObject.SetActive(on);
+        hapticBtn.transform.GetChild(1).gameObject.SetActive(!on);
     }
 
     /// <summary>The match panel's hint hand, on the first level only.</summary>

@@ -63,7 +63,9 @@ public partial class gameManager
         var records = new StartRecords(Platform.Current.Store, abTestEvent);
         records.KeepFirstRun();
         if (records.DrawCohorts()) HideGemShop();
-        ShowHapticSwitch();
+        // At start only the face of the stored state is shown; the other keeps what the scene gave it.
+        bool haptic = Haptic.Apply();
+        hapticBtn.transform.GetChild(haptic ? 0 : 1).gameObject.SetActive(true);
         if (Rating.CountSession()) ratingPanel.SetActive(false);
         CheckDate();
 
@@ -82,14 +84,6 @@ public partial class gameManager
         isOldConfig = true;
         foreach (var label in gemLabel) label.gameObject.SetActive(false);
         coneShopAlert.transform.parent?.gameObject.SetActive(false);
-    }
-
-    /// <summary>The haptic switch shows, and the device follows, the stored setting.</summary>
-    void ShowHapticSwitch()
-    {
-        bool haptic = SaveStore.Exists("haptic");
-        hapticBtn.transform.GetChild(haptic ? 0 : 1).gameObject.SetActive(true);
-        Platform.Current.Haptics.Enabled = haptic;
     }
 
     /// <summary>Takes the level to play, reports its entry and captions it.</summary>
