@@ -21,6 +21,12 @@ public class LevelRoundTests : IDisposable
         var round = new LevelRound(_store);
         round.TakeLevel(testLevel, creations);
         Assert.Equal((level, reached), (round.Level, round.Reached));
+
+        // Finishing it stores the next, which the next start takes as reached.
+        round.StoreNextLevel();
+        var next = new LevelRound(_store);
+        next.TakeLevel(0, creations);
+        Assert.Equal((level + 1, true), (next.Level, next.Reached));
     }
 
     [Theory]

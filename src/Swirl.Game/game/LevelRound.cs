@@ -91,6 +91,9 @@ public sealed class LevelRound(KeyValueStore store)
         return progress;
     }
 
+    /// <summary>The level is done: the next start plays the one after it.</summary>
+    public void StoreNextLevel() => store.Save("level", Level + 1);
+
     /// <summary>
     /// The mean share of each positive target that was poured, as a percentage; pouring past a target counts as
     /// all of it. Null when no slot has a positive target, so there is nothing to match.

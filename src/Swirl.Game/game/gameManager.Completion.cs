@@ -142,7 +142,7 @@ public partial class gameManager
         // The next level is stored only once this level's creation is on disk: a stop in between must not leave a
         // level the player never plays again without its creation.
         yield return BackgroundSaves.Current.UntilSaved();
-        SaveStore.Save("level", level + 1);
+        Round.StoreNextLevel();
         yield return new WaitForSeconds(0.5f);
 
         SceneManager.LoadScene();
