@@ -3,8 +3,12 @@ using Swirl.Engine;
 namespace Swirl.Game;
 
 /// <summary>
-/// The game controller: scene references, the level's state and the start-up of every scene load.
-/// Fields keep the scene's declaration order; internal ones are the controller's own.
+/// The game controller: the scene's references, the start-up of every scene load and the steps that tie the
+/// panels together. Each concern's state and rules live in a class of their own (<see cref="Wallet"/>,
+/// <see cref="LevelRound"/>, <see cref="LevelHud"/>, <see cref="MatchCounters"/>, <see cref="CreationStore"/>,
+/// <see cref="GalleryStore"/> and the economy's records), made on first use with this world's services; the
+/// controller's members of the same names hand on to them. Fields keep the scene's declaration order; internal
+/// ones are the controller's own.
 /// </summary>
 public partial class gameManager : Behaviour
 {
