@@ -2,7 +2,7 @@ using Swirl.Engine;
 
 namespace Swirl.Game.Tests;
 
-/// <summary>The lucky draw's spin records, the owed rewards and the shop upgrades, each on a store of its own.</summary>
+/// <summary>The lucky draw's spin records, the owed rewards, the shop upgrades and the box schedule, each on a store of its own.</summary>
 public sealed class EconomyRecordsTests : IDisposable
 {
     readonly TempStore _temp = new();
@@ -81,5 +81,22 @@ public sealed class EconomyRecordsTests : IDisposable
         int first = Math.Max(0, bought ?? 0);
         Assert.Equal(first, upgrades.Buy());
         Assert.Equal(first + 1, upgrades.Bought());
+    }
+
+    // A box for every third finished level, each once: level 4 follows the third, level 7 the sixth.
+    [Theory]
+    [InlineData(1, 0, 0, false)]
+    [InlineData(3, 0, 66, false)]
+    [InlineData(4, 0, 100, true)]
+    [InlineData(4, 3, 100, false)]
+    [InlineData(7, 3, 100, true)]
+    [InlineData(8, 6, 33, false)]
+    public void TheBoxIsDueAfterEveryThirdFinishedLevelUntilOpened(int level, int opened, int progress, bool due)
+    {
+        if (opened > 0) _store.Save(BoxSchedule.BoxOpenedKey, opened);
+        var boxes = new BoxSchedule(_store);
+        Assert.Equal((progress, due), (BoxSchedule.Progress(level), boxes.Due(level)));
+        boxes.Opened(level);
+        Assert.False(boxes.Due(level));
     }
 }
