@@ -9,7 +9,7 @@ using Swirl.Game;
 namespace Swirl.Tools;
 
 /// <summary>One data directory: the game played on it is killed at a chosen moment, then started again and checked, over and over.</summary>
-sealed class KillWorker(int index, string parent, int seed, Tally tally)
+sealed class KillWorker(int index, string parent, int seed, Tally tally, string? only = null)
 {
     /// <summary>A moment to kill at: the line that announces it, and how long after it the kill may come (ms).</summary>
     sealed record Moment(string Name, Func<string, bool> Announces, int WithinMs);
@@ -30,6 +30,14 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
         new("any moment", _ => false, 4000),
     ];
 
+    public static IEnumerable<string> MomentNames => Moments.Select(m => m.Name);
+
+    /// <summary>Whether <paramref name="only"/> names some moment.</summary>
+    public static bool Aims(string only) => Moments.Any(m => m.Name.Contains(only, StringComparison.Ordinal));
+
+    // The moments this worker kills at: all, or those whose name holds the text asked for.
+    readonly Moment[] _moments = only is null ? Moments : [.. Moments.Where(m => m.Name.Contains(only, StringComparison.Ordinal))];
+
     static readonly Regex TempName = new(@"^\..+\.[0-9a-f]{8}\.tmp$");
 
     readonly Random _rng = new(seed);
@@ -46,7 +54,7 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
     void Cycle()
     {
         var before = Snapshot();
-        var moment = Moments[_rng.Next(Moments.Length)];
+        var moment = _moments[_rng.Next(_moments.Length)];
         if (moment.Name.StartsWith("data.bin", StringComparison.Ordinal))
         {
             File.Delete(Path.Combine(_data, BinaryFile.DataFileName));
@@ -68,7 +76,7 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
             if (line.StartsWith("autoplay: memory after level", StringComparison.Ordinal)) levelsDone++;
             // A moment that does not come in two levels gives way to the next one that does.
             var now = moment.Announces(line) ? moment
-                : levelsDone >= 2 ? Moments.FirstOrDefault(m => m.Announces(line)) : null;
+                : levelsDone >= 2 ? _moments.FirstOrDefault(m => m.Announces(line)) : null;
             if (now is null) return;
             killedWhile = now.Name;
             delay = _rng.Next(now.WithinMs + 1);
@@ -190,7 +198,7 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
     // ---- rewards paid after their cost ---------------------------------------------------------------
 
     const string DefaultFile = "store/default.json";
-    static readonly Regex BeforeBox = new(@"^autoplay: before the box: (\d+) gems$");
+    static readonly Regex BeforeBox = new(@"^autoplay: before the box of (\d+) finished levels: (\d+) gems$");
     static readonly Regex BoxReward = new(@"^mystery box: a reward of (\d+) gems$");
     static readonly Regex BeforeSpin = new(@"^autoplay: before the spin: (\d+) gems, (\d+) stars, (\d+) advert spins, (\d+) cones$");
     static readonly Regex SpinPrize = new(@"^lucky draw: the prize is (an epic cone, or )?(\d+) gems");
@@ -210,9 +218,13 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
         double Gems() => Number(restarted, "gem") ?? 0;
 
         int box = said.FindLastIndex(l => BeforeBox.IsMatch(l));
-        if (box >= 0 && !SpentAfter(box) && Number(killed, "mysteryBoxOpened") > (Number(before, "mysteryBoxOpened") ?? 0))
+        var boxSaid = box >= 0 ? BeforeBox.Match(said[box]).Groups : null;
+        // The open mark is the count of finished levels whose box was opened: a box opened earlier in the same run
+        // raised it too, so only the mark of this box's own levels says this one was opened.
+        if (boxSaid is not null && !SpentAfter(box) && BoxCounted(Number(before, "mysteryBoxOpened"), Number(killed, "mysteryBoxOpened"),
+                int.Parse(boxSaid[1].Value, CultureInfo.InvariantCulture)))
         {
-            double gems0 = double.Parse(BeforeBox.Match(said[box]).Groups[1].Value, CultureInfo.InvariantCulture);
+            double gems0 = double.Parse(boxSaid[2].Value, CultureInfo.InvariantCulture);
             int drawn = At(BoxReward, box);
             if (drawn < 0) problems.Add("the mystery box was counted as opened and its reward was never drawn");
             else
@@ -238,9 +250,17 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
         }
 
         if (problems.Count == 0) return 0;
-        tally.Failure($"[{index}] after a kill while {moment}: " + string.Join("; ", problems), problems.Count, restart: false);
+        // The bot's and the rewards' lines of the run, so a report shows what the game had done when it was killed.
+        var told = said.Where(l => l.StartsWith("autoplay: ", StringComparison.Ordinal) || l.StartsWith("mystery box: ", StringComparison.Ordinal)
+            || l.StartsWith("lucky draw: ", StringComparison.Ordinal)).TakeLast(40);
+        tally.Failure($"[{index}] after a kill while {moment}: " + string.Join("; ", problems)
+            + string.Create(CultureInfo.InvariantCulture, $"\n  store before the run: mysteryBoxOpened {Number(before, "mysteryBoxOpened")}, after the kill: {Number(killed, "mysteryBoxOpened")}, mysteryBoxOwed {Number(killed, "mysteryBoxOwed")}")
+            + "\n  " + string.Join("\n  ", told), problems.Count, restart: false);
         return problems.Count;
     }
+
+    /// <summary>Whether the box of <paramref name="boxOf"/> finished levels was counted as opened by the kill and not before the run.</summary>
+    internal static bool BoxCounted(double? before, double? killed, int boxOf) => (before ?? 0) < boxOf && killed >= boxOf;
 
     byte[]? ReadStoreFile()
     {
