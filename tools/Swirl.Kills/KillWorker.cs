@@ -224,6 +224,7 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally, string?
         if (boxSaid is not null && !SpentAfter(box) && BoxCounted(Number(before, "mysteryBoxOpened"), Number(killed, "mysteryBoxOpened"),
                 int.Parse(boxSaid[1].Value, CultureInfo.InvariantCulture)))
         {
+            tally.Owed(box: true);
             double gems0 = double.Parse(boxSaid[2].Value, CultureInfo.InvariantCulture);
             int drawn = At(BoxReward, box);
             if (drawn < 0) problems.Add("the mystery box was counted as opened and its reward was never drawn");
@@ -245,6 +246,7 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally, string?
             var p = SpinPrize.Match(said[prize]).Groups;
             double gems = double.Parse(p[2].Value, CultureInfo.InvariantCulture);
             bool cone = p[1].Success && Count(restarted, "unlockedCones") > cones0;
+            if (paid) tally.Owed(box: false);
             if (paid && !cone && Gems() < gems0 + gems)
                 problems.Add($"a spin was paid for with {gems0} gems before it and a prize of {(p[1].Success ? "a cone or " : "")}{gems} gems, and the next start has {Gems()} gems{(p[1].Success ? $" and {Count(restarted, "unlockedCones")} cones" : "")}");
         }

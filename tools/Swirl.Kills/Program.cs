@@ -47,6 +47,8 @@ foreach (var (moment, n) in tally.ByMoment.OrderByDescending(kv => kv.Value)) Co
 Console.WriteLine($"restarts that failed: {tally.FailedRestarts}");
 Console.WriteLine($"values lost: {tally.LostValues}");
 Console.WriteLine($"creations checked after the kills: {tally.CreationsChecked}, store values checked: {tally.ValuesChecked}");
+// A check that never finds what it judges passes for nothing: these say how often it did.
+Console.WriteLine($"opened mystery boxes checked for their gems: {tally.BoxesOwed}, paid spins checked for their prize: {tally.SpinsOwed}");
 Console.WriteLine();
 Console.WriteLine("goals");
 bool met = tally.Kills >= kills;
@@ -61,7 +63,7 @@ return met && clean ? 0 : 1;
 sealed class Tally(int goal, string reportPath)
 {
     readonly object _lock = new();
-    public int Kills, Runs, FailedRestarts, LostValues, CreationsChecked, ValuesChecked;
+    public int Kills, Runs, FailedRestarts, LostValues, CreationsChecked, ValuesChecked, BoxesOwed, SpinsOwed;
     public readonly Dictionary<string, int> ByMoment = new();
     public string ReportPath => reportPath;
     int _reported;
@@ -78,6 +80,7 @@ sealed class Tally(int goal, string reportPath)
         }
     }
     public void Run() { lock (_lock) Runs++; }
+    public void Owed(bool box) { lock (_lock) { if (box) BoxesOwed++; else SpinsOwed++; } }
     public void Checked(int creations, int values) { lock (_lock) { CreationsChecked += creations; ValuesChecked += values; } }
 
     public void Failure(string what, int lost, bool restart)
