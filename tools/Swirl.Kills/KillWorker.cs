@@ -217,23 +217,9 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally, string?
         bool SpentAfter(int i) => said.Skip(i).Any(l => l == "autoplay: buys a cone");
         double Gems() => Number(restarted, "gem") ?? 0;
 
-        int box = said.FindLastIndex(l => BeforeBox.IsMatch(l));
-        var boxSaid = box >= 0 ? BeforeBox.Match(said[box]).Groups : null;
-        // The open mark is the count of finished levels whose box was opened: a box opened earlier in the same run
-        // raised it too, so only the mark of this box's own levels says this one was opened.
-        if (boxSaid is not null && !SpentAfter(box) && BoxCounted(Number(before, "mysteryBoxOpened"), Number(killed, "mysteryBoxOpened"),
-                int.Parse(boxSaid[1].Value, CultureInfo.InvariantCulture)))
-        {
-            tally.Owed(box: true);
-            double gems0 = double.Parse(boxSaid[2].Value, CultureInfo.InvariantCulture);
-            int drawn = At(BoxReward, box);
-            if (drawn < 0) problems.Add("the mystery box was counted as opened and its reward was never drawn");
-            else
-            {
-                int reward = int.Parse(BoxReward.Match(said[drawn]).Groups[1].Value, CultureInfo.InvariantCulture);
-                if (Gems() < gems0 + reward) problems.Add($"the mystery box was opened with {gems0} gems for {reward} more, and the next start has {Gems()}");
-            }
-        }
+        var (boxJudged, boxProblem) = JudgeBox(said, before, killed, restarted);
+        if (boxJudged) tally.Owed(box: true);
+        if (boxProblem is not null) problems.Add(boxProblem);
 
         int spin = said.FindLastIndex(l => BeforeSpin.IsMatch(l));
         int prize = spin >= 0 ? At(SpinPrize, spin) : -1;
@@ -261,8 +247,26 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally, string?
         return problems.Count;
     }
 
-    /// <summary>Whether the box of <paramref name="boxOf"/> finished levels was counted as opened by the kill and not before the run.</summary>
-    internal static bool BoxCounted(double? before, double? killed, int boxOf) => (before ?? 0) < boxOf && killed >= boxOf;
+    /// <summary>
+    /// The last box the bot opened in the run, against the default file before the run, as the kill left it and as
+    /// the next start left it: whether that box was counted as opened by the kill (so its gems are owed), and what
+    /// went missing if anything did.
+    /// </summary>
+    internal static (bool judged, string? problem) JudgeBox(List<string> said, byte[]? before, byte[]? killed, byte[]? restarted)
+    {
+        int box = said.FindLastIndex(l => BeforeBox.IsMatch(l));
+        if (box < 0 || said.Skip(box).Any(l => l == "autoplay: buys a cone")) return (false, null);
+        var boxSaid = BeforeBox.Match(said[box]).Groups;
+        // The open mark is the count of finished levels whose box was opened: a box opened earlier in the same run
+        // raised it too, so only the mark of this box's own levels says this one was opened.
+        int boxOf = int.Parse(boxSaid[1].Value, CultureInfo.InvariantCulture);
+        if (!((Number(before, "mysteryBoxOpened") ?? 0) < boxOf && Number(killed, "mysteryBoxOpened") >= boxOf)) return (false, null);
+        double gems0 = double.Parse(boxSaid[2].Value, CultureInfo.InvariantCulture), gems = Number(restarted, "gem") ?? 0;
+        int drawn = said.FindIndex(box, l => BoxReward.IsMatch(l));
+        if (drawn < 0) return (true, "the mystery box was counted as opened and its reward was never drawn");
+        int reward = int.Parse(BoxReward.Match(said[drawn]).Groups[1].Value, CultureInfo.InvariantCulture);
+        return (true, gems < gems0 + reward ? $"the mystery box was opened with {gems0} gems for {reward} more, and the next start has {gems}" : null);
+    }
 
     byte[]? ReadStoreFile()
     {
