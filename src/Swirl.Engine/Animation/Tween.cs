@@ -96,8 +96,6 @@ public abstract class Tween
         return (float)Math.Min(d, played - _cycle * d);
     }
 
-    public int CompletedLoops() => (int)Math.Min(int.MaxValue, _completedLoops);
-
     /// <summary>A wait for timed sequences: ends when this tween completes or is killed.</summary>
     public CustomYieldInstruction WaitForCompletion() => new CompletionWait(this);
 

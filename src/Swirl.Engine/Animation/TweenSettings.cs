@@ -19,13 +19,6 @@ public static class TweenSettings
         return t;
     }
 
-    /// <summary>A curve of its own: progress 0..1 in, eased progress out (the ends are kept exact).</summary>
-    public static T SetEase<T>(this T t, Func<float, float> curve) where T : Tween
-    {
-        t._easeCurve = curve;
-        return t;
-    }
-
     /// <summary>Seconds before the tween starts (only the first loop waits).</summary>
     public static T SetDelay<T>(this T t, float delay) where T : Tween
     {
@@ -91,7 +84,6 @@ public static class TweenSettings
     public static T Pause<T>(this T t) where T : Tween { t._playing = false; return t; }
     public static T Play<T>(this T t) where T : Tween { t._playing = true; return t; }
     public static T PlayForward<T>(this T t) where T : Tween => t.Play();
-    public static T TogglePause<T>(this T t) where T : Tween { t._playing = !t._playing; return t; }
 
     static bool Fixed(Tween t, string what)
     {

@@ -17,7 +17,6 @@ public sealed class Shader
     public static readonly Shader Unlit = new("Unlit", "_Color");
 
     static readonly Dictionary<string, Shader> ByName = new() { [Standard.name] = Standard, [Cream.name] = Cream, [Unlit.name] = Unlit };
-    public static Shader? Find(string name) => ByName.GetValueOrDefault(name);
 }
 
 /// <summary>A shader with colour values and an optional texture.</summary>
@@ -59,6 +58,4 @@ public sealed class Material : EngineObject
         _colors[property] = value;
         Version++;
     }
-
-    public IReadOnlyDictionary<string, Color> Colors => _colors;
 }

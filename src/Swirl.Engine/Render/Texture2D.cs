@@ -128,11 +128,4 @@ public sealed class Texture2D : Texture
         Apply();
         return true;
     }
-
-    /// <summary>Changes the size; the pixels become transparent black.</summary>
-    public void Reinitialize(int width, int height)
-    {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
-        _width = width; _height = height; _pixels = new Color32[width * height]; Version++;
-    }
 }

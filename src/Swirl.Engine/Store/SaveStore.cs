@@ -13,13 +13,8 @@ public static class SaveStore
     public static bool Save(string key, int value) => Store.Save(key, value);
     public static bool Save(string key, double value) => Store.Save(key, value);
     public static bool Save(string key, bool value) => Store.Save(key, value);
-    public static bool Save(string key, Color value) => Store.Save(key, value);
     public static bool Save(string key, DateTime value) => Store.Save(key, value);
     public static bool Save(string key, List<int> value) => Store.Save(key, value);
-    public static bool Save(string key, Mesh value) => Store.Save(key, value);
-    public static bool Save(string key, Texture2D value) => Store.Save(key, value);
-
-    public static T? Load<T>(string key) => Store.Load<T>(key);
     public static T Load<T>(string key, T defaultValue) => Store.Load(key, defaultValue);
     public static bool TryLoad<T>(string key, [MaybeNullWhen(false)] out T value) => Store.TryLoad(key, out value);
 
