@@ -9,8 +9,6 @@ public readonly struct Ray
 
     public Vector3 origin { get; }
     public Vector3 direction { get; }
-
-    public Vector3 GetPoint(float distance) => origin + direction * distance;
     public override string ToString() => $"Origin: {origin}, Dir: {direction}";
 }
 

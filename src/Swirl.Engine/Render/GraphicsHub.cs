@@ -48,9 +48,6 @@ public sealed class GraphicsHub
         set => _active = value;
     }
 
-    /// <summary>Enabled cameras on active objects, in the order they were enabled.</summary>
-    public IReadOnlyList<Camera> Cameras => _cameras;
-
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public Camera? MainCamera
     {

@@ -205,7 +205,4 @@ public class RectTransform : Transform
                 c.ReflowChildren();
             }
     }
-
-    static float Get(Vector2 v, int i) => i == 0 ? v.X : v.Y;
-    static void SetComponent(ref Vector2 v, int i, float value) { if (i == 0) v.X = value; else v.Y = value; }
 }
