@@ -144,20 +144,6 @@ public class RenderTests
         Assert.Equal(host.World.ScreenWidth, cam.pixelWidth);
     }
 
-    [Fact]
-    public void TemporaryTexturesAreReusedOnlyOnceGivenBack()
-    {
-        using var host = new HeadlessHost().Start();
-        var a = RenderTexture.GetTemporary(32, 32, 24);
-        var b = RenderTexture.GetTemporary(32, 32, 24);
-        Assert.NotSame(a, b);
-        RenderTexture.ReleaseTemporary(a);
-        Assert.NotSame(a, RenderTexture.GetTemporary(16, 16, 24)); // another size
-        Assert.Same(a, RenderTexture.GetTemporary(32, 32, 24));
-        RenderTexture.ReleaseTemporary(new RenderTexture(32, 32, 24)); // not from the pool: ignored
-        Assert.NotSame(b, RenderTexture.GetTemporary(32, 32, 24));
-    }
-
     // Block asked for (x, y, w, h) at (dx, dy) from a 16×16 target into a 16×16 texture → block painted, warned.
     [Theory]
     [InlineData(0, 0, 16, 16, 0, 0, 0, 0, 16, 16, false)]

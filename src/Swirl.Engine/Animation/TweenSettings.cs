@@ -63,13 +63,6 @@ public static class TweenSettings
         return t;
     }
 
-    /// <summary>False keeps the tween alive after it completes, so it can be restarted.</summary>
-    public static T SetAutoKill<T>(this T t, bool autoKill = true) where T : Tween
-    {
-        t._autoKill = autoKill;
-        return t;
-    }
-
     /// <summary>When the tween first starts, after its delay.</summary>
     public static T OnStart<T>(this T t, Action action) where T : Tween { t._onStart = action; return t; }
     /// <summary>Every time the tween moves.</summary>
