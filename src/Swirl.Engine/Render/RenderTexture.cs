@@ -22,8 +22,6 @@ public sealed class RenderTexture : Texture
     public override int height => _height;
     public int depth { get; }
 
-    public bool IsCreated() => _owner is not null && !IsDestroyed;
-
     /// <summary>Makes the surface on the current world's device now; true when it exists afterwards.</summary>
     public bool Create()
     {
