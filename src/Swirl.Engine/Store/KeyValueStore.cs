@@ -103,6 +103,12 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>Writes now whatever a batch still holds.</summary>
+    public void Flush()
+    {
+        lock (_lock) FlushHeld();
+    }
+
     /// <summary>Whether a batch holds changes that are not on disk yet.</summary>
     public bool HasUnwrittenChanges
     {
