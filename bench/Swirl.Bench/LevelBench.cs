@@ -184,13 +184,20 @@ public class LevelBench
     public static void Quick()
     {
         int shortest = LevelSession.ShortestLevel(), longest = LevelSession.LongestLevel();
-        // The first play pays for compiling the game, so its load is the cold one. A short level is over before
-        // the runtime recompiles the hot code at full optimisation, hence one play of the measured level too, and
-        // a pause for the background compiler to catch up.
+        // The first play pays for compiling the game, so its load is the cold one. Then the measured level is played
+        // until its plays take the same time, the runtime having compiled the hot code at full optimisation, so the
+        // figures are of the game as it runs, not of its compiler.
         var warm = PlayLevel(shortest);
-        PlayLevel(longest);
-        Thread.Sleep(500);
-        var run = PlayLevel(longest);
+        var plays = new List<double>();
+        Play run;
+        while (true)
+        {
+            run = PlayLevel(longest);
+            plays.Add(run.WallMs);
+            if (plays.Count >= 3 && Math.Abs(plays[^1] - plays[^2]) <= 0.1 * plays[^2] || plays.Count == 10) break;
+        }
+        // The measured play, after the warm ones.
+        run = PlayLevel(longest);
 
         var ci = CultureInfo.InvariantCulture;
         var late = run.FrameMs[run.LateStart..run.PourEnd];
@@ -200,7 +207,7 @@ public class LevelBench
         Console.WriteLine();
         Console.WriteLine("level played headless by the bot (quick run; 1/60 s frames, no drawing; every figure from this one run)");
         Console.WriteLine(string.Create(ci,
-            $"  warm-up: level {warm.Level} ({IceCreamShapes.Names[warm.Shape]}, {warm.Frames} frames), then the measured level once"));
+            $"  warm-up: level {warm.Level} ({IceCreamShapes.Names[warm.Shape]}, {warm.Frames} frames), then the measured level {plays.Count} times until its plays held steady ({string.Join(", ", plays.Select(p => p.ToString("F0", ci)))} ms)"));
         Console.WriteLine(string.Create(ci,
             $"  level {run.Level} (designed level {run.LevelId + 1}), shape {IceCreamShapes.Names[run.Shape]} with {run.Radii} stack radii, pour {run.PourSeconds:F1} s"));
         Console.WriteLine(string.Create(ci,

@@ -10,6 +10,7 @@ public static class Program
         ("CreamSkin", () => QuickRun.Run()),
         ("Physics", PhysicsBench.Quick),
         ("Level", LevelBench.Quick),
+        ("Headless", HeadlessBench.Quick),
         ("DataFile", DataFileBench.Quick),
         ("Creation", CreationBench.Quick),
         ("Sound", SoundBench.Quick),

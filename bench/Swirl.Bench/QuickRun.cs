@@ -6,14 +6,18 @@ namespace Swirl.Bench;
 
 /// <summary>
 /// A short run that prints the skin's figures at once: time per output vertex, bytes allocated per warmed-up
-/// rebuild, and the rebuild's time as a multiple of copying its own output, all measured in this one run; then
-/// strands that grow as they are poured, from their first particle to their last, placed away from the origin.
+/// rebuild of a whole strand, and the rebuild's time as a multiple of copying its own output (for information),
+/// all measured in this one run; then strands that grow as they are poured, from their first particle to their
+/// last, placed away from the origin; then the rebuild after a few particles are poured onto a short strand and
+/// onto a long one, which should cost the same.
 /// </summary>
 public static class QuickRun
 {
     const double AllocationGoal = 0;
     const double LinearGoal = 12;
-    const double CopyRatioGoal = 10;
+    /// <summary>A rebuild after the tail grows costs what the tail costs, however long the strand behind it.</summary>
+    const double TailGoal = 2;
+    const int TailParticles = 10;
 
     /// <summary>A strand as long as the longest designed level pours: 28 s at 50 particles a second.</summary>
     const int LongestPour = 1_400;
@@ -40,10 +44,11 @@ public static class QuickRun
             MeasureGrowth(10_000, CreamSkinRenderMode.Default, sides: 12),
             MeasureGrowth(LongestPour, CreamSkinRenderMode.Mesh),
         };
+        var tails = new[] { CreamSkinRenderMode.Default, CreamSkinRenderMode.Mesh }.Select(MeasureTails).ToList();
 
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine();
-        Console.WriteLine("cream skin rebuild (quick run; every figure from this one run)");
+        Console.WriteLine("cream skin, whole rebuilds (quick run; every figure from this one run; rebuild/copy is for information)");
         Console.WriteLine($"{"case",-34}{"particles",10}{"vertices",10}{"ns/vertex",11}{"bytes/rebuild",15}{"rebuild µs",12}{"copy µs",10}{"rebuild/copy",14}");
         foreach (var r in rows)
             Console.WriteLine(string.Create(ci,
@@ -54,6 +59,12 @@ public static class QuickRun
         foreach (var g in growths)
             Console.WriteLine(string.Create(ci,
                 $"{g.Name,-34}{g.Particles,10}{g.Rebuilds,10}{g.MeanVertices,15:F0}{g.NsPerVertex,11:F2}{g.BytesPerRebuild,15:F1}"));
+
+        Console.WriteLine();
+        Console.WriteLine($"the rebuild after {TailParticles} particles are poured onto a strand (the renderer says the others have landed), short and long strands side by side");
+        Console.WriteLine($"{"case",-34}{"µs at 100",12}{"µs at 10,000",15}{"10,000 / 100",15}{"bytes/rebuild",15}");
+        foreach (var t in tails)
+            Console.WriteLine(string.Create(ci, $"{t.Name,-34}{t.ShortNs / 1000,12:F2}{t.LongNs / 1000,15:F2}{t.Ratio,15:F2}{t.Bytes,15:F1}"));
 
         Console.WriteLine();
         Console.WriteLine("goals");
@@ -74,10 +85,52 @@ public static class QuickRun
             double growth = large.RebuildNs / small.RebuildNs;
             Goal(string.Create(ci, $"{group.Key}: 10,000 particles cost {growth:F2} × 1,000 (goal at most {LinearGoal})"), growth <= LinearGoal);
         }
-        foreach (var r in rows)
-            Goal(string.Create(ci, $"{r.Name}, {r.Particles}: rebuild is {r.CopyRatio:F2} × the copy of its output (goal at most {CopyRatioGoal})"), r.CopyRatio <= CopyRatioGoal);
+        foreach (var t in tails)
+        {
+            Goal(string.Create(ci, $"{t.Name}: the rebuild after {TailParticles} particles are poured costs {t.Ratio:F2} × on 10,000 particles what it costs on 100 (goal at most {TailGoal})"), t.Ratio <= TailGoal);
+            Goal(string.Create(ci, $"{t.Name}: {t.Bytes:F1} bytes per such rebuild (goal {AllocationGoal})"), t.Bytes <= AllocationGoal);
+        }
         Console.WriteLine(allMet ? "all goals met" : "some goals missed (figures from a shared machine vary; run the full benchmark to confirm)");
         return 0;
+    }
+
+    record Tail(string Name, double ShortNs, double LongNs, double Ratio, double Bytes);
+
+    /// <summary>
+    /// Strands of 100 and of 10,000 particles, each poured on by <see cref="TailParticles"/> and rebuilt, then cut
+    /// back and rebuilt again (untimed) so it keeps its length; the two in alternating batches, with the median of
+    /// the batch-by-batch ratios.
+    /// </summary>
+    static Tail MeasureTails(CreamSkinRenderMode mode)
+    {
+        using var small = TailStrand(100, mode);
+        using var large = TailStrand(10_000, mode);
+        var (shortNs, longNs, ratio) = TimePaired(() => PourAndCut(small), () => PourAndCut(large), measured: true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        const int rounds = 50;
+        for (int i = 0; i < rounds; i++) { PourAndCut(small); PourAndCut(large); }
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (4.0 * rounds);
+        return new Tail(small.Name, shortNs, longNs, ratio, bytes);
+    }
+
+    static StrandBench TailStrand(int particles, CreamSkinRenderMode mode)
+    {
+        var strand = new StrandBench(particles + TailParticles, mode, placed: true, growing: true, sides: 12);
+        strand.Grow(particles);
+        return strand;
+    }
+
+    static readonly System.Diagnostics.Stopwatch TailClock = new();
+
+    /// <summary>Pours the tail on and rebuilds (timed), then cuts it back and rebuilds (not timed).</summary>
+    static void PourAndCut(StrandBench strand)
+    {
+        strand.AddTail(TailParticles);
+        TailClock.Start();
+        strand.Skin.UpdateMesh();
+        TailClock.Stop();
+        strand.DropTail(TailParticles);
+        strand.Skin.UpdateMesh();
     }
 
     /// <summary>
@@ -150,7 +203,11 @@ public static class QuickRun
     /// Median times of one call of each, over alternating batches of about 10 ms, and the median of the
     /// batch-by-batch ratios: the two always run side by side, so a busy machine slows both alike.
     /// </summary>
-    internal static (double first, double second, double ratio) TimePaired(Action first, Action second)
+    /// <remarks>
+    /// With <paramref name="measured"/> the calls time only their own part, on <see cref="TailClock"/>, and the
+    /// figures are of that part.
+    /// </remarks>
+    internal static (double first, double second, double ratio) TimePaired(Action first, Action second, bool measured = false)
     {
         int firstBatch = BatchSize(first);
         int secondBatch = BatchSize(second);
@@ -159,15 +216,18 @@ public static class QuickRun
         var b = new double[pairs];
         var ratios = new double[pairs];
         var sw = new Stopwatch();
+        double Time(Action call, int batch)
+        {
+            TailClock.Reset();
+            sw.Restart();
+            for (int i = 0; i < batch; i++) call();
+            return (measured ? TailClock.Elapsed : sw.Elapsed).TotalNanoseconds / batch;
+        }
         for (int p = 0; p < pairs; p++)
         {
-            sw.Restart();
-            for (int i = 0; i < firstBatch; i++) first();
-            a[p] = sw.Elapsed.TotalNanoseconds / firstBatch;
-            sw.Restart();
-            for (int i = 0; i < secondBatch; i++) second();
-            b[p] = sw.Elapsed.TotalNanoseconds / secondBatch;
-            ratios[p] = a[p] / b[p];
+            a[p] = Time(first, firstBatch);
+            b[p] = Time(second, secondBatch);
+            ratios[p] = measured ? b[p] / a[p] : a[p] / b[p];
         }
         return (Median(a), Median(b), Median(ratios));
     }

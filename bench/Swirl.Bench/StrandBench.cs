@@ -59,20 +59,38 @@ public sealed class StrandBench : IDisposable
         if (!growing) Skin.particles.AddRange(_coil);
     }
 
-    /// <summary>Rebuilds a growing strand until it has all its particles; returns the rebuilds and the vertices they made.</summary>
-    public (int rebuilds, long vertices) Grow()
+    /// <summary>
+    /// Rebuilds a growing strand until it has all its particles; returns the rebuilds and the vertices they made.
+    /// As the renderer does, each step says that the particles poured before it have landed.
+    /// </summary>
+    public (int rebuilds, long vertices) Grow(int upTo = int.MaxValue)
     {
         int rebuilds = 0;
         long vertices = 0;
-        while (Skin.particles.Count < Particles)
+        upTo = Math.Min(upTo, Particles);
+        while (Skin.particles.Count < upTo)
         {
-            int take = Math.Min(GrowthPerRebuild, Particles - Skin.particles.Count);
-            Skin.particles.AddRange(_coil.AsSpan(Skin.particles.Count, take));
+            AddTail(Math.Min(GrowthPerRebuild, upTo - Skin.particles.Count));
             Skin.UpdateMesh();
             rebuilds++;
             vertices += Filter.sharedMesh?.vertexCount ?? 0;
         }
         return (rebuilds, vertices);
+    }
+
+    /// <summary>Pours <paramref name="count"/> more particles of the coil; those before have landed.</summary>
+    public void AddTail(int count)
+    {
+        Skin.Settle(Skin.particles.Count);
+        Skin.particles.AddRange(_coil.AsSpan(Skin.particles.Count, Math.Min(count, Particles - Skin.particles.Count)));
+    }
+
+    /// <summary>Takes the last <paramref name="count"/> particles off again.</summary>
+    public void DropTail(int count)
+    {
+        int keep = Math.Max(0, Skin.particles.Count - count);
+        Skin.particles.RemoveRange(keep, Skin.particles.Count - keep);
+        Skin.Settle(keep);
     }
 
     static Mesh StarOutline()
@@ -89,7 +107,12 @@ public sealed class StrandBench : IDisposable
         return mesh;
     }
 
-    public void Rebuild() => Skin.UpdateMesh();
+    /// <summary>A rebuild of the whole strand, as a new skin would make it.</summary>
+    public void Rebuild()
+    {
+        Skin.ForgetBuild();
+        Skin.UpdateMesh();
+    }
 
     public Mesh Mesh => Filter.sharedMesh ?? throw new InvalidOperationException("the strand has not been built");
 

@@ -51,7 +51,8 @@ public static class CommandLine
           --screenshot FILE   save the window as a PNG before exiting
           --autoplay N        let a bot play N levels, then exit
           --dump-save         print every key of the save store as JSON and exit
-          --frame-stats       at exit, print the median, 99th percentile and worst frame time
+          --frame-stats       at exit, print the median, 99th percentile and worst frame time, the frames
+                      delivered a second and how many frames were over their budget
           --frame-phases      log each window frame over its budget with the time of each of its phases
                               (waiting for the renderer at each phase's end), and their totals at exit
           --save-journal FILE append a line to FILE for every step the game takes to change its files

@@ -147,6 +147,8 @@ public sealed class DesktopApp(Options options)
     int RunHeadless(World world, SceneLoadTimer loads, FrameStats? stats)
     {
         world.LoadSceneNow();
+        var saves = BackgroundSaves.Of(world);
+        double savesMs = 0;
         int frames = 0;
         while (!world.QuitRequested && (options.Frames is not { } n || frames < n))
         {
@@ -154,12 +156,35 @@ public sealed class DesktopApp(Options options)
             loads.Step(world, HeadlessFrame);
             stats?.End();
             frames++;
+            // Headless frames stand for no real time: a level's finish that waits for its creation to reach the
+            // disk waits here, rather than frames being stepped by the thousand while the disk works.
+            if (saves.Awaited)
+            {
+                long waited = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (!saves.WaitForAwaited(TimeSpan.FromSeconds(20))) Log.Warning("headless run: a save the game waits for took over 20 s; the frames go on");
+                savesMs += System.Diagnostics.Stopwatch.GetElapsedTime(waited).TotalMilliseconds;
+            }
             // The bot stops a level that stalls by itself, however long its levels take together.
             if (options.Frames is null && options.Autoplay is null && frames == 60 * 60 * 10)
                 Log.Warning("headless run without --frames has played ten minutes of game time");
         }
-        Log.Info($"ran {frames} frames headless");
+        // The wall time of the whole run, from the process's start.
+        double wall = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        Log.Info(HeadlessSummary(frames, frames * (double)HeadlessFrame, wall, Swirl.Game.AutoPlayer.instance?.pourSeconds, savesMs));
         return 0;
+    }
+
+    /// <summary>
+    /// "ran 52536 frames headless: 875.6 s of game time in 2.4 s (364.8 × real time); the bot poured for 610.2 s,
+    /// 254.3 × the wall time; 310 ms waiting for saves", the wall time being the whole run's from the process's start.
+    /// </summary>
+    internal static string HeadlessSummary(int frames, double gameSeconds, double wallSeconds, double? pourSeconds, double savesMs)
+    {
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        double wall = Math.Max(wallSeconds, 1e-9);
+        string text = string.Create(ci, $"ran {frames} frames headless: {gameSeconds:F1} s of game time in {wallSeconds:F1} s ({gameSeconds / wall:F1} × real time)");
+        if (pourSeconds is double poured) text += string.Create(ci, $"; the bot poured for {poured:F1} s, {poured / wall:F1} × the wall time");
+        return text + string.Create(ci, $"; {savesMs:F0} ms waiting for saves");
     }
 
     int RunWindowed(World world, SceneLoadTimer loads, DesktopSettings settings, PlayerSettingsFile player, ShakeHaptics haptics, DesktopServices services, FrameStats? stats)
@@ -237,8 +262,9 @@ public sealed class DesktopApp(Options options)
                 // A paused window's still frames are not the game's.
                 if (!window.Paused)
                 {
-                    stats?.End();
-                    phases?.EndFrame(world.Time.frameCount, 1000.0 / Math.Max(1, world.Time.targetFrameRate > 0 ? world.Time.targetFrameRate : 60));
+                    double budget = 1000.0 / Math.Max(1, world.Time.targetFrameRate > 0 ? world.Time.targetFrameRate : 60);
+                    stats?.End(budget);
+                    phases?.EndFrame(world.Time.frameCount, budget);
                 }
                 player.SaveIfDue();
                 window.WaitForNextFrame();

@@ -8,7 +8,20 @@ public class FrameStatsTests
         var stats = new FrameStats();
         // 200 frames: 1 to 200 ms, shuffled, so the order they came in plays no part.
         foreach (int ms in Enumerable.Range(1, 200).OrderBy(k => (k * 37) % 200)) stats.Add(ms);
-        Assert.Equal("frame time: median 100.0 ms, p99 198.0 ms, worst 200.0 ms over 200 frames", stats.Summary());
+        Assert.StartsWith("frame time: median 100.0 ms, p99 198.0 ms, worst 200.0 ms over 200 frames; ", stats.Summary());
+    }
+
+    [Fact]
+    public void SummaryGivesTheFramesDeliveredASecondAndThoseOverBudget()
+    {
+        // Ten frames 20 ms apart, three of them over the 16.7 ms budget: the player got 50 a second.
+        var stats = new FrameStats();
+        for (int f = 0; f < 10; f++)
+        {
+            stats.Add(f < 3 ? 18 : 9);
+            stats.AddSpan(20);
+        }
+        Assert.EndsWith("over 10 frames; 50.0 frames a second delivered, 3 over the 16.7 ms budget", stats.Summary());
     }
 
     [Theory]

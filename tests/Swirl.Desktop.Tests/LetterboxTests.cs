@@ -70,9 +70,9 @@ public class LetterboxTests
     [Theory]
     [InlineData(540, 960, 1080, 1920)]    // the default window draws at exactly the reference size
     [InlineData(1920, 1080, 1216, 2160)]  // twice the letterboxed area, not the window
-    [InlineData(2400, 4000, 2250, 4000)]  // past the texture limit: the area itself
+    [InlineData(2400, 4000, 2304, 4096)]  // past the texture limit: as large as fits
     [InlineData(0, 0, 2, 2)]              // a window with no area still gets a surface
-    public void Screen_images_are_twice_the_canvas_area_while_that_fits(int ww, int wh, int w, int h)
+    public void Scene_images_are_twice_the_canvas_area_while_that_fits(int ww, int wh, int w, int h)
     {
         Assert.Equal((w, h), RaylibGraphicsDevice.ImageSize(Letterbox.Fit(ww, wh)));
     }
@@ -80,7 +80,8 @@ public class LetterboxTests
     [Theory]
     [InlineData(1.5f, 810, 1440)]
     [InlineData(1f, 540, 960)]
-    [InlineData(0.5f, 540, 960)]  // never fewer pixels than the window shows
+    [InlineData(0.5f, 270, 480)]  // below the window's own size, for a machine that cannot fill it in time
+    [InlineData(0.001f, 1, 1)]    // a pixel at least
     public void A_lower_render_scale_draws_fewer_pixels(float scale, int w, int h)
     {
         Assert.Equal((w, h), RaylibGraphicsDevice.ImageSize(Letterbox.Fit(540, 960), scale));

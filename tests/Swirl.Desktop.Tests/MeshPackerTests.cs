@@ -127,6 +127,41 @@ public class MeshPackerTests
     }
 
     [Fact]
+    public void A_tail_packed_into_an_earlier_pack_is_what_a_whole_pack_of_the_grown_mesh_gives()
+    {
+        var p = new MeshPacker();
+        var m = Grid(3, 4);
+        p.Pack(m);
+        Assert.True(p.TailPackable);
+        var vertices = p.Vertices.ToArray().Concat(new float[400]).ToArray();
+        var indices = p.Indices.ToArray().Concat(new ushort[100]).ToArray();
+
+        // The mesh grows a row at its end and its last row moves, as a strand's tip does.
+        var grown = Grid(3, 5);
+        int firstVertex = 4 * 4;
+        var moved = grown.VertexSpan.ToArray();
+        for (int v = firstVertex; v < moved.Length; v++) moved[v] += new Vector3(0, 0.5f, 0);
+        m.ReopenVertexBuffers(moved.Length, firstVertex, out var mv, out var mn, out var muv);
+        moved.AsSpan(firstVertex).CopyTo(mv.AsSpan(firstVertex));
+        grown.NormalSpan[firstVertex..].CopyTo(mn.AsSpan(firstVertex));
+        grown.UvSpan[firstVertex..].CopyTo(muv.AsSpan(firstVertex));
+        var quads = m.ReopenIndexBuffer(grown.IndexSpan(0).Length, m.IndexSpan(0).Length, MeshTopology.Quads, 0);
+        grown.IndexSpan(0).CopyTo(quads);
+        Assert.True(m.TryGetChangesSince(m.Version - 2, out int changedVertex, out int changedIndex));
+
+        Assert.True(p.PackTail(m, changedVertex, changedIndex));
+        p.Vertices.CopyTo(vertices.AsSpan(p.TailVertex * MeshPacker.FloatsPerVertex));
+        p.Indices.CopyTo(indices.AsSpan(p.TailIndex));
+        int total = p.Ranges[0].Count;
+
+        var whole = new MeshPacker();
+        whole.Pack(m);
+        Assert.Equal(whole.Vertices.ToArray(), vertices[..whole.Vertices.Length]);
+        Assert.Equal(whole.Indices.ToArray(), indices[..total]);
+        Assert.Equal(whole.Ranges[0], p.Ranges[0]);
+    }
+
+    [Fact]
     public void Packing_a_smaller_mesh_after_a_larger_one_leaves_nothing_of_the_first()
     {
         var p = new MeshPacker();

@@ -21,7 +21,7 @@ public class WindowTests
             var (code, output) = Run(true, "--data-dir", dir, "--frames", "60", "--screenshot", shot, "--frame-stats");
             Assert.True(code == 0, output);
             Assert.Single(SceneLoads(output));
-            Assert.Matches(new Regex(@"^frame time: median \d+\.\d ms, p99 \d+\.\d ms, worst \d+\.\d ms over 60 frames$", RegexOptions.Multiline), output);
+            Assert.Matches(new Regex(@"^frame time: median \d+\.\d ms, p99 \d+\.\d ms, worst \d+\.\d ms over 60 frames; \d+\.\d frames a second delivered, \d+ over the 16\.7 ms budget$", RegexOptions.Multiline), output);
             // Without a sound card the game says so itself; the sound libraries' own lines stay out.
             Assert.DoesNotContain("ALSA lib", output);
             Assert.DoesNotContain("WARNING: AUDIO", output);

@@ -34,6 +34,41 @@ public class MeshTests
         Assert.Equal(1, mesh.subMeshCount);
     }
 
+    [Fact]
+    public void AReopenedMeshKeepsItsLeadingValuesThroughGrowthAndTellsWhatChangedSince()
+    {
+        using var world = new World(new RecordingLogSink());
+        var mesh = new Mesh();
+        mesh.SetVertices(new Vector3[] { new(1, 0, 0), new(2, 0, 0), new(3, 0, 0) });
+        mesh.SetNormals(new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY });
+        mesh.SetUVs(0, new[] { Vector2.One, Vector2.One, Vector2.One });
+        mesh.SetIndices(new[] { 0, 1, 2, 0 }, MeshTopology.Quads, 0);
+        int before = mesh.Version;
+        Assert.True(mesh.TryGetChangesSince(before, out int v, out int i));
+        Assert.Equal((int.MaxValue, int.MaxValue), (v, i));
+
+        // Grown past its buffers: the first two stay, the rest is the builder's to write.
+        mesh.ReopenVertexBuffers(40, 2, out var vertices, out _, out _);
+        vertices[2] = new Vector3(9, 9, 9);
+        var indices = mesh.ReopenIndexBuffer(8, 4, MeshTopology.Quads, 0);
+        indices.AsSpan(4, 4).Fill(2);
+        Assert.Equal(40, mesh.vertexCount);
+        Assert.Equal([new(1, 0, 0), new(2, 0, 0), new(9, 9, 9)], mesh.VertexSpan[..3].ToArray());
+        Assert.Equal(Vector3.UnitY, mesh.NormalSpan[1]);
+        Assert.Equal([0, 1, 2, 0, 2, 2, 2, 2], mesh.GetIndices(0));
+        Assert.True(mesh.TryGetChangesSince(before, out v, out i));
+        Assert.Equal((2, 4), (v, i));
+
+        // An ordinary write changes everything; a version from long ago or from nowhere cannot be answered.
+        int reopened = mesh.Version;
+        mesh.SetNormals(new Vector3[40]);
+        Assert.True(mesh.TryGetChangesSince(reopened, out v, out i));
+        Assert.Equal((0, 0), (v, i));
+        for (int k = 0; k < 10; k++) mesh.ReopenVertexBuffers(40, 40, out _, out _, out _);
+        Assert.False(mesh.TryGetChangesSince(before, out _, out _));
+        Assert.False(mesh.TryGetChangesSince(mesh.Version + 1, out _, out _));
+    }
+
     [Theory]
     [InlineData(4, 2)]   // shrinks within the buffers
     [InlineData(4, 9)]   // grows them

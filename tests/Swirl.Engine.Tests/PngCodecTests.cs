@@ -50,6 +50,38 @@ public class PngCodecTests
         Assert.Equal(new[] { bottomLeft.r, bottomLeft.g, bottomLeft.b, bottomLeft.a }, lastRowFirstPixel);
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(35)]
+    [InlineData(1024)]
+    public void EachFilterOfARowIsTheByteByByteOne(int pixels)
+    {
+        var random = new Random(pixels);
+        var row = new byte[pixels * 4];
+        var prior = new byte[pixels * 4];
+        random.NextBytes(row);
+        random.NextBytes(prior);
+        // Runs of equal bytes too, where the predictors tie.
+        for (int i = 0; i < row.Length / 3; i++) row[i] = prior[i] = (byte)(i / 7 % 2 * 255);
+        for (byte type = 0; type <= 4; type++)
+            foreach (var above in new[] { prior, [] })
+            {
+                var fast = new byte[row.Length];
+                long score = PngCodec.ApplyFilter(type, row, above, fast, 4);
+                long expectedScore = 0;
+                for (int i = 0; i < row.Length; i++)
+                {
+                    int a = i >= 4 ? row[i - 4] : 0, b = above.Length > 0 ? above[i] : 0, c = i >= 4 && above.Length > 0 ? above[i - 4] : 0;
+                    int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+                    int predictor = type switch { 1 => a, 2 => b, 3 => (a + b) / 2, 4 => pa <= pb && pa <= pc ? a : pb <= pc ? b : c, _ => 0 };
+                    byte v = (byte)(row[i] - predictor);
+                    Assert.True(v == fast[i], $"filter {type}, byte {i}: {fast[i]} instead of {v}");
+                    expectedScore += v < 128 ? v : 256 - v;
+                }
+                Assert.Equal(expectedScore, score);
+            }
+    }
+
     [Fact]
     public void LoadImageReplacesSizeAndPixelsButKeepsTheTextureWhenTheFileIsBroken()
     {

@@ -153,15 +153,103 @@ public class CreamReferenceTests(ITestOutputHelper output)
                 var expected = reference.Generate(particles);
                 if (reference.Fragile.Count > 0)
                 {
-                    foreach (var why in reference.Fragile.Select(x => x.Kind).Distinct()) left[why] = left.GetValueOrDefault(why) + 1;
+                    // Samples run on several threads at once.
+                    lock (left)
+                        foreach (var why in reference.Fragile.Select(x => x.Kind).Distinct()) left[why] = left.GetValueOrDefault(why) + 1;
                     continue;
                 }
-                compared++;
-                worst = MathF.Max(worst, Same(expected, f.Mesh, reference, $"rebuild {r} of {particles.Count} particles"));
+                float off = Same(expected, f.Mesh, reference, $"rebuild {r} of {particles.Count} particles");
+                lock (left)
+                {
+                    compared++;
+                    worst = MathF.Max(worst, off);
+                }
             }
         }, iter: 400);
         output.WriteLine($"{compared} rebuilds compared, largest deviation {worst:G3} of the tolerance");
         foreach (var (why, count) in left) output.WriteLine($"left out {count}: {why}");
+    }
+
+    /// <summary>One step of a pour as the renderer hands it over: particles added at the tip, the last few still falling, some landed.</summary>
+    public sealed record Growth(int Added, int Falling, Vector3 Fall, int Cut, bool Toggle);
+
+    static readonly Gen<Growth> Growths = Gen.Select(Gen.Int[0, 12], Gen.Int[0, 6], Unit, Gen.Int[0, 9], Gen.Int[0, 14],
+        (added, falling, fall, cut, toggle) => new Growth(added, falling, fall * 0.01f, cut == 0 ? 3 : 0, toggle == 0));
+
+    /// <summary>
+    /// A strand poured a step at a time, rebuilt after each step from where it changed, against a skin that
+    /// rebuilds the whole strand from nothing each time: the same vertices, normals, coordinates and quads, to the
+    /// bit. Now and then the reference checks the grown skin too, and a change of the skin's settings or a strand cut
+    /// back must be taken up as well.
+    /// </summary>
+    [Fact]
+    public void AStrandRebuiltAsItGrowsIsTheWholeRebuildToTheBit()
+    {
+        int steps = 0, checkedByReference = 0;
+        Gen.Select(Pours, Growths.Array[4, 40]).Sample((pour, growth) =>
+        {
+            var outline = OutlineOf(pour.Outline);
+            var (grown, reference) = Pair(pour.Sides, outline, pour.CapHead, pour.CapTail, pour.Resolution, pour.Euler, pour.Scale, pour.Position);
+            using var _ = grown;
+            var all = pour.Particles();
+            var poured = new List<Vector3>();
+            int next = 0, settled = 0;
+            grown.Skin.particles = poured;
+            foreach (var g in growth)
+            {
+                for (int k = 0; k < g.Added && next < all.Count; k++) poured.Add(all[next++]);
+                // A cut takes settled particles too, and says so: nothing is settled any more.
+                if (g.Cut > 0)
+                {
+                    poured.RemoveRange(Math.Max(0, poured.Count - g.Cut), Math.Min(g.Cut, poured.Count));
+                    settled = 0;
+                }
+                // The particles still falling move on; those that landed stay where they are from then on.
+                int falling = Math.Max(settled, poured.Count - g.Falling);
+                for (int k = falling; k < poured.Count; k++) poured[k] += g.Fall * (poured.Count - k);
+                if (g.Toggle) grown.Skin.tailContinues = reference.tailContinues = !grown.Skin.tailContinues;
+                settled = g.Cut > 0 ? 0 : falling;
+                grown.Skin.Settle(settled);
+                grown.World.MakeCurrent();
+                grown.Skin.UpdateMesh();
+
+                var (whole, _) = Pair(pour.Sides, outline, pour.CapHead, pour.CapTail, pour.Resolution, pour.Euler, pour.Scale, pour.Position,
+                    grown.Skin.tailContinues);
+                using (whole)
+                {
+                    whole.Skin.particles = [.. poured];
+                    whole.Skin.UpdateMesh();
+                    Bitwise(whole.Mesh, grown.Mesh, $"step {steps} with {poured.Count} particles");
+                }
+                grown.World.MakeCurrent();
+                if (Interlocked.Increment(ref steps) % 7 != 0) continue;
+                var expected = reference.Generate(poured);
+                if (reference.Fragile.Count > 0) continue;
+                Same(expected, grown.Mesh, reference, $"step {steps} with {poured.Count} particles");
+                Interlocked.Increment(ref checkedByReference);
+            }
+        }, iter: 150);
+        output.WriteLine($"{steps} steps compared with the whole rebuild, {checkedByReference} with the reference");
+    }
+
+    static int First(ReadOnlySpan<Vector3> a, ReadOnlySpan<Vector3> b)
+    {
+        for (int i = 0; i < Math.Min(a.Length, b.Length); i++)
+            if (!System.Runtime.InteropServices.MemoryMarshal.AsBytes(a.Slice(i, 1)).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(b.Slice(i, 1)))) return i;
+        return Math.Min(a.Length, b.Length);
+    }
+
+    static void Bitwise(Mesh? expected, Mesh? actual, string where)
+    {
+        Assert.True((expected is null) == (actual is null), $"{where}: one rebuild made a mesh, the other none");
+        if (expected is null) return;
+        static bool Same<T>(ReadOnlySpan<T> a, ReadOnlySpan<T> b) where T : unmanaged =>
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(a).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(b));
+        Assert.True(Same(expected.VertexSpan, actual!.VertexSpan), $"{where}: the vertices differ from {First(expected.VertexSpan, actual.VertexSpan)} of {expected.vertexCount}");
+        Assert.True(Same(expected.NormalSpan, actual.NormalSpan), $"{where}: the normals differ from {First(expected.NormalSpan, actual.NormalSpan)} of {expected.vertexCount}");
+        Assert.True(Same(expected.UvSpan, actual.UvSpan), $"{where}: the coordinates differ");
+        Assert.Equal(expected.subMeshCount, actual.subMeshCount);
+        Assert.True(Same(expected.IndexSpan(0), actual.IndexSpan(0)), $"{where}: the quads differ");
     }
 
     /// <summary>Chains picked to land on the edges: exact reversals, repeats kept at resolution 0, a vertex opposite the side.</summary>
@@ -225,7 +313,7 @@ public class CreamReferenceTests(ITestOutputHelper output)
         float near = reference.NearHalfTurn;
         float allowance = 1e-6f * reference.Magnification * (1f + 2f / MathF.Sqrt(2f * near)) + 3e-7f / near;
         worst = MathF.Max(worst, Vectors(expected.Vertices, actual.vertices, allowance, where, "vertex"));
-        worst = MathF.Max(worst, Vectors(expected.Normals, actual.normals, allowance, where, "normal"));
+        worst = MathF.Max(worst, Vectors(expected.Normals, actual.normals, allowance, where, "normal", OutlineNormalSlack(expected, actual, reference)));
         var uv = actual.uv;
         Assert.True(expected.Coords.Count == uv.Length, $"{where}: {expected.Coords.Count} coordinates expected, {uv.Length} made");
         for (int i = 0; i < uv.Length; i++)
@@ -237,13 +325,45 @@ public class CreamReferenceTests(ITestOutputHelper output)
         return worst;
     }
 
-    static float Vectors(List<Vector3> expected, Vector3[] actual, float allowance, string where, string what)
+    /// <summary>
+    /// An outline ring's normal is the way between its two neighbours crossed with the forward, so it carries their
+    /// deviation over their distance: on a ring a few hundredths across, a deviation well inside the vertices'
+    /// tolerance turns the normal by a thousandth. Each such normal is allowed what its neighbours' measured
+    /// deviation explains (in the world, where the normal is made, then back through the skin's scale).
+    /// </summary>
+    static float[]? OutlineNormalSlack(CreamReference.Result expected, Mesh actual, CreamReference reference)
+    {
+        if (reference.RenderMode != CreamSkinRenderMode.Mesh || reference.OutlineVertices is not { } outline) return null;
+        int n = outline.Length, s = n + 1, rings = expected.Vertices.Count / s;
+        var space = reference.Space;
+        var scale = Vector3.Abs(space.lossyScale);
+        float shrink = 1f / MathF.Min(scale.X, MathF.Min(scale.Y, scale.Z));
+        var slack = new float[expected.Normals.Count];
+        var vertices = actual.vertices;
+        for (int k = 0; k < rings; k++)
+        {
+            if ((k == 0 && reference.capHead) || (k == rings - 1 && reference.capTail)) continue;
+            for (int j = 0; j < n; j++)
+            {
+                int before = k * s + (j == 0 ? n - 1 : j - 1), after = k * s + (j == n - 1 ? 0 : j + 1);
+                var a = space.TransformPoint(expected.Vertices[before]);
+                var b = space.TransformPoint(expected.Vertices[after]);
+                float moved = Vector3.Distance(a, space.TransformPoint(vertices[before])) + Vector3.Distance(b, space.TransformPoint(vertices[after]));
+                float apart = Vector3.Distance(a, b);
+                slack[k * s + j] = apart > 0f ? shrink * moved / apart : 0f;
+            }
+            slack[k * s + n] = slack[k * s];
+        }
+        return slack;
+    }
+
+    static float Vectors(List<Vector3> expected, Vector3[] actual, float allowance, string where, string what, float[]? slack = null)
     {
         Assert.True(expected.Count == actual.Length, $"{where}: {expected.Count} {what} values expected, {actual.Length} made");
         float worst = 0f;
         for (int i = 0; i < actual.Length; i++)
         {
-            float off = Vector3.Distance(expected[i], actual[i]) / Tolerance(allowance, expected[i].Length(), actual[i].Length());
+            float off = Vector3.Distance(expected[i], actual[i]) / (Tolerance(allowance, expected[i].Length(), actual[i].Length()) + (slack?[i] ?? 0f));
             if (!(off <= 1f)) Assert.Fail($"{where}: {what} {i} expected {expected[i]}, got {actual[i]}");
             worst = MathF.Max(worst, off);
         }

@@ -235,7 +235,8 @@ public class CreationSceneTests
         gm.startPouring(0);
         Assert.True(host.RunUntil(() => gm.matchPanel.activeSelf, 60 * 30));
         gm.stopPouring(0);
-        // A disk slower than the finish: the saves asked for from now on wait behind this one.
+        // A disk slower than the finish: the saves asked for from now on wait behind this one, and the frames go on.
+        host.WaitForSaves = false;
         using var slowDisk = new ManualResetEventSlim();
         BackgroundSaves.Of(world).Enqueue("a slow disk", () => slowDisk.Wait());
         gm.goToNxtLvl();

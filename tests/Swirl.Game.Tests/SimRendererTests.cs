@@ -61,6 +61,32 @@ public class SimRendererTests
     }
 
     [Fact]
+    public void WhileAStrandIsPouredOnlyItsTailIsCopiedAndRebuilt()
+    {
+        using var f = new SimFixture();
+        var d = f.Dispenser;
+        d.StartPouring(0);
+        f.Seconds(4f);
+        var skin = f.Renderer.creamSkins[0];
+        var mesh = skin.GetComponent<MeshFilter>()!.sharedMesh!;
+        for (int frame = 0; frame < 5; frame++)
+        {
+            int version = mesh.Version;
+            f.Frames(1);
+            var particles = d.strands[0].Particles;
+            int falling = particles.Count(p => p.IsFalling);
+            // Landed particles are copied once: the skin hears they will not move, and its rebuild leaves the rings
+            // of all but the last few bones as they were, in the mesh too.
+            int settled = skin.SettledIn(skin.particles);
+            Assert.True(settled >= particles.Count - falling - 2, $"{settled} settled of {particles.Count}, {falling} falling");
+            Assert.Equal(particles.Take(settled).Select(p => p.transform.position), skin.particles.Take(settled));
+            Assert.True(mesh.TryGetChangesSince(version, out int changed, out _));
+            int ring = mesh.vertexCount / skin._ropeRings.Count;
+            Assert.InRange(changed, mesh.vertexCount - ring * (falling + 16), mesh.vertexCount);
+        }
+    }
+
+    [Fact]
     public void ADestroyedSkinKeepsItsPlaceSoTheNextStillReadsItsOwnStrand()
     {
         using var f = new SimFixture();

@@ -62,8 +62,9 @@ public sealed partial class DesktopWindow : IDisposable
         fonts.Attach();
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var scale = new RenderScale();
+        scale.FitTo(box.Width);
         var (iw, ih) = RaylibGraphicsDevice.ImageSize(box, scale.Scale);
-        var device = new RaylibGraphicsDevice(world, fonts, iw, ih);
+        var device = new RaylibGraphicsDevice(world, fonts, iw, ih, Math.Max(1, box.Width), Math.Max(1, box.Height));
         var window = new DesktopWindow(world, fonts, device, box, scale);
         world.Graphics.Device = device;
         world.ScreenWidth = device.ScreenWidth;
@@ -104,8 +105,12 @@ public sealed partial class DesktopWindow : IDisposable
     /// <summary>The window's close button was pressed.</summary>
     public bool ShouldClose => !_disposed && Raylib.WindowShouldClose();
 
-    /// <summary>Seconds the last frame took, at most 0.1 so a stall does not leap the game ahead.</summary>
-    public float FrameTime => Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+    /// <summary>Seconds from the start of the last frame to the start of this one, at most 0.1 so a stall does not leap the game ahead.</summary>
+    public float FrameTime => Math.Clamp(_frameSeconds, 0f, 0.1f);
+
+    // Measured here rather than by the window library, which counts from one shown frame to the next, and a frame
+    // with nothing to show is not shown.
+    float _frameSeconds = 1f / 60f;
 
     /// <summary>A tester's frame profile, told the device's work too; null counts nothing.</summary>
     internal FramePhases? Phases
@@ -128,7 +133,9 @@ public sealed partial class DesktopWindow : IDisposable
     {
         if (_disposed) return;
         using var timed = FramePhases.Start(Phases, Phase.Input);
-        _frameStart = Stopwatch.GetTimestamp();
+        long now = Stopwatch.GetTimestamp();
+        if (_frameStart != 0) _frameSeconds = (float)((now - _frameStart) / (double)Stopwatch.Frequency);
+        _frameStart = now;
         FollowSettings();
         FitToWindow();
         // While paused the keys and the pointer wait: the window system lets everything go when the window loses
@@ -192,9 +199,11 @@ public sealed partial class DesktopWindow : IDisposable
         if (w == _box.WindowWidth && h == _box.WindowHeight && !rescale) return;
         var box = Letterbox.Fit(w, h);
         if (box.IsEmpty) return; // minimised: keep drawing at the old size
+        if (box != _box) _clearFrames = ClearFrames;
         _box = box;
+        _scale.FitTo(box.Width);
         var (iw, ih) = RaylibGraphicsDevice.ImageSize(box, _scale.Scale);
-        _device.Resize(iw, ih);
+        _device.Resize(iw, ih, box.Width, box.Height);
         if (rescale)
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"renderer: now drawing at {_scale.Scale:0.##}× the window's size ({iw}×{ih}), to fit {_fps} frames a second"));
@@ -226,58 +235,104 @@ public sealed partial class DesktopWindow : IDisposable
     }
 
     /// <summary>
-    /// Waits for the next frame's turn at the world's frame rate. A frame that ran late is not made up for by
-    /// rushing the next ones: the pace starts afresh from it.
+    /// Waits for the next frame's turn at the world's frame rate. A frame that ran late is followed at once by the
+    /// next, which sets the pace afresh from its own start: lost time is not made up for by rushing, and it is not
+    /// lost again by idling a whole period after it.
     /// </summary>
     public void WaitForNextFrame()
     {
         if (_disposed || _fps <= 0) return;
         long period = Stopwatch.Frequency / _fps;
         long now = Stopwatch.GetTimestamp();
-        if (_nextFrame == 0 || now - _nextFrame > period) _nextFrame = now;
-        _nextFrame += period;
+        _nextFrame = NextFrameTurn(_nextFrame, now, period);
         double wait = (_nextFrame - now) / (double)Stopwatch.Frequency;
         if (wait > 0) Raylib.WaitTime(wait);
     }
 
     /// <summary>
-    /// Shows the frame: the screen image with the UI on top, letterboxed and shaken. Call after the step, with
-    /// the world the window was opened for (its device draws that world).
+    /// When the frame after one whose turn was <paramref name="turn"/> may start, asked at <paramref name="now"/>:
+    /// a period after that turn, or now when that time has already gone by (or there was no turn yet).
+    /// </summary>
+    internal static long NextFrameTurn(long turn, long now, long period)
+    {
+        long next = turn + period;
+        return turn == 0 || next <= now ? now : next;
+    }
+
+    /// <summary>
+    /// Shows the frame: the scene brought to the letterboxed area with the UI on top, drawn straight into the window
+    /// at its own resolution, and shaken. Call after the step, with the world the window was opened for (its device
+    /// draws that world).
     /// </summary>
     public void Present(World world)
     {
         if (_disposed) return;
         using var timed = FramePhases.Start(Phases, Phase.Present);
         ApplyFrameRate(world);
-        _device.Compose();
-        var frame = _device.FrameImage.Texture;
         float scale = _box.Scale;
         var shake = ShakeOffset;
         if (!float.IsFinite(shake.X) || !float.IsFinite(shake.Y)) shake = Vector2.Zero;
+        // Whole pixels, so a shaken picture stays as sharp as a still one.
+        int dx = (int)MathF.Round(shake.X * scale), dy = (int)MathF.Round(shake.Y * scale);
 
+        if (!_device.CanShow)
+        {
+            // A scene between its load and its start-up has nothing to show: the last frame stays on the screen,
+            // and only the input is read, as showing a frame would read it.
+            Raylib.PollInputEvents();
+            _device.EndFrame();
+            return;
+        }
+        _device.PrepareFrame();
         Raylib.BeginDrawing();
-        bool bars = _box.Width != _box.WindowWidth || _box.Height != _box.WindowHeight;
-        if (bars || shake != Vector2.Zero) Raylib.ClearBackground(BarColor);
-        // A frame image at the window's own size, held still, is copied as it is; one drawn larger, or shaken,
-        // is drawn scaled and moved.
-        if (shake == Vector2.Zero && frame.Width == _box.Width && frame.Height == _box.Height && Raylib.GetRenderHeight() == _box.WindowHeight)
+        // Only the canvas is drawn each frame. The bars beside it are cleared in the first frames at a size (each
+        // of the window's buffers once), and round the canvas while and after it shakes, where it was drawn.
+        int reach = Math.Max(Math.Abs(dx), Math.Abs(dy));
+        if (reach > 0) (_shakeReach, _clearFrames) = (Math.Max(_shakeReach, reach), Math.Max(_clearFrames, ClearFrames));
+        if (_clearFrames > 0)
         {
-            Rlgl.DrawRenderBatchActive();
-            FrameCopy.Blit(_device.FrameImage.Id, 0, 0, 0, frame.Width, frame.Height, _box.X, _box.WindowHeight - _box.Y - _box.Height);
+            ClearBars(_shakeReach);
+            if (--_clearFrames == 0) _shakeReach = 0;
         }
-        else
-        {
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(frame, new Rectangle(0, 0, frame.Width, -frame.Height),
-                new Rectangle(_box.X + shake.X * scale, _box.Y + shake.Y * scale, _box.Width, _box.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
+        _device.Compose(new Rectangle(_box.X + dx, _box.Y + dy, _box.Width, _box.Height));
         if (_paused) DrawPauseSign();
         Rlgl.DrawRenderBatchActive();
         using (FramePhases.Start(Phases, Phase.Swap)) Raylib.EndDrawing();
         _device.EndFrame();
         FitScaleToFrameTime();
+    }
+
+    /// <summary>Frames after a change in which the bars are cleared: enough for every buffer the window swaps between.</summary>
+    const int ClearFrames = 3;
+    int _clearFrames = ClearFrames, _shakeReach;
+
+    /// <summary>
+    /// Clears the window outside the canvas: all of it when <paramref name="reach"/> is 0, otherwise the band that
+    /// far round the canvas, which a shaken picture can have drawn over.
+    /// </summary>
+    void ClearBars(int reach)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int ww = _box.WindowWidth, wh = _box.WindowHeight;
+        int x0 = _box.X, y0 = _box.Y, x1 = _box.X + _box.Width, y1 = _box.Y + _box.Height;
+        int left = reach > 0 ? Math.Max(0, x0 - reach) : 0, right = reach > 0 ? Math.Min(ww, x1 + reach) : ww;
+        int top = reach > 0 ? Math.Max(0, y0 - reach) : 0, bottom = reach > 0 ? Math.Min(wh, y1 + reach) : wh;
+        // Above, below, then left and right between them; with the canvas shaken, its own edges too.
+        int inset = reach;
+        Span<(int x, int y, int w, int h)> bands =
+        [
+            (left, top, right - left, y0 + inset - top),
+            (left, y1 - inset, right - left, bottom - y1 + inset),
+            (left, y0, x0 + inset - left, y1 - y0),
+            (x1 - inset, y0, right - x1 + inset, y1 - y0),
+        ];
+        foreach (var (x, y, w, h) in bands)
+        {
+            if (w <= 0 || h <= 0) continue;
+            Raylib.BeginScissorMode(x, y, w, h);
+            Raylib.ClearBackground(BarColor);
+            Raylib.EndScissorMode();
+        }
     }
 
     /// <summary>The still picture dimmed, and two rounded bars in its middle: the sign for a paused game in any language.</summary>

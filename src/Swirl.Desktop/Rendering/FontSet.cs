@@ -114,8 +114,11 @@ public sealed class FontSet : IDisposable, ITextMetrics
         return size * 0.5f;
     }
 
-    /// <summary>Draws a laid-out glyph with its baseline on the Latin font's, at a line height of <paramref name="size"/> pixels.</summary>
-    internal void Draw(in PlacedGlyph glyph, float size)
+    /// <summary>
+    /// Draws a laid-out glyph with its baseline on the Latin font's, at a line height of <paramref name="size"/> pixels,
+    /// at depth <paramref name="z"/> (see <see cref="UiPainter"/>).
+    /// </summary>
+    internal void Draw(in PlacedGlyph glyph, float size, float z)
     {
         var face = FaceOf(glyph.slot);
         if (!face.TryGlyph(glyph.codepoint, out int index))
@@ -124,7 +127,7 @@ public sealed class FontSet : IDisposable, ITextMetrics
             if (!face.TryGlyph('?', out index)) return;
         }
         float baseline = glyph.top + size * _latin.BaselineRatio;
-        face.Draw(index, new Vector2(glyph.x, baseline - size * face.BaselineRatio), size, glyph.color);
+        face.Draw(index, new Vector2(glyph.x, baseline - size * face.BaselineRatio), size, glyph.color, z);
     }
 
     public void Dispose()
@@ -313,7 +316,7 @@ public sealed class FontSet : IDisposable, ITextMetrics
             return adv * size / _font.BaseSize + Spacing(size);
         }
 
-        public unsafe void Draw(int index, Vector2 at, float size, Color color)
+        public unsafe void Draw(int index, Vector2 at, float size, Color color, float z)
         {
             var rec = _font.Recs[index];
             var g = _font.Glyphs[index];
@@ -321,7 +324,19 @@ public sealed class FontSet : IDisposable, ITextMetrics
             float scale = size / _font.BaseSize, pad = _font.GlyphPadding;
             var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
             var dst = new Rectangle(at.X + (g.OffsetX - pad) * scale, at.Y + (g.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
-            Raylib.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0f, RaylibColors.From(color));
+            float tw = _font.Texture.Width, th = _font.Texture.Height;
+            float u0 = src.X / tw, v0 = src.Y / th, u1 = (src.X + src.Width) / tw, v1 = (src.Y + src.Height) / th;
+            var c = RaylibColors.From(color);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(_font.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(dst.X, dst.Y, z);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(dst.X, dst.Y + dst.Height, z);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(dst.X + dst.Width, dst.Y + dst.Height, z);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(dst.X + dst.Width, dst.Y, z);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
         }
     }
 }

@@ -22,6 +22,8 @@ internal sealed class GpuMeshCache : IDisposable
         public int VboCapacity, EboCapacity;
         public int Version = int.MinValue;
         public bool Indexed;
+        /// <summary>The buffers hold a pack that a change at the mesh's tail can be written into in place.</summary>
+        public bool TailPackable;
         public SubMeshRange[] Ranges = [];
         public int RangeCount;
         public int LastUsed;
@@ -53,8 +55,16 @@ internal sealed class GpuMeshCache : IDisposable
     unsafe void Upload(Mesh mesh, Entry e)
     {
         using var timed = FramePhases.Start(Phases, Phase.MeshUpload);
+        // A strand growing at its tip changes only its last rings: only those go up again.
+        if (e.Vao != 0 && e.TailPackable && mesh.TryGetChangesSince(e.Version, out int firstVertex, out int firstIndex)
+            && _packer.PackTail(mesh, firstVertex, firstIndex) && UploadTail(e))
+        {
+            e.Version = mesh.Version;
+            return;
+        }
         e.Version = mesh.Version;
         _packer.Pack(mesh);
+        e.TailPackable = false;
         if (_packer.DroppedTriangles > 0 && !_warnedDropped)
         {
             _warnedDropped = true;
@@ -75,8 +85,11 @@ internal sealed class GpuMeshCache : IDisposable
             Phases?.Note($"mesh \"{mesh.name}\" {mesh.vertexCount} vertices into new buffers");
             Free(e);
             e.Indexed = _packer.Indexed;
-            e.VboCapacity = vboBytes + vboBytes / 2;
-            e.EboCapacity = e.Indexed ? Math.Max(eboBytes + eboBytes / 2, 6) : 0;
+            // Room for what the mesh has room for (a strand reserves what the level can pour), so it grows in place.
+            int roomVertices = _packer.Indexed ? Math.Min(mesh.VertexCapacity, MeshPacker.MaxIndexedVertices) : 0;
+            int roomIndices = _packer.Indexed && mesh.subMeshCount == 1 ? mesh.IndexCapacity(0) / 4 * 6 : 0;
+            e.VboCapacity = Math.Max(vboBytes + vboBytes / 2, roomVertices * MeshPacker.StrideBytes);
+            e.EboCapacity = e.Indexed ? Math.Max(Math.Max(eboBytes + eboBytes / 2, 6), roomIndices * sizeof(ushort)) : 0;
             e.Vao = Rlgl.LoadVertexArray();
             Rlgl.EnableVertexArray(e.Vao);
             e.Vbo = Rlgl.LoadVertexBuffer(null, e.VboCapacity, true);
@@ -94,6 +107,24 @@ internal sealed class GpuMeshCache : IDisposable
         if (e.Indexed && eboBytes > 0)
             fixed (ushort* i = _packer.Indices) Rlgl.UpdateVertexBufferElements(e.Ebo, i, eboBytes, 0);
         Rlgl.DisableVertexArray();
+        e.TailPackable = _packer.TailPackable;
+    }
+
+    /// <summary>Writes a packed tail into the entry's buffers; false when it does not fit them.</summary>
+    unsafe bool UploadTail(Entry e)
+    {
+        int vboAt = _packer.TailVertex * MeshPacker.StrideBytes, vboBytes = _packer.VertexFloatCount * sizeof(float);
+        int eboAt = _packer.TailIndex * sizeof(ushort), eboBytes = _packer.IndexCount * sizeof(ushort);
+        var range = _packer.Ranges[0];
+        if (!e.Indexed || vboAt + vboBytes > e.VboCapacity || range.Count * sizeof(ushort) > e.EboCapacity) return false;
+        Rlgl.EnableVertexArray(e.Vao);
+        if (vboBytes > 0) fixed (float* v = _packer.Vertices) Rlgl.UpdateVertexBuffer(e.Vbo, v, vboBytes, vboAt);
+        if (eboBytes > 0) fixed (ushort* i = _packer.Indices) Rlgl.UpdateVertexBufferElements(e.Ebo, i, eboBytes, eboAt);
+        Rlgl.DisableVertexArray();
+        if (e.Ranges.Length < 1) e.Ranges = new SubMeshRange[1];
+        e.Ranges[0] = range;
+        e.RangeCount = 1;
+        return true;
     }
 
     static void Free(Entry e)

@@ -100,6 +100,62 @@ internal sealed class MeshPacker
             VertexFloatCount = total * FloatsPerVertex;
             IndexCount = 0;
         }
+        TailPackable = Indexed && DroppedTriangles == 0 && mesh.subMeshCount == 1 && mesh.NormalSpan.Length == n
+            && mesh.GetTopology(0) is MeshTopology.Quads or MeshTopology.Triangles;
+        TailVertex = TailIndex = 0;
+    }
+
+    /// <summary>
+    /// Whether the last <see cref="Pack"/> laid the mesh out so that <see cref="PackTail"/> can update it: one
+    /// sub-mesh of quads or triangles, indexed, its own normals, nothing dropped.
+    /// </summary>
+    public bool TailPackable { get; private set; }
+
+    /// <summary>Where the last <see cref="PackTail"/> starts: the first vertex and the first triangle index it packed.</summary>
+    public int TailVertex { get; private set; }
+    public int TailIndex { get; private set; }
+
+    /// <summary>
+    /// Packs only what follows <paramref name="firstVertex"/> and the primitive holding index
+    /// <paramref name="firstIndex"/> of a mesh whose earlier part was packed before, laid out as a whole pack would
+    /// lay it: <see cref="Vertices"/> and <see cref="Indices"/> then hold the tail, to go in at <see cref="TailVertex"/>
+    /// and <see cref="TailIndex"/>. False, having packed nothing, when the mesh is not one a tail can be packed for.
+    /// </summary>
+    public bool PackTail(Mesh mesh, int firstVertex, int firstIndex)
+    {
+        var positions = mesh.VertexSpan;
+        int n = positions.Length;
+        if (mesh.subMeshCount != 1 || n > MaxIndexedVertices || mesh.NormalSpan.Length != n) return false;
+        var topology = mesh.GetTopology(0);
+        if (topology is not (MeshTopology.Quads or MeshTopology.Triangles)) return false;
+        int per = topology == MeshTopology.Quads ? 4 : 3, trianglesPer = per == 4 ? 6 : 3;
+        var idx = mesh.IndexSpan(0);
+        int primitives = idx.Length / per;
+        int firstPrimitive = Math.Min(Math.Max(0, firstIndex) / per, primitives);
+        firstVertex = Math.Clamp(firstVertex, 0, n);
+
+        var normals = mesh.NormalSpan;
+        var uvs = mesh.UvSpan;
+        bool hasUv = uvs.Length == n;
+        Grow(ref _vertices, (n - firstVertex) * FloatsPerVertex);
+        for (int v = firstVertex; v < n; v++) Write(v - firstVertex, positions[v], normals[v], hasUv ? uvs[v] : default);
+        Grow(ref _indices, (primitives - firstPrimitive) * trianglesPer);
+        int at = 0;
+        for (int q = firstPrimitive; q < primitives; q++)
+        {
+            var p = idx.Slice(q * per, per);
+            foreach (int i in p)
+                if ((uint)i >= (uint)n) return false;
+            _indices[at++] = (ushort)p[0]; _indices[at++] = (ushort)p[1]; _indices[at++] = (ushort)p[2];
+            if (per == 4) { _indices[at++] = (ushort)p[0]; _indices[at++] = (ushort)p[2]; _indices[at++] = (ushort)p[3]; }
+        }
+        VertexFloatCount = (n - firstVertex) * FloatsPerVertex;
+        IndexCount = at;
+        TailVertex = firstVertex;
+        TailIndex = firstPrimitive * trianglesPer;
+        _ranges.Clear();
+        _ranges.Add(new SubMeshRange(0, primitives * trianglesPer, true));
+        return true;
     }
 
     int AddTriangle(int a, int b, int c, int vertexCount, int at)

@@ -11,11 +11,12 @@ using Material = Swirl.Engine.Material;
 namespace Swirl.Desktop.Rendering;
 
 /// <summary>
-/// Draws the engine's cameras through raylib. Screen cameras draw into the screen image, an offscreen target
-/// of the canvas's shape at twice the letterboxed size (so edges come out smooth when it is shrunk into the
-/// window); the frame image is the screen image with the debug lines and the UI on top, and it is what the
-/// window shows and what reading the screen returns. Render targets and the two images keep OpenGL's row order,
-/// bottom row first, which is the engine's pixel order too.
+/// Draws the engine's cameras through raylib. Screen cameras draw into the scene image, an offscreen target of the
+/// canvas's shape at the render scale times the letterboxed size (up to twice it, for smooth edges, or less on a
+/// machine that cannot fill that many pixels in time). A frame is that image brought to the letterboxed size,
+/// filtered for its scale, with the debug lines and the UI on top, drawn at the window's own resolution: straight
+/// into the window as it is shown, or into the frame image when the screen is read. Render targets and the images
+/// keep OpenGL's row order, bottom row first, which is the engine's pixel order too.
 /// </summary>
 internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
@@ -30,25 +31,30 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     readonly GpuTextureCache _textures = new();
     readonly UiPainter _ui;
     readonly SceneShader? _shader;
+    readonly ResolveShader? _resolve;
+    // The scene image, and the frame image (made when the screen is first read) at the letterboxed size.
     RenderTexture2D _screen, _frame;
-    int _composedFrame = -1;
-    bool _screenChanged = true;
+    int _width, _height;
+    int _preparedFrame = -1, _preparedLoads = -1;
     bool _disposed;
     bool _warnedLines;
     bool _opaquePass;
     FramePhases? _phases;
 
-    public RaylibGraphicsDevice(World world, FontSet fonts, int imageWidth, int imageHeight)
+    public RaylibGraphicsDevice(World world, FontSet fonts, int sceneWidth, int sceneHeight, int width, int height)
     {
         _world = world;
         _shader = SceneShader.Load();
+        _resolve = ResolveShader.Load();
         _ui = new UiPainter(fonts, _textures);
-        Resize(imageWidth, imageHeight);
+        Resize(sceneWidth, sceneHeight, width, height);
     }
 
-    public int ScreenWidth => _screen.Texture.Width;
-    public int ScreenHeight => _screen.Texture.Height;
-    internal RenderTexture2D FrameImage => _frame;
+    /// <summary>The screen the game sees: the letterboxed area at the window's own resolution.</summary>
+    public int ScreenWidth => _width;
+    public int ScreenHeight => _height;
+    internal int SceneWidth => _screen.Texture.Width;
+    internal int SceneHeight => _screen.Texture.Height;
     internal int MeshCount => _meshes.Count;
 
     /// <summary>Where a tester's frame profile counts the device's work; null counts nothing.</summary>
@@ -59,34 +65,39 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     }
 
     /// <summary>
-    /// The image size for a letterboxed canvas area: <paramref name="scale"/> times the area (twice by default), while
-    /// that stays within <see cref="MaxImageSide"/>.
+    /// The scene image's size for a letterboxed canvas area: <paramref name="scale"/> times the area (twice by
+    /// default), while that stays within <see cref="MaxImageSide"/>, and a pixel at least.
     /// </summary>
     public static (int w, int h) ImageSize(Letterbox box, float scale = RenderScale.Most)
     {
         int w = Math.Max(1, box.Width), h = Math.Max(1, box.Height);
-        int sw = (int)MathF.Round(w * scale), sh = (int)MathF.Round(h * scale);
-        return Math.Max(sw, sh) <= MaxImageSide && scale >= 1f ? (sw, sh) : (w, h);
+        if (!(scale > 0f) || !float.IsFinite(scale)) scale = 1f;
+        scale = MathF.Min(scale, (float)MaxImageSide / Math.Max(w, h));
+        return (Math.Max(1, (int)MathF.Round(w * scale)), Math.Max(1, (int)MathF.Round(h * scale)));
     }
 
-    /// <summary>Makes the screen and frame images anew when the size changes.</summary>
-    public void Resize(int width, int height)
+    /// <summary>Makes the scene image anew when its size changes, and lets go of a frame image of another size.</summary>
+    public void Resize(int sceneWidth, int sceneHeight, int width, int height)
     {
-        if (_disposed || width <= 0 || height <= 0) return;
-        if (_screen.Id != 0 && _screen.Texture.Width == width && _screen.Texture.Height == height) return;
-        if (_screen.Id != 0) Raylib.UnloadRenderTexture(_screen);
-        if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
-        _screen = Raylib.LoadRenderTexture(width, height);
-        _frame = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_frame.Texture, TextureFilter.Bilinear);
-        // Start black, so a frame without a screen camera shows no leftover memory.
-        foreach (var rt in new[] { _screen, _frame })
+        if (_disposed || sceneWidth <= 0 || sceneHeight <= 0 || width <= 0 || height <= 0) return;
+        (_width, _height) = (width, height);
+        if (_frame.Id != 0 && (_frame.Texture.Width != width || _frame.Texture.Height != height))
         {
-            Raylib.BeginTextureMode(rt);
-            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-            Raylib.EndTextureMode();
+            Raylib.UnloadRenderTexture(_frame);
+            _frame = default;
         }
-        _screenChanged = true;
+        if (_screen.Id != 0 && _screen.Texture.Width == sceneWidth && _screen.Texture.Height == sceneHeight) return;
+        Rlgl.DrawRenderBatchActive();
+        _still.Forget();
+        _screenViews.Clear();
+        if (_screen.Id != 0) Raylib.UnloadRenderTexture(_screen);
+        _sceneDrawings++;
+        _screen = Raylib.LoadRenderTexture(sceneWidth, sceneHeight);
+        Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
+        // Start black, so a frame without a screen camera shows no leftover memory.
+        Raylib.BeginTextureMode(_screen);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        Raylib.EndTextureMode();
     }
 
     // ---- render targets -------------------------------------------------------------------------------
@@ -127,16 +138,98 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (_disposed) return;
         RenderTexture2D rt;
-        if (view.Target is null) { rt = _screen; _screenChanged = true; }
+        if (view.Target is null) rt = _screen;
         else if (!_targets.TryGetValue(view.Target, out rt)) return;
 
         using var timed = FramePhases.Start(_phases, view.Target is null ? Phase.Scene : Phase.Pictures);
         if (_phases is not null && view.Target is not null) _phases.Note($"{view.Camera.name} into {view.Target.width}×{view.Target.height}");
+        _world.Graphics.CollectRenderers(view.CullingMask, _renderers);
+        if (view.Target is null)
+        {
+            if (_screenRenders == 0)
+            {
+                // What the UI's opaque panels will hide, as the UI stands now.
+                _world.Ui.CollectDrawList(_sceneUi);
+                SceneCovers(_sceneUi, _sceneCovers);
+                _screenViews.Clear();
+            }
+            _screenViews.Add(view);
+            if (++_screenRenders == 1 && _screenRendersBefore == 1 && _still.Holds(view, _renderers, _sceneCovers))
+            {
+                _phases?.Note("the scene held still");
+                return;
+            }
+            if (_screenRenders > 1) _still.Forget();
+        }
+        Draw(rt, view);
+    }
+
+    void Draw(RenderTexture2D rt, in CameraView view)
+    {
+        if (view.Target is null) _sceneDrawings++;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(rt);
         Clear(view, toScreen: view.Target is null);
+        if (view.Target is null) UiPainter.DrawDepth(_sceneCovers);
         if (_shader is not null) DrawScene(view);
         Raylib.EndTextureMode();
+    }
+
+    // Screen cameras drawn this frame and the last: a scene drawn by one camera alone can be kept when it holds still.
+    int _screenRenders, _screenRendersBefore;
+    // Drawings into the scene image so far, so what is made from it is made again only when it has changed.
+    int _sceneDrawings;
+    readonly StillScene _still = new();
+    // The screen's views of this frame, the UI as it stood when they were drawn, and what its opaque panels hide of
+    // the scene image, in its pixels, at the near plane: that much of the scene is never shaded.
+    readonly List<CameraView> _screenViews = new();
+    readonly List<UiDrawItem> _sceneUi = new();
+    readonly List<(Rectangle rect, float z)> _sceneCovers = new(), _coversNow = new();
+    const float NearPlane = -0.0001f;
+
+    List<(Rectangle rect, float z)> _coverInto = new();
+    Action<Rectangle, int>? _addSceneCover;
+
+    void SceneCovers(List<UiDrawItem> items, List<(Rectangle rect, float z)> into)
+    {
+        into.Clear();
+        _coverInto = into;
+        // The filters that bring the image to the window reach a pixel and a half either way; the panels' soft edge
+        // takes a window pixel.
+        float margin = 3f + (float)_screen.Texture.Width / Math.Max(1, _width);
+        UiPainter.Covers(items, _screen.Texture.Width, _screen.Texture.Height, margin, _addSceneCover ??= (rect, _) => _coverInto.Add((rect, NearPlane)));
+    }
+
+    /// <summary>
+    /// Draws the scene again, with nothing hidden that the UI as it is now shows: a panel that went away after the
+    /// scene was drawn (at the end of the frame) would otherwise leave a hole.
+    /// </summary>
+    void RedrawIfUncovered()
+    {
+        if (_screenViews.Count == 0) return;
+        SceneCovers(_ui.Items, _coversNow);
+        if (SameCovers(_coversNow, _sceneCovers)) return;
+        _sceneCovers.Clear();
+        _sceneCovers.AddRange(_coversNow);
+        _still.Forget();
+        using var timed = FramePhases.Start(_phases, Phase.Scene);
+        _phases?.Note("the scene drawn again for the UI's panels");
+        foreach (var view in _screenViews)
+        {
+            _world.Graphics.CollectRenderers(view.CullingMask, _renderers);
+            Draw(_screen, view);
+        }
+    }
+
+    internal static bool SameCovers(List<(Rectangle rect, float z)> a, List<(Rectangle rect, float z)> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+        {
+            var (x, y) = (a[i].rect, b[i].rect);
+            if (x.X != y.X || x.Y != y.Y || x.Width != y.Width || x.Height != y.Height) return false;
+        }
+        return true;
     }
 
     static void Clear(in CameraView view, bool toScreen)
@@ -162,7 +255,6 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     void DrawScene(in CameraView view)
     {
-        _world.Graphics.CollectRenderers(view.CullingMask, _renderers);
         if (_renderers.Count == 0) return;
 
         var viewProj = ClipSpace.ViewProjection(view.View, view.Projection);
@@ -280,35 +372,104 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    // ---- the frame image ------------------------------------------------------------------------------
+    // ---- the frame ---------------------------------------------------------------------------------------
 
-    /// <summary>Puts the debug lines and the UI over the screen image, once per frame (again if the screen was drawn since).</summary>
-    public void Compose()
+    /// <summary>Whether there is a frame to show: not between a scene's load and its start-up.</summary>
+    public bool CanShow => _world.SceneSetUp;
+
+    /// <summary>Takes this frame's UI draw list, once a frame (and again when a scene has loaded since).</summary>
+    void PrepareUi()
+    {
+        int frame = _world.Time.frameCount;
+        if (frame == _preparedFrame && _world.SceneLoadCount == _preparedLoads) return;
+        (_preparedFrame, _preparedLoads) = (frame, _world.SceneLoadCount);
+        _ui.Prepare(_world);
+    }
+
+    /// <summary>
+    /// What the frame needs drawn into images of their own, done before the target it is composed into is begun:
+    /// the UI's draw list, the scene again should the UI's panels have moved since it was drawn, and its edges
+    /// smoothed when it is drawn smaller than the window.
+    /// </summary>
+    public void PrepareFrame()
+    {
+        if (_disposed || !CanShow) return;
+        PrepareUi();
+        RedrawIfUncovered();
+        using var timed = FramePhases.Start(_phases, Phase.Compose);
+        _resolve?.Prepare(_screen.Texture, _sceneDrawings, _width);
+    }
+
+    /// <summary>
+    /// Draws the frame over <paramref name="to"/> of the current target, at that rectangle's own resolution: the
+    /// scene image brought to its size, then the debug lines and the UI. <see cref="PrepareFrame"/> comes first.
+    /// </summary>
+    public void Compose(Rectangle to)
     {
         if (_disposed) return;
-        // A scene just loaded has not run its start-up: the picture shown last stays until it has.
-        if (!_world.SceneSetUp) return;
-        int frame = _world.Time.frameCount;
-        if (frame == _composedFrame && !_screenChanged) return;
-        _composedFrame = frame;
-        _screenChanged = false;
-
-        _ui.Prepare(_world);
-        int w = _frame.Texture.Width, h = _frame.Texture.Height;
+        // A scene just loaded has not run its start-up: nothing of it is shown until it has.
+        if (!CanShow) return;
+        PrepareUi();
+        int w = (int)MathF.Round(to.Width), h = (int)MathF.Round(to.Height);
+        int x = (int)MathF.Round(to.X), y = (int)MathF.Round(to.Y);
         var timed = FramePhases.Start(_phases, Phase.Compose);
         Rlgl.DrawRenderBatchActive();
-        // Both images have one size and format, so the renderer copies the pixels as they are rather than drawing
-        // a textured quad over every one of them.
-        FrameCopy.Blit(_screen.Id, _frame.Id, 0, 0, w, h, 0, 0);
-        Raylib.BeginTextureMode(_frame);
         Rlgl.DisableBackfaceCulling();
+        // The depth over the area starts clear, then holds what the UI's opaque panels cover: the picture and the
+        // UI under them are not shaded there.
+        Raylib.BeginScissorMode(x, y, w, h);
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        Raylib.EndScissorMode();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(x, y, 0f);
+        _ui.DrawCovers(w, h);
+        Rlgl.PopMatrix();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        if (_resolve is not null) _resolve.Draw(_screen.Texture, to, UiPainter.BehindAll);
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            ResolveShader.Quad(_screen.Texture.Id, to, UiPainter.BehindAll);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        Rlgl.DisableDepthTest();
         timed.Dispose();
         UseOverBlend();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(x, y, 0f);
+        Raylib.BeginScissorMode(x, y, w, h);
         DrawDebugLines(w, h);
-        _ui.Draw(w, h);
+        Raylib.EndScissorMode();
+        Rlgl.EnableDepthTest();
+        _ui.Draw(x, y, w, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.PopMatrix();
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The frame as the window shows it, drawn into the frame image (made at the letterboxed size when first needed).</summary>
+    RenderTexture2D ComposeFrameImage()
+    {
+        if (_frame.Id == 0)
+        {
+            _frame = Raylib.LoadRenderTexture(_width, _height);
+            Raylib.SetTextureFilter(_frame.Texture, TextureFilter.Bilinear);
+        }
+        PrepareFrame();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_frame);
+        Compose(new Rectangle(0, 0, _width, _height));
         Raylib.EndTextureMode();
+        return _frame;
     }
 
     void DrawDebugLines(int w, int h)
@@ -341,7 +502,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (_disposed) return;
         RenderTexture2D rt;
-        if (source is null) { Compose(); rt = _frame; }
+        if (source is null) rt = ComposeFrameImage();
         else if (!_targets.TryGetValue(source, out rt)) { Log.Error("ReadPixels: the render texture has no surface on this device"); return; }
 
         int tw = rt.Texture.Width, th = rt.Texture.Height;
@@ -373,8 +534,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>The frame image as an engine texture (bottom row first).</summary>
     public Texture2D CaptureFrame()
     {
-        Compose();
-        var tex = new Texture2D(_frame.Texture.Width, _frame.Texture.Height);
+        var tex = new Texture2D(_width, _height);
         ReadPixels(null, 0, 0, tex.width, tex.height, tex, 0, 0);
         tex.Apply();
         return tex;
@@ -386,6 +546,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (_disposed) return;
         _meshes.EndFrame();
         _textures.EndFrame();
+        (_screenRendersBefore, _screenRenders) = (_screenRenders, 0);
     }
 
     public void Dispose()
@@ -397,7 +558,9 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _targets.Clear();
         _meshes.Dispose();
         _textures.Dispose();
+        _ui.Dispose();
         _shader?.Dispose();
+        _resolve?.Dispose();
         if (_screen.Id != 0) Raylib.UnloadRenderTexture(_screen);
         if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
         _screen = _frame = default;

@@ -189,6 +189,53 @@ internal static class UiGeometry
         }
     }
 
+    /// <summary>
+    /// The two outlines of a shape's soft edge: <paramref name="inner"/> half of <paramref name="width"/> inside the
+    /// polygon's edges and <paramref name="outer"/> half of it outside, point i of each beside point i of the
+    /// polygon. Filled inside and shaded from opaque to clear across the band, the shape covers each pixel on its
+    /// edge by about as much of it as lies inside, so its edges are smooth at any size. Corners sharper than a right
+    /// angle are not mitred out past twice the width.
+    /// </summary>
+    public static void SoftEdge(List<Vector2> polygon, float width, List<Vector2> inner, List<Vector2> outer)
+    {
+        inner.Clear();
+        outer.Clear();
+        int n = polygon.Count;
+        if (n < 3) return;
+        float area = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[i + 1 == n ? 0 : i + 1];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        // Clockwise on screen (y down) has a positive area, and the outside on the left of each edge.
+        float side = area >= 0f ? 1f : -1f;
+        float half = width / 2f;
+        var before = EdgeNormal(polygon[n - 1], polygon[0], side, Vector2.Zero);
+        for (int i = 0; i < n; i++)
+        {
+            var p = polygon[i];
+            var after = EdgeNormal(p, polygon[i + 1 == n ? 0 : i + 1], side, before);
+            if (before == Vector2.Zero) before = after;
+            var sum = before + after;
+            float along = Vector2.Dot(sum, before);
+            // The offset that moves both edges by half the width; a spike gets at most twice that.
+            var offset = along > 1e-6f ? sum * (half / along) : before * half;
+            if (offset.LengthSquared() > 4f * width * width) offset = Vector2.Normalize(offset) * (2f * width);
+            inner.Add(p - offset);
+            outer.Add(p + offset);
+            before = after;
+        }
+    }
+
+    static Vector2 EdgeNormal(Vector2 a, Vector2 b, float side, Vector2 otherwise)
+    {
+        var d = b - a;
+        float length = d.Length();
+        return length > 1e-6f ? new Vector2(d.Y, -d.X) * (side / length) : otherwise;
+    }
+
     /// <summary>A point turned about <paramref name="pivot"/> by an angle given as its cosine and sine (clockwise on screen).</summary>
     public static Vector2 Rotate(Vector2 p, Vector2 pivot, float cos, float sin)
     {

@@ -211,8 +211,9 @@ public sealed class World : IDisposable
     internal void OnTransformReplaced(Transform old, Transform now)
     {
         if (_parked.Remove(old)) _parked.Add(now);
-        int i = _pendingAwake.IndexOf(old);
-        if (i >= 0) _pendingAwake[i] = now;
+        // The transform was queued when its object was made, most likely just now: looked for from the end.
+        for (int i = _pendingAwake.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_pendingAwake[i], old)) { _pendingAwake[i] = now; break; }
     }
 
     // ---- finding -------------------------------------------------------------------------------
@@ -280,12 +281,16 @@ public sealed class World : IDisposable
         go.transform.IsDestroyed = true;
         // A transform of an object that never woke waits with the components; it must not keep the object alive.
         _parked.Remove(go.transform);
-        _pendingAwake.Remove(go.transform);
-        Tweens.OnDestroyed(go.transform);
+        if (!_unloading) _pendingAwake.Remove(go.transform);
+        if (!_unloading) Tweens.OnDestroyed(go.transform);
         go.transform.parent?.RemoveChildRaw(go.transform);
         go.IsDestroyed = true;
-        _objects.Remove(go);
+        if (!_unloading) _objects.Remove(go);
     }
+
+    // While a scene is unloaded, the destroyed are taken out of the lists once at its end rather than one by one
+    // (each a search of a list as long as the scene), and their tweens are killed with the orphans.
+    bool _unloading;
 
     void DestroyComponent(Component c)
     {
@@ -295,16 +300,39 @@ public sealed class World : IDisposable
             if (b._isLive) { b._isLive = false; Safe(b, static x => ((Behaviour)x).OnDisable()); }
             Sequences.StopAll(b);
             TimedCalls.CancelAll(b);
-            _updating.Remove(b);
-            _lateUpdating.Remove(b);
-            _startQueue.Remove(b);
+            if (!_unloading)
+            {
+                _updating.Remove(b);
+                _lateUpdating.Remove(b);
+                _startQueue.Remove(b);
+            }
         }
         if (c._awoken) Safe(c, static x => x.OnDestroy());
         c.IsDestroyed = true;
         _parked.Remove(c);
-        _pendingAwake.Remove(c);
+        if (!_unloading) _pendingAwake.Remove(c);
         if (c.IsAttached) c.gameObject.RemoveComponent(c);
-        Tweens.OnDestroyed(c);
+        if (!_unloading) Tweens.OnDestroyed(c);
+    }
+
+    /// <summary>Destroys the scene's objects (those not marked to survive loads), emptying the lists of them once at the end.</summary>
+    void UnloadScene()
+    {
+        _unloading = true;
+        try
+        {
+            foreach (var go in _objects.ToArray())
+                if (go.transform.parent is null && !go.SurvivesLoad) DestroyGameObject(go);
+        }
+        finally
+        {
+            _unloading = false;
+            _objects.RemoveAll(static o => o.IsDestroyed);
+            _updating.RemoveAll(static b => b.IsDestroyed);
+            _lateUpdating.RemoveAll(static b => b.IsDestroyed);
+            _startQueue.RemoveAll(static b => b.IsDestroyed);
+            _pendingAwake.RemoveAll(static c => c.IsDestroyed);
+        }
     }
 
     // ---- scene loading -------------------------------------------------------------------------
@@ -316,8 +344,7 @@ public sealed class World : IDisposable
     public void LoadSceneNow()
     {
         _loadRequested = false;
-        foreach (var go in _objects.ToArray())
-            if (go.transform.parent is null && !go.SurvivesLoad) DestroyGameObject(go);
+        UnloadScene();
         Tweens.KillOrphans();
         Ui.ForgetDestroyed();
         Graphics.ReleaseAllTargets();

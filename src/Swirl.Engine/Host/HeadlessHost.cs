@@ -32,11 +32,24 @@ public sealed partial class HeadlessHost : IDisposable
         return this;
     }
 
-    public void Step() => World.Step(FrameTime);
+    /// <summary>
+    /// Whether a frame that leaves a timed sequence waiting for saves (<see cref="BackgroundSaves.UntilSaved"/>)
+    /// waits for them too: the host's frames stand for no real time, so a level's finish takes the same frames
+    /// however slow the disk, as in the game's headless run. A test that holds a save back on purpose turns it off.
+    /// </summary>
+    public bool WaitForSaves { get; set; } = true;
+
+    public void Step()
+    {
+        World.Step(FrameTime);
+        if (!WaitForSaves) return;
+        var saves = BackgroundSaves.Of(World);
+        if (saves.Awaited) saves.WaitForAwaited(TimeSpan.FromSeconds(20));
+    }
 
     public void RunFrames(int frames)
     {
-        for (int i = 0; i < frames && !World.QuitRequested; i++) World.Step(FrameTime);
+        for (int i = 0; i < frames && !World.QuitRequested; i++) Step();
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of unscaled time have passed.</summary>
@@ -48,7 +61,7 @@ public sealed partial class HeadlessHost : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            World.Step(FrameTime);
+            Step();
         }
         return condition();
     }
@@ -63,7 +76,7 @@ public sealed partial class HeadlessHost : IDisposable
         while (clock.Elapsed < timeout)
         {
             if (condition()) return true;
-            World.Step(FrameTime);
+            Step();
             Thread.Sleep(1);
         }
         return condition();

@@ -41,6 +41,42 @@ public sealed class Mesh : EngineObject
     /// <summary>Changes each time the mesh data changes; a renderer re-uploads when it differs.</summary>
     public int Version { get; private set; }
 
+    // The last few changes: the version each made, and the first vertex and the first index of sub-mesh 0 it may
+    // have touched (0 and 0 for a change of everything).
+    readonly (int version, int vertex, int index)[] _changes = new (int, int, int)[ChangesKept];
+    int _changeCount;
+    const int ChangesKept = 8;
+
+    void Changed(int firstVertex = 0, int firstIndex = 0)
+    {
+        Version++;
+        _changes[_changeCount++ % ChangesKept] = (Version, firstVertex, firstIndex);
+    }
+
+    /// <summary>
+    /// The first vertex and the first index of sub-mesh 0 that changed since the mesh was at
+    /// <paramref name="version"/>: everything before them holds what it held then. False when that version is too
+    /// far back to tell, or not one of this mesh's; then take everything as changed.
+    /// </summary>
+    public bool TryGetChangesSince(int version, out int firstVertex, out int firstIndex)
+    {
+        firstVertex = firstIndex = int.MaxValue;
+        if (version > Version || Version - version > Math.Min(_changeCount, ChangesKept)) return false;
+        for (int k = 0; k < Version - version; k++)
+        {
+            var (_, vertex, index) = _changes[(_changeCount - 1 - k) % ChangesKept];
+            firstVertex = Math.Min(firstVertex, vertex);
+            firstIndex = Math.Min(firstIndex, index);
+        }
+        return true;
+    }
+
+    /// <summary>Vertices the mesh has room for without growing its buffers.</summary>
+    public int VertexCapacity => Math.Min(_vertices.Length, Math.Min(_normals.Length, _uv.Length));
+
+    /// <summary>Indices sub-mesh <paramref name="subMesh"/> has room for without growing its buffer.</summary>
+    public int IndexCapacity(int subMesh) => subMesh < _subMeshes.Count ? _subMeshes[subMesh].Indices.Length : 0;
+
     public int vertexCount => _vertexCount;
     public int subMeshCount
     {
@@ -49,7 +85,7 @@ public sealed class Mesh : EngineObject
         {
             while (_subMeshes.Count < value) _subMeshes.Add(TakeSubMesh());
             if (_subMeshes.Count > value) _subMeshes.RemoveRange(value, _subMeshes.Count - value);
-            Version++;
+            Changed();
         }
     }
 
@@ -70,7 +106,7 @@ public sealed class Mesh : EngineObject
         foreach (var s in _subMeshes) s.Count = 0;
         _spareSubMeshes.AddRange(_subMeshes);
         _subMeshes.Clear();
-        Version++;
+        Changed();
     }
 
     static void Fill<T>(ref T[] buffer, ref int count, ReadOnlySpan<T> data)
@@ -80,16 +116,16 @@ public sealed class Mesh : EngineObject
         count = data.Length;
     }
 
-    public void SetVertices(ReadOnlySpan<Vector3> v) { Fill(ref _vertices, ref _vertexCount, v); Version++; }
+    public void SetVertices(ReadOnlySpan<Vector3> v) { Fill(ref _vertices, ref _vertexCount, v); Changed(); }
     public void SetVertices(List<Vector3> v) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
-    public void SetNormals(ReadOnlySpan<Vector3> n) { Fill(ref _normals, ref _normalCount, n); Version++; }
+    public void SetNormals(ReadOnlySpan<Vector3> n) { Fill(ref _normals, ref _normalCount, n); Changed(); }
     public void SetNormals(List<Vector3> n) => SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(n));
 
     public void SetUVs(int channel, ReadOnlySpan<Vector2> uvs)
     {
         if (channel != 0) throw new ArgumentOutOfRangeException(nameof(channel), "only texture channel 0 is kept");
         Fill(ref _uv, ref _uvCount, uvs);
-        Version++;
+        Changed();
     }
 
     public void SetUVs(int channel, List<Vector2> uvs) => SetUVs(channel, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs));
@@ -105,7 +141,7 @@ public sealed class Mesh : EngineObject
         vertices = Size(ref _vertices, ref _vertexCount, count);
         normals = Size(ref _normals, ref _normalCount, count);
         uvs = Size(ref _uv, ref _uvCount, count);
-        Version++;
+        Changed();
     }
 
     /// <summary>
@@ -120,7 +156,7 @@ public sealed class Mesh : EngineObject
         while (_subMeshes.Count <= subMesh) _subMeshes.Add(TakeSubMesh());
         var s = _subMeshes[subMesh];
         s.Topology = topology;
-        Version++;
+        Changed();
         return Size(ref s.Indices, ref s.Count, count);
     }
 
@@ -133,6 +169,51 @@ public sealed class Mesh : EngineObject
     {
         WriteVertices(count, out _, out _, out _);
         (vertices, normals, uvs) = (_vertices, _normals, _uv);
+    }
+
+    /// <summary>
+    /// <see cref="OpenVertexBuffers"/> for a builder that changes only the vertices from <paramref name="unchanged"/>
+    /// on: the ones before keep their values (through any growth of the buffers), and only the change from there is
+    /// recorded, so a renderer can update just that part.
+    /// </summary>
+    public void ReopenVertexBuffers(int count, int unchanged, out Vector3[] vertices, out Vector3[] normals, out Vector2[] uvs)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        unchanged = Math.Clamp(unchanged, 0, Math.Min(count, Math.Min(_vertexCount, Math.Min(_normalCount, _uvCount))));
+        Resize(ref _vertices, ref _vertexCount, count, unchanged);
+        Resize(ref _normals, ref _normalCount, count, unchanged);
+        Resize(ref _uv, ref _uvCount, count, unchanged);
+        Changed(unchanged, int.MaxValue);
+        (vertices, normals, uvs) = (_vertices, _normals, _uv);
+    }
+
+    /// <summary>
+    /// <see cref="OpenIndexBuffer"/> for a builder that changes only the indices from <paramref name="unchanged"/>
+    /// on; the ones before keep their values, as with <see cref="ReopenVertexBuffers"/>.
+    /// </summary>
+    public int[] ReopenIndexBuffer(int count, int unchanged, MeshTopology topology, int subMesh)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh));
+        while (_subMeshes.Count <= subMesh) _subMeshes.Add(TakeSubMesh());
+        var s = _subMeshes[subMesh];
+        if (s.Topology != topology) unchanged = 0;
+        s.Topology = topology;
+        unchanged = Math.Clamp(unchanged, 0, Math.Min(count, s.Count));
+        Resize(ref s.Indices, ref s.Count, count, unchanged);
+        Changed(int.MaxValue, subMesh == 0 ? unchanged : 0);
+        return s.Indices;
+    }
+
+    static void Resize<T>(ref T[] buffer, ref int count, int size, int keep)
+    {
+        if (buffer.Length < size)
+        {
+            var grown = new T[Math.Max(size, buffer.Length * 2)];
+            buffer.AsSpan(0, keep).CopyTo(grown);
+            buffer = grown;
+        }
+        count = size;
     }
 
     /// <summary><see cref="WriteIndices"/> handing out the sub-mesh's array itself, at least <paramref name="count"/> long.</summary>
@@ -196,7 +277,7 @@ public sealed class Mesh : EngineObject
         var s = _subMeshes[subMesh];
         Fill(ref s.Indices, ref s.Count, indices);
         s.Topology = topology;
-        Version++;
+        Changed();
     }
 
     public void SetIndices(List<int> indices, MeshTopology topology, int subMesh) =>

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Swirl.Engine;
 
@@ -86,20 +87,95 @@ public static partial class PngCodec
         return file.ToArray();
     }
 
-    static long ApplyFilter(byte type, ReadOnlySpan<byte> row, ReadOnlySpan<byte> prior, Span<byte> output, int bpp)
+    /// <summary>
+    /// Filters a row with filter <paramref name="type"/> into <paramref name="output"/> and returns the sum of the
+    /// output's magnitudes as signed bytes. Sixteen bytes at a time: every filter reads only the row and the one
+    /// before it as they were, never its own output, so the bytes of a row do not wait on each other.
+    /// </summary>
+    internal static long ApplyFilter(byte type, ReadOnlySpan<byte> row, ReadOnlySpan<byte> prior, Span<byte> output, int bpp)
     {
+        int n = row.Length;
+        output = output[..n];
+        int i = 0;
         long score = 0;
-        for (int i = 0; i < row.Length; i++)
+        if (!prior.IsEmpty) prior = prior[..n];
+        // The first pixel has no left neighbour, and a first row no row above: worked one by one.
+        int head = Math.Min(n, bpp);
+        for (; i < head; i++) score += Scalar(type, row, prior, output, bpp, i);
+        if (Vector128.IsHardwareAccelerated)
         {
-            int a = i >= bpp ? row[i - bpp] : 0;
-            int b = prior.IsEmpty ? 0 : prior[i];
-            int c = i >= bpp && !prior.IsEmpty ? prior[i - bpp] : 0;
-            int predictor = type switch { 1 => a, 2 => b, 3 => (a + b) >> 1, 4 => Paeth(a, b, c), _ => 0 };
-            byte v = (byte)(row[i] - predictor);
-            output[i] = v;
-            score += v < 128 ? v : 256 - v;
+            var sum = Vector128<ushort>.Zero;
+            int batch = 0;
+            for (; i + 16 <= n; i += 16)
+            {
+                var x = Vector128.Create(row.Slice(i, 16));
+                var a = Vector128.Create(row.Slice(i - bpp, 16));
+                var b = prior.IsEmpty ? Vector128<byte>.Zero : Vector128.Create(prior.Slice(i, 16));
+                var c = prior.IsEmpty ? Vector128<byte>.Zero : Vector128.Create(prior.Slice(i - bpp, 16));
+                var predicted = type switch
+                {
+                    1 => a,
+                    2 => b,
+                    // The floor of the mean without leaving bytes.
+                    3 => (a & b) + Vector128.ShiftRightLogical(a ^ b, 1),
+                    4 => Paeth(a, b, c),
+                    _ => Vector128<byte>.Zero,
+                };
+                var v = x - predicted;
+                v.CopyTo(output.Slice(i, 16));
+                // |v| as a signed byte, read back unsigned so that −128 counts 128.
+                var magnitude = Vector128.Abs(v.AsSByte()).AsByte();
+                var (low, high) = Vector128.Widen(magnitude);
+                sum += low + high;
+                // Sixteen-bit lanes hold 128 batches of two bytes of at most 128 before they could overflow.
+                if (++batch == 128)
+                {
+                    score += Total(sum);
+                    sum = Vector128<ushort>.Zero;
+                    batch = 0;
+                }
+            }
+            score += Total(sum);
         }
+        for (; i < n; i++) score += Scalar(type, row, prior, output, bpp, i);
         return score;
+    }
+
+    static long Total(Vector128<ushort> sum)
+    {
+        var (low, high) = Vector128.Widen(sum);
+        return Vector128.Sum(low + high);
+    }
+
+    static int Scalar(byte type, ReadOnlySpan<byte> row, ReadOnlySpan<byte> prior, Span<byte> output, int bpp, int i)
+    {
+        int a = i >= bpp ? row[i - bpp] : 0;
+        int b = prior.IsEmpty ? 0 : prior[i];
+        int c = i >= bpp && !prior.IsEmpty ? prior[i - bpp] : 0;
+        int predictor = type switch { 1 => a, 2 => b, 3 => (a + b) >> 1, 4 => Paeth(a, b, c), _ => 0 };
+        byte v = (byte)(row[i] - predictor);
+        output[i] = v;
+        return v < 128 ? v : 256 - v;
+    }
+
+    /// <summary>The Paeth predictor of sixteen bytes, worked in sixteen-bit lanes.</summary>
+    static Vector128<byte> Paeth(Vector128<byte> a, Vector128<byte> b, Vector128<byte> c)
+    {
+        var (a0, a1) = Vector128.Widen(a);
+        var (b0, b1) = Vector128.Widen(b);
+        var (c0, c1) = Vector128.Widen(c);
+        return Vector128.Narrow(Paeth(a0.AsInt16(), b0.AsInt16(), c0.AsInt16()).AsUInt16(), Paeth(a1.AsInt16(), b1.AsInt16(), c1.AsInt16()).AsUInt16());
+    }
+
+    static Vector128<short> Paeth(Vector128<short> a, Vector128<short> b, Vector128<short> c)
+    {
+        // p = a + b − c, so |p − a| = |b − c|, |p − b| = |a − c| and |p − c| = |a + b − 2c|.
+        var pa = Vector128.Abs(b - c);
+        var pb = Vector128.Abs(a - c);
+        var pc = Vector128.Abs(a + b - c - c);
+        var takeA = Vector128.LessThanOrEqual(pa, pb) & Vector128.LessThanOrEqual(pa, pc);
+        var takeB = Vector128.LessThanOrEqual(pb, pc);
+        return Vector128.ConditionalSelect(takeA, a, Vector128.ConditionalSelect(takeB, b, c));
     }
 
     static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> data)

@@ -20,6 +20,8 @@ public sealed class BackgroundSaves
     int _failed;
     // Saves asked for and saves done (well or not), since the world began: a wait knows when those before it are done.
     long _asked, _done;
+    // The most saves a timed sequence has waited for (see UntilSaved).
+    long _awaited;
 
     sealed record Job(string What, Action Work, Action? Then);
 
@@ -102,8 +104,38 @@ public sealed class BackgroundSaves
     public CustomYieldInstruction UntilSaved()
     {
         long asked;
-        lock (_lock) asked = _asked;
+        lock (_lock)
+        {
+            asked = _asked;
+            _awaited = Math.Max(_awaited, asked);
+        }
         return new WaitWhile(() => { lock (_lock) return _done < asked; });
+    }
+
+    /// <summary>True while a timed sequence waits (<see cref="UntilSaved"/>) for saves that are not done yet.</summary>
+    public bool Awaited
+    {
+        get { lock (_lock) return _done < _awaited; }
+    }
+
+    /// <summary>
+    /// Blocks until every save that a timed sequence waits for is done, for a host whose frames stand for no real
+    /// time (a headless run): rather than stepping frame after frame while the disk works, it lets the disk finish.
+    /// False when <paramref name="timeout"/> passed first.
+    /// </summary>
+    public bool WaitForAwaited(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (_lock)
+        {
+            while (_done < _awaited)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_lock, left);
+            }
+        }
+        return true;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Swirl.Engine;
 
 namespace Swirl.Game;
@@ -41,6 +42,12 @@ public static class ConePaint
     public static Texture2D BodyTexture(ConeLook look, int size = 128)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
+        // Every scene load shows every cone; each is painted once a run.
+        return ArtCache.Texture(string.Create(CultureInfo.InvariantCulture, $"cone body {look} {size}"), () => PaintBody(look, size));
+    }
+
+    static Texture2D PaintBody(ConeLook look, int size)
+    {
         var texture = new Texture2D(size, size) { name = "cone_" + look.id };
         Color32 body = look.baseColor, paint = look.patternColor;
         var pixels = texture.PixelSpan;

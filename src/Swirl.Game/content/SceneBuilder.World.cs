@@ -206,6 +206,9 @@ public static partial class GameScene
             swirl.strandMaterial = strandMaterial;
             models[i] = model;
         }
+        // Each level's target is poured once a run: the later ones beside the frame loop, while the first is played.
+        TargetPour.PourAhead(levels.levelData.Select(r => ((IReadOnlyList<float>)shapes.iceCreamData[r.iceCreamType].stackRadii.ToArray(), (IReadOnlyList<int>)r.flavorTargets.ToArray())),
+            World.Current?.LogSink);
         return models;
     }
 }

@@ -23,27 +23,62 @@ public static class TargetPour
     const int StuckFrames = 5;
     const int LandingFrames = 120;
 
-    static readonly Dictionary<string, Result> Poured = new();
+    // Every pour asked for, done or under way; a pour asked for twice is poured once, and waited for.
+    static readonly Dictionary<string, Lazy<Result>> Poured = new();
+    static readonly Queue<(IReadOnlyList<float> radii, IReadOnlyList<int> targets)> Ahead = new();
+    static bool _pouringAhead;
 
-    public static Result Pour(IReadOnlyList<float> stackRadii, IReadOnlyList<int> targets)
+    public static Result Pour(IReadOnlyList<float> stackRadii, IReadOnlyList<int> targets) => Entry(stackRadii, targets, World.Current?.LogSink).Value;
+
+    static Lazy<Result> Entry(IReadOnlyList<float> stackRadii, IReadOnlyList<int> targets, ILogSink? log)
     {
         string key = Key(stackRadii, targets);
         lock (Poured)
         {
-            if (Poured.TryGetValue(key, out var known)) return known;
+            if (!Poured.TryGetValue(key, out var entry))
+                Poured[key] = entry = new Lazy<Result>(() => PourNow(stackRadii, targets, log), LazyThreadSafetyMode.ExecutionAndPublication);
+            return entry;
         }
-        var result = PourNow(stackRadii, targets);
-        lock (Poured) Poured[key] = result;
-        return result;
+    }
+
+    /// <summary>
+    /// Pours the given shapes and targets one after another on a thread of their own, beside the frame loop, so a
+    /// level that comes up finds its target poured already instead of pouring it in its first frame. Those poured
+    /// or under way are passed over; problems go to <paramref name="log"/>.
+    /// </summary>
+    public static void PourAhead(IEnumerable<(IReadOnlyList<float> radii, IReadOnlyList<int> targets)> pours, ILogSink? log)
+    {
+        lock (Poured)
+        {
+            foreach (var p in pours)
+                if (!Poured.ContainsKey(Key(p.radii, p.targets))) Ahead.Enqueue(p);
+            if (_pouringAhead || Ahead.Count == 0) return;
+            _pouringAhead = true;
+        }
+        var thread = new Thread(() =>
+        {
+            while (true)
+            {
+                (IReadOnlyList<float> radii, IReadOnlyList<int> targets) next;
+                lock (Poured)
+                {
+                    if (Ahead.Count == 0) { _pouringAhead = false; return; }
+                    next = Ahead.Dequeue();
+                }
+                try { _ = Entry(next.radii, next.targets, log).Value; }
+                catch (Exception e) { log?.Write(LogLevel.Warning, $"target pour ahead: {e.GetType().Name}: {e.Message}"); }
+            }
+        }) { IsBackground = true, Name = "target pours", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
     }
 
     static string Key(IReadOnlyList<float> radii, IReadOnlyList<int> targets) =>
         string.Join(",", radii.Select(r => r.ToString("R", CultureInfo.InvariantCulture))) + "|" + string.Join(",", targets);
 
-    internal static Result PourNow(IReadOnlyList<float> stackRadii, IReadOnlyList<int> targets)
+    internal static Result PourNow(IReadOnlyList<float> stackRadii, IReadOnlyList<int> targets, ILogSink? problems = null)
     {
         var outer = World.Current;
-        var log = new ForwardProblems(outer?.LogSink);
+        var log = new ForwardProblems(problems ?? outer?.LogSink);
         var world = new World(log);
         try
         {

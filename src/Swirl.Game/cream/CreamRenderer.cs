@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Swirl.Engine;
 
 namespace Swirl.Game;
@@ -36,16 +37,27 @@ public class CreamRenderer : Behaviour
             // A destroyed skin still holds its place, so later skins keep their strands.
             if (!skins[n]) continue;
             var particles = strandList![n].Particles;
-            // The skin's own list is refilled rather than replaced, so the pour allocates nothing frame by frame.
-            var positions = skins[n].particles ??= new List<Vector3>(particles.Count);
-            positions.Clear();
-            foreach (var p in particles) positions.Add(p.transform.position);
-            skins[n].tailContinues = false;
+            var skin = skins[n];
+            // The skin's own list is refilled rather than replaced, so the pour allocates nothing frame by frame. A
+            // particle that has landed stays where it landed: once copied it is not copied again, and the skin is
+            // told so, so neither the copy nor the rebuild goes over what was poured before.
+            var positions = skin.particles ??= new List<Vector3>(particles.Count);
+            int kept = Math.Min(skin.SettledIn(positions), particles.Count);
+            CollectionsMarshal.SetCount(positions, kept);
+            int settled = kept;
+            for (int i = kept; i < particles.Count; i++)
+            {
+                var p = particles[i];
+                positions.Add(p.transform.position);
+                if (settled == i && p && !p.IsFalling) settled++;
+            }
+            skin.Settle(settled);
+            skin.tailContinues = false;
             if (positions.Count == 0) continue;
             if (ReferenceEquals(strandList[n], pouring))
             {
                 positions.Add(nozzle);
-                skins[n].tailContinues = true;
+                skin.tailContinues = true;
             }
             // A strand ends where the next one begins, so the stream stays whole while a new strand's first cream
             // is still falling and the two lie end to end once it has landed. A press let go before it poured
@@ -53,7 +65,7 @@ public class CreamRenderer : Behaviour
             else if (joined && NextStart(strandList, n) is { } next)
             {
                 positions.Add(next);
-                skins[n].tailContinues = true;
+                skin.tailContinues = true;
             }
         }
     }

@@ -35,20 +35,47 @@ public partial class CreamSkin
     /// </summary>
     public List<RopeRing> BuildAllRings(RopeDescription ropeDescription)
     {
+        _built.Valid = false;
+        return BuildRings(ropeDescription, 0, 0, resume: false);
+    }
+
+    /// <summary>
+    /// <see cref="BuildAllRings"/>; when <paramref name="resume"/> is set the description is the last rebuild's
+    /// with only the entries from <paramref name="firstDescription"/> on written again, and the bones before
+    /// <paramref name="firstBone"/> (list entries, caps included) where they were. The rings that hang on neither
+    /// keep their places and their vertices in the mesh.
+    /// </summary>
+    List<RopeRing> BuildRings(RopeDescription ropeDescription, int firstDescription, int firstBone, bool resume)
+    {
         // Whatever can fail runs before the mesh is touched, so a failed rebuild leaves the last mesh whole.
         int perRing = PrepareRingShape();
         var list = CollectionsMarshal.AsSpan(ropeDescription.RingDescriptions);
         int total = list.Length;
-        StartMesh(total * perRing);
-        _ringsRented = 0;
-        // The same pooled rings land in the same slots on every rebuild, so only changes are written.
+        resume &= _built.Rings > 0 && perRing == _built.PerRing;
+        var widths = CoilRadii(list, firstBone, resume, out int widthsFrom);
+        int placeFrom = resume ? Math.Min(Math.Min(firstDescription, widthsFrom), _built.RoundedFrom) : 0;
+        // The tip follows the newest particle, and the head cap stands out by the width of the ring after it.
+        placeFrom = Math.Min(placeFrom, total - 1);
+        if (placeFrom <= 1) placeFrom = 0;
+        var places = PlaceRings(list, widths, placeFrom);
+        int from = Math.Min(placeFrom, _roundedFrom);
+        StartMesh(total * perRing, from * perRing);
+        if (_keptVertices == 0) from = 0;
+
+        // The same pooled rings land in the same slots on every rebuild, and those of rings that kept their
+        // vertices still show them.
+        while (_ringPool.Count < total) _ringPool.Add(new RopeRing());
         CollectionsMarshal.SetCount(_ropeRings, total);
         var rings = CollectionsMarshal.AsSpan(_ropeRings);
-        for (int i = 0; i < total; i++)
+        var pool = CollectionsMarshal.AsSpan(_ringPool);
+        for (int i = _buffersMoved || _windowsMoved ? 0 : Math.Min(from, _built.Rings); i < total; i++)
         {
-            var ring = NextRing(perRing, out _, out _, out _);
+            var ring = pool[i];
+            ring.Show(_vertices, _normals, _coords, i * perRing, perRing);
             if (!ReferenceEquals(rings[i], ring)) rings[i] = ring;
         }
+        _ringsRented = total;
+        _vertexCursor = _vertexCount;
         var points = _vertices.AsSpan(0, _vertexCount);
         var normals = _normals.AsSpan(0, _vertexCount);
         var coords = _coords.AsSpan(0, _vertexCount);
@@ -61,17 +88,16 @@ public partial class CreamSkin
 
         // Every ring's set-up first, then every ring's vertices: the set-ups do not wait on each other, so
         // worked side by side they take less time than one after another, each between two vertex loops.
-        var places = PlaceRings(list);
         if (RenderMode == CreamSkinRenderMode.Default)
         {
             var corners = Frames(ref _cornerFrames, total);
-            for (int i = 0; i < total; i++)
+            for (int i = from; i < total; i++)
             {
                 ref readonly var place = ref places[i];
                 var corner = CornerFrame.Of(place.Position, place.Forward, place.Side, place.Radius, place.Distance, place.Lean, place.Upright);
                 corners[i] = local ? corner : corner.Into(toLocal);
             }
-            for (int i = 0; i < total; i++)
+            for (int i = from; i < total; i++)
             {
                 int at = i * perRing;
                 PlaceCorners(_cornerCos, _cornerSin, _cornerV, corners[i], points.Slice(at, perRing), normals.Slice(at, perRing), coords.Slice(at, perRing));
@@ -80,13 +106,13 @@ public partial class CreamSkin
         else
         {
             var turns = Frames(ref _outlineFrames, total);
-            for (int i = 0; i < total; i++)
+            for (int i = from; i < total; i++)
             {
                 ref readonly var place = ref places[i];
                 var turn = TurnOutline(place.Forward, place.Side, place.Radius * outLineMeshRadiusMultiplier);
                 turns[i] = local ? turn : turn.Into(toLocal);
             }
-            for (int i = 0; i < total; i++)
+            for (int i = from; i < total; i++)
             {
                 int at = i * perRing;
                 var centre = local ? places[i].Position : Vector3.Transform(places[i].Position, toLocal);
@@ -95,7 +121,7 @@ public partial class CreamSkin
             if (total > 0) vertexPositions.Show(rings[total - 1].points, perRing - 1);
         }
         if (total == 0) return _ropeRings;
-        if (capHead) normals[..perRing].Fill(Into(toLocal, local, CapNormal(list[0], isHeadCap: true)));
+        if (capHead && from == 0) normals[..perRing].Fill(Into(toLocal, local, CapNormal(list[0], isHeadCap: true)));
         if (capTail) normals[^perRing..].Fill(Into(toLocal, local, CapNormal(list[total - 1], isHeadCap: false)));
         return _ropeRings;
     }
@@ -118,14 +144,18 @@ public partial class CreamSkin
     {
         Frames(ref _ringPlaces, rings);
         Frames(ref _coilRadii, rings);
+        Frames(ref _coilRaw, rings);
+        Frames(ref _coilBack, rings);
+        Frames(ref _coilAhead, rings);
         Frames(ref _arcs, rings);
         if (RenderMode == CreamSkinRenderMode.Mesh) Frames(ref _outlineFrames, rings);
         else Frames(ref _cornerFrames, rings);
     }
 
+    /// <summary>The first <paramref name="count"/> entries of a working array, grown (its entries kept) when it is short.</summary>
     static Span<T> Frames<T>(ref T[] buffer, int count)
     {
-        if (buffer.Length < count) buffer = new T[Math.Max(count, 2 * buffer.Length)];
+        if (buffer.Length < count) Array.Resize(ref buffer, Math.Max(count, 2 * buffer.Length));
         return buffer.AsSpan(0, count);
     }
 
@@ -135,13 +165,13 @@ public partial class CreamSkin
     /// wide as the coil round it leaves room for (see <see cref="CoilRadii"/>). A cap stands out from its end by
     /// most of the width there, so the strand ends in a rounded tip rather than a flat cut; where one strand hands
     /// over to the next (<see cref="tailContinues"/>), only the head of the next stands out, back into the first.
+    /// The places before <paramref name="from"/> are the last rebuild's, none of them rounded off.
     /// </summary>
-    ReadOnlySpan<RingPlace> PlaceRings(ReadOnlySpan<RopeRingDescription> list)
+    ReadOnlySpan<RingPlace> PlaceRings(ReadOnlySpan<RopeRingDescription> list, ReadOnlySpan<float> widths, int from)
     {
         var places = Frames(ref _ringPlaces, list.Length);
-        var widths = CoilRadii(list);
         int last = list.Length - 1;
-        for (int i = 0; i < list.Length; i++)
+        for (int i = from; i < list.Length; i++)
         {
             var desc = list[i];
             ref var place = ref places[i];
@@ -162,10 +192,13 @@ public partial class CreamSkin
             place.Radius = place.IsHeadCap || place.IsTailCap ? CapRadius : widths[i];
             place.Upright = 1f;
         }
-        if (last > 0 && capHead) places[0].Position -= VectorMath.Normalize(places[0].Forward) * (places[1].Radius * CapReach);
-        if (last > 0 && capTail && !tailContinues) RoundOffTip(places);
+        if (from == 0 && last > 0 && capHead) places[0].Position -= VectorMath.Normalize(places[0].Forward) * (places[1].Radius * CapReach);
+        _roundedFrom = last > 0 && capTail && !tailContinues ? RoundOffTip(places) : last;
         return places;
     }
+
+    // The first ring the last PlaceRings rounded off towards the tip; the last ring when it rounded none.
+    int _roundedFrom;
 
     /// <summary>How far a head cap stands out from its end, as a share of the width there: about a half sphere's reach.</summary>
     const float CapReach = 0.9f;
@@ -179,16 +212,19 @@ public partial class CreamSkin
     /// circle down to the tail cap at the tip, their normals leaning on towards it, so the strand ends in a soft
     /// round tip as soft serve does when the pour stops.
     /// </summary>
-    static void RoundOffTip(Span<RingPlace> places)
+    /// <returns>The first ring rounded off; the last ring when none is.</returns>
+    static int RoundOffTip(Span<RingPlace> places)
     {
         int last = places.Length - 1;
         float length = places[last - 1].Radius * TipLength;
-        if (!(length > 0f)) return;
+        if (!(length > 0f)) return last;
         float along = 0f;
+        int first = last;
         for (int i = last - 1; i >= 1; i--)
         {
             along += Vector3.Distance(places[i].Position, places[i + 1].Position);
             if (along >= length) break;
+            first = i;
             float toTip = 1f - along / length;
             // Near the very tip the quarter circle turns steeply; held at its narrowest there, the width and the
             // lean do not hang on the last digits of a distance.
@@ -197,9 +233,14 @@ public partial class CreamSkin
             places[i].Lean = toTip;
             places[i].Upright = across;
         }
+        return first;
     }
 
     [NonSerialized] float[] _coilRadii = [];
+    // Each ring's width before the gaps were filled, and the rings it was measured between.
+    [NonSerialized] float[] _coilRaw = [];
+    [NonSerialized] int[] _coilBack = [];
+    [NonSerialized] int[] _coilAhead = [];
     [NonSerialized] float[] _arcs = [];
 
     /// <summary>Of a ring's radius, how much the coil round it may take: a tube wider than its coil turns inside out on the inner side.</summary>
@@ -213,48 +254,69 @@ public partial class CreamSkin
     /// radius before and after it along the strand: the orbit's on a coil, and large enough on a bend of the falling
     /// stream. A ring with no such bone on one side (at an end) takes its neighbour's width.
     /// </summary>
-    ReadOnlySpan<float> CoilRadii(ReadOnlySpan<RopeRingDescription> list)
+    /// <remarks>
+    /// Resumed, with the bones before <paramref name="firstBone"/> where they were, only the rings whose look ahead
+    /// reaches a moved bone (or reached the old end of the strand) are measured again; <paramref name="from"/> is the
+    /// first of them.
+    /// </remarks>
+    ReadOnlySpan<float> CoilRadii(ReadOnlySpan<RopeRingDescription> list, int firstBone, bool resume, out int from)
     {
         int n = list.Length;
         var widths = Frames(ref _coilRadii, n);
+        var raw = Frames(ref _coilRaw, n);
         var arcs = Frames(ref _arcs, n);
+        var backs = Frames(ref _coilBack, n);
+        var aheads = Frames(ref _coilAhead, n);
+        int moved = 0;
+        from = 0;
+        if (resume)
+        {
+            // The old last ring was the end, where every look ahead stops.
+            moved = Math.Clamp(firstBone, 0, n);
+            int reached = Math.Min(moved, _built.Rings - 1);
+            from = Math.Max(0, reached);
+            while (from > 0 && aheads[from - 1] >= reached) from--;
+        }
         // Lengths along the strand from its root; cap copies sit on their bones and add none.
-        float along = 0f;
-        for (int i = 0; i < n; i++)
+        float along = moved > 0 ? arcs[moved - 1] : 0f;
+        for (int i = moved; i < n; i++)
         {
             if (i > 0) along += Vector3.Distance(list[i - 1].bonePosition, list[i].bonePosition);
             arcs[i] = along;
         }
-        int back = 0, ahead = 0;
-        for (int i = 0; i < n; i++)
+        int back = from > 0 ? backs[from - 1] : 0, ahead = from > 0 ? aheads[from - 1] : 0;
+        for (int i = from; i < n; i++)
         {
             while (back + 1 < i && arcs[i] - arcs[back + 1] >= radius) back++;
             ahead = Math.Max(ahead, i);
             while (ahead < n - 1 && arcs[ahead] - arcs[i] < radius) ahead++;
+            backs[i] = back;
+            aheads[i] = ahead;
             var bone = list[i].bonePosition;
             var before = list[back].bonePosition;
             var after = list[ahead].bonePosition;
-            widths[i] = before == bone || after == bone ? float.NaN : CoilWidth(before, bone, after, radius);
+            raw[i] = before == bone || after == bone ? float.NaN : CoilWidth(before, bone, after, radius);
         }
-        FillFromNeighbours(widths, radius);
+        from = FillFromNeighbours(raw, widths, radius, from);
         return widths;
     }
 
-    /// <summary>Gives each unknown (NaN) entry the nearest known one before it, or after it at the start.</summary>
-    static void FillFromNeighbours(Span<float> widths, float fallback)
+    /// <summary>
+    /// Gives each unknown (NaN) entry the nearest known one before it, or after it at the start. The entries before
+    /// <paramref name="from"/> are filled already, when one of them is known; returns the first entry filled now.
+    /// </summary>
+    static int FillFromNeighbours(ReadOnlySpan<float> raw, Span<float> widths, float fallback, int from)
     {
-        float known = fallback;
-        foreach (float w in widths)
+        int firstKnown = 0;
+        while (firstKnown < raw.Length && float.IsNaN(raw[firstKnown])) firstKnown++;
+        if (firstKnown >= from) from = 0;
+        float known = from > 0 ? widths[from - 1] : firstKnown < raw.Length ? raw[firstKnown] : fallback;
+        for (int i = from; i < raw.Length; i++)
         {
-            if (float.IsNaN(w)) continue;
-            known = w;
-            break;
+            if (float.IsNaN(raw[i])) widths[i] = known;
+            else known = widths[i] = raw[i];
         }
-        for (int i = 0; i < widths.Length; i++)
-        {
-            if (float.IsNaN(widths[i])) widths[i] = known;
-            else known = widths[i];
-        }
+        return from;
     }
 
     /// <summary>
@@ -316,6 +378,8 @@ public partial class CreamSkin
     /// <summary>A ring of the shape that <see cref="RenderMode"/> asks for.</summary>
     public RopeRing BuildRing(RopeRingDescription ringDesc, Vector3 pos, Vector3 forward, Vector3 sideVector, float distance, bool isHeadCap, bool isTailCap)
     {
+        // A ring made by hand takes a pooled ring the next rebuild would find as it left it.
+        _built.Valid = false;
         PrepareRingShape();
         return RenderMode == CreamSkinRenderMode.Default
             ? BuildRingDefault(ringDesc, pos, forward, sideVector, distance, isHeadCap, isTailCap)
@@ -328,6 +392,7 @@ public partial class CreamSkin
     /// </summary>
     public RopeRing BuildRingDefault(RopeRingDescription ringDesc, Vector3 pos, Vector3 forward, Vector3 sideVector, float distance, bool isHeadCap, bool isTailCap)
     {
+        _built.Valid = false;
         bool cap = isHeadCap || isTailCap;
         // Bounded here too, so a direct call with an unchecked side count still ends.
         PrepareCorners(Math.Clamp(sides, MinSides, MaxSides));
@@ -421,6 +486,7 @@ public partial class CreamSkin
     /// </summary>
     public RopeRing? BuildRingMesh(RopeRingDescription ringDesc, Vector3 pos, Vector3 sideVector, Vector3 forward, float distance, bool isHeadCap, bool isTailCap, Mesh? mesh)
     {
+        _built.Valid = false;
         if (!mesh) return null;
         int n = PrepareOutline(mesh!).Length;
         bool cap = isHeadCap || isTailCap;
@@ -600,39 +666,69 @@ public partial class CreamSkin
 
     /// <summary>
     /// Quads joining each ring to the next; the last quad of a segment closes back to vertex 0. The skin's own
-    /// rings get their quads written straight into the mesh they are in.
+    /// rings get their quads written straight into the mesh they are in; those of segments the mesh already held
+    /// stay as they are, and new ones are copied from the pattern made when the strand's room was reserved.
     /// </summary>
     public List<RopeSegment> GetRopeSegments(List<RopeRing> rings)
     {
         _segmentsRented = 0;
         var ringSpan = CollectionsMarshal.AsSpan(rings);
         int count = Math.Max(0, ringSpan.Length - 1);
-        int indexCount = 0;
-        for (int k = 0; k < count; k++) indexCount += 4 * ringSpan[k].points.Count;
         bool intoMesh = _building is not null && ReferenceEquals(rings, _ropeRings) && _vertexCursor == _vertexCount;
-        int[] buffer = intoMesh ? _building!.OpenIndexBuffer(indexCount, MeshTopology.Quads, 0) : new int[indexCount];
+        if (!intoMesh) _built.Valid = false;
         CollectionsMarshal.SetCount(_segments, count);
         var segments = CollectionsMarshal.AsSpan(_segments);
+        while (_segmentPool.Count < count) _segmentPool.Add(new RopeSegment());
+        var pool = CollectionsMarshal.AsSpan(_segmentPool);
+        if (intoMesh && count > 0)
+        {
+            // Every ring of the skin's own has the same size.
+            int s = ringSpan[0].points.Count, per = 4 * s, indexCount = per * count;
+            int kept = _keptVertices > 0 ? Math.Min(_built.IndexCount, indexCount) / per * per : 0;
+            int[] buffer = _building!.ReopenIndexBuffer(indexCount, kept, MeshTopology.Quads, 0);
+            QuadPattern(s, count + 1).Slice(kept, indexCount - kept).CopyTo(buffer.AsSpan(kept));
+            for (int k = ReferenceEquals(buffer, _meshIndices) && !_windowsMoved ? kept / per : 0; k < count; k++)
+            {
+                var segment = pool[k];
+                segment.indices.Show(buffer, k * per, per);
+                if (!ReferenceEquals(segments[k], segment)) segments[k] = segment;
+            }
+            _segmentsRented = count;
+            (_indices, _meshIndices, _indexCount, _segmentsInMesh) = (buffer, buffer, indexCount, true);
+            return _segments;
+        }
+        int total = 0;
+        for (int k = 0; k < count; k++) total += 4 * ringSpan[k].points.Count;
+        var own = new int[total];
         int at = 0;
         for (int k = 0; k < count; k++)
         {
             int s = ringSpan[k].points.Count;
             var segment = RentSegment();
-            segment.indices.Show(buffer, at, 4 * s);
-            PlaceQuads(QuadPattern(s), k * s, buffer.AsSpan(at, 4 * s));
+            segment.indices.Show(own, at, 4 * s);
+            PlaceQuads(QuadPattern(s, 2), k * s, own.AsSpan(at, 4 * s));
             at += 4 * s;
             if (!ReferenceEquals(segments[k], segment)) segments[k] = segment;
         }
-        if (intoMesh) (_indices, _indexCount, _segmentsInMesh) = (buffer, indexCount, true);
+        if (intoMesh) (_indices, _indexCount, _segmentsInMesh) = (_building!.OpenIndexBuffer(0, MeshTopology.Quads, 0), 0, true);
         return _segments;
     }
 
-    /// <summary>The quads joining ring 0 to ring 1 for rings of <paramref name="s"/> vertices; later segments only add an offset.</summary>
-    ReadOnlySpan<int> QuadPattern(int s)
+    // The index buffer of the mesh the last rebuild wrote its quads into, whose segments show it.
+    [NonSerialized] int[]? _meshIndices;
+
+    /// <summary>
+    /// The quads joining rings 0 to <paramref name="rings"/> − 1 for rings of <paramref name="s"/> vertices: each
+    /// segment is the first one's quads, offset by its ring's first vertex. Made once for the room reserved, and
+    /// grown when a strand outgrows it.
+    /// </summary>
+    ReadOnlySpan<int> QuadPattern(int s, int rings)
     {
-        if (_quadPattern.Length != 4 * s)
+        int per = 4 * s, needed = per * Math.Max(1, rings - 1);
+        if (_quadSize != s) (_quadPattern, _quadSegments, _quadSize) = (new int[Math.Max(needed, per)], 0, s);
+        if (_quadPattern.Length < needed) Array.Resize(ref _quadPattern, Math.Max(needed, 2 * _quadPattern.Length));
+        if (_quadSegments == 0)
         {
-            _quadPattern = new int[4 * s];
             for (int j = 0; j < s; j++)
             {
                 int jn = j + 1 == s ? 0 : j + 1;
@@ -641,9 +737,16 @@ public partial class CreamSkin
                 _quadPattern[4 * j + 2] = s + jn;
                 _quadPattern[4 * j + 3] = s + j;
             }
+            _quadSegments = 1;
         }
-        return _quadPattern;
+        var first = _quadPattern.AsSpan(0, per);
+        for (; _quadSegments * per < needed; _quadSegments++)
+            PlaceQuads(first, _quadSegments * s, _quadPattern.AsSpan(_quadSegments * per, per));
+        return _quadPattern.AsSpan(0, needed);
     }
+
+    // How many segments' quads the pattern holds, for rings of _quadSize vertices.
+    int _quadSegments, _quadSize;
 
     static void PlaceQuads(ReadOnlySpan<int> pattern, int first, Span<int> indices)
     {

@@ -8,7 +8,7 @@ public partial class CreamSkin
 {
     public const string TooFewRingsMessage = "invalid skeleton : too few rings.";
 
-    /// <summary>Radius of the bend put round every inner bone, where the bones leave it room (see <see cref="Bends"/>).</summary>
+    /// <summary>Radius of the bend put round every inner bone, where the bones leave it room (see <see cref="Bend"/>).</summary>
     const float BendRadius = 1f;
     /// <summary>How much of the shorter segment beside a bone its bend may take on either side.</summary>
     const float BendShare = 1f / 3f;
@@ -27,22 +27,58 @@ public partial class CreamSkin
     /// </summary>
     public List<Vector3> CleanStrand(List<Vector3> transforms)
     {
-        var from = CollectionsMarshal.AsSpan(transforms);
-        // Sized for every point at once, then cut to the points kept.
-        CollectionsMarshal.SetCount(_cleanedRope, from.Length);
-        var kept = CollectionsMarshal.AsSpan(_cleanedRope);
-        float minSquared = longitudinalResolution * longitudinalResolution;
-        int count = 0;
-        if (from.Length > 0)
+        _built.Valid = false;
+        return CleanStrandFrom(transforms, 0, out _);
+    }
+
+    // For each skeleton point, the particle it was taken from.
+    [NonSerialized] int[] _boneSources = [];
+
+    /// <summary>
+    /// <see cref="CleanStrand"/> for positions of which only those from <paramref name="from"/> on changed since the
+    /// skeleton was last made: the points taken from earlier positions stay, and the thinning goes on from the last
+    /// of them as it went then. <paramref name="firstBone"/> is the first skeleton point that may differ.
+    /// </summary>
+    List<Vector3> CleanStrandFrom(List<Vector3> transforms, int from, out int firstBone)
+    {
+        var all = CollectionsMarshal.AsSpan(transforms);
+        int kept = 0;
+        if (from > 0)
         {
-            var last = kept[count++] = from[0];
-            for (int i = 1; i < from.Length; i++)
+            // The points taken from positions before the change; the first point is always taken.
+            kept = _cleanedRope.Count;
+            while (kept > 0 && _boneSources[kept - 1] >= from) kept--;
+        }
+        if (kept == 0) from = 0;
+        firstBone = kept;
+        // Sized for every point at once, then cut to the points kept.
+        int most = kept + all.Length - from;
+        CollectionsMarshal.SetCount(_cleanedRope, most);
+        if (_boneSources.Length < most) Array.Resize(ref _boneSources, Math.Max(most, 2 * _boneSources.Length));
+        var points = CollectionsMarshal.AsSpan(_cleanedRope);
+        var sources = _boneSources.AsSpan(0, most);
+        float minSquared = longitudinalResolution * longitudinalResolution;
+        int count = kept;
+        if (all.Length > 0)
+        {
+            int i = from;
+            if (count == 0)
             {
-                var p = from[i];
-                if ((p - last).LengthSquared() >= minSquared) last = kept[count++] = p;
+                points[count] = all[0];
+                sources[count++] = 0;
+                i = 1;
+            }
+            var last = points[count - 1];
+            for (; i < all.Length; i++)
+            {
+                var p = all[i];
+                if (!((p - last).LengthSquared() >= minSquared)) continue;
+                last = points[count] = p;
+                sources[count++] = i;
             }
         }
         CollectionsMarshal.SetCount(_cleanedRope, count);
+        firstBone = Math.Min(firstBone, count);
         return _cleanedRope;
     }
 
@@ -52,25 +88,42 @@ public partial class CreamSkin
     /// </summary>
     public List<Vector3> CalculateSideVectors(List<Vector3> skeleton)
     {
-        _sideVectors.Clear();
+        _built.Valid = false;
+        return SidesFrom(skeleton, 0);
+    }
+
+    /// <summary>
+    /// <see cref="CalculateSideVectors"/> keeping the side vectors before <paramref name="from"/>, which hang only on
+    /// the points up to the one after them.
+    /// </summary>
+    List<Vector3> SidesFrom(List<Vector3> skeleton, int from)
+    {
         int n = skeleton.Count;
-        if (n < 2) throw new InvalidOperationException(TooFewRingsMessage);
+        if (n < 2)
+        {
+            _sideVectors.Clear();
+            throw new InvalidOperationException(TooFewRingsMessage);
+        }
+        from = Math.Clamp(from, 0, Math.Min(n - 1, _sideVectors.Count));
         CollectionsMarshal.SetCount(_sideVectors, n);
         var sides = CollectionsMarshal.AsSpan(_sideVectors);
         var points = CollectionsMarshal.AsSpan(skeleton);
 
-        var p0 = points[0];
-        var d = VectorMath.Normalize(points[1] - p0);
-        var u = transform.TransformVector(Vector3.One);
-        // The point 100 along u, dropped onto the plane through p0 square to d, seen from p0; measured from
-        // p0 itself so that the strand's distance from the origin adds no rounding.
-        var side = VectorMath.Normalize(VectorMath.ClosestPointOnPlane(Vector3.Zero, d, u * 100f));
-        sides[0] = side;
-
-        // Each side is already of unit length (or zero), so normalising it again on the way in changes nothing.
-        // The way out of one point is the way into the next, so each segment is normalised once.
-        TransportSide(points, sides, d, side);
-        sides[n - 1] = side = sides[n - 2];
+        if (from == 0)
+        {
+            var p0 = points[0];
+            var d = VectorMath.Normalize(points[1] - p0);
+            var u = transform.TransformVector(Vector3.One);
+            // The point 100 along u, dropped onto the plane through p0 square to d, seen from p0; measured from
+            // p0 itself so that the strand's distance from the origin adds no rounding.
+            var side = VectorMath.Normalize(VectorMath.ClosestPointOnPlane(Vector3.Zero, d, u * 100f));
+            sides[0] = side;
+            // Each side is already of unit length (or zero), so normalising it again on the way in changes nothing.
+            // The way out of one point is the way into the next, so each segment is normalised once.
+            TransportSide(points, sides, 1, d, side);
+        }
+        else TransportSide(points, sides, from, VectorMath.Normalize(points[from] - points[from - 1]), sides[from - 1]);
+        sides[n - 1] = sides[n - 2];
         return _sideVectors;
     }
 
@@ -79,11 +132,15 @@ public partial class CreamSkin
     static readonly float HalfTurnSin = MathF.Sin(MathF.PI * 0.5f);
     static readonly float HalfTurnCos = MathF.Cos(MathF.PI * 0.5f);
 
-    /// <summary>Carries the side along the inner points, turning it by the shortest arc that turns the path there.</summary>
-    static void TransportSide(ReadOnlySpan<Vector3> points, Span<Vector3> sides, Vector3 into, Vector3 side)
+    /// <summary>
+    /// Carries the side along the inner points from <paramref name="first"/> on, turning it by the shortest arc
+    /// that turns the path there; <paramref name="into"/> is the way into that point and <paramref name="side"/> the
+    /// side before it.
+    /// </summary>
+    static void TransportSide(ReadOnlySpan<Vector3> points, Span<Vector3> sides, int first, Vector3 into, Vector3 side)
     {
         int n = points.Length;
-        for (int i = 1; i < n - 1; i++)
+        for (int i = first; i < n - 1; i++)
         {
             var onward = VectorMath.Normalize(points[i + 1] - points[i]);
             float dot = Vector3.Dot(into, onward);
@@ -128,28 +185,45 @@ public partial class CreamSkin
     /// </summary>
     public RopeDescription BuildRopeDescription(List<Vector3> skeleton)
     {
-        var sideVectors = CollectionsMarshal.AsSpan(CalculateSideVectors(skeleton));
+        _built.Valid = false;
+        return DescribeFrom(skeleton, 0, out _);
+    }
+
+    // Whether each bone's way in and out were taken the other way round, for a description made again from it.
+    [NonSerialized] bool[] _swapped = [];
+
+    /// <summary>
+    /// <see cref="BuildRopeDescription"/> for a skeleton whose points before <paramref name="firstBone"/> are those
+    /// the last description was made from: the side vectors, bends and descriptions that hang only on them stay.
+    /// <paramref name="firstDescription"/> is the first entry of the list (caps included) that may differ.
+    /// </summary>
+    RopeDescription DescribeFrom(List<Vector3> skeleton, int firstBone, out int firstDescription)
+    {
+        int count = skeleton.Count;
+        // A side hangs on the point after it, and the last repeats the one before; so do the bends, which pair sides.
+        int from = firstBone <= 0 || _built.Bones == 0 ? 0 : Math.Min(firstBone - 1, _built.Bones - 1);
+        var sideVectors = CollectionsMarshal.AsSpan(SidesFrom(skeleton, from));
         var bones = CollectionsMarshal.AsSpan(skeleton);
         var rope = _description;
         var list = rope.RingDescriptions;
-        int count = bones.Length;
         int head = capHead ? 1 : 0;
         int total = count + head + (capTail ? 1 : 0);
         // The list is sized for the caps at once, so that no insertion has to shift it. Slot j always holds
         // pooled description j, so from one rebuild to the next only changes are written.
+        int listed = from == 0 ? 0 : Math.Min(list.Count, head + from - 1);
         CollectionsMarshal.SetCount(list, total);
         var all = CollectionsMarshal.AsSpan(list);
         while (_descriptionPool.Count < total) _descriptionPool.Add(new RopeRingDescription());
         var pool = CollectionsMarshal.AsSpan(_descriptionPool)[..total];
-        for (int j = 0; j < total; j++)
+        for (int j = listed; j < total; j++)
         {
             if (!ReferenceEquals(all[j], pool[j])) all[j] = pool[j];
             all[j].LinkTo(j > 0 ? pool[j - 1] : null, j < total - 1 ? pool[j + 1] : null);
         }
         var descs = all.Slice(head, count);
 
-        Bends(bones, sideVectors);
-        Describe(bones, sideVectors, _bendRadii, _bendReaches, _bisectors, descs, out float length);
+        if (_swapped.Length < count) Array.Resize(ref _swapped, Math.Max(count, 2 * _swapped.Length));
+        Describe(bones, sideVectors, descs, _swapped, from, out float length);
 
         if (debugMode)
         {
@@ -164,27 +238,54 @@ public partial class CreamSkin
         rope.RopeLength = length;
         rope.RingDescriptionsTotal = count;
 
-        if (capHead) all[0].CopyCapValuesFrom(descs[0]);
+        // The bone before the first one described again has its forwards written again: they look at the next bone.
+        firstDescription = from == 0 ? 0 : head + from - 1;
+        if (capHead && firstDescription <= 1)
+        {
+            all[0].CopyCapValuesFrom(descs[0]);
+            firstDescription = 0;
+        }
         if (capTail) all[total - 1].CopyCapValuesFrom(descs[count - 1]);
         return rope;
     }
 
     /// <summary>
-    /// The bend of every bone, in one pass with every value of a bone written once (so nothing needs clearing
-    /// first): side vectors, positions, distances, the order of in and out, and forwards. Side vectors are of unit
-    /// length or zero already, so they are used as they are where a normalised copy is called for. The forwards
-    /// of a bone need the next bone's entry, so they trail by one.
+    /// Every bone, in one pass with every value of a bone written once (so nothing needs clearing first): its bend
+    /// (see <see cref="Bend"/>), side vectors, positions, distances, the order of in and out, and forwards. Side
+    /// vectors are of unit length or zero already, so they are used as they are where a normalised copy is called
+    /// for. The forwards of a bone need the next bone's entry, so they trail by one.
     /// </summary>
-    static void Describe(ReadOnlySpan<Vector3> bones, ReadOnlySpan<Vector3> sideVectors, ReadOnlySpan<float> radii, ReadOnlySpan<float> reaches,
-        ReadOnlySpan<Vector3> bisectors, ReadOnlySpan<RopeRingDescription> descs, out float ropeLength)
+    /// <remarks>
+    /// Described again from bone <paramref name="from"/>, the pass starts from what the bone before it left: its
+    /// distance, its way out (before and after the swap) and the directions it passed on, worked out again from its
+    /// description just as the pass worked them out.
+    /// </remarks>
+    static void Describe(ReadOnlySpan<Vector3> bones, ReadOnlySpan<Vector3> sideVectors, ReadOnlySpan<RopeRingDescription> descs, Span<bool> swapped,
+        int from, out float ropeLength)
     {
         float length = 0f;
         int count = bones.Length, lastIndex = count - 1;
         descs = descs[..count];
         sideVectors = sideVectors[..count];
+        // The segment before the first inner bone described; the segment after one bone is the segment before the next.
+        int firstInner = Math.Max(1, from);
+        float segmentBefore = count > firstInner ? Vector3.Distance(bones[firstInner], bones[firstInner - 1]) : 0f;
         Vector3 previousExit = Vector3.Zero, previousOut = Vector3.Zero, previousOutSide = Vector3.Zero;
         Vector3 pendingInto = Vector3.Zero, pendingMiddle = Vector3.Zero;
-        for (int i = 0; i < count; i++)
+        if (from > 0)
+        {
+            var last = descs[from - 1];
+            length = last.outDistanceFromRoot;
+            previousOut = last.outPosition;
+            previousExit = swapped[from - 1] ? last.inPosition : last.outPosition;
+            previousOutSide = sideVectors[from - 1];
+            if (from > 1)
+            {
+                pendingInto = VectorMath.Normalize(last.inPosition - descs[from - 2].outPosition);
+                pendingMiddle = VectorMath.Normalize(last.outPosition - last.inPosition);
+            }
+        }
+        for (int i = from; i < count; i++)
         {
             var bone = bones[i];
             var outSide = sideVectors[i];
@@ -197,7 +298,8 @@ public partial class CreamSkin
             else
             {
                 inSide = previousOutSide;
-                side = bisectors[i];
+                side = VectorMath.Normalize(inSide + outSide);
+                float segmentAfter = Vector3.Distance(bones[i + 1], bone);
                 if (inSide == outSide)
                 {
                     // No bend: all three lie on the bone (going round the centre and back would only add rounding).
@@ -206,12 +308,13 @@ public partial class CreamSkin
                 else
                 {
                     // Bend round a centre behind the bone.
-                    var centre = bone - side * reaches[i];
-                    float radius = radii[i];
+                    var (radius, reach) = Bend(inSide, side, segmentBefore, segmentAfter);
+                    var centre = bone - side * reach;
                     midPos = centre + side * radius;
                     inPos = centre + inSide * radius;
                     outPos = centre + outSide * radius;
                 }
+                segmentBefore = segmentAfter;
             }
 
             float a = i == 0 ? 0f : Vector3.Distance(inPos, previousExit);
@@ -223,8 +326,9 @@ public partial class CreamSkin
             previousExit = outPos;
 
             // Enter each bend from the side nearer the previous exit.
-            if (i > 0 && Vector3.DistanceSquared(inPos, previousOut) > Vector3.DistanceSquared(outPos, previousOut))
-                (inPos, outPos) = (outPos, inPos);
+            bool swap = i > 0 && Vector3.DistanceSquared(inPos, previousOut) > Vector3.DistanceSquared(outPos, previousOut);
+            if (swap) (inPos, outPos) = (outPos, inPos);
+            swapped[i] = swap;
 
             var desc = descs[i];
             desc.inDistanceFromRoot = inDistance;
@@ -258,23 +362,18 @@ public partial class CreamSkin
         ropeLength = length;
     }
 
-    [NonSerialized] float[] _bendRadii = [];
-    [NonSerialized] float[] _bendReaches = [];
-    // The normalised sum of each inner bone's in and out sides, kept for the bone pass.
-    [NonSerialized] Vector3[] _bisectors = [];
-
-    void ReserveBends(int bones)
+    void ReserveBones(int bones)
     {
-        if (_bendReaches.Length >= bones) return;
-        int size = Math.Max(bones, 2 * _bendReaches.Length);
-        _bendRadii = new float[size];
-        _bendReaches = new float[size];
-        _bisectors = new Vector3[size];
+        if (_swapped.Length >= bones && _boneSources.Length >= bones) return;
+        // Grown rather than made anew: a rebuild keeps what it knows of the bones that did not change.
+        int size = Math.Max(bones, 2 * _swapped.Length);
+        Array.Resize(ref _swapped, size);
+        Array.Resize(ref _boneSources, Math.Max(size, _boneSources.Length));
     }
 
     /// <summary>
-    /// Each inner bone's bend: the bisector of its in and out sides, its radius, and how far behind the bone its
-    /// centre lies; worked out ahead of the bone pass.
+    /// An inner bone's bend: its radius, and how far behind the bone its centre lies, for the in side and the
+    /// bisector of the in and out sides, with the segments before and after the bone.
     /// </summary>
     /// <remarks>
     /// A bend's entry and exit lie its radius times the spread of the sides (2 sin of half their angle) from its
@@ -285,30 +384,15 @@ public partial class CreamSkin
     /// radius shrinks until both reaches stay within a share of the shorter segment beside the bone; a strand
     /// that bends gently keeps the full radius.
     /// </remarks>
-    void Bends(ReadOnlySpan<Vector3> bones, ReadOnlySpan<Vector3> sideVectors)
+    static (float radius, float reach) Bend(Vector3 inSide, Vector3 side, float before, float after)
     {
-        int n = sideVectors.Length;
-        ReserveBends(n);
-        var radii = _bendRadii.AsSpan(0, n);
-        var reaches = _bendReaches.AsSpan(0, n);
-        var bisectors = _bisectors.AsSpan(0, n);
-        float before = n > 1 ? Vector3.Distance(bones[1], bones[0]) : 0f;
-        for (int i = 1; i < n - 1; i++)
-        {
-            var inSide = sideVectors[i - 1];
-            var side = bisectors[i] = VectorMath.Normalize(inSide + sideVectors[i]);
-            float cos = BendCosine(inSide, side);
-            // The segment after one bone is the segment before the next.
-            float after = Vector3.Distance(bones[i + 1], bones[i]);
-            float room = BendShare * MathF.Min(before, after);
-            before = after;
-            float spread = Vector3.Distance(inSide, side);
-            float radius = BendRadius;
-            if (radius * spread > room) radius = room / spread;
-            if (radius * (1f - cos) > room * cos) radius = room * cos / (1f - cos);
-            radii[i] = radius;
-            reaches[i] = radius > 0f ? radius / cos : 0f;
-        }
+        float cos = BendCosine(inSide, side);
+        float room = BendShare * MathF.Min(before, after);
+        float spread = Vector3.Distance(inSide, side);
+        float radius = BendRadius;
+        if (radius * spread > room) radius = room / spread;
+        if (radius * (1f - cos) > room * cos) radius = room * cos / (1f - cos);
+        return (radius, radius > 0f ? radius / cos : 0f);
     }
 
     /// <summary>

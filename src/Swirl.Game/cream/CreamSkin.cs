@@ -14,6 +14,13 @@ namespace Swirl.Game;
 /// has warmed up: every working list, description, ring and segment belongs to the skin and is cleared
 /// and refilled. What a rebuild returns (the skeleton, the description, rings, segments) is only valid
 /// until the next rebuild.
+/// <para>
+/// A rebuild starts where the particles changed. Every step of it only looks back along the strand (the
+/// skeleton, the carried side vectors, the bends, the descriptions) or a bounded way ahead (the width of a ring,
+/// the rounded tip), so a strand that grows at its tip keeps its earlier rings as the last rebuild left them,
+/// in the mesh too, and only the last ones are worked out again: the same values, to the bit, as a rebuild of
+/// the whole strand gives.
+/// </para>
 /// </remarks>
 public partial class CreamSkin : Behaviour
 {
@@ -91,16 +98,64 @@ public partial class CreamSkin : Behaviour
     // The particles the last rebuild was made from.
     [NonSerialized] Vector3[] _builtFrom = [];
     int _builtFromCount = -1;
+    // How many leading particles the last rebuild took as settled (see Settle): those are still what they were.
+    int _builtSettled;
+    // The list whose leading particles were said to be settled, and how many.
+    [NonSerialized] List<Vector3>? _settledList;
+    int _settled;
+
+    /// <summary>
+    /// Says that the first <paramref name="count"/> of <see cref="particles"/> lie where they will stay (the
+    /// renderer says so of the particles that have landed), so the next rebuild after them need not compare them
+    /// with what it last built from. It holds for the list as it is now; a list put in its place says nothing.
+    /// </summary>
+    public void Settle(int count)
+    {
+        _settledList = particles;
+        _settled = Math.Max(0, count);
+    }
+
+    /// <summary>How many leading particles are settled, for the list the skin holds now.</summary>
+    int SettledNow() => SettledIn(particles);
+
+    /// <summary>How many leading entries of <paramref name="list"/> were last said to be settled; none for another list.</summary>
+    internal int SettledIn(List<Vector3>? list) => list is not null && ReferenceEquals(list, _settledList) ? Math.Min(_settled, list.Count) : 0;
+
+    /// <summary>
+    /// The index of the first particle that differs from those the last rebuild was made from (the count of the
+    /// shorter list when one list begins the other). Settled particles are taken as they were, so a pour costs
+    /// only the comparison of its moving tail.
+    /// </summary>
+    int FirstChangedParticle()
+    {
+        if (particles is null || _builtFromCount < 0) return 0;
+        var now = CollectionsMarshal.AsSpan(particles);
+        int same = Math.Min(now.Length, _builtFromCount);
+        // Particles settled at the last rebuild and still said to be settled are as they were then.
+        int known = Math.Min(Math.Min(_builtSettled, SettledNow()), same);
+        var later = MemoryMarshal.AsBytes(now[known..same]);
+        var before = MemoryMarshal.AsBytes(_builtFrom.AsSpan(known, same - known));
+        return known + later.CommonPrefixLength(before) / (3 * sizeof(float));
+    }
 
     bool ParticlesMoved() =>
-        particles is null || _builtFromCount != particles.Count || !CollectionsMarshal.AsSpan(particles).SequenceEqual(_builtFrom.AsSpan(0, _builtFromCount));
+        particles is null || _builtFromCount != particles.Count || FirstChangedParticle() != particles.Count;
 
-    void RememberParticles()
+    /// <summary>Keeps the particles a rebuild was made from; those before <paramref name="from"/> are the same already.</summary>
+    void RememberParticles(int from)
     {
-        var from = CollectionsMarshal.AsSpan(particles);
-        if (_builtFrom.Length < from.Length) _builtFrom = new Vector3[Math.Max(from.Length, 2 * _builtFrom.Length)];
-        from.CopyTo(_builtFrom);
-        _builtFromCount = from.Length;
+        var now = CollectionsMarshal.AsSpan(particles);
+        if (_builtFromCount < 0) from = 0;
+        from = Math.Min(from, now.Length);
+        if (_builtFrom.Length < now.Length)
+        {
+            var grown = new Vector3[Math.Max(now.Length, 2 * _builtFrom.Length)];
+            _builtFrom.AsSpan(0, Math.Min(from, _builtFrom.Length)).CopyTo(grown);
+            _builtFrom = grown;
+        }
+        now[from..].CopyTo(_builtFrom.AsSpan(from));
+        _builtFromCount = now.Length;
+        _builtSettled = SettledNow();
     }
 
     public List<Vector3> GetParticles() => particles;
@@ -109,24 +164,47 @@ public partial class CreamSkin : Behaviour
     public void UpdateMesh()
     {
         var filter = FindMeshFilter();
+        int from = FirstChangedParticle();
         if (filter is null)
         {
             Log.Error(NoMeshFilterMessage);
-            RememberParticles();
+            RememberParticles(from);
             return;
         }
         filter.sharedMesh = Generate();
-        RememberParticles();
+        RememberParticles(from);
+    }
+
+    /// <summary>Makes the next rebuild a rebuild of the whole strand, as if the skin had never built one.</summary>
+    public void ForgetBuild()
+    {
+        _built.Valid = false;
+        _builtFromCount = -1;
     }
 
     /// <summary>One complete rebuild; none while the skeleton has fewer than two points.</summary>
     public Mesh? Generate()
     {
-        var skeleton = CleanStrand(particles);
+        int from = FirstChangedParticle();
+        if (!BuildHolds(from)) from = 0;
+        var held = FindMeshFilter()?.sharedMesh;
+        // Nothing moved since the mesh the holder shows was built.
+        if (from > 0 && from == particles.Count && from == _builtFromCount && held is not null && ReferenceEquals(held, _built.Mesh)
+            && _built.WindowsClosed == Volatile.Read(ref RingWindows.Closed)) return held;
+        // Until it has ended well, the rebuild leaves nothing the next one could start from.
+        _built.Valid = false;
+        _windowsClosed = Volatile.Read(ref RingWindows.Closed);
+        // A ring or segment written through since the last rebuild no longer shows the mesh: all are shown again.
+        _windowsMoved = _windowsClosed != _built.WindowsClosed;
+        var skeleton = CleanStrandFrom(particles, from, out int firstBone);
         if (skeleton.Count < 2) return null;
         sides = Math.Clamp(sides, MinSides, MaxSides);
-        var rings = BuildAllRings(BuildRopeDescription(skeleton));
-        return BuildMesh(transform, rings, GetRopeSegments(rings));
+        var rope = DescribeFrom(skeleton, firstBone, out int firstDescription);
+        int head = capHead ? 1 : 0;
+        var rings = BuildRings(rope, firstDescription, head + firstBone, resume: from > 0);
+        var mesh = BuildMesh(transform, rings, GetRopeSegments(rings));
+        Remember(mesh, skeleton.Count, rings.Count);
+        return mesh;
     }
 
     /// <summary>
@@ -138,10 +216,15 @@ public partial class CreamSkin : Behaviour
         if (particleCount <= 0) return;
         int rings = particleCount + 2;
         particles.EnsureCapacity(particleCount);
-        if (_builtFrom.Length < particleCount) _builtFrom = new Vector3[particleCount];
+        if (_builtFrom.Length < particleCount)
+        {
+            var grown = new Vector3[particleCount];
+            _builtFrom.AsSpan(0, Math.Max(0, Math.Min(_builtFromCount, _builtFrom.Length))).CopyTo(grown);
+            _builtFrom = grown;
+        }
         _cleanedRope.EnsureCapacity(particleCount);
         _sideVectors.EnsureCapacity(particleCount);
-        ReserveBends(particleCount);
+        ReserveBones(particleCount);
         _description.RingDescriptions.EnsureCapacity(rings);
         _descriptionPool.EnsureCapacity(rings);
         while (_descriptionPool.Count < rings) _descriptionPool.Add(new RopeRingDescription());
@@ -152,19 +235,19 @@ public partial class CreamSkin : Behaviour
         _segmentPool.EnsureCapacity(rings);
         while (_segmentPool.Count < rings) _segmentPool.Add(new RopeSegment());
         ReserveRingFrames(rings);
-        PrepareRingShapeIfKnown();
         _reservedRings = Math.Max(_reservedRings, rings);
+        PrepareRingShapeIfKnown();
         // The first rebuild with a skeleton takes this mesh rather than making one.
         var mesh = FindMeshFilter()?.sharedMesh is { } held && held ? held : _spareMesh ??= new Mesh { name = "CreamSkin" };
         ReserveMesh(mesh);
     }
 
-    /// <summary>Gets the ring shape and its quads ready ahead of the first rebuild, when the skin can make rings already.</summary>
+    /// <summary>Gets the ring shape and the quads of every reserved ring ready ahead of the first rebuild, when the skin can make rings already.</summary>
     void PrepareRingShapeIfKnown()
     {
         if (RingSizeIfKnown() is not { } perRing) return;
         PrepareRingShape();
-        QuadPattern(perRing);
+        QuadPattern(perRing, _reservedRings);
     }
 
     void ReserveMesh(Mesh mesh)
@@ -193,18 +276,36 @@ public partial class CreamSkin : Behaviour
     }
 
     /// <summary>
-    /// Starts the mesh a rebuild writes its rings into: the holder's, cleared, or a new one when it has none,
-    /// with room for <paramref name="vertexCount"/> vertices.
+    /// Starts the mesh a rebuild writes its rings into: the holder's, or a new one when it has none, with room for
+    /// <paramref name="vertexCount"/> vertices. The vertices of the first <paramref name="keptVertices"/> stay as
+    /// the last rebuild wrote them, when it wrote this very mesh; otherwise the mesh is cleared and written whole.
     /// </summary>
-    void StartMesh(int vertexCount)
+    void StartMesh(int vertexCount, int keptVertices)
     {
         var mesh = HeldOrNewMesh();
         ReserveMesh(mesh);
-        mesh.Clear();
-        mesh.OpenVertexBuffers(vertexCount, out _vertices, out _normals, out _coords);
+        if (keptVertices > 0 && ReferenceEquals(mesh, _built.Mesh) && mesh.Version == _built.MeshVersion)
+        {
+            var (points, normals, coords) = (_vertices, _normals, _coords);
+            mesh.ReopenVertexBuffers(vertexCount, keptVertices, out _vertices, out _normals, out _coords);
+            _keptVertices = keptVertices;
+            // Rings of the last rebuild still show the arrays they were written in; a buffer that grew is new.
+            _buffersMoved = !ReferenceEquals(points, _vertices) || !ReferenceEquals(normals, _normals) || !ReferenceEquals(coords, _coords);
+        }
+        else
+        {
+            mesh.Clear();
+            mesh.OpenVertexBuffers(vertexCount, out _vertices, out _normals, out _coords);
+            _keptVertices = 0;
+            _buffersMoved = true;
+        }
         _indices = [];
         (_building, _vertexCount, _vertexCursor, _indexCount, _segmentsInMesh) = (mesh, vertexCount, 0, 0, false);
     }
+
+    // Of the mesh being built: how many leading vertices the last rebuild left in place, and whether its buffers are new.
+    int _keptVertices;
+    bool _buffersMoved = true, _windowsMoved = true;
 
     /// <summary>
     /// The mesh of the rings and segments, in the local space of <paramref name="space"/>: the holder's own,
@@ -213,17 +314,19 @@ public partial class CreamSkin : Behaviour
     /// </summary>
     public Mesh BuildMesh(Transform space, List<RopeRing> rings, List<RopeSegment> segments)
     {
-        var points = _vertices.AsSpan(0, _vertexCount);
-        var normals = _normals.AsSpan(0, _vertexCount);
         if (_building is { } built && AreOwnRings(rings) && AreOwnSegments(segments))
         {
             _building = null;
             // The skin's own rings were built in its own space already.
             if (!ReferenceEquals(space, _builtIn))
-                TransformAll(_builtIn!.localToWorldMatrix * space.worldToLocalMatrix, points, normals);
+            {
+                _built.Valid = false;
+                TransformAll(_builtIn!.localToWorldMatrix * space.worldToLocalMatrix, _vertices.AsSpan(0, _vertexCount), _normals.AsSpan(0, _vertexCount));
+            }
             return built;
         }
         _building = null;
+        _built.Valid = false;
         var mesh = Gather(rings, segments);
         ToLocal(space, _vertices.AsSpan(0, _vertexCount), _normals.AsSpan(0, _vertexCount));
         return mesh;
@@ -287,4 +390,51 @@ public partial class CreamSkin : Behaviour
         foreach (ref var p in points) p = Vector3.Transform(p, m);
         foreach (ref var v in vectors) v = Vector3.TransformNormal(v, m);
     }
+
+    // ---- what the last rebuild leaves for the next -------------------------------------------------------------
+
+    /// <summary>Everything a rebuild's results hang on, besides the particles: a change of any makes the next rebuild a whole one.</summary>
+    readonly record struct BuildKey(
+        float Radius, int Sides, CreamSkinRenderMode Mode, Mesh? Outline, Vector3[]? OutlineVertices, float OutlineScale,
+        bool CapHead, bool CapTail, bool TailContinues, float Resolution, Matrix4x4 Space);
+
+    struct BuildMemo
+    {
+        public bool Valid;
+        public BuildKey Key;
+        public Mesh? Mesh;
+        public int MeshVersion;
+        public int Bones, Rings, PerRing, IndexCount;
+        /// <summary>The first ring whose width the rounded tip changed; the last ring when none.</summary>
+        public int RoundedFrom;
+        /// <summary>Windows copied out by the time of the rebuild (see <see cref="RingWindows"/>).</summary>
+        public int WindowsClosed;
+    }
+
+    BuildMemo _built;
+
+    BuildKey KeyNow() => new(radius, Math.Clamp(sides, MinSides, MaxSides), RenderMode, OutlineMesh, outlineMeshVertices, outLineMeshRadiusMultiplier,
+        capHead, capTail, tailContinues, longitudinalResolution, transform.localToWorldMatrix);
+
+    /// <summary>Whether the last rebuild can be built on from particle <paramref name="from"/>.</summary>
+    bool BuildHolds(int from) =>
+        from > 0 && _built.Valid && _built.Key == KeyNow() && FindMeshFilter()?.sharedMesh is { } held
+        && ReferenceEquals(held, _built.Mesh) && held.Version == _built.MeshVersion;
+
+    void Remember(Mesh mesh, int bones, int rings)
+    {
+        _built.Valid = true;
+        _built.Key = KeyNow();
+        _built.Mesh = mesh;
+        _built.MeshVersion = mesh.Version;
+        _built.Bones = bones;
+        _built.Rings = rings;
+        _built.PerRing = rings > 0 ? _vertexCount / rings : 0;
+        _built.IndexCount = _indexCount;
+        _built.RoundedFrom = _roundedFrom;
+        _built.WindowsClosed = _windowsClosed;
+    }
+
+    // Windows copied out when the rebuild began.
+    int _windowsClosed;
 }

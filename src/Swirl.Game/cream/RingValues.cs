@@ -8,6 +8,12 @@ namespace Swirl.Game;
 /// hand keeps a list of its own. Adding to a window first copies it out into a list of its own, so the mesh
 /// is never written through a ring.
 /// </summary>
+/// <summary>How many windows onto a mesh have been copied out since the game began, so a skin knows to show its rings again.</summary>
+static class RingWindows
+{
+    internal static int Closed;
+}
+
 public sealed class RingValues<T> : IList<T>, IReadOnlyList<T>
 {
     T[] _items = [];
@@ -70,6 +76,7 @@ public sealed class RingValues<T> : IList<T>, IReadOnlyList<T>
     void Own(int capacity)
     {
         if (!_window && _items.Length >= capacity) return;
+        if (_window) Interlocked.Increment(ref RingWindows.Closed);
         var own = new T[Math.Max(capacity, Math.Max(4, 2 * _count))];
         AsSpan().CopyTo(own);
         (_items, _start, _window) = (own, 0, false);

@@ -23,6 +23,8 @@ public sealed partial class AutoPlayer : Behaviour
     public List<(int level, float percentage)> results { get; } = new();
     /// <summary>True when a level stalled and the bot stopped the run.</summary>
     public bool gaveUp { get; private set; }
+    /// <summary>Seconds of game time the dispenser poured while the bot played.</summary>
+    public double pourSeconds { get; private set; }
 
     enum Phase { Home, Pour, Panel, Finish, Done }
 
@@ -83,13 +85,19 @@ public sealed partial class AutoPlayer : Behaviour
             return;
         }
 
+        if (_memoryIn > 0 && --_memoryIn == 0) LogMemory();
         if (!ReferenceEquals(gm, _gm))
         {
             // A new scene: the old level's keys are gone with its buttons.
             _gm = gm;
             ReleaseAll();
             StopRound();
-            if (_phase == Phase.Finish) LogMemory();
+            // The memory is measured a few frames on, clear of the new scene's start-up, unless the run ends here.
+            if (_phase == Phase.Finish)
+            {
+                if (results.Count >= levelsToPlay) LogMemory();
+                else _memoryIn = MemoryDelayFrames;
+            }
             if (results.Count >= levelsToPlay) { Stop(); return; }
             ReadKeys(gm);
             if (tour)
@@ -100,6 +108,7 @@ public sealed partial class AutoPlayer : Behaviour
             else Enter(Phase.Pour);
         }
 
+        if (gm.dispenerScript.IsPouring) pourSeconds += Time.deltaTime;
         switch (_phase)
         {
             case Phase.Home:
@@ -253,16 +262,18 @@ public sealed partial class AutoPlayer : Behaviour
         Stop();
     }
 
+    const int MemoryDelayFrames = 3;
+    int _memoryIn;
+
     /// <summary>
     /// What the game holds once the finished level's scene has gone: the managed heap after a full collection, and
     /// the process's resident memory.
     /// </summary>
     void LogMemory()
     {
+        // One full collection: what the finalizers let go then is too little to tell.
         GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        double managed = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+        double managed = GC.GetTotalMemory(forceFullCollection: false) / 1048576.0;
         double resident = Environment.WorkingSet / 1048576.0;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"autoplay: memory after level {results.Count}: managed {managed:F1} MB, resident {resident:F1} MB"));

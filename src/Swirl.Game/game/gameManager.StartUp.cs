@@ -180,8 +180,9 @@ public partial class gameManager
 
         if (proceduralLvl) Recolour(target, record.flavors, proceduralFlavors, flavorList);
 
+        // Both show the same picture: it is drawn, read back and uploaded once.
         matchTargetImg.sprite = getTargetSprite();
-        targetImg.sprite = getTargetSprite();
+        targetImg.sprite = Sprite.Create(matchTargetImg.sprite.texture, new Rect(0, 0, TargetPictureSize, TargetPictureSize), Vector2.Zero)!;
 
         populateGallery();
         restoreShopUpgrade();
