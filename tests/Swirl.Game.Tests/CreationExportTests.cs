@@ -262,3 +262,31 @@ public class CreationExportTests
         Assert.False(host.World.QuitRequested);
     }
 }
+
+/// <summary>The exports on their own, into a data directory that is not the world's.</summary>
+public sealed class CreationExportsOnItsOwnTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    readonly TempStore _temp = new();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _temp.Dispose();
+    }
+
+    [Fact]
+    public void AnExportThatCannotBeMadeIsLoggedWithItsReasonAndWritesNothing()
+    {
+        var reports = new GameObject("reports").AddComponent<ExportReports>();
+        var exports = new CreationExports(_temp.Dir, _temp.Log, BackgroundSaves.Of(_host.World), reports);
+        exports.Creation(3, [], 0);
+        exports.Start("broken", "Swirl broken", () => throw new InvalidDataException("no parts"));
+        Assert.True(BackgroundSaves.Of(_host.World).WaitIdle(TimeSpan.FromSeconds(30)));
+
+        Assert.Contains(_temp.Log.Messages(LogLevel.Warning), m => m.StartsWith("export: ", StringComparison.Ordinal) && m.Contains("level 3"));
+        Assert.Contains(_temp.Log.Messages(LogLevel.Error), m => m == $"export: {Path.Combine(_temp.Dir, CreationExport.Folder, "broken.glb")} could not be written: no parts");
+        Assert.False(File.Exists(Path.Combine(_temp.Dir, CreationExport.Folder, "broken.glb")));
+        Assert.False(Directory.Exists(Path.Combine(_host.World.PersistentDataPath, CreationExport.Folder)));
+    }
+}

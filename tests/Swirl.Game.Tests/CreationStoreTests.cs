@@ -323,3 +323,41 @@ public class CreationStoreTests
         Assert.Equal([4], photos.Select(p => p.level));
     }
 }
+
+/// <summary>The creations' files on a store of their own, in a data directory that is not the world's.</summary>
+public sealed class CreationStoreOnItsOwnTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    readonly TempStore _temp = new();
+    readonly CreationStore _creations;
+
+    public CreationStoreOnItsOwnTests() =>
+        _creations = new CreationStore(_temp.Dir, _temp.Store, _temp.Log, new SaveHealth(), BackgroundSaves.Of(_host.World));
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _temp.Dispose();
+    }
+
+    [Fact]
+    public void ADraftIsWrittenWholeIntoItsOwnDirectoryAndOnlyOnceItHasAStrand()
+    {
+        _creations.Begin(5);
+        _creations.SaveColor(5, Color.red, 0, 1);
+        Assert.Contains("SaveColor: creation 5 has no folder yet, so Color_1_0 is not written", _temp.Log.Messages(LogLevel.Warning));
+        _creations.SaveMesh(5, CreationFixture.Strand(), 0);
+        _creations.SaveColor(5, Color.blue, 0, 1);
+        Assert.True(_creations.IsDrafting(5));
+        Assert.False(Directory.Exists(CreationFiles.Dir(_temp.Dir, 5)));
+
+        _creations.Commit(reached: true);
+        Assert.False(_creations.IsDrafting(5));
+        Assert.Equal(Color.blue, _creations.LoadColor(5, 1, 0));
+        var strands = new List<int>();
+        _creations.LoadMesh(5, (_, i) => strands.Add(i));
+        Assert.Equal([0], strands);
+        Assert.False(Directory.Exists(CreationFiles.Dir(_host.World.PersistentDataPath, 5)));
+        Assert.Empty(_temp.Log.Messages(LogLevel.Error));
+    }
+}

@@ -319,7 +319,7 @@ public class GameCompletionPickupTests
         Assert.Equal(x - 10.5f + 2f, shown.position.X, 0.001f);
         // Then the hand draws it in at the customer's scale.
         f.Seconds(0.5f);
-        Assert.Equal(gameManager.CarriedShare * f.Customers[0].lossyScale.X, shown.lossyScale.X, 4);
+        Assert.Equal(ConeHandover.CarriedShare * f.Customers[0].lossyScale.X, shown.lossyScale.X, 4);
     }
 
     [Fact]

@@ -2,29 +2,6 @@ using Swirl.Engine;
 
 namespace Swirl.Game.Tests;
 
-public class GameLevelPercentageTests
-{
-    public static TheoryData<int[], int[], float?> Cases => new()
-    {
-        { [100, 50, 0], [80, 70, 30], 90f },   // a 0-target slot takes no part, even when poured into
-        { [10, 20, 5], [0, 0, 0], 0f },
-        { [10, 20, 5], [500, 20, 5], 100f },   // pouring past a target counts as all of it
-        { [4, 4, 4], [1, 2, 3], 50f },
-        { [4, -3, 0], [3, 9, 9], 75f },        // a negative target is no target
-        { [1, 1, 1], [1, 0, 0], 100f / 3f },
-        { [0, 0, 0], [5, 5, 5], null },        // nothing to match
-        { [], [], null },
-    };
-
-    [Theory, MemberData(nameof(Cases))]
-    public void MatchIsTheMeanOverPositiveTargets(int[] targets, int[] poured, float? expected)
-    {
-        var p = gameManager.MatchPercentage(targets, poured);
-        if (expected is null) Assert.Null(p);
-        else Assert.Equal(expected.Value, p!.Value, 0.0001f);
-    }
-}
-
 public class GameLevelPlayTests
 {
     [Fact]
@@ -261,27 +238,6 @@ public class GameLevelBackKeyTests
 
 public class GameLevelSmallOperationTests
 {
-    [Theory]
-    [InlineData(1, true, true)]
-    [InlineData(1, false, false)]
-    [InlineData(2, true, false)]
-    [InlineData(11, true, false)]
-    public void TheMatchHintShowsOnLevelOneOnly(int level, bool isactive, bool shown)
-    {
-        using var f = new PlayFixture(level: level);
-        f.Gm.tutorial[2].SetActive(!shown);
-        f.Gm.ShowHideTutorial2(isactive);
-        Assert.Equal(shown, f.Gm.tutorial[2].activeSelf);
-    }
-
-    [Fact]
-    public void CountersFollowTheOpeningPanelsOrder()
-    {
-        using var f = new PlayFixture();
-        f.Gm.SetLabelSort(-1);
-        Assert.Equal([-1, -1, -1], new[] { f.Gm.moneyCanvas, f.Gm.gemCanvas, f.Gm.starCanvas }.Select(c => c.sortingOrder));
-    }
-
     [Fact]
     public void ANewTipKeepsItsFullTwoSeconds()
     {

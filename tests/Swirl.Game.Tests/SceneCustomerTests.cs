@@ -207,7 +207,7 @@ public class SceneCustomerTests
             if (ReferenceEquals(cone.parent, hand) && !Tweens.IsTweening(cone))
             {
                 held = true;
-                Assert.Equal(gameManager.CarriedShare * customer.lossyScale.X, cone.lossyScale.X, 3);
+                Assert.Equal(ConeHandover.CarriedShare * customer.lossyScale.X, cone.lossyScale.X, 3);
                 // The hand is at the cone's side, under its rim, not off beside it.
                 var inCone = cone.InverseTransformPoint(hand.position);
                 Assert.InRange(new Vector2(inCone.X, inCone.Z).Length(), 0.3f, 1.1f);

@@ -1,56 +1,34 @@
-using System.Globalization;
-using System.Numerics;
 using Swirl.Engine;
 
 namespace Swirl.Game;
 
-// Coins, gems and stars: every change of a balance goes through these three.
+// Coins, gems and stars live in the wallet; the controller's names hand on to it, and a gain of gems or stars
+// refreshes what depends on it.
 public partial class gameManager
 {
-    static readonly Vector3 LabelPunch = new(0.2f, 0.2f, 0.2f);
+    Wallet? _wallet;
 
-    public void addMoney(double amount)
-    {
-        Log.Info("addMoneyaddMoney");
-        Platform.Current.Haptics.Medium();
-        money = money + amount;
-        Log.Info("money" + money.ToString(CultureInfo.InvariantCulture));
-        if (money < 0) money = 0;
-        SaveStore.Save("money", money);
-        moneyLabel.text = calcUtils.FormatNumber(money);
-        Punch(moneyLabel.transform);
-    }
+    /// <summary>The balances and their counters, made on first use with this world's store and haptics.</summary>
+    internal Wallet Wallet => _wallet ??= new Wallet(Platform.Current.Store, Platform.Current.Haptics);
+
+    public double money { get => Wallet.Money; set => Wallet.Money = value; }
+    public double gem { get => Wallet.Gem; set => Wallet.Gem = value; }
+    public double star { get => Wallet.Star; set => Wallet.Star = value; }
+    public Text starLabel { get => Wallet.StarLabel!; set => Wallet.StarLabel = value; }
+    public Text moneyLabel { get => Wallet.MoneyLabel!; set => Wallet.MoneyLabel = value; }
+    public Text[] gemLabel { get => Wallet.GemLabels; set => Wallet.GemLabels = value ?? []; }
+
+    public void addMoney(double amount) => Wallet.AddMoney(amount);
 
     public void addGem(double amount)
     {
-        Platform.Current.Haptics.Medium();
-        gem = gem + amount;
-        if (gem <= 0) gem = 0;
-        SaveStore.Save("gem", gem);
-        foreach (var label in gemLabel)
-        {
-            label.text = calcUtils.FormatNumber(gem);
-            Punch(label.transform);
-        }
+        Wallet.AddGem(amount);
         if (shopManagerScript && shopManagerScript.gameObject.activeInHierarchy) shopManagerScript.updateShop();
     }
 
     public void addStar(double amount)
     {
-        star = star + amount;
-        if (star <= 0) star = 0;
-        SaveStore.Save("star", star);
-        starLabel.text = calcUtils.FormatNumber(star);
-        Punch(starLabel.transform);
+        Wallet.AddStar(amount);
         CheckFreeSpins();
-    }
-
-    static void Punch(Transform label)
-    {
-        // A punch still running would hand the next one its swollen size to start from and end at; gems that
-        // land a frame apart would leave the counter enlarged for good.
-        label.DOKill();
-        label.localScale = Vector3.One;
-        label.DOPunchScale(LabelPunch, 0.5f, 10, 1f);
     }
 }

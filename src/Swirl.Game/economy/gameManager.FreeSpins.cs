@@ -10,46 +10,25 @@ public partial class gameManager
     internal const string SpinAdvert = "rotary_mfzs";
     internal const int AdvertSpinsPerDay = 3, StarSpinCost = 3;
 
-    /// <summary>
-    /// Daily reset of the advert spins, at every level set-up: after 24 hours or more since the last check the count
-    /// goes back to 0. The check's time is stored every time, so it is the gap between set-ups that counts.
-    /// </summary>
+    SpinRecords? _spins;
+    /// <summary>The spin records, made on first use with this world's store and clock.</summary>
+    SpinRecords Spins => _spins ??= new SpinRecords(Platform.Current.Store, Platform.Current.Clock);
+
+    /// <summary>Daily reset of the advert spins, at every level set-up.</summary>
     public void CheckDate()
     {
-        var now = Platform.Current.Clock.GetLocalNow().DateTime;
-        if (SaveStore.Exists("Date"))
-        {
-            IsNewDay = CommonTools.IsNewDay(SaveStore.Load("Date", now), now);
-            if (IsNewDay) SaveStore.Save("FreeSpinTimes", 0);
-            SaveStore.Save("Date", now);
-        }
-        else
-        {
-            SaveStore.Save("Date", now);
-            SaveStore.Save("FreeSpinTimes", 0);
-        }
+        if (Spins.CheckDate() is bool newDay) IsNewDay = newDay;
     }
 
-    public void UseFreeSpinTimes() => SaveStore.Save("FreeSpinTimes", GetFreeSpinTimes() + 1);
+    public void UseFreeSpinTimes() => Spins.UseFreeSpin();
 
-    /// <summary>Advert spins used since the last reset; a negative count in a damaged save counts as none.</summary>
-    public int GetFreeSpinTimes()
-    {
-        int used = SaveStore.Load("FreeSpinTimes", 0);
-        if (used >= 0) return used;
-        Log.Warning($"Stored advert spins {used} is not a count; counting none.");
-        return 0;
-    }
+    /// <summary>Advert spins used since the last reset.</summary>
+    public int GetFreeSpinTimes() => Spins.FreeSpinTimes();
 
-    /// <summary>True until the first spin has paid; the first call of an install records that a spin has started.</summary>
-    public bool IsFirstSpin()
-    {
-        if (SaveStore.Exists("FirstSpin")) return SaveStore.Load("FirstSpin", true);
-        SaveStore.Save("FirstSpin", true);
-        return true;
-    }
+    /// <summary>True until the first spin has paid.</summary>
+    public bool IsFirstSpin() => Spins.IsFirstSpin();
 
-    public void SaveFirstSpin() => SaveStore.Save("FirstSpin", false);
+    public void SaveFirstSpin() => Spins.SaveFirstSpin();
 
     /// <summary>
     /// The wheel's button breathes while a spin can be had: three stars, or an advert spin left with its advert

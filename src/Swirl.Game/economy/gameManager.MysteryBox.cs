@@ -8,24 +8,20 @@ namespace Swirl.Game;
 // whether the doubling is offered: a box is only ever shown full, so it always is.
 public partial class gameManager
 {
-    internal const int LevelsPerBox = 3;
     const string DoubleAdvert = "double_mfzs";
     /// <summary>The count of finished levels whose box was opened, so a reload does not hand out the same box again.</summary>
-    internal const string BoxOpenedKey = "mysteryBoxOpened";
+    internal const string BoxOpenedKey = BoxSchedule.BoxOpenedKey;
 
-    /// <summary>Finished levels as the set-up sees them: the level to play now, less one.</summary>
-    int FinishedLevels => Math.Max(0, level - 1);
+    BoxSchedule? _boxes;
+    BoxSchedule Boxes => _boxes ??= new BoxSchedule(Platform.Current.Store);
 
     /// <summary>Shows the box when this set-up follows a third finished level whose box has not been opened yet.</summary>
     void ShowMysteryBoxIfDue()
     {
-        int finished = FinishedLevels;
-        int since = finished % LevelsPerBox;
-        bool full = finished > 0 && since == 0;
-        ProgressInt = full ? 100 : since * 100 / LevelsPerBox;
+        ProgressInt = BoxSchedule.Progress(level);
         // Gems buy nothing for players without the cone shop.
-        if (!full || isOldConfig || mysteryBoxPanel is null || !mysteryBoxPanel) return;
-        if (SaveStore.Load(BoxOpenedKey, 0) >= finished) return;
+        if (ProgressInt != 100 || isOldConfig || mysteryBoxPanel is null || !mysteryBoxPanel) return;
+        if (!Boxes.Due(level)) return;
         StartCoroutine(ShowMysteryBoxPanel());
     }
 
@@ -57,7 +53,7 @@ public partial class gameManager
             animator.enabled = true;
             // The reward is drawn at the tap and owed with the open mark, in one write: the gems that fly later
             // are paid at the next start if the game stops first.
-            SaveStore.Save(BoxOpenedKey, FinishedLevels);
+            Boxes.Opened(level);
             if (box is not null) OweBoxGems(box.DrawReward());
         }
 

@@ -8,25 +8,16 @@ public partial class gameManager
 {
     const string UpgradeAdvert = "gift_mfzs";
     const int UpgradePriceChild = 2;
-    // The price grows by 1.2 as the single-precision value, widened, so the prices carry its tiny excess.
-    const double UpgradeBase = 200.0, UpgradeFactor = (double)1.2f;
     static readonly Color UpgradeAffordable = new(0f, 0.3568f, 1f, 1f);
     static readonly Color UpgradeShort = new(0.5f, 0.5f, 0.5f, 1f);
 
-    /// <summary>
-    /// The price of the next upgrade, from the upgrades stored as bought: the amount its button shows (240, not the
-    /// 240.0000095 the factor makes), so paying it leaves whole coins.
-    /// </summary>
-    public double getShopUpgradeCost() => calcUtils.ShownValue(UpgradeBase * Math.Pow(UpgradeFactor, UpgradesBought()));
+    ShopUpgrades? _upgrades;
+    ShopUpgrades Upgrades => _upgrades ??= new ShopUpgrades(Platform.Current.Store);
 
-    /// <summary>Upgrades bought so far ("bg"); a negative count in a damaged save counts as none.</summary>
-    int UpgradesBought()
-    {
-        int b = SaveStore.Load("bg", 0);
-        if (b >= 0) return b;
-        Log.Warning($"Stored shop upgrades {b} is not a count; counting none.");
-        return 0;
-    }
+    /// <summary>The price of the next upgrade, as its button shows it.</summary>
+    public double getShopUpgradeCost() => Upgrades.Cost();
+
+    int UpgradesBought() => Upgrades.Bought();
 
     /// <summary>Coins when they suffice, else the advert face if its advert is ready, else the coin face, not pressable.</summary>
     public void SetUpgradeBtn()
@@ -91,9 +82,7 @@ public partial class gameManager
 
     void grantUpgrade()
     {
-        int k = UpgradesBought();
-        Log.Info("index" + k);
-        SaveStore.Save("bg", k + 1);
+        int k = Upgrades.Buy();
         if (k < bgElements.Length) RevealDecoration(bgElements[k], pop: true);
         if (k + 1 < bgElements.Length) SetUpgradePrice();
         else shopUpgradeBtn.gameObject.SetActive(false);

@@ -9,11 +9,6 @@ namespace Swirl.Game;
 public partial class gameManager
 {
     const float CompletedPause = 1f;
-    const float StarInterval = 0.65f;
-    const float PanelCountDelay = 0.2f;
-    const float CoinCountTime = 0.5f;
-    const float HoldShift = 10.5f;
-    const float HoldMoveTime = 0.15f;
     static readonly string[] FilteredInterstitials = ["extra_win", "extra_fail", "game_out", "game_in"];
     /// <summary>The desktop edition's own channel, the default one.</summary>
     public const string DesktopChannel = "desktop";
@@ -23,14 +18,6 @@ public partial class gameManager
 
     // Set when the finish starts; a late rewarded callback must not pay and reload a second time.
     bool _finishing;
-
-    /// <summary>The match panel's counting numbers, one record per panel.</summary>
-    sealed class MatchCounts
-    {
-        public float percentageTxt;
-        public float singleCollectAmount;
-        public float tripleCollectAmount;
-    }
 
     public IEnumerator levelCompleted()
     {
@@ -57,44 +44,26 @@ public partial class gameManager
         ShowHideTutorial2(true);
         var tripleBtn = matchPanel.transform.Find("btnContainer/tripleBtn");
         if (tripleBtn is null) Log.Warning("showMatchPanel: the match panel has no btnContainer/tripleBtn.");
-        else if (!IsAdReady("gold_mfzs", tripleBtn.gameObject)) tutorial[2].SetActive(false);
+        else if (!IsAdReady("gold_mfzs", tripleBtn.gameObject)) Hud.HideMatchHint();
         dispenerScript.creamTap.gameObject.SetActive(false);
         ShowPlayerPicture();
         // Three times nothing is no offer: without coins to triple, neither advert button shows, nor the hint at them.
-        if (!TripleEarnsCoins(percentage))
+        if (!MatchCounters.TripleEarnsCoins(percentage))
         {
             tripleBtn?.gameObject.SetActive(false);
             if (decorateBtn) decorateBtn.SetActive(false);
-            tutorial[2].SetActive(false);
+            Hud.HideMatchHint();
         }
 
         float p = percentage;
-        var counts = new MatchCounts();
-        Tweens.Sequence()
-            .AppendInterval(PanelCountDelay)
-            .Append(matchProgressBar.DOFillAmount(p / 100f, p * 0.02f).SetEase(Ease.OutQuad))
-            .Join(Tweens.To(() => counts.percentageTxt, v => counts.percentageTxt = v, p, p * 0.02f)
-                .SetEase(Ease.OutQuad)
-                .OnUpdate(() => matchLabel.text = (isChinese ? "" : "Match ") + counts.percentageTxt.ToString("F0", CultureInfo.InvariantCulture) + "%"));
-        Tweens.To(() => counts.singleCollectAmount, v => counts.singleCollectAmount = v, p * 2f, CoinCountTime)
-            .SetDelay(PanelCountDelay).SetEase(Ease.OutQuad)
-            .OnUpdate(() => collectLabel.text = "+" + calcUtils.FormatNumber(counts.singleCollectAmount));
-        Tweens.To(() => counts.tripleCollectAmount, v => counts.tripleCollectAmount = v, p * 6f, CoinCountTime)
-            .SetDelay(PanelCountDelay).SetEase(Ease.OutQuad)
-            .OnUpdate(() => tripleCollectLabel.text = "+" + calcUtils.FormatNumber(counts.tripleCollectAmount));
-
+        Match.Count(p, isChinese);
         StartCoroutine(giveMatchStars(p));
     }
 
     public IEnumerator giveMatchStars(float percentage)
     {
-        for (int i = 0; i < matchStars.Length; i++)
-        {
-            if (percentage < 25f * (i + 1)) continue;
-            yield return new WaitForSeconds(StarInterval);
-            Platform.Current.Haptics.Heavy();
-            matchStars[i].GetChild(1).gameObject.SetActive(true);
-        }
+        var stars = Match.LightStars(percentage);
+        while (stars.MoveNext()) yield return stars.Current;
         addStar(1);
     }
 
@@ -148,7 +117,7 @@ public partial class gameManager
         gamePanel.SetActive(true);
         targetImg.transform.parent?.gameObject.SetActive(false);
         dispenerScript.tapBtns[0].parent?.parent?.gameObject.SetActive(false);
-        var customer = WaitingCustomer();
+        var customer = ConeHandover.WaitingCustomer(customers);
         var animator = customer?.GetComponent<Animator>();
         if (animator is null) Log.Warning("levelFinishAnimation: no customer animator; the ice cream is not picked up.");
         else animator.SetBool(triple ? "pickupwow" : "pickup", true);
@@ -161,9 +130,9 @@ public partial class gameManager
         if (triple)
         {
             moneyFxs[1].gameObject.SetActive(true);
-            addMoney(percentage * 6f);
+            addMoney(percentage * MatchCounters.TripleReward);
         }
-        else addMoney(percentage * 2f);
+        else addMoney(percentage * MatchCounters.SingleReward);
         dispenerScript.SaveAllSkinData();
         yield return new WaitForSeconds(2f);
 
@@ -173,84 +142,15 @@ public partial class gameManager
         // The next level is stored only once this level's creation is on disk: a stop in between must not leave a
         // level the player never plays again without its creation.
         yield return BackgroundSaves.Current.UntilSaved();
-        SaveStore.Save("level", level + 1);
+        Round.StoreNextLevel();
         yield return new WaitForSeconds(0.5f);
 
         SceneManager.LoadScene();
         ShowMiniVideo();
     }
 
-    /// <summary>The customer in the scene: the first active figure, else the first one.</summary>
-    Transform? WaitingCustomer()
-    {
-        if (customers is null || customers.childCount == 0) return null;
-        foreach (var c in customers.Children)
-            if (c.gameObject.activeSelf) return c;
-        return customers.GetChild(0);
-    }
-
     /// <summary>The customer's hand takes the cone with the cream strands and the decoration.</summary>
-    public void pickup()
-    {
-        var hand = GameObject.FindWithTag("hand");
-        if (!hand)
-        {
-            Log.Warning("pickup: no scene object tagged \"hand\".");
-            return;
-        }
-        Transform? target = null;
-        foreach (var c in cones)
-        {
-            if (!c.gameObject.activeSelf) continue;
-            c.SetParent(hand!.transform);
-            target = c;
-        }
-        if (target is null)
-        {
-            Log.Warning("pickup: no cone is shown, so there is nothing to hand over.");
-            return;
-        }
-
-        var dispenser = dispenerScript.transform;
-        // Children 0 and 1 are the machine's own parts; the strands follow in pouring order.
-        var strands = dispenser.Children.Skip(2).ToArray();
-        foreach (var strand in strands)
-        {
-            var skin = strand.GetComponent<CreamSkin>();
-            if (skin is not null) skin.enabled = false;
-            strand.SetParent(target);
-        }
-        if (spawnedDecoration) spawnedDecoration!.SetParent(target);
-
-        float offset = target.GetComponent<cone>()?.holdingOffset ?? 0f;
-        var held = target;
-        target.DOMoveX(target.position.X - HoldShift + offset, HoldMoveTime).OnComplete(() => CarryInHand(held));
-    }
-
-    /// <summary>Size of a carried cone against its customer's: about a head tall with its cream.</summary>
-    internal const float CarriedShare = 0.4f;
-    /// <summary>How much of the way from the hand to the cone's axis is left once held: the hand closes round the cone.</summary>
-    const float GripClose = 0.8f;
-    const float CarryTime = 0.35f;
-
-    /// <summary>
-    /// Once the slide is done, the cone shrinks to the customer's scale about the point the hand holds, so it ends
-    /// in the hand as the customer draws it in rather than as large as the customer beside the body.
-    /// </summary>
-    void CarryInHand(Transform cone)
-    {
-        var figure = WaitingCustomer();
-        float now = cone ? cone.lossyScale.X : 0f;
-        if (figure is null || !(now > 0f)) return;
-        float share = CarriedShare * figure.lossyScale.X / now;
-        // In the hand's own space, about its centre, so the point of the cone in the hand stays there however the
-        // arm moves meanwhile.
-        cone.DOLocalMove(cone.localPosition * (share * GripClose), CarryTime).SetEase(Ease.OutQuad);
-        cone.DOScale(cone.localScale * share, CarryTime).SetEase(Ease.OutQuad);
-    }
-
-    /// <summary>Whether the triple reward of a match shows any coins: 0.1 % triples to 0.6, shown as +0.</summary>
-    internal static bool TripleEarnsCoins(float percentage) => calcUtils.ShownValue(percentage * 6f) >= 1;
+    public void pickup() => ConeHandover.Give(cones, dispenerScript.transform, spawnedDecoration, customers);
 
     public void restartGame()
     {
@@ -306,24 +206,13 @@ public partial class gameManager
 
     public void clickMoreGame() => Platform.Current.Analytics.DesignEvent("GalleryOpen");
 
+    RatingRecords? _rating;
+    RatingRecords Rating => _rating ??= new RatingRecords(Platform.Current.Store, Platform.Current.AppStore);
+
     public void openStoreForRating(bool param)
     {
         ratingPanel.SetActive(false);
-        SaveStore.Save("ratingGiven", true);
-        if (!param) return;
-        var store = Platform.Current.AppStore;
-        string address = storePageAddress.Length > 0 ? storePageAddress : store.PageAddress;
-        if (address.Length == 0)
-        {
-            Log.Info("openStoreForRating: no store page is set.");
-            // With no page to go to, the yes is still answered.
-            ToastManager.GetInstance()?.CreatToast(Captions.Pick("谢谢你的喜欢!", "Thank you!"));
-        }
-        else if (!IAppStore.IsWebAddress(address)) Log.Warning($"openStoreForRating: \"{address}\" is not a web address; nothing is opened.");
-        else
-        {
-            Log.Info("openStoreForRating: " + address);
-            store.OpenAddress(address);
-        }
+        // With no page to go to, the yes is still answered.
+        if (Rating.Answer(param, storePageAddress)) ToastManager.GetInstance()?.CreatToast(Captions.Pick("谢谢你的喜欢!", "Thank you!"));
     }
 }

@@ -11,226 +11,59 @@ public partial class gameManager
 {
     const float MeshDataDelay = 0.2f;
 
-    /// <summary>A creation being captured: the files it will hold, kept in memory until it is written whole.</summary>
-    sealed class CreationDraft(int level)
-    {
-        public readonly int level = level;
-        /// <summary>The first mesh makes the folder; colours, picture and flag only go into a folder that exists.</summary>
-        public bool created;
-        public readonly List<FileWrite> files = new();
-    }
-
-    CreationDraft? _draft;
-
     /// <summary>The camera that draws the finished ice cream into <see cref="matchTexture"/>, once, when the match panel opens.</summary>
     public Camera matchCam;
     /// <summary>The player's own ice cream on the match panel, beside the target picture.</summary>
     public Image matchPlayerImg;
 
-    static string DataDir => Application.persistentDataPath;
-    static ILogSink LogSink => World.Current!.LogSink;
+    CreationStore? _creations;
+
+    /// <summary>The saved creations' files, made on first use with this world's data directory, store, log and saves.</summary>
+    internal CreationStore Creations => _creations ??= new CreationStore(Application.persistentDataPath, Platform.Current.Store,
+        World.Current!.LogSink, Platform.Current.SaveHealth, BackgroundSaves.Current);
+
+    string DataDir => Creations.DataDir;
+    ILogSink LogSink => Creations.Log;
 
     /// <summary>
     /// Starts capturing the current level's creation. Until <see cref="CommitCreation"/>, the store operations for
     /// this level collect the files in memory; the commit then writes them in the background and swaps them in
     /// for the earlier creation at once, so the frame never waits on the disk and a kill never leaves half of one.
     /// </summary>
-    public void BeginCreation() => _draft = new CreationDraft(level);
+    public void BeginCreation() => Creations.Begin(level);
 
-    /// <summary>
-    /// Writes the captured creation in place of the earlier one, off the frame loop, and logs what the capture cost
-    /// the frame (<paramref name="capturedMs"/>, when the caller timed it) and what the write took beside it.
-    /// </summary>
-    public void CommitCreation(double? capturedMs = null)
-    {
-        var draft = _draft;
-        _draft = null;
-        if (draft is null || !MayWrite("creation " + draft.level)) return;
-        // A level not reached by finishing the one before it (its stored level was lost, or a test level is set)
-        // never takes the place of a creation already saved for it.
-        if (!levelReached && Directory.Exists(Dir(DataDir, draft.level)))
-        {
-            Log.Warning($"creation {draft.level} is kept as it was: this level was not reached by finishing level {draft.level - 1}, so the new ice cream does not replace it");
-            return;
-        }
-        string dir = DataDir;
-        var log = LogSink;
-        var files = draft.created ? draft.files.ToArray() : null;
-        int strands = files?.Count(f => f.Value is Mesh) ?? 0;
-        var health = Platform.Current.SaveHealth;
-        BackgroundSaves.Current.Enqueue("creation " + draft.level, () =>
-        {
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (!Reported(health, log, "creation " + draft.level, () => WriteCreation(dir, draft.level, files, log))) return;
-            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            string frame = capturedMs is double c ? string.Create(CultureInfo.InvariantCulture, $"captured in {c:F1} ms of the frame, ") : "";
-            log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"creation {draft.level} saved: {strands} strands, {frame}written in {ms:F0} ms beside it"));
-        });
-    }
+    /// <summary>Writes the captured creation in place of the earlier one, off the frame loop (see <see cref="CreationStore.Commit"/>).</summary>
+    public void CommitCreation(double? capturedMs = null) => Creations.Commit(levelReached, capturedMs);
 
-    /// <summary>Runs a write of creation files beside the frame loop and tells the save health how it went: true when it went through.</summary>
-    static bool Reported(SaveHealth health, ILogSink log, string what, Func<bool> write)
-    {
-        bool ok;
-        try { ok = write(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Write(LogLevel.Error, $"{what} could not be written ({e.Message}); any earlier one is kept");
-            ok = false;
-        }
-        if (ok) health.Worked();
-        else health.Failed($"{what} could not be written");
-        return ok;
-    }
-
-    CreationDraft? DraftFor(int lvl) => _draft is { } d && d.level == lvl ? d : null;
-
-    /// <summary>A copy of the game that only reads its data directory writes no creation either.</summary>
-    static bool MayWrite(string what)
-    {
-        if (!Platform.Current.Store.ReadOnly) return true;
-        Log.Warning($"{what} is not saved: this copy of the game only reads its data directory");
-        return false;
-    }
+    bool MayWrite(string what) => Creations.MayWrite(what);
 
     /// <summary>Waits for the saves under way, so what is read is what the game last saved.</summary>
-    static void SyncSaves() => BackgroundSaves.Current.WaitIdle();
+    void SyncSaves() => Creations.Sync();
 
-    static void Queue(int lvl, FileWrite file, bool createFolder = false, bool quietWhenMissing = false)
-    {
-        if (!MayWrite($"creation {lvl}: {file.Name}")) return;
-        string dir = DataDir;
-        var log = LogSink;
-        var health = Platform.Current.SaveHealth;
-        BackgroundSaves.Current.Enqueue($"creation {lvl}: {file.Name}", () => Reported(health, log, $"creation {lvl}: {file.Name}", () =>
-        {
-            if (createFolder) Directory.CreateDirectory(Dir(dir, lvl));
-            return WriteFiles(dir, lvl, [file], log, quietWhenMissing);
-        }));
-    }
+    public void DeleteSaveData() => Creations.Delete(level);
 
-    public void DeleteSaveData()
-    {
-        if (DraftFor(level) is { } d)
-        {
-            d.created = false;
-            d.files.Clear();
-            return;
-        }
-        string dir = DataDir;
-        int lvl = level;
-        if (!MayWrite("the removal of creation " + lvl)) return;
-        var log = LogSink;
-        BackgroundSaves.Current.Enqueue("delete creation " + lvl, () => Delete(dir, lvl, log));
-    }
-
-    public void SaveMesh(Mesh mesh, int i)
-    {
-        if (!mesh)
-        {
-            Log.Warning($"SaveMesh: strand {i} has no mesh; nothing is written");
-            return;
-        }
-        var file = new FileWrite(MeshFile(i), mesh.Copy());
-        if (DraftFor(level) is { } d)
-        {
-            d.created = true;
-            d.files.Add(file);
-        }
-        else Queue(level, file, createFolder: true);
-    }
+    public void SaveMesh(Mesh mesh, int i) => Creations.SaveMesh(level, mesh, i);
 
     /// <param name="mesh">The colour (the name is the one the callers use).</param>
-    public void SaveColor(Color mesh, int i, int index)
-    {
-        var file = new FileWrite(ColorFile(index, i), mesh);
-        if (DraftFor(level) is { } d)
-        {
-            if (d.created) d.files.Add(file);
-            else Log.Warning($"SaveColor: creation {level} has no folder yet, so {file.Name} is not written");
-        }
-        else Queue(level, file);
-    }
+    public void SaveColor(Color mesh, int i, int index) => Creations.SaveColor(level, mesh, i, index);
 
     public void SavePic(Texture2D? t2D) => SavePic(t2D, level);
 
-    public void SavePic(Texture2D? t2D, int level)
-    {
-        if (!t2D)
-        {
-            Log.Warning($"SavePic: no picture for creation {level}");
-            return;
-        }
-        // A copy: the caller may draw into its texture again before the save has encoded it.
-        var copy = new Texture2D(t2D!.width, t2D.height) { name = PictureName };
-        t2D!.PixelSpan.CopyTo(copy.PixelSpan);
-        var file = new FileWrite(PictureName, copy);
-        if (DraftFor(level) is { } d)
-        {
-            if (d.created) d.files.Add(file);
-            else Log.Warning($"SavePic: creation {level} has no folder, so its picture is not written");
-        }
-        else Queue(level, file);
-    }
+    public void SavePic(Texture2D? t2D, int level) => Creations.SavePic(level, t2D);
 
     public void SaveHasDecorate(bool value) => SaveHasDecorate(level, value);
 
-    public void SaveHasDecorate(int level, bool value)
-    {
-        var file = new FileWrite(HasDecorateName, value);
-        if (DraftFor(level) is { } d)
-        {
-            if (d.created) d.files.Add(file);
-        }
-        else Queue(level, file, quietWhenMissing: true);
-    }
+    public void SaveHasDecorate(int level, bool value) => Creations.SaveHasDecorate(level, value);
 
     /// <summary>Calls <paramref name="callback"/> with each stored strand's mesh, by number from 0; a strand whose mesh cannot be read is passed over.</summary>
-    public void LoadMesh(int level, Action<Mesh, int>? callback)
-    {
-        SyncSaves();
-        string dir = Dir(DataDir, level);
-        if (!Directory.Exists(dir)) return;
-        int n;
-        try { n = Directory.EnumerateFiles(dir).Count(p => p.EndsWith(MeshSuffix, StringComparison.Ordinal)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"LoadMesh: creation {level} cannot be listed ({e.Message})");
-            return;
-        }
-        for (int i = 0; i < n; i++)
-        {
-            if (!SaveStore.TryLoad<Mesh>(Path.Combine(dir, MeshFile(i)), out var mesh))
-            {
-                Log.Warning($"LoadMesh: strand {i} of creation {level} cannot be read; it is left out");
-                continue;
-            }
-            callback?.Invoke(mesh, i);
-        }
-    }
+    public void LoadMesh(int level, Action<Mesh, int>? callback) => Creations.LoadMesh(level, callback);
 
-    public Color LoadColor(int level, int index, int count)
-    {
-        SyncSaves();
-        string dir = Dir(DataDir, level);
-        if (!Directory.Exists(dir)) return new Color(0f, 0f, 0f, 0f);
-        return SaveStore.Load(Path.Combine(dir, ColorFile(index, count)), new Color(0f, 0f, 0f, 0f));
-    }
+    public Color LoadColor(int level, int index, int count) => Creations.LoadColor(level, index, count);
 
-    public Texture2D? LoadPic(int level)
-    {
-        SyncSaves();
-        string path = Path.Combine(Dir(DataDir, level), PictureName);
-        return File.Exists(path) && SaveStore.TryLoad<Texture2D>(path, out var picture) ? picture : null;
-    }
+    public Texture2D? LoadPic(int level) => Creations.LoadPic(level);
 
     /// <summary>Whether the creation has been decorated; one without the flag counts as decorated.</summary>
-    public bool LoadHasDecorate(int level)
-    {
-        SyncSaves();
-        string path = Path.Combine(Dir(DataDir, level), HasDecorateName);
-        return !File.Exists(path) || SaveStore.Load(path, true);
-    }
+    public bool LoadHasDecorate(int level) => Creations.LoadHasDecorate(level);
 
     /// <summary>
     /// Fills <see cref="listAllPhotos"/> with every whole creation, in the order the folder listing gives them.
@@ -290,7 +123,7 @@ public partial class gameManager
     }
 
     /// <summary>Whether creation <paramref name="lvl"/> is being written now by the finish or a decoration.</summary>
-    internal bool IsSavingCreation(int lvl) => DraftFor(lvl) is not null || (lvl == level && _finishing) || _decorating;
+    internal bool IsSavingCreation(int lvl) => Creations.IsDrafting(lvl) || (lvl == level && _finishing) || _decorating;
 
     /// <summary>A creation's picture drawn anew: its tile shows it at once, whether or not the panel is open.</summary>
     internal void ShowRepaintedPicture(int lvl, Texture2D picture)

@@ -8,31 +8,31 @@ namespace Swirl.Game;
 // The gallery: a square screenshot of every ice cream decorated on the match panel, with what rebuilds it.
 public partial class gameManager
 {
-    public const int GallerySlots = 999;
+    public const int GallerySlots = GalleryStore.Slots;
     public const int GalleryPictureSize = 1024;
     const int GalleryThumbnailSize = 256;
     const int GalleryNoticeChild = 2;
     const int GalleryImageChild = 1;
 
     // The gallery opens again by itself after the scene reload that leaves a record's view.
-    [ThreadStatic] static bool _reopenGallery;
+    static readonly WorldLocal<bool> _reopenGallery = new();
 
     /// <summary>Leaves a gallery record's view for the gallery list.</summary>
     public void backToGallery()
     {
-        _reopenGallery = true;
+        _reopenGallery.Value = true;
         goHome();
     }
 
-    static string GalleryGroup(int n) => "galleryData_" + n.ToString(CultureInfo.InvariantCulture);
-    static string GalleryPicture(int n) => "galleryImg_" + n.ToString(CultureInfo.InvariantCulture) + ".png";
-    static string Tag(int n, string member) => GalleryGroup(n) + "?tag=" + member;
+    GalleryStore? _gallery;
 
-    /// <summary>
-    /// Waits for the saves under way; once a gallery record has been written beside the game's store, the store
-    /// forgets what it had read, so it finds the new record.
-    /// </summary>
-    static void SyncGallery() => BackgroundSaves.Current.WaitIdle();
+    /// <summary>The gallery's records, made on first use with this world's data directory, store, log and saves.</summary>
+    internal GalleryStore Gallery => _gallery ??= new GalleryStore(DataDir, Platform.Current.Store, LogSink,
+        Platform.Current.SaveHealth, BackgroundSaves.Current);
+
+    static string GalleryPicture(int n) => GalleryStore.Picture(n);
+
+    void SyncGallery() => Gallery.Sync();
 
     /// <summary>
     /// Takes the gallery camera's square picture of the decorated ice cream and stores it with what rebuilds the
@@ -65,55 +65,21 @@ public partial class gameManager
 
         if (!MayWrite("the gallery picture")) yield break;
         SyncGallery();
-        int n = 0;
-        while (n < GallerySlots && SaveStore.Exists(GalleryGroup(n))) n++;
+        int n = Gallery.Count();
         if (n == GallerySlots) yield break;
 
-        int creamID = levelId;
         int? cone = null;
         for (int c = 0; c < cones.Length; c++) if (cones[c] && cones[c].gameObject.activeSelf) cone = c;
         int[]? flavours = proceduralLvl ? [.. proceduralFlavors.Take(3)] : null;
-        var pour = PourOfThisLevel();
-        string dataDir = DataDir;
-        var log = LogSink;
-        var store = Platform.Current.Store;
-        var health = Platform.Current.SaveHealth;
-        double readMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        BackgroundSaves.Current.Enqueue("gallery " + n, () =>
-        {
-            long writing = System.Diagnostics.Stopwatch.GetTimestamp();
-            // A store of its own: the game's store is never held while the picture is encoded.
-            var writer = new KeyValueStore(dataDir, log) { CacheBudgetBytes = 0, Health = health };
-            if (!writer.Save(GalleryPicture(n), tex))
-            {
-                log.Write(LogLevel.Error, $"gallery: the picture of record {n} could not be written; the record is not made");
-                return;
-            }
-            bool ok = writer.Save(Tag(n, "creamID"), creamID) & writer.Save(Tag(n, "decorationID"), decorationID);
-            if (cone is int c) ok &= writer.Save(Tag(n, "coneID"), c);
-            // The creation saved at this level's end and the pour it keeps, so the record's view can play it again.
-            if (pour is var (pourLevel, pourId)) ok &= writer.Save(Tag(n, "level"), pourLevel) & writer.Save(Tag(n, "pour"), pourId);
-            if (flavours is not null)
-            {
-                ok &= writer.Save(Tag(n, "procedural"), true);
-                for (int i = 0; i < flavours.Length; i++) ok &= writer.Save(Tag(n, "color" + (i + 1).ToString(CultureInfo.InvariantCulture)), flavours[i]);
-            }
-            if (!ok)
-            {
-                log.Write(LogLevel.Error, $"gallery: record {n} could not be written whole");
-                return;
-            }
-            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(writing).TotalMilliseconds;
-            log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"gallery record {n} saved: picture drawn in {drawMs:F1} ms of one frame and read in {readMs:F1} ms of the next, written in {ms:F0} ms beside them"));
-        }, then: store.ForgetCache);
+        var record = new GalleryStore.Record(levelId, decorationID, cone, PourOfThisLevel(), flavours);
+        Gallery.Write(n, tex, record, drawMs, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 
     /// <summary>One tile per gallery record, in slot order, or the empty-gallery notice.</summary>
     /// <summary>Up to <paramref name="max"/> of the latest gallery pictures, as the gallery's tiles show them; only those already read this run.</summary>
     internal List<Texture2D> GalleryPictures(int max)
     {
-        int last = 0;
-        while (last < GallerySlots && SaveStore.Exists(GalleryGroup(last))) last++;
+        int last = Gallery.Count();
         var found = new List<Texture2D>();
         for (int n = last - 1; n >= 0 && found.Count < max; n--)
             if (GalleryThumbnails.Made(DataDir, GalleryPicture(n)) is { } picture) found.Add(picture);
@@ -128,13 +94,12 @@ public partial class gameManager
             Log.Warning("The gallery has no tile template or no container; its records are not shown.");
             return;
         }
-        if (_reopenGallery)
+        if (_reopenGallery.Value)
         {
-            _reopenGallery = false;
+            _reopenGallery.Value = false;
             if (galleryPanel) galleryPanel.SetActive(true);
         }
-        var slots = new List<int>();
-        for (int n = 0; n < GallerySlots && SaveStore.Exists(GalleryGroup(n)); n++) slots.Add(n);
+        var slots = Enumerable.Range(0, Gallery.Count()).ToList();
         if (slots.Count == 0)
         {
             if (galleryPanel && galleryPanel.transform.childCount > GalleryNoticeChild)
@@ -173,9 +138,8 @@ public partial class gameManager
         if (dispenerScript && dispenerScript.creamTap) dispenerScript.creamTap.gameObject.SetActive(false);
         ShowDecorateFx();
 
-        int creamID = SaveStore.Load(Tag(id, "creamID"), -1);
-        int decorationID = SaveStore.Load(Tag(id, "decorationID"), -1);
-        int shownCone = SaveStore.TryLoad<int>(Tag(id, "coneID"), out var stored) ? stored : coneID;
+        var (creamID, decorationID) = Gallery.Parts(id);
+        int shownCone = Gallery.Cone(id) ?? coneID;
 
         GameObject? cream = null;
         if ((uint)creamID < (uint)iceCreams.Length && iceCreams[creamID]) cream = Instantiate(iceCreams[creamID], Vector3.Zero, Quaternion.Identity);
@@ -186,7 +150,7 @@ public partial class gameManager
         // A record without a cone (none was shown when it was taken) stands on the cone of this level.
         if ((uint)shownCone < (uint)cones.Length && cones[shownCone]) cones[shownCone].gameObject.SetActive(true);
 
-        if (cream is not null && SaveStore.Exists(Tag(id, "procedural"))) RecolourGalleryCream(cream, creamID, id);
+        if (cream is not null && Gallery.IsProcedural(id)) RecolourGalleryCream(cream, creamID, id);
         ShowingGalleryRecord(id, cream, decoration, decorationID);
         ShowGalleryReplay(GalleryCanReplay(id));
 
@@ -209,7 +173,7 @@ public partial class gameManager
         var to = new List<int>(count);
         for (int i = 0; i < count; i++)
         {
-            int saved = SaveStore.Load(Tag(id, "color" + (i + 1).ToString(CultureInfo.InvariantCulture)), -1);
+            int saved = Gallery.Flavour(id, i);
             if ((uint)saved >= (uint)flavourList.Count || (uint)recordFlavours[i] >= (uint)flavourList.Count) continue;
             from.Add(recordFlavours[i]);
             to.Add(saved);

@@ -2,14 +2,11 @@ using Swirl.Engine;
 
 namespace Swirl.Game;
 
-// Level play: the pour controls, progress and match percentage, the progress stars, the back key and a few
+// Level play: the pour controls, the progress the round counts and the display shows, the back key and a few
 // small operations the panels call.
 public partial class gameManager
 {
-    static readonly float[] StarThresholds = [25f, 50f, 75f];
-    const float TutorialFadeTime = 0.5f;
     const float TipsTime = 2f;
-    bool _warnedNoTargets;
 
     // The pour sound follows the cream: it starts when a pour starts (a second button joining a swirl does not
     // start it over), and stops only when no button pours any more.
@@ -41,48 +38,8 @@ public partial class gameManager
         if (!dispenerScript.IsPouring) return;
         if (!gameStarted) startGame();
 
-        curXp = 0;
-        foreach (int n in curTargets) curXp += n;
-        levelProgressBar.fillAmount = (float)curXp / maxXp;
-
-        if (MatchPercentage(Targets, curTargets) is float p) percentage = p;
-        else if (!_warnedNoTargets)
-        {
-            _warnedNoTargets = true;
-            Log.Warning($"Level {level} has no flavour with a positive target; the match stays at {percentage}%.");
-        }
-
-        lightNextStar();
-    }
-
-    /// <summary>
-    /// The mean share of each positive target that was poured, as a percentage; pouring past a target counts as
-    /// all of it. Null when no slot has a positive target, so there is nothing to match.
-    /// </summary>
-    internal static float? MatchPercentage(int[] targets, int[] poured)
-    {
-        float sum = 0f;
-        int count = 0;
-        for (int i = 0; i < targets.Length; i++)
-        {
-            if (targets[i] < 1) continue;
-            sum += (float)Math.Min(poured[i], targets[i]) / targets[i];
-            count++;
-        }
-        return count == 0 ? null : sum / count * 100f;
-    }
-
-    /// <summary>Lights the first unlit star whose threshold is reached; one star a frame.</summary>
-    void lightNextStar()
-    {
-        for (int k = 0; k < stars.Length && k < StarThresholds.Length; k++)
-        {
-            if (percentage < StarThresholds[k] || stars[k].GetChild(0).gameObject.activeSelf) continue;
-            Platform.Current.Haptics.Heavy();
-            // The effect on child 1 lights the star itself when it starts.
-            stars[k].GetChild(1).gameObject.SetActive(true);
-            return;
-        }
+        levelProgressBar.fillAmount = Round.Measure();
+        Hud.LightNextStar(percentage);
     }
 
     void backKey()
@@ -120,45 +77,26 @@ public partial class gameManager
         dispenerScript.StartSaveSkinData();
         menuPanel.SetActive(false);
         ShowPropPanel();
-        if (tutorial[0].activeSelf) FadeOut(tutorial[0]);
-        else if (tutorial[1].activeSelf) FadeOut(tutorial[1]);
+        Hud.FadeLevelHint();
     }
 
-    static void FadeOut(GameObject hint)
-    {
-        var group = hint.GetComponent<CanvasGroup>() ?? hint.AddComponent<CanvasGroup>();
-        group.DOFade(0f, TutorialFadeTime);
-    }
+    HapticSwitch? _haptic;
+    HapticSwitch Haptic => _haptic ??= new HapticSwitch(Platform.Current.Store, Platform.Current.Haptics);
 
-    public void toggleHaptic()
+    public void toggleHaptic() => ShowHapticSwitch(Haptic.Toggle());
+
+    /// <summary>The haptic button shows the switch's state: child 0 while on, child 1 while off.</summary>
+    void ShowHapticSwitch(bool on)
     {
-        var haptics = Platform.Current.Haptics;
-        if (SaveStore.Exists("haptic"))
-        {
-            SaveStore.Delete("haptic");
-            hapticBtn.transform.GetChild(0).gameObject.SetActive(false);
-            hapticBtn.transform.GetChild(1).gameObject.SetActive(true);
-            haptics.Enabled = false;
-        }
-        else
-        {
-            SaveStore.Save("haptic", "on");
-            hapticBtn.transform.GetChild(0).gameObject.SetActive(true);
-            hapticBtn.transform.GetChild(1).gameObject.SetActive(false);
-            haptics.Enabled = true;
-        }
+        hapticBtn.transform.GetChild(0).gameObject.SetActive(on);
+        hapticBtn.transform.GetChild(1).gameObject.SetActive(!on);
     }
 
     /// <summary>The match panel's hint hand, on the first level only.</summary>
-    public void ShowHideTutorial2(bool isactive) => tutorial[2].SetActive(tempLevel == 1 && isactive);
+    public void ShowHideTutorial2(bool isactive) => Hud.ShowMatchHint(isactive, tempLevel);
 
     /// <summary>Draws the counters in front of (or behind) the panel that is opening.</summary>
-    public void SetLabelSort(int i)
-    {
-        moneyCanvas.sortingOrder = i;
-        gemCanvas.sortingOrder = i;
-        starCanvas.sortingOrder = i;
-    }
+    public void SetLabelSort(int i) => Hud.SetCounterSort(i);
 
     public void ShowTips(string text) => tipsShow.Show(text, TipsTime);
 }

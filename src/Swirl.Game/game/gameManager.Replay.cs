@@ -66,12 +66,7 @@ public partial class gameManager
     }
 
     /// <summary>The creation and pour gallery record <paramref name="id"/> was taken of, when the record names them.</summary>
-    (int level, ulong id)? GalleryPour(int id)
-    {
-        if (id < 0 || !SaveStore.TryLoad<int>(Tag(id, "level"), out int level) || !SaveStore.TryLoad<string>(Tag(id, "pour"), out var text)
-            || !ulong.TryParse(text, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong pour)) return null;
-        return (level, pour);
-    }
+    (int level, ulong id)? GalleryPour(int id) => Gallery.Pour(id);
 
     /// <summary>Whether the gallery view can replay record <paramref name="id"/>: the creation it was taken of still keeps that pour.</summary>
     bool GalleryCanReplay(int id) => GalleryPour(id) is { } found && ReplayId(found.level) == found.id;

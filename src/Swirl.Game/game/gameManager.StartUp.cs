@@ -54,117 +54,55 @@ public partial class gameManager
         InvokeRepeating(nameof(playPourHaptic), 0.1f, 0.1f);
     }
 
-    /// <summary>
-    /// Keys that only an earlier start or level writes: with one of them there, or both cohorts, this is no first
-    /// run, whatever became of "firstTime".
-    /// </summary>
-    static readonly string[] EarlierRunKeys = ["level", "unlockedCones", "sessionCount", "ratingGiven"];
-
-    /// <summary>
-    /// The stored next level; when it is missing or no level number, play resumes after the highest saved creation
-    /// (level 1 when there is none), so a lost entry never sends the player back over creations already made.
-    /// <paramref name="reached"/> is true only for the stored level, which finishing the level before it wrote.
-    /// </summary>
-    int StoredOrResumedLevel(out bool reached)
-    {
-        bool loaded = SaveStore.TryLoad<int>("level", out int stored);
-        reached = loaded && stored >= 1;
-        if (reached) return stored;
-        if (loaded) Log.Warning($"Stored level {stored} is not a level number.");
-        int next = highestCreation + 1;
-        if (highestCreation > 0) Log.Info($"loadData: no level is stored; play resumes at level {next}, after the highest saved creation");
-        return next;
-    }
-
     /// <summary>Tall screens (height over width above 1.9) get a wider view so the cone stays in frame.</summary>
     internal static bool WidensFieldOfView(int width, int height) => (float)height / width > 1.9f;
 
     /// <summary>Reads the stored progress and sets up the level.</summary>
     void loadData()
     {
-        if (!SaveStore.Exists("firstTime"))
-        {
-            // A "firstTime" lost from a store that holds an earlier run's values is put back alone: the first run's
-            // defaults never take the place of what the player has (owned cones, haptics switched off).
-            bool earlierRun = (SaveStore.Exists("cohort") && SaveStore.Exists("cohort2")) || EarlierRunKeys.Any(SaveStore.Exists);
-            SaveStore.Save("firstTime", "done");
-            if (!earlierRun) SaveStore.Save("haptic", "on");
-            if (!SaveStore.Exists("unlockedCones")) SaveStore.Save("unlockedCones", new List<int> { 0 });
-            if (earlierRun) Log.Info("loadData: \"firstTime\" was missing beside an earlier run's progress; it is put back and nothing else is reset");
-        }
-
-        if (!SaveStore.Exists("cohort"))
-        {
-            string cohort = Rand.Range(1, 11) == 1 ? "cohort_0" : "cohort_1";
-            abTestEvent(cohort);
-            SaveStore.Save("cohort", cohort);
-        }
-        if (!SaveStore.Exists("cohort2"))
-        {
-            string cohort2 = Rand.Range(1, 11) <= 2 ? "cohort_2" : "cohort_3";
-            abTestEvent(cohort2);
-            SaveStore.Save("cohort2", cohort2);
-        }
-        if (SaveStore.Load("cohort", "") == "cohort_0")
-        {
-            isOldConfig = true;
-            foreach (var label in gemLabel) label.gameObject.SetActive(false);
-            coneShopAlert.transform.parent?.gameObject.SetActive(false);
-        }
-
-        bool haptic = SaveStore.Exists("haptic");
+        var records = new StartRecords(Platform.Current.Store, abTestEvent);
+        records.KeepFirstRun();
+        if (records.DrawCohorts()) HideGemShop();
+        // At start only the face of the stored state is shown; the other keeps what the scene gave it.
+        bool haptic = Haptic.Apply();
         hapticBtn.transform.GetChild(haptic ? 0 : 1).gameObject.SetActive(true);
-        Platform.Current.Haptics.Enabled = haptic;
-
-        if (!SaveStore.Exists("ratingGiven"))
-        {
-            int n = SaveStore.Load("sessionCount", 0) + 1;
-            if (n < 5) SaveStore.Save("sessionCount", n);
-            else
-            {
-                SaveStore.Delete("sessionCount");
-                ratingPanel.SetActive(false);
-            }
-        }
-
+        if (Rating.CountSession()) ratingPanel.SetActive(false);
         CheckDate();
 
-        level = testLvl > 0 ? testLvl : StoredOrResumedLevel(out levelReached);
+        EnterLevel();
+        Wallet.Load();
+        coneShopAlert.SetActive(canBuyAnyCone());
+        Hud.ShowLevelHint(level);
+        SetUpLevel();
+        populateGallery();
+        restoreShopUpgrade();
+    }
+
+    /// <summary>The old-config cohort plays without gems, so their counters and the cone shop's badge go.</summary>
+    void HideGemShop()
+    {
+        isOldConfig = true;
+        foreach (var label in gemLabel) label.gameObject.SetActive(false);
+        coneShopAlert.transform.parent?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Takes the level to play, reports its entry and captions it.</summary>
+    void EnterLevel()
+    {
+        Round.TakeLevel(testLvl, highestCreation);
         tempLevel = level;
         if (UmengAnalytics.instance is { } statistics && statistics) statistics.LevelEnter(level);
         else Log.Warning("loadData: no level statistics glue; the level entry is not reported.");
-        levelLabel.text = isChinese ? "关卡" + level : "LEVEL " + level;
+        Hud.ShowLevel(level, isChinese);
+    }
 
-        star = SaveStore.Load("star", 0.0);
-        money = SaveStore.Load("money", 0.0);
-        gem = SaveStore.Load("gem", 0.0);
-        starLabel.text = calcUtils.FormatNumber(star);
-        moneyLabel.text = calcUtils.FormatNumber(money);
-        foreach (var label in gemLabel) label.text = calcUtils.FormatNumber(gem);
-
-        coneShopAlert.SetActive(canBuyAnyCone());
-
-        if (level == 11) tutorial[1].SetActive(true);
-        else if (level == 1) tutorial[0].SetActive(true);
-
+    /// <summary>Draws the level's record, flavours and cone, and makes the hidden target copy and its pictures.</summary>
+    void SetUpLevel()
+    {
         var flavorList = dispenerScript._flavorConfig.flavorData;
-        var pick = LevelSeed.Choose(level, _levelConfig.levelData.Count, flavorList.Count, proceduralFlavors,
-            isOldConfig && level >= 3 ? cones.Length : null);
-        levelId = pick.levelId;
-        proceduralLvl = pick.proceduralLvl;
-        if (pick.coneID is int drawn) coneID = drawn;
-        else if (!isOldConfig)
-        {
-            equippedCone = coneID = SaveStore.Load("equippedCone", 0);
-            if ((uint)coneID >= (uint)cones.Length)
-            {
-                Log.Warning($"Stored cone {coneID} is not in the scene; using cone 0.");
-                equippedCone = coneID = 0;
-            }
-        }
+        Round.Draw(_levelConfig.levelData.Count, proceduralFlavors, flavorList.Count, isOldConfig, cones.Length, ref equippedCone);
 
         var record = _levelConfig.levelData[levelId];
-        Targets = record.flavorTargets;
         var cone = cones[coneID];
         cone.gameObject.SetActive(true);
         Instantiate(conePrefabs[coneID], cone.position - TargetCopyOffset, cone.rotation);
@@ -173,8 +111,7 @@ public partial class gameManager
         matchTargetImg.alpha = 1f;
         targetImg.alpha = 1f;
 
-        foreach (int t in record.flavorTargets) maxXp += t;
-        curTargets = new int[record.flavorTargets.Length];
+        Round.Begin(record.flavorTargets);
 
         dispenerScript.creamMachineScript.stackRadii = _iceCreamConfig.iceCreamData[record.iceCreamType].stackRadii;
 
@@ -183,9 +120,6 @@ public partial class gameManager
         // Both show the same picture: it is drawn, read back and uploaded once.
         matchTargetImg.sprite = getTargetSprite();
         targetImg.sprite = Sprite.Create(matchTargetImg.sprite.texture, new Rect(0, 0, TargetPictureSize, TargetPictureSize), Vector2.Zero)!;
-
-        populateGallery();
-        restoreShopUpgrade();
     }
 
     /// <summary>

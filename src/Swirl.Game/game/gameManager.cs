@@ -3,22 +3,18 @@ using Swirl.Engine;
 namespace Swirl.Game;
 
 /// <summary>
-/// The game controller: scene references, the level's state and the start-up of every scene load.
-/// Fields keep the scene's declaration order; internal ones are the controller's own.
+/// The game controller: the scene's references, the start-up of every scene load and the steps that tie the
+/// panels together. Each concern's state and rules live in a class of their own (<see cref="Wallet"/>,
+/// <see cref="LevelRound"/>, <see cref="LevelHud"/>, <see cref="MatchCounters"/>, <see cref="CreationStore"/>,
+/// <see cref="GalleryStore"/> and the economy's records), made on first use with this world's services; the
+/// controller's members of the same names hand on to them. Fields keep the scene's declaration order; internal
+/// ones are the controller's own.
 /// </summary>
 public partial class gameManager : Behaviour
 {
-    public bool gameStarted;
     public CreamDispenser dispenerScript;
     public levelConfig _levelConfig;
     public iceCreamConfig _iceCreamConfig;
-    public int level;
-    public Text levelLabel;
-    public Image levelProgressBar;
-    public int curXp;
-    public int maxXp;
-    public int[] Targets;
-    public int[] curTargets;
     public Image targetImg;
     public GameObject menuPanel;
     public GameObject gamePanel;
@@ -28,15 +24,9 @@ public partial class gameManager : Behaviour
     public GameObject galleryPanel;
     public GameObject galleryDecorationPanel;
     public GameObject ratingPanel;
-    public Transform[] stars;
-    public Transform[] matchStars;
-    public Image matchProgressBar;
-    public Text matchLabel;
     public Image matchTargetImg;
     public Transform[] cones;
     public GameObject levelCompletedFx;
-    public GameObject[] tutorial;
-    public int levelId;
     public int testLvl;
     public Button hapticBtn;
     public GameObject[] decorateFx;
@@ -46,32 +36,23 @@ public partial class gameManager : Behaviour
     public Transform galleryItemPrefab, galleryItemContainer;
     public Camera targetCam;
     public GameObject[] conePrefabs;
-    public bool proceduralLvl;
     public int[] proceduralFlavors;
     public Transform customers;
     public Transform[] moneyFxs;
     public bool tripleMoney;
-    public double money, gem, star;
-    public Canvas starCanvas, moneyCanvas, gemCanvas;
-    public Text starLabel, moneyLabel;
-    public Text[] gemLabel;
     public Transform[] bgElements;
     public Transform shopUpgradeBtn;
-    public Text collectLabel, tripleCollectLabel;
     public int equippedCone;
     public GameObject mysteryBoxPanel, mysteryBoxT, mysteryBoxNextBtn, mysteryBoxOpenBtn, mysteryBoxDoubleBtn;
     public GameObject coneShopAlert;
     public shopManager shopManagerScript;
     internal bool doPourHaptic;
-    internal float percentage;
     internal Transform? spawnedDecoration;
     internal bool isChinese;
     internal bool isOldConfig;
     internal int ProgressInt;
     public GameObject G_GengDuoJingCai;
     internal int tempLevel;
-    /// <summary>The level was reached by finishing the level before it (the stored level), so its creation may be replaced.</summary>
-    internal bool levelReached;
     /// <summary>The highest level with a creation folder on disk, whole or not; 0 when there is none.</summary>
     internal int highestCreation;
     public RenderTexture matchTexture;
@@ -95,10 +76,10 @@ public partial class gameManager : Behaviour
     public GameObject objEarnGemBtn;
     public RectTransform nativeRect;
     internal DataController? dataController;
-    // One controller per world, and every test runs its own world on its own thread.
-    [ThreadStatic] public static gameManager? Instance;
+    static readonly WorldLocal<gameManager?> _instance = new();
+    /// <summary>The controller of the current world's scene, set at its start.</summary>
+    public static gameManager? Instance { get => _instance.Value; set => _instance.Value = value; }
     internal bool usePropPauseGame;
-    internal int coneID = 0;
 
     /// <summary>The mesh-data controller, made on first use when start-up has not made it yet.</summary>
     public DataController DataController => dataController ??= new DataController();
