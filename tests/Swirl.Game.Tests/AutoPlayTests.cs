@@ -131,7 +131,7 @@ public class AutoPlayTests
         Assert.False(AutoPlayer.instance!.gaveUp);
         Assert.Equal([3, 4], AutoPlayer.instance.results.Select(r => r.level));
         Assert.Equal(3, host.Store.Load(gameManager.BoxOpenedKey, 0));
-        Assert.InRange(host.Store.Load("gem", 0.0), GameScene.BoxMinGems, GameScene.BoxMaxGems - 1);
+        Assert.InRange(host.Store.Load("gem", 0.0), MysteryBoxLayout.BoxMinGems, MysteryBoxLayout.BoxMaxGems - 1);
     }
 
     [Fact]

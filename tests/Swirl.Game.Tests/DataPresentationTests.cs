@@ -16,7 +16,7 @@ public class DataPresentationTests
     [InlineData(35, 600, 300)]
     public void ToastBackgroundGrowsWithItsMessage(int length, float width, float height)
     {
-        using var host = new HeadlessHost(w => GameScene.BuildToasts(Ui.CreateCanvas("canvas").transform)).Start();
+        using var host = new HeadlessHost(w => ToastLayer.Build(Ui.CreateCanvas("canvas").transform)).Start();
         host.Step();
         ToastManager.GetInstance()!.CreatToast(new string('字', length));
         var toast = ToastManager.GetInstance()!.ToastList.Single();
@@ -27,7 +27,7 @@ public class DataPresentationTests
     [Fact]
     public void ToastsStackNewestLowestAndLeaveAfterThreeSeconds()
     {
-        using var host = new HeadlessHost(w => GameScene.BuildToasts(Ui.CreateCanvas("canvas").transform)).Start();
+        using var host = new HeadlessHost(w => ToastLayer.Build(Ui.CreateCanvas("canvas").transform)).Start();
         host.Step();
         var toasts = ToastManager.GetInstance()!;
         toasts.CreatToast("钻石不足");                // 300 × 150

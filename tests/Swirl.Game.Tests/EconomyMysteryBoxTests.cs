@@ -110,7 +110,7 @@ public sealed class EconomyMysteryBoxTests : IDisposable
         // The opening animation bursts the reward; nothing is paid at the press.
         Assert.True(_host.RunUntil(Burst, 120));
         int reward = Box.reward;
-        Assert.InRange(reward, GameScene.BoxMinGems, GameScene.BoxMaxGems - 1);
+        Assert.InRange(reward, MysteryBoxLayout.BoxMinGems, MysteryBoxLayout.BoxMaxGems - 1);
         Assert.Equal(reward, Label());
         Assert.Equal(10.0, Gm.gem);
         var seen = new List<double> { Gm.gem };

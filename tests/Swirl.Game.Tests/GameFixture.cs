@@ -123,8 +123,8 @@ sealed class GameFixture : IDisposable
         gm.turnTableBtn = Ui.CreateButton("turnTableBtn", canvas).transform;
         gm.miniVideo = Hidden(Ui.CreateRect("miniVideo", canvas).gameObject).GetComponent<RectTransform>()!;
         // The real shop panel, with blank cone pictures.
-        GameScene.BuildConeShop(gm, canvas, drawPictures: false);
-        GameScene.BuildToasts(canvas);
+        GameScene.Wire(gm, ConeShopPanel.Build(new UiArt(), canvas, gm, drawPictures: false));
+        ToastLayer.Build(canvas);
 
         gm.cones = [.. Enumerable.Range(0, 3).Select(i =>
         {

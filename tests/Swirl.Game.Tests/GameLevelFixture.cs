@@ -53,7 +53,7 @@ sealed class PlayFixture : IDisposable
         gm.menuPanel = Ui.CreateRect("menuPanel", canvas).gameObject;
         gm.gamePanel = Ui.CreateRect("gamePanel", canvas).gameObject;
         // The real mystery-box panel, so the doubling advert's reward has a box to open.
-        GameScene.BuildMysteryBox(gm, canvas);
+        GameScene.Wire(gm, MysteryBoxLayout.Build(new UiArt(), canvas, gm, gm.gemLabel[0]));
         gm.levelCompletedFx = Hidden(new GameObject("levelCompletedFx"));
         gm.nativeRect = Ui.CreateRect("nativeRect", canvas);
 

@@ -36,4 +36,31 @@ public class SceneBuildTests
         // Nozzle and head only: every later child of the dispenser is a strand that leaves with the cone.
         Assert.Equal(2, gm.dispenerScript.transform.childCount);
     }
+
+    /// <summary>
+    /// The scene wires every view into the controller in one place: a reference left out there would surface only
+    /// when a player reaches the panel that needs it, so every engine object the controller holds is checked here.
+    /// </summary>
+    [Fact]
+    public void EveryReferenceTheControllerHoldsIsWired()
+    {
+        using var host = Launch();
+        var gm = gameManager.Instance!;
+        var unwired = new List<string>();
+        foreach (var field in typeof(gameManager).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            var value = field.GetValue(gm);
+            if (typeof(EngineObject).IsAssignableFrom(field.FieldType))
+            {
+                if (value is not EngineObject o || !o) unwired.Add(field.Name);
+            }
+            else if (field.FieldType.IsArray && typeof(EngineObject).IsAssignableFrom(field.FieldType.GetElementType()))
+            {
+                var items = (Array?)value;
+                if (items is null || items.Length == 0) unwired.Add(field.Name);
+                else for (int i = 0; i < items.Length; i++) if (items.GetValue(i) is not EngineObject o || !o) unwired.Add($"{field.Name}[{i}]");
+            }
+        }
+        Assert.Empty(unwired);
+    }
 }

@@ -133,7 +133,7 @@ public class SceneLookTests
             Assert.Equal(2, c0.ground.Length);
             // The plate lies on the stand's top, both at the base: nothing floats apart.
             Assert.All(c0.ground, g => Assert.Equal(y, g.position.Y, 3));
-            Assert.True(y > GameScene.CounterTop, "the stand must rise from the counter");
+            Assert.True(y > WorldKit.CounterTop, "the stand must rise from the counter");
             Assert.Null(c0.ground[0].parent);
         }
         // Cups sit higher than pointed cones, so the stand really follows.

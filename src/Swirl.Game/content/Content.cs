@@ -14,7 +14,7 @@ public static class Content
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Resources.Register(LevelChannel.ReorderedConfigResource, () => LevelBook.BuildReordered());
-        world.Resources.Register(GameScene.ExitPanelResource, () => GameScene.BuildExitPanel(world));
-        world.Resources.Register(gameManager.PhotoItemResource, () => GameScene.BuildPhotoItem(world));
+        world.Resources.Register(ExitPanelLayout.Resource, () => ExitPanelLayout.Build(world));
+        world.Resources.Register(gameManager.PhotoItemResource, () => PhotoTile.Build(world));
     }
 }

@@ -75,10 +75,10 @@ public sealed class PourReplay : IDisposable
         go.transform.rotation = pour.DispenserRotation;
         go.transform.localScale = pour.DispenserScale;
         var d = go.AddComponent<CreamDispenser>();
-        var nozzle = GameScene.BuildNozzle(go.transform);
+        var nozzle = DispenserRig.BuildNozzle(go.transform);
         nozzle.transform.position = pour.NozzlePosition;
         d.creamTap = nozzle.transform;
-        var (particle, strand) = GameScene.CreamTemplates();
+        var (particle, strand) = DispenserRig.CreamTemplates();
         var skin = strand.GetComponent<CreamSkin>()!;
         skin.sides = pour.Sides;
         skin.longitudinalResolution = pour.LongitudinalResolution;

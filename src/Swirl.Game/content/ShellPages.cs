@@ -1,56 +1,25 @@
 using System.Numerics;
 using Swirl.Engine;
+using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
-// The publisher's glue and the shell screens: the advert and analytics singletons, the settings panel with the
-// feedback text, the policy pages and the hidden debug button, and the development colour panel.
-public static partial class GameScene
+/// <summary>
+/// The shell's pages: the about page the settings open (feedback, the policy pages, the version label that hides
+/// the debug dialog) and the development colour panel that dialog opens.
+/// </summary>
+static class ShellPages
 {
     static readonly Color Grey = FlavorBook.Hex("9AA5B1");
-
-    /// <summary>The glue objects. Those that outlive the scene remove the copies later loads make.</summary>
-    static void BuildServices(gameManager gm)
-    {
-        var holder = Ui.CreateCanvas("advert", 40000);
-        var notice = BuildLaunchNotice(holder.transform);
-        var glue = holder.gameObject.AddComponent<advert>();
-        glue.chineseAdvert = notice;
-        glue.gameManagerScript = gm;
-
-        new GameObject("analytics").AddComponent<fbScript>();
-        new GameObject("rewardedFlows").AddComponent<dererid>().gameManagerScript = gm;
-        new GameObject("levelStatistics").AddComponent<UmengAnalytics>();
-        new GameObject("interstitialCounter").AddComponent<customTenjin>();
-        new GameObject("regionSetter").AddComponent<regionSetter>();
-    }
-
-    /// <summary>The notice the advert holder shows once at launch.</summary>
-    static GameObject BuildLaunchNotice(Transform parent)
-    {
-        var card = Ui.CreatePanel("chineseAdvert", parent, Cream.WithAlpha(0.96f), 40f);
-        card.raycastTarget = false;
-        card.rectTransform.At(Centre, new Vector2(0f, 120f), new Vector2(880f, 420f));
-        Label("title", card.transform, Cn("健康游戏忠告", "Play well"), 52, Ink, Top, new Vector2(0f, -70f), new Vector2(800f, 70f));
-        var body = Label("body", card.transform,
-            Cn("抵制不良游戏, 拒绝盗版游戏。\n注意自我保护, 谨防受骗上当。\n适度游戏益脑, 沉迷游戏伤身。\n合理安排时间, 享受健康生活。",
-                "Take breaks, play in moderation\nand enjoy your ice creams."),
-            38, Ink, Top, new Vector2(0f, -250f), new Vector2(800f, 260f));
-        body.lineSpacing = 1.1f;
-        card.gameObject.AddComponent<LaunchNotice>();
-        card.gameObject.SetActive(false);
-        return card.gameObject;
-    }
 
     /// <summary>
     /// The about page of the settings panel: the logo, feedback, the privacy policy and user agreement, and the
     /// version label that opens the debug dialog after ten quick taps.
     /// </summary>
-    static GameObject BuildShell(gameManager gm, Transform canvas)
+    public static GameObject BuildAbout(Transform canvas, Transform menu, Button moreGames)
     {
-        var menu = gm.menuPanel.transform;
         var buttons = menu.gameObject.AddComponent<BtnManager>();
-        gm.G_GengDuoJingCai.GetComponent<Button>()!.onClick.AddListener(buttons.OnClickGengDuoJingCai);
+        moreGames.onClick.AddListener(buttons.OnClickGengDuoJingCai);
 
         var root = Full("aboutPanel", canvas, active: false);
         var dim = Ui.CreateImage("dim", root, Dim);
@@ -89,34 +58,48 @@ public static partial class GameScene
         // Back to the settings panel, which brings back the mini-video advert when it closes.
         Btn("closeBtn", c, Cn("返回", "Back"), Pink, Bottom, new Vector2(0f, 110f), new Vector2(360f, 120f), () => root.gameObject.SetActive(false));
 
-        BuildDevPanel(gm, canvas);
         return root.gameObject;
     }
 
     static GameObject BuildFeedbackPanel(Transform canvas)
     {
-        var root = Full("feedbackPanel", canvas, active: false);
-        var dim = Ui.CreateImage("dim", root, Dim);
-        dim.rectTransform.Stretch();
-        var card = Ui.CreatePanel("card", root, Cream, 48f);
-        card.rectTransform.At(Centre, Vector2.Zero, new Vector2(860f, 760f));
-        Label("title", card.transform, Cn("意见反馈", "Feedback"), 60, Ink, Top, new Vector2(0f, -90f), new Vector2(780f, 90f));
-        var info = Label("info", card.transform, "", 40, Ink, Top, new Vector2(0f, -330f), new Vector2(760f, 360f));
-        info.alignment = TextAnchor.UpperCenter;
-        info.lineSpacing = 1.1f;
-        card.gameObject.AddComponent<FeedBack>().info = info;
-        Btn("closeBtn", card.transform, Cn("关闭", "Close"), Pink, Bottom, new Vector2(0f, 100f), new Vector2(340f, 110f), () => root.gameObject.SetActive(false));
+        RectTransform root = null!;
+        Text info = null!;
+        root = new RectNode
+        {
+            Name = "feedbackPanel", Fill = 0f, Active = false,
+            Children =
+            {
+                DimNode(),
+                new ImageNode
+                {
+                    Name = "card", Color = Cream, Corner = 48f, TakesPointer = true, Size = new(860f, 760f),
+                    Made = card => card.gameObject.AddComponent<FeedBack>().info = info,
+                    Children =
+                    {
+                        new LabelNode { Name = "title", Text = Cn("意见反馈", "Feedback"), FontSize = 60, Anchor = Top, Position = new(0f, -90f), Size = new(780f, 90f) },
+                        new LabelNode
+                        {
+                            Name = "info", Text = "", Alignment = TextAnchor.UpperCenter, Anchor = Top, Position = new(0f, -330f), Size = new(760f, 360f),
+                            Made = r => { info = r.GetComponent<Text>()!; info.lineSpacing = 1.1f; },
+                        },
+                        new ButtonNode
+                        {
+                            Name = "closeBtn", Caption = Cn("关闭", "Close"), Color = Pink, Anchor = Bottom, Position = new(0f, 100f), Size = new(340f, 110f),
+                            OnClick = () => root.gameObject.SetActive(false),
+                        },
+                    },
+                },
+            },
+        }.Build(canvas);
         return root.gameObject;
     }
 
     /// <summary>The development colour panel, opened from the debug dialog; a second backdrop for its fog switch.</summary>
-    static void BuildDevPanel(gameManager gm, Transform canvas)
+    /// <param name="frames">The picture frames it recolours.</param>
+    /// <param name="wall">The shop's own back wall, and <paramref name="plainWall"/> the plain one it can stand in for it.</param>
+    public static void BuildDevPanel(Transform canvas, Image[] frames, GameObject wall, GameObject plainWall, MeshRenderer counter, Color backdrop)
     {
-        var world = gm.gameObject.world!;
-        var wall = world.Find("wall");
-        var shopWall = Solid("shopWall", null, SceneMeshes.Box(Vector3.One), Lit("C9E7F2"), new Vector3(0f, 2f, 9f));
-        shopWall.transform.localScale = new Vector3(40f, 20f, 0.5f);
-        shopWall.SetActive(false);
 
         // A sheet over the lower half, above the banner strip, so the scene it tunes stays in view above it.
         var root = Full("devPanel", canvas, active: false);
@@ -138,13 +121,12 @@ public static partial class GameScene
         panel.bgColorPicker = Picker("bgPicker", Cn("背景", "Background"), new Vector2(250f, -110f));
         panel.groundColorPicker = Picker("groundPicker", Cn("柜台", "Counter"), new Vector2(-250f, -500f));
         panel.fogColorPicker = Picker("fogPicker", Cn("雾", "Fog"), new Vector2(250f, -500f));
-        panel.frameImgs = [.. new[] { gm.targetImg.transform.parent, gm.matchTargetImg.transform.parent }
-            .Select(t => t?.GetComponent<Image>()).OfType<Image>()];
-        panel.groundMr = world.Find("counter")?.GetComponent<MeshRenderer>();
+        panel.frameImgs = frames;
+        panel.groundMr = counter;
         panel.normalBg = wall;
-        panel.shopBg = shopWall;
+        panel.shopBg = plainWall;
         panel.frameColor = Cream;
-        panel.bgColor = Backdrop;
+        panel.bgColor = backdrop;
         // The counter's planks are painted in its texture; white leaves them as they are.
         panel.groundColor = Color.white;
         panel.fogColor = FlavorBook.Hex("FFE9F0");

@@ -1,34 +1,35 @@
 using System.Numerics;
 using Swirl.Engine;
+using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
-// The cone shop panel: the gem balance, the tier ribbon with the page arrows, four pages of nine cones in the
-// paged view, the page dots, and the buy button (or, on the epic page, the hint where epic cones come from).
-public static partial class GameScene
+/// <summary>What the cone shop's builder made: the panel, its card and the shop behaviour.</summary>
+public sealed class ConeShopView
+{
+    public required GameObject Panel { get; init; }
+    public required Transform Card { get; init; }
+    public required shopManager Shop { get; init; }
+}
+
+/// <summary>
+/// The cone shop panel: the gem balance, the tier ribbon with the page arrows, four pages of nine cones in the
+/// paged view, the page dots, and the buy button (or, on the epic page, the hint where epic cones come from).
+/// </summary>
+static class ConeShopPanel
 {
     const float ShopTile = 270f, ShopGap = 45f;
     /// <summary>A margin round the grid leaves room for the marks and the highlight that reach past a tile.</summary>
     const float ShopView = 3 * ShopTile + 2 * ShopGap + 40f;
     /// <summary>The picture object is small and scaled up, so a copy shown at scale 8 elsewhere is large.</summary>
-    const float PictureSide = 50f, PictureScale = 4.7f;
-    static readonly Color Mint = FlavorBook.Hex("2FD9A0");
-    static readonly Color GemBlue = FlavorBook.Hex("5AD2F0");
-
-    static Sprite? _gem, _padlock, _frame, _tick, _square;
+    public const float PictureSide = 50f, PictureScale = 4.7f;
 
     /// <summary>
-    /// Builds the shop panel (hidden) on the canvas and wires it to the controller. Without
-    /// <paramref name="drawPictures"/> the cone pictures are left blank, which saves the renders where nobody looks.
+    /// Builds the shop panel (hidden) on the canvas. Without <paramref name="drawPictures"/> the cone pictures are
+    /// left blank, which saves the renders where nobody looks.
     /// </summary>
-    internal static shopManager BuildConeShop(gameManager gm, Transform canvas, bool drawPictures = true)
+    public static ConeShopView Build(UiArt art, Transform canvas, gameManager gm, bool drawPictures = true)
     {
-        _gem ??= SceneArt.Gem();
-        _padlock ??= SceneArt.Padlock();
-        _frame ??= SceneArt.Frame();
-        _tick ??= SceneArt.Tick();
-        _square ??= SceneArt.Square();
-        _circle ??= SceneArt.Circle();
         var pictures = drawPictures && World.Current is { } world ? ConePictures.For(world) : null;
 
         var root = Full("shopPanel", canvas, active: false);
@@ -47,7 +48,7 @@ public static partial class GameScene
         var pill = Ui.CreatePanel("gemPill", c, Color.white, 38f);
         pill.raycastTarget = false;
         pill.rectTransform.At(Top, new Vector2(0f, -170f), new Vector2(300f, 76f));
-        Picture("gem", pill.transform, GemBlue, _gem, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(58f, 58f));
+        Picture("gem", pill.transform, GemBlue, art.Gem, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(58f, 58f));
         var earn = Btn("earnGemBtn", c, Cn("免费 +100", "Free +100"), FlavorBook.Hex("4A5AE8"), Top, new Vector2(320f, -170f), new Vector2(240f, 86f),
             () => gm.showRewardedAd("gems"), 36);
         earn.gameObject.SetActive(false);
@@ -77,27 +78,27 @@ public static partial class GameScene
             var page = view.content!.GetChild(look.page);
             int row = look.id % shopManager.PageSize / 3, col = look.id % 3;
             var at = new Vector2((col - 1) * (ShopTile + ShopGap), (1 - row) * (ShopTile + ShopGap));
-            items[look.id] = ShopTileFor(look, page, at, pictures?[look.id], shop);
+            items[look.id] = ShopTileFor(art, look, page, at, pictures?[look.id], shop);
         }
         shop.items = items;
 
         // The hop highlight and the prize's confetti ride over the pages.
-        var fx = Picture("unlockFx", view.transform, Gold, _frame, Centre, Vector2.Zero, new Vector2(ShopTile + 40f, ShopTile + 40f));
+        var fx = Picture("unlockFx", view.transform, Gold, art.Frame, Centre, Vector2.Zero, new Vector2(ShopTile + 40f, ShopTile + 40f));
         fx.alpha = 0f;
         shop.unlockFx = fx;
-        shop.unlockConfettiFx = ShopConfetti(c);
+        shop.unlockConfettiFx = ShopConfetti(art, c);
 
         var dots = Ui.CreateRect("pageDots", c).At(Top, new Vector2(0f, -370f - ShopView), new Vector2(200f, 40f));
         var dotImages = new Image[ConeCatalog.PageCount];
         for (int p = 0; p < dotImages.Length; p++)
-            dotImages[p] = Picture("dot" + p, dots, Pink, _circle, Centre, new Vector2((p - (dotImages.Length - 1) / 2f) * 50f, 0f), new Vector2(26f, 26f));
+            dotImages[p] = Picture("dot" + p, dots, Pink, art.Circle, Centre, new Vector2((p - (dotImages.Length - 1) / 2f) * 50f, 0f), new Vector2(26f, 26f));
         var pageDots = dots.gameObject.AddComponent<PageDots>();
         pageDots.view = view;
         pageDots.dots = dotImages;
         pageDots.prev = prev;
         pageDots.next = next;
 
-        BuildBuyButton(shop, c);
+        BuildBuyButton(art, shop, c);
 
         var hint = Ui.CreatePanel("tipBtn", c, FlavorBook.Hex("B35CFF").WithAlpha(0.14f), 40f);
         hint.raycastTarget = false;
@@ -107,13 +108,11 @@ public static partial class GameScene
         hint.gameObject.SetActive(false);
         shop.tipBtn = hint.gameObject;
 
-        gm.objShopPanel = root.gameObject;
-        gm.shopManagerScript = shop;
-        return shop;
+        return new ConeShopView { Panel = root.gameObject, Card = c, Shop = shop };
     }
 
     /// <summary>One shop entry: child 0 the backdrop, 1 the lock cover, 2 the equipped mark, 3 the cone's picture.</summary>
-    static Transform ShopTileFor(ConeLook look, Transform page, Vector2 at, Sprite? picture, shopManager shop)
+    static Transform ShopTileFor(UiArt art, ConeLook look, Transform page, Vector2 at, Sprite? picture, shopManager shop)
     {
         var tier = ConeCatalog.TierColors[look.page];
         var tile = Ui.CreateButton("cone" + look.id, page, null, Color.white);
@@ -122,19 +121,19 @@ public static partial class GameScene
         int id = look.id;
         tile.onClick.AddListener(() => shop.equipCone(id));
 
-        Picture("back", tile.transform, tier.WithAlpha(0.16f), _circle, Centre, Vector2.Zero, new Vector2(ShopTile - 30f, ShopTile - 30f));
+        Picture("back", tile.transform, tier.WithAlpha(0.16f), art.Circle, Centre, Vector2.Zero, new Vector2(ShopTile - 30f, ShopTile - 30f));
 
         var lockCover = Ui.CreateRect("lock", tile.transform).Stretch();
         // The cone shows faintly through the cover, so every locked cone is still told apart.
         var silhouette = Picture("faded", lockCover, new Color(0.85f, 0.85f, 0.9f, 0.42f), picture, Centre, Vector2.Zero, new Vector2(PictureSide, PictureSide));
         silhouette.transform.localScale = new Vector3(PictureScale, PictureScale, 1f);
         silhouette.preserveAspect = true;
-        var badge = Picture("lockBadge", lockCover, Ink.WithAlpha(0.75f), _circle, Centre, new Vector2(0f, -10f), new Vector2(96f, 96f));
-        Picture("padlock", badge.transform, Color.white, _padlock, Centre, Vector2.Zero, new Vector2(62f, 62f));
+        var badge = Picture("lockBadge", lockCover, Ink.WithAlpha(0.75f), art.Circle, Centre, new Vector2(0f, -10f), new Vector2(96f, 96f));
+        Picture("padlock", badge.transform, Color.white, art.Padlock, Centre, Vector2.Zero, new Vector2(62f, 62f));
 
-        var mark = Picture("equipped", tile.transform, Mint, _frame, Centre, Vector2.Zero, new Vector2(ShopTile + 24f, ShopTile + 24f));
-        var tickBack = Picture("tickBack", mark.transform, Mint, _circle, TopRight, new Vector2(-34f, -34f), new Vector2(64f, 64f));
-        Picture("tick", tickBack.transform, Color.white, _tick, Centre, Vector2.Zero, new Vector2(44f, 44f));
+        var mark = Picture("equipped", tile.transform, Mint, art.Frame, Centre, Vector2.Zero, new Vector2(ShopTile + 24f, ShopTile + 24f));
+        var tickBack = Picture("tickBack", mark.transform, Mint, art.Circle, TopRight, new Vector2(-34f, -34f), new Vector2(64f, 64f));
+        Picture("tick", tickBack.transform, Color.white, art.Tick, Centre, Vector2.Zero, new Vector2(44f, 44f));
         mark.gameObject.SetActive(false);
 
         var cone = Picture("picture", tile.transform, Color.white, picture, Centre, Vector2.Zero, new Vector2(PictureSide, PictureSide));
@@ -144,13 +143,13 @@ public static partial class GameScene
         return tile.transform;
     }
 
-    static Transform ShopConfetti(Transform card)
+    static Transform ShopConfetti(UiArt art, Transform card)
     {
         var fx = Ui.CreateRect("unlockConfettiFx", card).At(Centre, Vector2.Zero, new Vector2(10f, 10f));
         Color[] colours = [Pink, Gold, GemBlue, Mint, FlavorBook.Hex("B06CF0")];
         for (int i = 0; i < 28; i++)
         {
-            var piece = Picture("piece", fx, colours[i % colours.Length], i % 3 == 0 ? _circle : _square, Centre, Vector2.Zero,
+            var piece = Picture("piece", fx, colours[i % colours.Length], i % 3 == 0 ? art.Circle : art.Square, Centre, Vector2.Zero,
                 i % 3 == 0 ? new Vector2(22f, 22f) : new Vector2(16f + i % 4 * 4f, 30f));
             _ = piece;
         }
@@ -162,20 +161,20 @@ public static partial class GameScene
     }
 
     /// <summary>The buy button: its caption over the price row (a gem and the price), or "all owned" instead of the price.</summary>
-    static void BuildBuyButton(shopManager shop, Transform card)
+    static void BuildBuyButton(UiArt art, shopManager shop, Transform card)
     {
         var size = new Vector2(520f, 170f);
         var buy = Btn("costBtn", card, null, FlavorBook.Hex("D96A12"), Bottom, new Vector2(0f, 140f), size, shop.unlockCone);
         Label("caption", buy.transform, Cn("随机解锁", "Unlock a cone"), 50, Color.white, Top, new Vector2(0f, -50f), new Vector2(480f, 70f));
         var row = Ui.CreateRect("price", buy.transform).At(Bottom, new Vector2(0f, 48f), new Vector2(300f, 64f));
-        Picture("gem", row, GemBlue, _gem, Centre, new Vector2(-52f, 0f), new Vector2(52f, 52f));
+        Picture("gem", row, GemBlue, art.Gem, Centre, new Vector2(-52f, 0f), new Vector2(52f, 52f));
         shop.costLabel = Label("costLabel", row, "100", 50, Color.white, Centre, new Vector2(50f, 0f), new Vector2(140f, 64f));
         shop.costLabel.alignment = TextAnchor.MiddleLeft;
         shop.priceRow = row.gameObject;
         var owned = Label("allOwned", buy.transform, Cn("已集齐", "All owned"), 44, Color.white, Bottom, new Vector2(0f, 48f), new Vector2(480f, 64f));
         owned.gameObject.SetActive(false);
         shop.allOwnedLabel = owned.gameObject;
-        Glint(buy.transform, size);
+        Glint(art, buy.transform, size);
         shop.costBtn = buy;
         buy.gameObject.AddComponent<DefaultFocus>();
     }

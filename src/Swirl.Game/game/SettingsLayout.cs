@@ -1,15 +1,19 @@
 using System.Numerics;
 using Swirl.Engine;
+using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
-// The settings panel and its button at the top right of the home screen, across from the haptic button; its about
-// page is the shell's (feedback, policies, the version label).
-public static partial class GameScene
+/// <summary>
+/// The settings panel and its button at the top right of the home screen, across from the haptic button; its about
+/// page is the shell's (feedback, policies, the version label).
+/// </summary>
+static class SettingsLayout
 {
     static readonly Color Off = FlavorBook.Hex("B9B0B5");
 
-    static SettingsPanel BuildSettings(gameManager gm, Transform canvas)
+    /// <summary>Builds the panel (hidden) and the button on <paramref name="menu"/> that opens it.</summary>
+    public static SettingsPanel Build(Transform canvas, gameManager gm, Transform menu)
     {
         var root = Full("settingsPanel", canvas, active: false);
         var dim = Ui.CreateImage("dim", root, Dim);
@@ -76,7 +80,6 @@ public static partial class GameScene
         Btn("closeBtn", c, Cn("关闭", "Close"), Pink, Bottom, new Vector2(200f, 110f), new Vector2(340f, 120f), panel.Close)
             .gameObject.AddComponent<DefaultFocus>();
 
-        var menu = gm.menuPanel.transform;
         var open = Btn("settingsBtn", menu, Cn("设置", "Settings"), FlavorBook.Hex("FFB0C4"), TopRight, new Vector2(-90f, -200f), new Vector2(120f, 120f), panel.Open, Captions.ChineseAvailable ? 40 : 28);
         open.gameObject.AddComponent<SettingsButton>().panel = panel;
         return panel;

@@ -1,21 +1,23 @@
 using System.Numerics;
 using Swirl.Engine;
+using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
-// The replay view: a pour played again on the counter, with its speed, its skip, its export and its way back.
-public static partial class GameScene
+/// <summary>The replay view: a pour played again on the counter, with its speed, its skip, its export and its way back.</summary>
+static class ReplayLayout
 {
+    static readonly Color Sky = FlavorBook.Hex("3FA7F5");
+
     /// <summary>
     /// Over the scene, clear of the cone and the stream: the title and the pour's progress at the top; along the bottom, over the
     /// banner strip (150 high), back, speed and skip, with the export and its progress over them.
     /// </summary>
-    static void BuildReplayPanel(gameManager gm, Transform canvas)
+    public static ReplayPanel Build(Transform canvas, gameManager gm)
     {
         var root = Full("replayPanel", canvas, active: false);
         var panel = root.gameObject.AddComponent<ReplayPanel>();
         panel.gm = gm;
-        gm.replayPanel = panel;
 
         // In the counters' place (they are hidden while the replay plays), over the machine's head and clear of the nozzle.
         var pill = Ui.CreatePanel("titlePill", root, Cream.WithAlpha(0.92f), 50f);
@@ -43,5 +45,6 @@ public static partial class GameScene
         fill.transform.SetSiblingIndex(0);
         panel.exportFill = fill;
         panel.exportLabel = export.transform.Find("Text")!.GetComponent<Text>()!;
+        return panel;
     }
 }

@@ -1,11 +1,14 @@
 using System.Numerics;
 using Swirl.Engine;
+using static Swirl.Game.WorldKit;
 
 namespace Swirl.Game;
 
-// The customers: round, friendly figures with painted faces, hair shells that stand clear of the head, a little
-// idle life, and the walk to the counter, the reach for the cone and the walk away.
-public static partial class GameScene
+/// <summary>
+/// The customers: round, friendly figures with painted faces, hair shells that stand clear of the head, a little
+/// idle life, and the walk to the counter, the reach for the cone and the walk away.
+/// </summary>
+static class CustomerFigures
 {
     /// <summary>Where a customer waits, behind the counter on the shop floor, a little left of the cone.</summary>
     static readonly Vector3 CustomerSpot = new(-2.05f, FloorY, 3.7f);
@@ -24,7 +27,7 @@ public static partial class GameScene
     }
 
     /// <summary>The customer figures, one shown per level, under their parent; returns the parent.</summary>
-    static Transform BuildCustomers()
+    public static Transform Build()
     {
         var parent = new GameObject("customers");
         parent.transform.position = CustomerSpot;
@@ -119,14 +122,12 @@ public static partial class GameScene
     }
 
     /// <summary>Gives every face the emoji bubble, and the bubble the customers to float beside.</summary>
-    static void LinkCustomers(gameManager gm)
+    public static void Link(Transform customers, Transform bubble)
     {
-        var bubble = gm.gamePanel.transform.Find("emoji");
-        if (bubble is null) return;
-        foreach (var figure in gm.customers.Children)
+        foreach (var figure in customers.Children)
             if (figure.GetComponent<CustomerFace>() is { } face) face.bubble = bubble.gameObject;
         var follow = bubble.gameObject.AddComponent<BesideHead>();
-        follow.customers = gm.customers;
+        follow.customers = customers;
         follow.headPath = CustomerMoves.Head;
         follow.headCentre = HeadCentre;
         follow.headRadius = HeadRadius;

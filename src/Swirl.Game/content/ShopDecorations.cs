@@ -1,20 +1,22 @@
 using System.Numerics;
 using Swirl.Engine;
+using static Swirl.Game.WorldKit;
 
 namespace Swirl.Game;
 
-// The decorations the shop upgrade reveals, one per upgrade, in the order they are bought. Each stands where the
-// shop had a bare patch: the upper wall beside the taps, the wall between the shelf and the menu board, the floor
-// at the ends of the counter, the rail under the menu board. None stands in front of the cone, the dispenser or
-// the customer, and each root sits where the thing stands or hangs, so a bought one grows into place from there.
-public static partial class GameScene
+/// <summary>
+/// The decorations the shop upgrade reveals, one per upgrade, in the order they are bought. Each stands where the
+/// shop had a bare patch: the upper wall beside the taps, the wall between the shelf and the menu board, the floor
+/// at the ends of the counter, the rail under the menu board. None stands in front of the cone, the dispenser or
+/// the customer, and each root sits where the thing stands or hangs, so a bought one grows into place from there.
+/// </summary>
+static class ShopDecorations
 {
-    /// <summary>How many decorations the shop has, and so how many upgrades.</summary>
-    internal const int DecorationCount = 12;
     /// <summary>The face of the back wall, where hung things sit just in front of.</summary>
     const float WallFace = WallZ - 0.02f;
 
-    static Transform[] BuildDecorations()
+    /// <summary>Every decoration (hidden), in the order the upgrades reveal them.</summary>
+    public static Transform[] Build()
     {
         Transform[] all =
         [
@@ -40,7 +42,7 @@ public static partial class GameScene
         return go;
     }
 
-    static Material Flat(string name, Texture2D texture) =>
+    static Material Unlit(string name, Texture2D texture) =>
         new(Shader.Unlit) { name = name, color = Color.white, mainTexture = texture };
 
     static Mesh FacingCamera(float width, float height) => ShapeMeshes.Quad(new Vector2(width, height), -Vector3.UnitZ);
@@ -87,7 +89,7 @@ public static partial class GameScene
         var root = Root("decorNeon", new Vector3(0f, 1.25f, WallFace - 0.02f));
         var glow = Part("glow", root, FacingCamera(2.1f, 2.1f), new Material(Shader.Unlit) { name = "neonGlow", color = FlavorBook.Hex("FF7FB6").WithAlpha(0.28f), mainTexture = UiIcons.SoftSpot() },
             new Vector3(0f, 0f, 0.005f));
-        Part("sign", root, FacingCamera(1.3f, 1.3f), Flat("neon", DecorArt.Neon()), new Vector3(0f, 0f, -0.06f));
+        Part("sign", root, FacingCamera(1.3f, 1.3f), Unlit("neon", DecorArt.Neon()), new Vector3(0f, 0f, -0.06f));
         // The tubes stand off the wall on four small pins.
         var pin = SceneMeshes.Cylinder(0.025f, 0.06f, 8);
         foreach (var (x, y) in new[] { (-0.3f, 0.45f), (0.3f, 0.45f), (-0.12f, -0.4f), (0.12f, -0.4f) })
@@ -129,7 +131,7 @@ public static partial class GameScene
         var root = Root("decorClock", new Vector3(-2.8f, 3.72f, WallFace));
         root.localScale = new Vector3(0.88f, 0.88f, 1f);
         Part("rim", root, SceneMeshes.Cylinder(0.5f, 0.12f, 32), Lit("FF8FB1"), new Vector3(0f, 0f, -0.06f), euler: new Vector3(90f, 0f, 0f));
-        Part("face", root, FacingCamera(0.86f, 0.86f), Flat("clockFace", DecorArt.ClockFace()), new Vector3(0f, 0f, -0.125f));
+        Part("face", root, FacingCamera(0.86f, 0.86f), Unlit("clockFace", DecorArt.ClockFace()), new Vector3(0f, 0f, -0.125f));
         var ink = Lit("5A2D3C");
         var hour = new GameObject("hourHand").transform;
         hour.SetParent(root, false);
@@ -151,7 +153,7 @@ public static partial class GameScene
     {
         var root = Root("decorPoster", new Vector3(-2.3f, 1.2f, WallFace));
         Part("frame", root, SceneMeshes.Box(Vector3.One), Lit("E3B07C"), new Vector3(0f, 0f, -0.04f), new Vector3(1.0f, 1.16f, 0.08f));
-        Part("picture", root, FacingCamera(0.84f, 1.0f), Flat("poster", DecorArt.Poster()), new Vector3(0f, 0f, -0.085f));
+        Part("picture", root, FacingCamera(0.84f, 1.0f), Unlit("poster", DecorArt.Poster()), new Vector3(0f, 0f, -0.085f));
         var shadow = SoftShadow("posterShadow", root, new Vector2(1.1f, 0.35f), new Vector3(0.06f, -0.62f, -0.01f), 0.16f);
         shadow.transform.localEulerAngles = new Vector3(-90f, 0f, 0f);
         return root;

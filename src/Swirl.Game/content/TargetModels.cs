@@ -3,6 +3,31 @@ using Swirl.Engine;
 
 namespace Swirl.Game;
 
+/// <summary>The target models, one template per level, each poured when its copy wakes.</summary>
+static class TargetModels
+{
+    /// <summary>One target model template per level record, laid out from the record's shape, targets and flavours.</summary>
+    public static GameObject[] Build(levelConfig levels, iceCreamConfig shapes, flavorConfig flavors, Material strandMaterial)
+    {
+        var models = new GameObject[levels.levelData.Count];
+        for (int i = 0; i < models.Length; i++)
+        {
+            var record = levels.levelData[i];
+            var model = GameObject.CreateTemplate("iceCream" + (i + 1));
+            var swirl = model.AddComponent<TargetSwirl>();
+            swirl.stackRadii = [.. shapes.iceCreamData[record.iceCreamType].stackRadii];
+            swirl.targets = [.. record.flavorTargets];
+            swirl.colors = [.. record.flavors.Select(f => flavors.flavorData[f].creamColor)];
+            swirl.strandMaterial = strandMaterial;
+            models[i] = model;
+        }
+        // Each level's target is poured once a run: the later ones beside the frame loop, while the first is played.
+        TargetPour.PourAhead(levels.levelData.Select(r => ((IReadOnlyList<float>)shapes.iceCreamData[r.iceCreamType].stackRadii.ToArray(), (IReadOnlyList<int>)r.flavorTargets.ToArray())),
+            World.Current?.LogSink);
+        return models;
+    }
+}
+
 /// <summary>
 /// A level's target ice cream, made when a copy of the template wakes: the level's targets poured on its shape by
 /// the game's own dispenser (<see cref="TargetPour"/>), each strand in the cream colours of the slots it came from.

@@ -1,12 +1,25 @@
 using System.Numerics;
 using Swirl.Engine;
+using static Swirl.Game.UiKit;
 
 namespace Swirl.Game;
 
-// The mystery-box panel: the box that shakes, throws its lid and bursts into gems, the open, double, next and
-// decline buttons, and the layer the amount label and the flying gems ride on, over the panel, so gems still in
-// the air when the panel closes reach the counter.
-public static partial class GameScene
+/// <summary>What the mystery box's builder made: the panel, the box and the buttons the controller shows in turn.</summary>
+public sealed class MysteryBoxView
+{
+    public required GameObject Panel { get; init; }
+    public required GameObject Box { get; init; }
+    public required GameObject OpenBtn { get; init; }
+    public required GameObject DoubleBtn { get; init; }
+    public required GameObject NextBtn { get; init; }
+}
+
+/// <summary>
+/// The mystery-box panel: the box that shakes, throws its lid and bursts into gems, the open, double, next and
+/// decline buttons, and the layer the amount label and the flying gems ride on, over the panel, so gems still in
+/// the air when the panel closes reach the counter.
+/// </summary>
+static class MysteryBoxLayout
 {
     /// <summary>The box is drawn small and scaled up, so the pop to scale 15 makes it a little larger.</summary>
     const float BoxUnit = 30f, BoxIdleScale = 12f;
@@ -15,43 +28,40 @@ public static partial class GameScene
     /// <summary>When the opening animation bursts the reward.</summary>
     internal const float BoxBurstAt = 0.62f;
 
-    internal static void BuildMysteryBox(gameManager gm, Transform canvas)
+    /// <summary>Builds the panel (hidden); the gems fly to the icon beside <paramref name="gemLabel"/>.</summary>
+    public static MysteryBoxView Build(UiArt art, Transform canvas, gameManager gm, Text gemLabel)
     {
         var root = Full("mysteryPanel", canvas, active: false);
         Ui.CreateImage("dim", root, Dim).rectTransform.Stretch();
         var card = Ui.CreatePanel("card", root, Cream, 48f);
         card.rectTransform.At(Centre, BoxCardAt, new Vector2(900f, 1260f));
         var c = card.transform;
-        var ribbon = Ui.CreatePanel("ribbon", c, FlavorBook.Hex("9C5CF0"), 50f);
-        ribbon.raycastTarget = false;
-        ribbon.rectTransform.At(Top, new Vector2(0f, -90f), new Vector2(560f, 110f));
-        Label("title", ribbon.transform, Cn("神秘宝箱", "Mystery box"), 62, Color.white, Centre, Vector2.Zero, new Vector2(540f, 100f));
+        RibbonNode(Cn("神秘宝箱", "Mystery box"), FlavorBook.Hex("9C5CF0"), -90f).Build(c);
         Label("subtitle", c, Cn("每完成3关送你一个宝箱!", "A box for every three levels!"), 42, Ink, Top, new Vector2(0f, -200f), new Vector2(820f, 70f));
 
-        var box = BuildBox(c);
-        gm.mysteryBoxT = box.gameObject;
+        var box = BuildBox(art, c);
         // Under the box's middle, so the amount that rises from the box stops short of the subtitle over it.
         var fx = Ui.CreateRect("mysteryFx", canvas).At(Centre, BoxCardAt + BoxOnCard + BoxFxBelow, new Vector2(10f, 10f));
         var mb = box.gameObject.AddComponent<mysteryBox>();
         mb.minGems = BoxMinGems;
         mb.maxGems = BoxMaxGems;
         mb.parent = fx;
-        mb.destinationT = gm.gemLabel[0].transform.parent?.Find("icon") ?? gm.gemLabel[0].transform;
-        var gemTemplate = Picture("flyingGem", fx, Color.white, _gemIcon, Centre, Vector2.Zero, new Vector2(72f, 72f));
+        mb.destinationT = gemLabel.transform.parent?.Find("icon") ?? gemLabel.transform;
+        var gemTemplate = Picture("flyingGem", fx, Color.white, art.GemIcon, Centre, Vector2.Zero, new Vector2(72f, 72f));
         gemTemplate.gameObject.SetActive(false);
         mb.gemPrefab = gemTemplate.transform;
         var amount = Label("amountLabel", fx, "", 110, FlavorBook.Hex("7A3FD0"), Centre, Vector2.Zero, new Vector2(400f, 130f));
         amount.gameObject.SetActive(false);
         mb.amountPrefab = amount.transform;
 
-        gm.mysteryBoxOpenBtn = Btn("openBtn", c, Cn("打开", "Open"), Primary, Bottom, new Vector2(0f, 260f), new Vector2(420f, 150f),
+        var open = Btn("openBtn", c, Cn("打开", "Open"), Primary, Bottom, new Vector2(0f, 260f), new Vector2(420f, 150f),
             gm.playMysteryBoxAnimation, 54).gameObject;
-        gm.mysteryBoxDoubleBtn = Btn("doubleBtn", c, Cn("▶ 双倍领取", "▶ Double it"), Gold, Bottom, new Vector2(0f, 260f), new Vector2(480f, 150f),
+        var twice = Btn("doubleBtn", c, Cn("▶ 双倍领取", "▶ Double it"), Gold, Bottom, new Vector2(0f, 260f), new Vector2(480f, 150f),
             () => gm.showRewardedAd("mysteryBox"), 50).gameObject;
-        gm.mysteryBoxDoubleBtn.SetActive(false);
-        gm.mysteryBoxNextBtn = Btn("nextBtn", c, Cn("继续", "Next"), Secondary, Bottom, new Vector2(0f, 110f), new Vector2(320f, 110f),
+        twice.SetActive(false);
+        var next = Btn("nextBtn", c, Cn("继续", "Next"), Secondary, Bottom, new Vector2(0f, 110f), new Vector2(320f, 110f),
             () => root.gameObject.SetActive(false), 42).gameObject;
-        gm.mysteryBoxNextBtn.SetActive(false);
+        next.SetActive(false);
         // The decline sits on the panel itself, where the controller looks for it, over the card's foot.
         var decline = Btn("nothanksbtn", root, Cn("不用了", "No thanks"), FlavorBook.Hex("E6E0E3"), Centre,
             BoxCardAt + new Vector2(0f, -630f + 110f), new Vector2(320f, 100f), () => root.gameObject.SetActive(false), 38);
@@ -73,24 +83,24 @@ public static partial class GameScene
         panel.won = won;
         panel.doubleStamp = stamp.transform;
         panel.rays = box.Find("rays");
-        gm.mysteryBoxPanel = root.gameObject;
+        return new MysteryBoxView { Panel = root.gameObject, Box = box.gameObject, OpenBtn = open, DoubleBtn = twice, NextBtn = next };
     }
 
     /// <summary>
     /// The box: rays behind, the body and the lid, on a small object scaled up. Its animator (off until the box is
     /// opened) shakes it, throws the lid up and fans the rays out, and bursts the reward on the way.
     /// </summary>
-    static RectTransform BuildBox(Transform card)
+    static RectTransform BuildBox(UiArt art, Transform card)
     {
         var box = Ui.CreateRect("mysteryBoxT", card).At(Centre, BoxOnCard, new Vector2(BoxUnit, BoxUnit));
         box.localScale = new Vector3(BoxIdleScale, BoxIdleScale, 1f);
-        var rays = Picture("rays", box, Gold.WithAlpha(0.75f), WheelArt.Rays(), Centre, Vector2.Zero, new Vector2(40f, 40f));
+        var rays = Picture("rays", box, Gold.WithAlpha(0.75f), art.Rays, Centre, Vector2.Zero, new Vector2(40f, 40f));
         rays.gameObject.AddComponent<rotateSelf>();
         rays.transform.localScale = Vector3.Zero;
-        var shadow = Picture("shadow", box, new Color(0.35f, 0.16f, 0.22f, 0.2f), _circle, Centre, new Vector2(0f, -13.5f), new Vector2(28f, 5f));
+        var shadow = Picture("shadow", box, new Color(0.35f, 0.16f, 0.22f, 0.2f), art.Circle, Centre, new Vector2(0f, -13.5f), new Vector2(28f, 5f));
         shadow.raycastTarget = false;
-        Picture("body", box, Color.white, BoxArt.Body(), Centre, new Vector2(0f, -3f), new Vector2(24f, 20f));
-        Picture("lid", box, Color.white, BoxArt.Lid(), Centre, new Vector2(0f, 8f), new Vector2(28f, 28f));
+        Picture("body", box, Color.white, art.BoxBody, Centre, new Vector2(0f, -3f), new Vector2(24f, 20f));
+        Picture("lid", box, Color.white, art.BoxLid, Centre, new Vector2(0f, 8f), new Vector2(28f, 28f));
 
         var open = new AnimationClip("open", length: 1.1f)
             .AddKey("body", AnimatedProperty.LocalEulerAngles, 0f, Vector3.Zero)

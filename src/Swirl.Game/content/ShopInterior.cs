@@ -1,36 +1,21 @@
 using System.Numerics;
 using Swirl.Engine;
 using static Swirl.Game.ArtKit;
+using static Swirl.Game.WorldKit;
 
 namespace Swirl.Game;
 
-// The shop around the counter: papered back wall over a panelled dado, a tiled floor behind the counter, a menu
-// board and a shelf of jars, and soft shadows where things stand. The upper wall at both sides and the floor at
-// both ends of the counter are kept clear for the decorations the shop upgrade adds.
-public static partial class GameScene
+/// <summary>
+/// The shop around the counter: papered back wall over a panelled dado, a tiled floor behind the counter, a menu
+/// board and a shelf of jars, and soft shadows where things stand. The upper wall at both sides and the floor at
+/// both ends of the counter are kept clear for the decorations the shop upgrade adds.
+/// </summary>
+static class ShopInterior
 {
-    /// <summary>Height of the counter top, where the cone's stand stands.</summary>
-    internal const float CounterTop = -2.45f;
-    /// <summary>The floor behind the counter, where the customers stand.</summary>
-    internal const float FloorY = -3.2f;
-    /// <summary>The lowest a cone's base sits: a pointed cone's tip goes into its stand.</summary>
-    internal const float StandTop = -1.85f;
-    const float WallZ = 8f, CounterBack = 1.5f, CounterFront = -1.5f, RailY = -0.7f;
+    const float CounterBack = 1.5f, CounterFront = -1.5f;
 
-    static Material Painted(string name, Texture2D texture, Shader? shader = null) =>
-        new(shader ?? Shader.Standard) { name = name, color = Color.white, mainTexture = texture };
-
-    static GameObject Flat(string name, Transform? parent, Vector2 size, Vector3 normal, Material material, Vector3 position) =>
-        Solid(name, parent, ShapeMeshes.Quad(size, normal), material, position);
-
-    /// <summary>A soft dark spot lying on a surface: the shadow of what stands there.</summary>
-    internal static GameObject SoftShadow(string name, Transform? parent, Vector2 size, Vector3 localPosition, float strength = 0.42f)
-    {
-        var material = new Material(Shader.Unlit) { name = "shadow", color = new Color(0.36f, 0.16f, 0.2f, strength), mainTexture = UiIcons.SoftSpot() };
-        return Solid(name, parent, ShapeMeshes.Quad(size, Vector3.UnitY), material, localPosition);
-    }
-
-    static void BuildInterior()
+    /// <summary>Builds the shop; returns its back wall and the counter's front, which the colour panel tunes.</summary>
+    public static (GameObject wall, MeshRenderer counter) Build()
     {
         var box = SceneMeshes.Box(Vector3.One);
 
@@ -48,13 +33,14 @@ public static partial class GameScene
         Flat("floor", null, new Vector2(16f, floorDepth), Vector3.UnitY, Painted("floor", Tiles()),
             new Vector3(0f, FloorY, CounterBack - 1f + floorDepth / 2f));
 
-        BuildCounter(box);
+        var counter = BuildCounter(box);
         BuildMenuBoard(box, wall);
         BuildShelf(box, wall);
+        return (wall.gameObject, counter);
     }
 
     /// <summary>The counter: a pink front of planks under a scalloped trim, a cream top, the cone's stand and plate.</summary>
-    static void BuildCounter(Mesh box)
+    static MeshRenderer BuildCounter(Mesh box)
     {
         float depth = CounterBack - CounterFront;
         var front = Solid("counter", null, box, Painted("counter", CounterPlanks()), new Vector3(0f, CounterTop - 1.3f, 0f));
@@ -63,6 +49,7 @@ public static partial class GameScene
         Scaled(Solid("counterTrim", null, box, Lit("BFE8DA"), new Vector3(0f, CounterTop - 0.3f, CounterFront - 0.02f)), new Vector3(14.2f, 0.24f, 0.1f));
         // Where the stand meets the top.
         SoftShadow("standShadow", null, new Vector2(2.6f, 2.2f), new Vector3(0.15f, CounterTop + 0.012f, 0.1f), 0.38f);
+        return front.GetComponent<MeshRenderer>()!;
     }
 
     /// <summary>
@@ -70,7 +57,7 @@ public static partial class GameScene
     /// so the one cone that starts puts both at its own base; a cup's base sits higher than a pointed cone's.
     /// The stand's top is its origin and it reaches down into the counter.
     /// </summary>
-    static (Transform plate, Transform stand) BuildStand()
+    public static (Transform plate, Transform stand) BuildStand()
     {
         var stand = new GameObject("stand");
         Solid("column", stand.transform, ShapeMeshes.Lathe("stand", [new(0f, -2.2f), new(0.5f, -2.2f), new(0.42f, -0.3f), new(0.5f, -0.1f), new(0.62f, 0f), new(0f, 0f)], 24),
