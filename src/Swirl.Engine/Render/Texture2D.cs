@@ -109,23 +109,4 @@ public sealed class Texture2D : Texture
 
     /// <summary>The picture as a PNG file.</summary>
     public byte[] EncodeToPNG() => PngCodec.Encode(this);
-
-    /// <summary>
-    /// Replaces size and pixels with a decoded PNG file. A file that cannot be decoded is logged and leaves the
-    /// texture as it was; the result says which happened.
-    /// </summary>
-    public bool LoadImage(byte[] data)
-    {
-        PngImage image;
-        try { image = PngCodec.Decode(data); }
-        catch (PngFormatException e)
-        {
-            Log.Error($"LoadImage: {e.Message}");
-            return false;
-        }
-        _width = image.Width; _height = image.Height; _pixels = new Color32[image.Width * image.Height];
-        PngCodec.CopyIntoTexture(image, this);
-        Apply();
-        return true;
-    }
 }
