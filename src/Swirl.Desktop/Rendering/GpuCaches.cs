@@ -177,8 +177,6 @@ internal sealed class GpuTextureCache : IDisposable
 
     internal FramePhases? Phases { get; set; }
 
-    public int Count => _entries.Count;
-
     /// <summary>The GPU texture of an engine texture, current with its pixels; 0 when it cannot be made or its pixels are not loaded.</summary>
     public unsafe uint Get(Texture2D texture)
     {
