@@ -10,7 +10,6 @@ public class BannerClearanceTests
     [Fact]
     public void NoPanelPutsAButtonUnderTheBannerStrip()
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         using var host = new HeadlessHost(GameScene.Build);
         host.Store.Save("cohort", "cohort_1");
         Swirl.Game.Content.Register(host.World);

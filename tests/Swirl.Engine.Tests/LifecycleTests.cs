@@ -140,22 +140,15 @@ public class LifecycleTests
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("boom"));
     }
 
-    sealed class Singleton : Behaviour
+    sealed class Singleton : SurvivingSingleton<Singleton>
     {
-        public static Singleton? instance;
+        public static Singleton? instance => Current;
         public int counter;
-        protected internal override void Awake()
-        {
-            if (instance != null) { Destroy(gameObject); return; }
-            instance = this;
-            DontDestroyOnLoad(gameObject);
-        }
     }
 
     [Fact]
     public void SceneReloadKeepsSurvivorsAndRebuildsTheRest()
     {
-        Singleton.instance = null;
         int builds = 0;
         var destroyed = new List<string>();
         using var host = new HeadlessHost(w =>

@@ -8,7 +8,6 @@ public class AutoPlayRoundTests
     [Fact]
     public void TheRoundOpensTheBoxDecoratesACreationBuysAConeSpinsAndUpgradesTheShopBeforeThePour()
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         using var host = new HeadlessHost(GameScene.Build);
         Content.Register(host.World);
         // Three levels finished: the box is due, and their creations wait undecorated.

@@ -9,7 +9,6 @@ public class AutoPlayTests
 
     static HeadlessHost Launch(int levels, int startLevel = 1, string? cohort = null)
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         var host = new HeadlessHost(GameScene.Build);
         Content.Register(host.World);
         if (startLevel != 1) host.Store.Save("level", startLevel);

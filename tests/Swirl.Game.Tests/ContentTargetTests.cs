@@ -39,6 +39,25 @@ public class ContentTargetTests
     }
 
     [Fact]
+    public void AKeptPourIsHandedOutInArraysOfTheCallersOwn()
+    {
+        float[] radii = [0.6f, 0.5f, 0.35f];
+        int[] targets = [60, 0, 40];
+        var first = TargetPour.Pour(radii, targets);
+        var point = first.strands[0].points[0];
+        int units = first.poured[0];
+
+        first.strands[0].points[0] = new Vector3(9f, 9f, 9f);
+        first.poured[0] = -1;
+        first.strands[0] = first.strands[^1];
+
+        var again = TargetPour.Pour(radii, targets);
+        Assert.Equal(point, again.strands[0].points[0]);
+        Assert.Equal(units, again.poured[0]);
+        Assert.Equal(first.strands.Length, again.strands.Length);
+    }
+
+    [Fact]
     public void APourIsRepeatableAndLeavesTheGamesWorldAsItWas()
     {
         using var host = new HeadlessHost();

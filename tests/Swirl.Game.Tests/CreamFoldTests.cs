@@ -16,7 +16,6 @@ public class CreamFoldTests
     [Theory, MemberData(nameof(DesignedLevels))]
     public void EveryDesignedLevelAndItsTargetFinishWithoutFolds(int level)
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         using var host = new HeadlessHost(GameScene.Build);
         Content.Register(host.World);
         host.Store.Save("level", level);

@@ -136,7 +136,6 @@ public class CreationExportTests
     [Fact]
     public void APouredLevelExportsEachOfItsStrandsWholeAndKeepsTheConeItStoodOn()
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         using var host = new HeadlessHost(GameScene.Build);
         Content.Register(host.World);
         host.Store.Save("equippedCone", 3);

@@ -69,7 +69,6 @@ public class CreationLongListTests
     [Fact]
     public void NothingOfALevelPlayedWithARoundOfTheHomeScreenOutlivesItsScene()
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         using var host = new HeadlessHost(GameScene.Build);
         Content.Register(host.World);
         host.Store.Save("cohort", "cohort_1");

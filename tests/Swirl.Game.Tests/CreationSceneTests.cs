@@ -9,9 +9,6 @@ public class CreationSceneTests
 {
     internal static HeadlessHost Scene(Action<HeadlessHost>? before = null, string channel = "desktop")
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
-        // A language switch another test left half done would open the settings over this scene.
-        SettingsPanel.reopenAfterLoad = false;
         var host = new HeadlessHost(GameScene.Build);
         host.Services.Channel = channel;
         Content.Register(host.World);
@@ -257,7 +254,6 @@ public class CreationSceneTests
     [Fact]
     public void TwoLevelsPlayedByTheBotAreBothListedAtTheNextStart()
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         using var host = new HeadlessHost(GameScene.Build);
         Content.Register(host.World);
         AutoPlayer.Install(2);

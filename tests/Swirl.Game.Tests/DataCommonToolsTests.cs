@@ -149,34 +149,20 @@ public sealed class DataCommonToolsTests : IDisposable
         Assert.Equal(["Swirl.Engine.Material flavour material is null"], Lines(LogLevel.Error));
     }
 
-    /// <summary>The native block's figures are kept per thread; a fresh thread starts with none.</summary>
-    void OnFreshThread(Action act)
-    {
-        Exception? failure = null;
-        var t = new Thread(() =>
-        {
-            _host.World.MakeCurrent();
-            try { act(); } catch (Exception e) { failure = e; }
-        });
-        t.Start();
-        t.Join();
-        if (failure is not null) throw failure;
-    }
-
     [Theory]
     [InlineData(1080, 1920, 972, 544, 54, 1049)]
     [InlineData(540, 960, 486, 272, 27, 524)]
-    public void NativeBlockIsCentredAboveTheBottom(int w, int h, int sizeX, int sizeY, int x, int y) => OnFreshThread(() =>
+    public void NativeBlockIsCentredAboveTheBottom(int w, int h, int sizeX, int sizeY, int x, int y)
     {
         _host.World.ScreenWidth = w;
         _host.World.ScreenHeight = h;
         Assert.Equal(new Vector2(sizeX, sizeY), CommonTools.GetNativeAdSize());
         Assert.Equal(new Vector2(x, y), CommonTools.GetNativeAdPos(1.7f));
         Assert.Equal([sizeX, sizeY, x, y], CommonTools.GetNativeAdPosAndSize());
-    });
+    }
 
     [Fact]
-    public void NativeBlockIsWorkedOutOnceAndKept() => OnFreshThread(() =>
+    public void NativeBlockIsWorkedOutOnceAndKept()
     {
         _host.World.ScreenWidth = 1080;
         _host.World.ScreenHeight = 1920;
@@ -184,7 +170,17 @@ public sealed class DataCommonToolsTests : IDisposable
         _host.World.ScreenWidth = 540;
         Assert.Equal(new Vector2(972, 544), CommonTools.NativeAdSize);
         Assert.Equal(new Vector2(486, 272), CommonTools.GetNativeAdSize());
-    });
+
+        // Kept by the world: another game, on this same thread, works out its own.
+        using (var other = new HeadlessHost())
+        {
+            other.World.ScreenWidth = 540;
+            other.World.ScreenHeight = 960;
+            Assert.Equal(new Vector2(486, 272), CommonTools.NativeAdSize);
+        }
+        _host.World.MakeCurrent();
+        Assert.Equal(new Vector2(972, 544), CommonTools.NativeAdSize);
+    }
 
     [Fact]
     public void PackagedFilesAreReadByNameOrByPathInsideTheFolder()

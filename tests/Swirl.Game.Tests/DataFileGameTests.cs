@@ -13,7 +13,6 @@ public class DataFileGameTests
     [InlineData("vivo", false)]
     public void TheSceneCreatesTheFileAndKeepsMoreGamesForOppoBuildsOnly(string channel, bool moreGames)
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         using var host = new HeadlessHost(GameScene.Build);
         host.Services.Channel = channel;
         Content.Register(host.World);

@@ -23,7 +23,6 @@ public class DataSoundTests
 
         public Heard(Action<World> scene)
         {
-            ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
             Host = new HeadlessHost(scene);
             Host.World.Audio.Open(new MixingAudioDevice(Mixer));
         }

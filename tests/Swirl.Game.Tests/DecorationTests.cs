@@ -33,7 +33,19 @@ public class DecorationTests
         }
         // The templates are made once a run: the scene of every level gets the same ones.
         Assert.Equal(all, DecorationBook.Attach(Content.IceCreams()));
+        // Each game makes its own, so one game's changes to them never reach another.
+        using (new HeadlessHost())
+        {
+            var own = DecorationBook.Attach(Content.IceCreams());
+            Assert.Equal(all.Length, own.Length);
+            Assert.Empty(own.Intersect(all));
+            Assert.Empty(Meshes(own).Intersect(Meshes(all)));
+            Assert.Equal(own, DecorationBook.Attach(Content.IceCreams()));
+        }
     }
+
+    static HashSet<Mesh> Meshes(IEnumerable<GameObject> templates) =>
+        [.. templates.SelectMany(t => t.GetComponentsInChildren<MeshFilter>(includeInactive: true)).Select(m => m.sharedMesh!)];
 
     [Fact]
     public void EveryPieceRestsOnItsOwnStackOnTheSideTheCamerasSee()

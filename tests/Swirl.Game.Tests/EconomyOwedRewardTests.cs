@@ -17,7 +17,6 @@ public sealed class EconomyOwedRewardTests : IDisposable
 
     HeadlessHost Launch(Action<KeyValueStore> seed, string? dataDir = null)
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         var host = new HeadlessHost(GameScene.Build, dataDir);
         _hosts.Add(host);
         host.Store.Save("cohort", "cohort_1");

@@ -29,8 +29,6 @@ sealed class PlayFixture : IDisposable
 
     public PlayFixture(string channel = "desktop", int level = 0, TimeProvider? clock = null)
     {
-        // The flags live as long as the game does; every test is a fresh launch.
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         Game = new GameFixture();
         Game.Host.Services.Channel = channel;
         if (clock is not null) Game.Host.World.Platform.Clock = clock;

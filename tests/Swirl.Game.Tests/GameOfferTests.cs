@@ -14,7 +14,6 @@ public sealed class GameOfferTests : IDisposable
 
     void Launch(int level, bool ready = true, IEnumerable<int>? owned = null, int equipped = 0)
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         _host = new HeadlessHost(GameScene.Build);
         _host.Store.Save("level", level);
         // The old cohort plays a cone drawn from the level; these players play their equipped one.

@@ -18,7 +18,6 @@ public class GameSaveWritesTests
     [Fact]
     public void ALevelFromStartToFinishWritesEachSaveFileAtMostOnceAFrame()
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         using var host = new HeadlessHost(GameScene.Build);
         var files = new CountingRenames(host.World);
         host.World.Platform.Store = new KeyValueStore(host.World.PersistentDataPath, host.Log, files);

@@ -8,7 +8,6 @@ static class HomeScreen
     /// <summary>A fresh launch: <paramref name="seed"/> fills the store and readies the adverts, then the scene starts and runs a frame.</summary>
     public static HeadlessHost Launch(Action<HeadlessHost> seed)
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         var host = new HeadlessHost(GameScene.Build);
         // The old cohort plays without the cone shop and the gems.
         host.Store.Save("cohort", "cohort_1");

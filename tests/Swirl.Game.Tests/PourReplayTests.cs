@@ -9,7 +9,6 @@ public class PourReplayTests
 
     static HeadlessHost PlayLevels(int levels, int startLevel, bool jitter)
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         var host = new HeadlessHost(GameScene.Build);
         Content.Register(host.World);
         if (startLevel != 1) host.Store.Save("level", startLevel);

@@ -10,7 +10,6 @@ public class ReplayViewTests
     /// <summary>A game whose bot has poured level 1, back on the home screen with the creation listed.</summary>
     static HeadlessHost PouredOne()
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         var host = new HeadlessHost(GameScene.Build);
         Content.Register(host.World);
         AutoPlayer.Install(1);

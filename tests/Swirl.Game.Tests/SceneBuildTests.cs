@@ -8,7 +8,6 @@ public class SceneBuildTests
 {
     static HeadlessHost Launch(string? dataDir = null, string channel = "desktop", bool chinese = true)
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         var host = new HeadlessHost(GameScene.Build, dataDir);
         host.World.ChineseTextAvailable = chinese;
         host.Services.Channel = channel;

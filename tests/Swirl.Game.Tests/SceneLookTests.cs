@@ -8,7 +8,6 @@ public class SceneLookTests
 {
     internal static HeadlessHost Launch(int level = 0, bool chinese = true)
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         var host = new HeadlessHost(GameScene.Build);
         host.World.ChineseTextAvailable = chinese;
         if (level > 0) host.Store.Save("level", level);

@@ -7,7 +7,6 @@ public class ScenePlayTests
 {
     static HeadlessHost Launch(bool chinese = true)
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         var host = new HeadlessHost(GameScene.Build);
         host.World.ChineseTextAvailable = chinese;
         Content.Register(host.World);
@@ -30,7 +29,6 @@ public class ScenePlayTests
     [InlineData("cohort_1", true)]
     public void TheGemCounterShowsWholeOrNotAtAll(string cohort, bool shown)
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         using var host = new HeadlessHost(GameScene.Build);
         host.Store.Save("cohort", cohort);
         Content.Register(host.World);

@@ -7,8 +7,6 @@ public class SceneSettingsTests
 {
     static HeadlessHost Launch(bool cjkFont = true, WindowSize[]? sizes = null)
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
-        SettingsPanel.reopenAfterLoad = false;
         var host = new HeadlessHost(GameScene.Build);
         host.World.ChineseTextAvailable = cjkFont;
         var settings = host.World.Platform.Settings;

@@ -7,7 +7,6 @@ public class SceneShopTests
 {
     internal static HeadlessHost Launch(double gems)
     {
-        ExitPanelUI.isExistExitPanel = ExitPanelUI.isGameExit = ExitPanelUI.isExistExit = false;
         var host = new HeadlessHost(GameScene.Build);
         host.Store.Save("gem", gems);
         // The old cohort has no cone shop.

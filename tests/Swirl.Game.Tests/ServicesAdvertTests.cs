@@ -278,6 +278,29 @@ public class ServicesAnalyticsTests
         Assert.Contains(f.Host.Log.Messages(LogLevel.Warning), m => m.Contains("interstitialCount"));
     }
 
+    [Fact]
+    public void TheGlueBuiltOnItsOwnReachesItsOwnGamesServicesWhicheverGameIsCurrent()
+    {
+        using var own = new HeadlessHost();
+        var glue = new GameObject("glue");
+        var counter = glue.AddComponent<customTenjin>();
+        var sdk = glue.AddComponent<fbScript>();
+        var stats = glue.AddComponent<UmengAnalytics>();
+        own.Start();
+        using var other = new HeadlessHost();
+
+        counter.trackInterstitial();
+        sdk.designEvents("probe");
+        stats.LevelEnter(3);
+
+        Assert.Equal(1, own.Store.Load("interstitialCount", 0));
+        Assert.Equal(["probe"], own.Analytics.Designs.Select(d => d.EventName));
+        Assert.Contains(own.Services.CustomEvents, e => e.id == "L_3");
+        Assert.False(other.Store.Exists("interstitialCount"));
+        Assert.Empty(other.Analytics.Designs);
+        Assert.Empty(other.Services.CustomEvents);
+    }
+
     [Theory]
     [InlineData(9, null)]
     [InlineData(10, "interstitialCount?tag=10")]

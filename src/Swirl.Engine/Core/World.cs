@@ -9,6 +9,13 @@ namespace Swirl.Engine;
 /// </summary>
 public sealed class World : IDisposable
 {
+    // The one place that says which world is current; everything per run hangs off the world (WorldLocal, the
+    // platform, the background saves), never off a static of its own. It is bound to the thread because a world's
+    // frame loop runs on one thread and only there, while the tests run many worlds at once, each on its own
+    // thread: a process-wide current world would hand one test's world to another's frame, and one that flows with
+    // async calls would hand the game's world to the tasks it starts beside the frame loop (an export, a picture
+    // read). A thread that runs two worlds in turn (a picture drawn in a world of its own, a test with two games)
+    // switches with MakeCurrent and puts the first back when it is done.
     [ThreadStatic] static World? _current;
 
     /// <summary>The world whose frame loop runs on this thread.</summary>

@@ -21,12 +21,22 @@ public sealed class WorldLocal<T>
         _detached = new Box { Value = _initial() };
     }
 
-    Box Slot => World.Current is { } w ? _table.GetValue(w, _ => new Box { Value = _initial() }) : _detached;
+    Box Slot(World? world) => world is null ? _detached : _table.GetValue(world, _ => new Box { Value = _initial() });
 
     /// <summary>The value of the world current on this thread.</summary>
     public T Value
     {
-        get => Slot.Value;
-        set => Slot.Value = value;
+        get => Slot(World.Current).Value;
+        set => Slot(World.Current).Value = value;
+    }
+
+    /// <summary>
+    /// The value of <paramref name="world"/>, whichever world is current: a component reaches its own world's slot
+    /// even while a test drives another world on the same thread.
+    /// </summary>
+    public T this[World? world]
+    {
+        get => Slot(world).Value;
+        set => Slot(world).Value = value;
     }
 }

@@ -20,7 +20,8 @@ public static class DecorationBook
     public static readonly string[] Styles =
         ["sprinkles", "chocolate chips", "strawberries", "wafers", "cherry", "candy buttons", "blueberries and mint", "star sprinkles"];
 
-    static readonly Dictionary<string, GameObject[]> Made = new();
+    // Templates are engine objects a game may change, so each world makes its own and keeps them for its scene loads.
+    static readonly WorldLocal<Dictionary<string, GameObject[]>> Made = new(() => new());
     /// <summary>How much larger than their meshes the pieces are made, so they read from the counter's distance.</summary>
     const float S = 1.6f;
 
@@ -38,22 +39,24 @@ public static class DecorationBook
         return [.. all];
     }
 
-    /// <summary>The decorations of one shape: made on first use, then the same templates for the rest of the run.</summary>
+    /// <summary>The decorations of one shape: made on first use in a world, then the same templates for the rest of its run.</summary>
     public static GameObject[] For(IReadOnlyList<float> stackRadii, string shapeName = "shape")
     {
         if (stackRadii.Count < 2) return [];
         string key = string.Join(",", stackRadii.Select(r => r.ToString("R", CultureInfo.InvariantCulture)));
-        lock (Made)
+        // Outside any world (a command-line export) the slot is shared by every thread.
+        var made = Made.Value;
+        lock (made)
         {
-            if (Made.TryGetValue(key, out var known)) return known;
+            if (made.TryGetValue(key, out var known)) return known;
             var stack = new Stack(stackRadii);
-            GameObject[] made =
+            GameObject[] templates =
             [
                 Sprinkles(stack, shapeName), Chips(stack, shapeName), Strawberries(stack, shapeName), Wafers(stack, shapeName),
                 Cherry(stack, shapeName), Candies(stack, shapeName), Blueberries(stack, shapeName), Stars(stack, shapeName),
             ];
-            Made[key] = made;
-            return made;
+            made[key] = templates;
+            return templates;
         }
     }
 

@@ -5,50 +5,52 @@ namespace Swirl.Game;
 
 /// <summary>
 /// The shapes the toppings are made of, in world units: turned shapes (berries, chips, candies) and flat ones
-/// given a thickness (stars, leaves, the wafer fan). Each is made once and shared by every decoration.
+/// given a thickness (stars, leaves, the wafer fan). Each is made once a world and shared by its decorations.
 /// </summary>
 static class DecorationMeshes
 {
-    static readonly Lazy<Mesh> rod = new(() => Lathe("rod", [(0f, -0.065f), (0.018f, -0.06f), (0.025f, -0.048f), (0.025f, 0.048f), (0.018f, 0.06f), (0f, 0.065f)], 8));
-    static readonly Lazy<Mesh> chip = new(() => Lathe("chip",
+    static WorldLocal<Lazy<Mesh>> Made(Func<Mesh> make) => new(() => new Lazy<Mesh>(make));
+
+    static readonly WorldLocal<Lazy<Mesh>> rod = Made(() => Lathe("rod", [(0f, -0.065f), (0.018f, -0.06f), (0.025f, -0.048f), (0.025f, 0.048f), (0.018f, 0.06f), (0f, 0.065f)], 8));
+    static readonly WorldLocal<Lazy<Mesh>> chip = Made(() => Lathe("chip",
         [(0f, -0.012f), (0.05f, -0.008f), (0.06f, 0.008f), (0.05f, 0.03f), (0.026f, 0.058f), (0.008f, 0.085f), (0f, 0.092f)], 14));
     static readonly (float r, float y)[] StrawberryProfile =
         [(0f, -0.2f), (0.025f, -0.185f), (0.055f, -0.15f), (0.08f, -0.1f), (0.09f, -0.05f), (0.085f, -0.02f), (0.06f, 0.008f), (0f, 0.012f)];
-    static readonly Lazy<Mesh> strawberry = new(() => Lathe("strawberry", StrawberryProfile, 16));
-    static readonly Lazy<Mesh> leaves = new(() => Extrude("leaves", StarOutline(6, 0.085f, 0.03f), 0.012f));
-    static readonly Lazy<Mesh> seed = new(() => SceneMeshes.Sphere(0.008f, 6));
-    static readonly Lazy<Mesh> roll = new(() => SceneMeshes.Cylinder(0.045f, 1f, 14));
-    static readonly Lazy<Mesh> band = new(() => SceneMeshes.Cylinder(0.049f, 0.02f, 14));
-    static readonly Lazy<Mesh> fan = new(() => Extrude("fan", FanOutline(), 0.03f, flatAxis: 2));
-    static readonly Lazy<Mesh> groove = new(() => SceneMeshes.Box(new Vector3(0.012f, 0.3f, 0.008f)));
-    static readonly Lazy<Mesh> drop = new(() => Lathe("drop", [(0f, -0.008f), (0.036f, -0.004f), (0.042f, 0.014f), (0.03f, 0.034f), (0.012f, 0.05f), (0f, 0.056f)], 12));
-    static readonly Lazy<Mesh> cherry = new(() => Lathe("cherry",
+    static readonly WorldLocal<Lazy<Mesh>> strawberry = Made(() => Lathe("strawberry", StrawberryProfile, 16));
+    static readonly WorldLocal<Lazy<Mesh>> leaves = Made(() => Extrude("leaves", StarOutline(6, 0.085f, 0.03f), 0.012f));
+    static readonly WorldLocal<Lazy<Mesh>> seed = Made(() => SceneMeshes.Sphere(0.008f, 6));
+    static readonly WorldLocal<Lazy<Mesh>> roll = Made(() => SceneMeshes.Cylinder(0.045f, 1f, 14));
+    static readonly WorldLocal<Lazy<Mesh>> band = Made(() => SceneMeshes.Cylinder(0.049f, 0.02f, 14));
+    static readonly WorldLocal<Lazy<Mesh>> fan = Made(() => Extrude("fan", FanOutline(), 0.03f, flatAxis: 2));
+    static readonly WorldLocal<Lazy<Mesh>> groove = Made(() => SceneMeshes.Box(new Vector3(0.012f, 0.3f, 0.008f)));
+    static readonly WorldLocal<Lazy<Mesh>> drop = Made(() => Lathe("drop", [(0f, -0.008f), (0.036f, -0.004f), (0.042f, 0.014f), (0.03f, 0.034f), (0.012f, 0.05f), (0f, 0.056f)], 12));
+    static readonly WorldLocal<Lazy<Mesh>> cherry = Made(() => Lathe("cherry",
         [(0f, -0.118f), (0.06f, -0.104f), (0.105f, -0.055f), (0.122f, 0f), (0.112f, 0.05f), (0.08f, 0.09f), (0.035f, 0.104f), (0f, 0.092f)], 18));
-    static readonly Lazy<Mesh> stem = new(() => SceneMeshes.Cylinder(0.009f, 0.24f, 6, 0.011f));
-    static readonly Lazy<Mesh> candy = new(() => Lathe("candy",
+    static readonly WorldLocal<Lazy<Mesh>> stem = Made(() => SceneMeshes.Cylinder(0.009f, 0.24f, 6, 0.011f));
+    static readonly WorldLocal<Lazy<Mesh>> candy = Made(() => Lathe("candy",
         [(0f, -0.026f), (0.05f, -0.019f), (0.07f, -0.007f), (0.074f, 0f), (0.07f, 0.007f), (0.05f, 0.019f), (0f, 0.026f)], 16));
-    static readonly Lazy<Mesh> blueberry = new(() => SceneMeshes.Sphere(0.052f, 12));
-    static readonly Lazy<Mesh> crown = new(() => Extrude("crown", StarOutline(5, 0.024f, 0.01f), 0.01f));
-    static readonly Lazy<Mesh> leaf = new(() => Extrude("leaf", LeafOutline(), 0.01f));
-    static readonly Lazy<Mesh> star = new(() => Extrude("star", StarOutline(5, 0.07f, 0.032f), 0.024f));
+    static readonly WorldLocal<Lazy<Mesh>> blueberry = Made(() => SceneMeshes.Sphere(0.052f, 12));
+    static readonly WorldLocal<Lazy<Mesh>> crown = Made(() => Extrude("crown", StarOutline(5, 0.024f, 0.01f), 0.01f));
+    static readonly WorldLocal<Lazy<Mesh>> leaf = Made(() => Extrude("leaf", LeafOutline(), 0.01f));
+    static readonly WorldLocal<Lazy<Mesh>> star = Made(() => Extrude("star", StarOutline(5, 0.07f, 0.032f), 0.024f));
 
-    public static Mesh Rod => rod.Value;
-    public static Mesh Chip => chip.Value;
-    public static Mesh Strawberry => strawberry.Value;
-    public static Mesh Leaves => leaves.Value;
-    public static Mesh Seed => seed.Value;
-    public static Mesh Roll => roll.Value;
-    public static Mesh Band => band.Value;
-    public static Mesh Fan => fan.Value;
-    public static Mesh Groove => groove.Value;
-    public static Mesh Drop => drop.Value;
-    public static Mesh Cherry => cherry.Value;
-    public static Mesh Stem => stem.Value;
-    public static Mesh Candy => candy.Value;
-    public static Mesh Blueberry => blueberry.Value;
-    public static Mesh Crown => crown.Value;
-    public static Mesh Leaf => leaf.Value;
-    public static Mesh Star => star.Value;
+    public static Mesh Rod => rod.Value.Value;
+    public static Mesh Chip => chip.Value.Value;
+    public static Mesh Strawberry => strawberry.Value.Value;
+    public static Mesh Leaves => leaves.Value.Value;
+    public static Mesh Seed => seed.Value.Value;
+    public static Mesh Roll => roll.Value.Value;
+    public static Mesh Band => band.Value.Value;
+    public static Mesh Fan => fan.Value.Value;
+    public static Mesh Groove => groove.Value.Value;
+    public static Mesh Drop => drop.Value.Value;
+    public static Mesh Cherry => cherry.Value.Value;
+    public static Mesh Stem => stem.Value.Value;
+    public static Mesh Candy => candy.Value.Value;
+    public static Mesh Blueberry => blueberry.Value.Value;
+    public static Mesh Crown => crown.Value.Value;
+    public static Mesh Leaf => leaf.Value.Value;
+    public static Mesh Star => star.Value.Value;
 
     /// <summary>The strawberry's radius at height <paramref name="y"/>, so its seeds sit on its skin.</summary>
     public static float StrawberryRadiusAt(float y)

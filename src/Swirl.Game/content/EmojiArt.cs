@@ -118,13 +118,37 @@ static class EmojiArt
 
 /// <summary>
 /// Pictures painted once per run: the same painting comes back on every scene load, so a level starts without
-/// painting them again.
+/// painting them again. The process keeps only the painted pixels, which nothing changes; each world makes its own
+/// textures and sprites of them, so no engine object outlives its world or passes to another.
 /// </summary>
 static class ArtCache
 {
-    static readonly Dictionary<string, EngineObject> Made = new();
+    sealed class Painting(Texture2D painted)
+    {
+        readonly string _name = painted.name;
+        readonly int _width = painted.width, _height = painted.height;
+        readonly Color32[] _pixels = painted.GetPixels32();
 
-    public static Texture2D Texture(string key, Func<Texture2D> paint) => Get(key, paint);
+        public Texture2D ToTexture()
+        {
+            var texture = new Texture2D(_width, _height) { name = _name };
+            texture.LoadPixels((Color32[])_pixels.Clone());
+            return texture;
+        }
+    }
+
+    static readonly Dictionary<string, Painting> Painted = new();
+    static readonly WorldLocal<Dictionary<string, EngineObject>> Made = new(() => new());
+
+    public static Texture2D Texture(string key, Func<Texture2D> paint) => Get(key, () =>
+    {
+        Painting? known;
+        lock (Painted) Painted.TryGetValue(key, out known);
+        if (known is not null) return known.ToTexture();
+        var painted = paint();
+        lock (Painted) Painted[key] = new Painting(painted);
+        return painted;
+    });
 
     public static Sprite Sprite(string key, Func<Texture2D> paint) =>
         Get("sprite:" + key, () => ArtKit.Sprite(Texture(key, paint)));
@@ -132,17 +156,21 @@ static class ArtCache
     /// <summary>Forgets every picture, so the next request paints it again (for measuring the painting).</summary>
     internal static void Forget()
     {
-        lock (Made) Made.Clear();
+        lock (Painted) Painted.Clear();
+        var made = Made.Value;
+        lock (made) made.Clear();
     }
 
     static T Get<T>(string key, Func<T> make) where T : EngineObject
     {
-        lock (Made)
+        // A picture drawn off the frame loop (an exported replay) paints in a world of its own, or in none.
+        var made = Made.Value;
+        lock (made)
         {
-            if (Made.TryGetValue(key, out var o) && o is T t && t && (t is not Sprite s || s.texture)) return t;
+            if (made.TryGetValue(key, out var o) && o is T t && t && (t is not Sprite s || s.texture)) return t;
         }
-        var made = make();
-        lock (Made) Made[key] = made;
-        return made;
+        var fresh = make();
+        lock (made) made[key] = fresh;
+        return fresh;
     }
 }

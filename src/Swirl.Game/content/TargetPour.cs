@@ -28,7 +28,11 @@ public static class TargetPour
     static readonly Queue<(IReadOnlyList<float> radii, IReadOnlyList<int> targets)> Ahead = new();
     static bool _pouringAhead;
 
-    public static Result Pour(IReadOnlyList<float> stackRadii, IReadOnlyList<int> targets) => Entry(stackRadii, targets, World.Current?.LogSink).Value;
+    /// <summary>The pour of that shape and those targets, in arrays of the caller's own: the kept one is shared by every game.</summary>
+    public static Result Pour(IReadOnlyList<float> stackRadii, IReadOnlyList<int> targets) => Copy(Entry(stackRadii, targets, World.Current?.LogSink).Value);
+
+    static Result Copy(Result kept) =>
+        kept with { strands = [.. kept.strands.Select(s => s with { points = [.. s.points] })], poured = [.. kept.poured] };
 
     static Lazy<Result> Entry(IReadOnlyList<float> stackRadii, IReadOnlyList<int> targets, ILogSink? log)
     {

@@ -19,9 +19,9 @@ public class CommonTools
     // Printable ASCII punctuation in ascending code order.
     const string Special = "!\"#$%&'()*+,-./:;<=>?@[\\]^_`{|}~";
 
-    // (0, 0) means not computed yet. Per thread, like the world the screen size comes from.
-    [ThreadStatic] static Vector2 nativeSize;
-    [ThreadStatic] static Vector2 nativePos;
+    // Worked out once per world, from its screen size; (0, 0) means not yet.
+    static readonly WorldLocal<Vector2> nativeSize = new();
+    static readonly WorldLocal<Vector2> nativePos = new();
 
     // ---- random values ---------------------------------------------------------------------------
 
@@ -224,8 +224,8 @@ public class CommonTools
     {
         get
         {
-            if (nativeSize == Vector2.Zero) nativeSize = GetNativeAdSize();
-            return nativeSize;
+            if (nativeSize.Value == Vector2.Zero) nativeSize.Value = GetNativeAdSize();
+            return nativeSize.Value;
         }
     }
 
@@ -240,8 +240,8 @@ public class CommonTools
     {
         get
         {
-            if (nativePos == Vector2.Zero) nativePos = GetNativeAdPos(1.7f);
-            return nativePos;
+            if (nativePos.Value == Vector2.Zero) nativePos.Value = GetNativeAdPos(1.7f);
+            return nativePos.Value;
         }
     }
 

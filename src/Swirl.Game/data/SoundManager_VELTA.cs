@@ -25,23 +25,18 @@ public sealed class Sound_VELTA
 /// scene load brings one) removes itself, so the music started once runs on through every reload. The player's
 /// music and sound settings scale every sound: "BGM" is the music, everything else a sound.
 /// </summary>
-public sealed class SoundManager_VELTA : Behaviour
+public sealed class SoundManager_VELTA : SurvivingSingleton<SoundManager_VELTA>
 {
     public const string Music = "BGM";
 
-    [ThreadStatic] public static SoundManager_VELTA? _soundManager;
+    /// <summary>The manager that stays.</summary>
+    public static SoundManager_VELTA? _soundManager => Current;
 
     public Sound_VELTA[] sounds_VELTA = [];
     GameSettings? _settings;
 
-    protected override void Awake()
+    protected override void Created(bool kept)
     {
-        var kept = _soundManager;
-        // A manager left by a world that is gone (a test before this one) does not count.
-        if (kept is null || !kept || kept.gameObject.world != gameObject.world) _soundManager = this;
-        else Destroy(gameObject);
-        DontDestroyOnLoad(gameObject);
-
         foreach (var s in sounds_VELTA ?? [])
         {
             if (s is null) continue;
@@ -56,8 +51,8 @@ public sealed class SoundManager_VELTA : Behaviour
             s.source = source;
         }
 
-        if (_soundManager != this) return;
-        _settings = Platform.Current.Settings;
+        if (!kept) return;
+        _settings = gameObject.world!.Platform.Settings;
         _settings.Changed += ApplySettings;
         ApplySettings();
     }
@@ -65,14 +60,13 @@ public sealed class SoundManager_VELTA : Behaviour
     protected override void Start()
     {
         // A copy on its way out must not start a second music.
-        if (_soundManager == this) play(Music);
+        if (IsKept) play(Music);
     }
 
-    protected override void OnDestroy()
+    protected override void Destroyed()
     {
         if (_settings is not null) _settings.Changed -= ApplySettings;
         _settings = null;
-        if (_soundManager == this) _soundManager = null;
     }
 
     /// <summary>Starts the first sound of that name from its beginning; one already playing starts again.</summary>

@@ -8,8 +8,7 @@ namespace Swirl.Game;
 /// </summary>
 public sealed class ToastManager : Behaviour
 {
-    // One per world, and every test runs its own world on its own thread.
-    [ThreadStatic] static ToastManager? Instance;
+    static readonly WorldLocal<ToastManager?> Instance = new();
 
     public GameObject ToastPrefab;
     public List<ToastHandler> ToastList = new();
@@ -17,11 +16,10 @@ public sealed class ToastManager : Behaviour
 
     const float MoveTime = 0.2f;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Instance[gameObject.world] = this;
 
     /// <summary>The scene's toast maker; none outside a scene that has one.</summary>
-    public static ToastManager? GetInstance() =>
-        Instance && Instance!.gameObject.world == World.Current ? Instance : null;
+    public static ToastManager? GetInstance() => Instance.Value is { } made && made ? made : null;
 
     public void CreatToast(string str)
     {

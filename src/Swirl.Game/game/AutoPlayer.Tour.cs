@@ -11,6 +11,9 @@ namespace Swirl.Game;
 // and a panel that does not answer within its time stops the run with an error.
 public sealed partial class AutoPlayer
 {
+    // The bot checks its own game's store, whichever world is current.
+    KeyValueStore Store => gameObject.world!.Platform.Store;
+
     /// <summary>Whether the bot makes its round of the home screen before each pour.</summary>
     public bool tour;
     /// <summary>A saved creation is decorated from the photo panel on every this many finished levels.</summary>
@@ -155,10 +158,10 @@ public sealed partial class AutoPlayer
             }
             if (gm.gem >= shop.tierCost)
             {
-                int owned = (SaveStore.Load("unlockedCones", new List<int>()) ?? []).Count;
+                int owned = (Store.Load("unlockedCones", new List<int>()) ?? []).Count;
                 Log.Info("autoplay: buys a cone");
                 yield return Tap(shop.costBtn.gameObject, "the cone shop's buy button");
-                yield return Until(() => !shop.IsHopping && (SaveStore.Load("unlockedCones", new List<int>()) ?? []).Count > owned,
+                yield return Until(() => !shop.IsHopping && (Store.Load("unlockedCones", new List<int>()) ?? []).Count > owned,
                     "the bought cone was not unlocked");
             }
         }
@@ -169,7 +172,7 @@ public sealed partial class AutoPlayer
     IEnumerator Spin(gameManager gm)
     {
         var wheel = gm.objSpinPanel.GetComponent<LuckyDraw>();
-        bool advertSpin = gm.GetFreeSpinTimes() < gameManager.AdvertSpinsPerDay && Platform.Current.Services.IsAdReady(gameManager.SpinAdvert);
+        bool advertSpin = gm.GetFreeSpinTimes() < gameManager.AdvertSpinsPerDay && gameObject.world!.Platform.Services.IsAdReady(gameManager.SpinAdvert);
         if (wheel is null || (!advertSpin && gm.star < gameManager.StarSpinCost)) yield break;
         yield return Tap(gm.turnTableBtn.gameObject, "the lucky draw button");
         yield return Until(() => gm.objSpinPanel.activeInHierarchy, "the lucky draw did not open");
@@ -177,7 +180,7 @@ public sealed partial class AutoPlayer
         var spin = wheel._btnVideo.gameObject.activeInHierarchy ? wheel._btnVideo : wheel._btnStar;
         if (spin.interactable)
         {
-            int cones = (SaveStore.Load("unlockedCones", new List<int>()) ?? []).Count;
+            int cones = (Store.Load("unlockedCones", new List<int>()) ?? []).Count;
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"autoplay: before the spin: {gm.gem:0} gems, {gm.star:0} stars, {gm.GetFreeSpinTimes()} advert spins, {cones} cones"));
             Log.Info(spin == wheel._btnVideo ? "autoplay: spins the lucky draw for an advert" : "autoplay: spins the lucky draw for stars");
@@ -194,10 +197,10 @@ public sealed partial class AutoPlayer
     {
         var button = gm.shopUpgradeBtn;
         if (button is null || !button || !button.gameObject.activeInHierarchy || gm.money < gm.getShopUpgradeCost()) yield break;
-        int bought = SaveStore.Load("bg", 0);
+        int bought = Store.Load("bg", 0);
         Log.Info("autoplay: upgrades the shop");
         yield return Tap(button.gameObject, "the shop upgrade button");
-        yield return Until(() => SaveStore.Load("bg", 0) > bought, "the shop upgrade was not bought");
+        yield return Until(() => Store.Load("bg", 0) > bought, "the shop upgrade was not bought");
     }
 
     /// <summary>Waits, frame by frame, until the condition holds; past the timeout the run stops with <paramref name="failure"/>.</summary>

@@ -9,9 +9,10 @@ namespace Swirl.Game;
 /// With <see cref="tour"/> it also makes a round of the home screen's panels before each pour, and after each
 /// finished level it logs the memory the game holds once the level's scene has gone.
 /// </summary>
-public sealed partial class AutoPlayer : Behaviour
+public sealed partial class AutoPlayer : SurvivingSingleton<AutoPlayer>
 {
-    [ThreadStatic] public static AutoPlayer? instance;
+    /// <summary>The bot of the current world, if one is installed.</summary>
+    public static AutoPlayer? instance => Current;
 
     public int levelsToPlay = 1;
     /// <summary>Seconds to look at the panel after its numbers have counted up, before Next.</summary>
@@ -43,32 +44,16 @@ public sealed partial class AutoPlayer : Behaviour
     /// <summary>Adds the bot to the current world, or retargets the one already there.</summary>
     public static AutoPlayer Install(int levels, bool tour = false)
     {
-        if (instance && instance!.gameObject.world == World.Current)
+        if (instance is { } kept)
         {
-            instance.levelsToPlay = levels;
-            instance.tour = tour;
-            return instance;
+            kept.levelsToPlay = levels;
+            kept.tour = tour;
+            return kept;
         }
         var bot = new GameObject("autoPlayer").AddComponent<AutoPlayer>();
         bot.levelsToPlay = levels;
         bot.tour = tour;
         return bot;
-    }
-
-    protected override void Awake()
-    {
-        if (instance && instance!.gameObject.world == gameObject.world && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     float Now => Time.unscaledTime;

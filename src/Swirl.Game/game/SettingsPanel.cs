@@ -10,8 +10,10 @@ namespace Swirl.Game;
 /// </summary>
 public sealed class SettingsPanel : Behaviour
 {
+    static readonly WorldLocal<bool> _reopenAfterLoad = new();
+
     /// <summary>Set while the scene reloads for a new caption language, so the new scene opens the panel again.</summary>
-    [ThreadStatic] public static bool reopenAfterLoad;
+    public static bool reopenAfterLoad { get => _reopenAfterLoad.Value; set => _reopenAfterLoad.Value = value; }
 
     public gameManager gm = null!;
     public Button musicToggle = null!, soundToggle = null!, hapticToggle = null!, fullScreenToggle = null!;
@@ -28,7 +30,9 @@ public sealed class SettingsPanel : Behaviour
 
     GameSettings? _settings;
 
-    static GameSettings Settings => Platform.Current.Settings;
+    // Its own world's, whichever world is current.
+    Platform Platform => gameObject.world!.Platform;
+    GameSettings Settings => Platform.Settings;
 
     protected override void OnEnable()
     {
@@ -106,7 +110,7 @@ public sealed class SettingsPanel : Behaviour
         Settings.ChineseCaptions = chinese;
         reopenAfterLoad = true;
         // The banner outlives scene loads; the new scene opens it again, captioned in the new language.
-        Platform.Current.Services.CloseAd("banner");
+        Platform.Services.CloseAd("banner");
         SceneManager.LoadScene();
     }
 
@@ -127,7 +131,7 @@ public sealed class SettingsPanel : Behaviour
         var s = Settings;
         Show(musicToggle, s.MusicOn);
         Show(soundToggle, s.SoundOn);
-        Show(hapticToggle, SaveStore.Exists("haptic"));
+        Show(hapticToggle, Platform.Store.Exists("haptic"));
         Show(fullScreenToggle, s.FullScreen);
         if (musicSlider) musicSlider.SetValueWithoutNotify(s.MusicVolume);
         if (soundSlider) soundSlider.SetValueWithoutNotify(s.SoundVolume);

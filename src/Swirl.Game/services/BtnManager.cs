@@ -5,7 +5,7 @@ namespace Swirl.Game;
 /// <summary>The shell buttons: the user agreement, the privacy policy and the channel's more-games page.</summary>
 public sealed class BtnManager : Behaviour
 {
-    static IServices Services => Platform.Current.Services;
+    IServices Services => gameObject.world!.Platform.Services;
 
     public void OnClickAgreeMent()
     {

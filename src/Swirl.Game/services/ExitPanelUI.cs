@@ -22,7 +22,7 @@ public sealed class ExitPanelUI : Behaviour
     public void Btn_Yes()
     {
         Close();
-        if (Application.isMobilePlatform) Platform.Current.Services.QuitApplication();
+        if (Application.isMobilePlatform) gameObject.world!.Platform.Services.QuitApplication();
     }
 
     public void Btn_No()

@@ -8,12 +8,10 @@ namespace Swirl.Game;
 /// level took in milliseconds, measured on the UTC clock so a change of time zone does not distort it. The first
 /// instance created is the one kept across scene loads.
 /// </summary>
-public sealed class UmengAnalytics : Behaviour
+public sealed class UmengAnalytics : SurvivingSingleton<UmengAnalytics>
 {
-    static readonly WorldLocal<UmengAnalytics?> _instance = new();
-
     /// <summary>The first instance created.</summary>
-    public static UmengAnalytics? instance { get => _instance.Value; set => _instance.Value = value; }
+    public static UmengAnalytics? instance => Current;
 
     const string StatusEvent = "um_ plus_game_level_game_status";
     const string DurationEvent = "um_ plus_game_level_game_duration";
@@ -23,21 +21,15 @@ public sealed class UmengAnalytics : Behaviour
     /// <summary>The moment of the last duration measurement.</summary>
     public DateTime dt2;
 
-    static IServices Services => Platform.Current.Services;
-    static DateTime UtcNow => Platform.Current.Clock.GetUtcNow().UtcDateTime;
+    // Its own world's, whichever world is current.
+    Platform Platform => gameObject.world!.Platform;
+    IServices Services => Platform.Services;
+    DateTime UtcNow => Platform.Clock.GetUtcNow().UtcDateTime;
 
-    protected override void Awake()
-    {
-        dt1 = dt2 = Platform.Current.Clock.GetLocalNow().DateTime;
-        if (instance) return;
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    // A later copy is not kept, but stays with its scene.
+    protected override bool RemovesLaterCopies => false;
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
+    protected override void Created(bool kept) => dt1 = dt2 = Platform.Clock.GetLocalNow().DateTime;
 
     public void LevelEnter(int level)
     {

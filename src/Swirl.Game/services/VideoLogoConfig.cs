@@ -26,7 +26,7 @@ public sealed class VideoLogoConfig : Behaviour
     protected override void OnEnable()
     {
         if (!logo || !logo!.activeSelf) return;
-        bool off = Platform.Current.Services.GetCustomSwitch(Switch) == "0";
+        bool off = gameObject.world!.Platform.Services.GetCustomSwitch(Switch) == "0";
         if (off)
         {
             logo.SetActive(false);

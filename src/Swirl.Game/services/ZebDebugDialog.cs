@@ -21,6 +21,6 @@ public sealed class ZebDebugDialog : Behaviour
     {
         Log.Info("Open Zeb");
         opened = true;
-        Platform.Current.Services.ShowDebugDialog();
+        gameObject.world!.Platform.Services.ShowDebugDialog();
     }
 }

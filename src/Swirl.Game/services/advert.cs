@@ -7,32 +7,19 @@ namespace Swirl.Game;
 /// The always-present advert holder, kept across scene loads: the host's way into the rewarded flows. It shows
 /// its notice object when it is created.
 /// </summary>
-public sealed class advert : Behaviour
+public sealed class advert : SurvivingSingleton<advert>
 {
-    static readonly WorldLocal<advert?> _instance = new();
-
     /// <summary>The surviving instance.</summary>
-    public static advert? instance { get => _instance.Value; set => _instance.Value = value; }
+    public static advert? instance => Current;
 
     /// <summary>Shown when the component is created.</summary>
     public GameObject? chineseAdvert;
     public gameManager gameManagerScript;
 
-    protected override void Awake()
+    // Every copy shows its notice, the later ones too.
+    protected override void Created(bool kept)
     {
         if (chineseAdvert) chineseAdvert!.SetActive(true);
-        if (instance && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     public void showRewardedVideo(string param1)

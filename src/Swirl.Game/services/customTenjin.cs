@@ -7,12 +7,10 @@ namespace Swirl.Game;
 /// Counts the interstitial adverts the player has seen, in the store, and marks the 10th, 20th and 30th.
 /// One instance lives across scene loads.
 /// </summary>
-public sealed class customTenjin : Behaviour
+public sealed class customTenjin : SurvivingSingleton<customTenjin>
 {
-    static readonly WorldLocal<customTenjin?> _instance = new();
-
     /// <summary>The surviving instance.</summary>
-    public static customTenjin? instance { get => _instance.Value; set => _instance.Value = value; }
+    public static customTenjin? instance => Current;
 
     public const string CountKey = "interstitialCount";
     const string Done = "done";
@@ -20,39 +18,26 @@ public sealed class customTenjin : Behaviour
     /// <summary>Scene data; nothing reads it.</summary>
     public string appID = "";
 
-    protected override void Awake()
-    {
-        if (instance && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
+    // Its own world's store, whichever world is current.
+    KeyValueStore Store => gameObject.world!.Platform.Store;
 
     /// <summary>Counts one interstitial.</summary>
     public void trackInterstitial()
     {
-        if (!SaveStore.Exists(CountKey))
+        if (!Store.Exists(CountKey))
         {
-            SaveStore.Save(CountKey, 1);
+            Store.Save(CountKey, 1);
             return;
         }
-        if (!SaveStore.TryLoad(CountKey, out int stored))
+        if (!Store.TryLoad(CountKey, out int stored))
         {
             Log.Warning($"The stored \"{CountKey}\" is not a count; counting again from here.");
             stored = 0;
         }
         int count = stored + 1;
         string? marker = Milestone(count);
-        if (marker is not null && !SaveStore.Exists(marker)) SaveStore.Save(marker, Done);
-        SaveStore.Save(CountKey, count);
+        if (marker is not null && !Store.Exists(marker)) Store.Save(marker, Done);
+        Store.Save(CountKey, count);
     }
 
     /// <summary>The marker a count has reached, the highest first.</summary>

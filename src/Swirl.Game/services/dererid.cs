@@ -8,34 +8,18 @@ namespace Swirl.Game;
 /// One instance lives across scene loads; every level set-up points it at the scene's controller, so a late
 /// callback still reaches the controller that is there now.
 /// </summary>
-public sealed class dererid : Behaviour
+public sealed class dererid : SurvivingSingleton<dererid>
 {
-    static readonly WorldLocal<dererid?> _instance = new();
-
     /// <summary>The surviving instance.</summary>
-    public static dererid? instance { get => _instance.Value; set => _instance.Value = value; }
+    public static dererid? instance => Current;
 
     /// <summary>The rewarded flow last requested.</summary>
     public string rewardedVideoFor = "";
     public gameManager gameManagerScript;
 
-    static IServices Services => Platform.Current.Services;
-
-    protected override void Awake()
-    {
-        if (instance && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
+    // Its own world's, whichever world is current.
+    Platform Platform => gameObject.world!.Platform;
+    IServices Services => Platform.Services;
 
     /// <summary>A flow's placement, log line, the design event sent when it is asked for, and its reward.</summary>
     readonly record struct Flow(string placement, string logLine, string designEvent, Action<dererid, bool> callBack);
@@ -55,7 +39,7 @@ public sealed class dererid : Behaviour
         rewardedVideoFor = param1;
         if (FlowOf(param1) is not { } flow) return;
         Log.Info(flow.logLine);
-        Platform.Current.Analytics.DesignEvent(flow.designEvent);
+        Platform.Analytics.DesignEvent(flow.designEvent);
         Services.OpenAd(flow.placement, result => flow.callBack(this, result == AdResult.Success));
     }
 

@@ -8,37 +8,20 @@ namespace Swirl.Game;
 /// The game's glue to the analytics SDK: progression events of the levels and named design events. One instance
 /// lives across scene loads, so an event it is still waiting to send survives a reload.
 /// </summary>
-public sealed class fbScript : Behaviour
+public sealed class fbScript : SurvivingSingleton<fbScript>
 {
-    static readonly WorldLocal<fbScript?> _instance = new();
-
     /// <summary>The surviving instance.</summary>
-    public static fbScript? instance { get => _instance.Value; set => _instance.Value = value; }
+    public static fbScript? instance => Current;
 
     const float AbTestDelay = 2f;
 
-    static IAnalytics Sdk => Platform.Current.Analytics;
-
-    protected override void Awake()
-    {
-        if (instance && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    // Its own world's, whichever world is current.
+    IAnalytics Sdk => gameObject.world!.Platform.Analytics;
 
     protected override void Start()
     {
         // A later copy still starts once before it is gone at the end of its first frame.
-        if (ReferenceEquals(instance, this)) Sdk.Initialize();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (IsKept) Sdk.Initialize();
     }
 
     public void levelStarted(int level) => Sdk.ProgressionEvent(ProgressionStatus.Start, "Level " + level);
