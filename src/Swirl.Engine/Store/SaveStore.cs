@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Swirl.Engine;
 
 /// <summary>The current world's save store, for game code (see <see cref="KeyValueStore"/>).</summary>
@@ -14,5 +12,4 @@ public static class SaveStore
     public static bool Save(string key, bool value) => Store.Save(key, value);
     public static bool Save(string key, List<int> value) => Store.Save(key, value);
     public static T Load<T>(string key, T defaultValue) => Store.Load(key, defaultValue);
-    public static bool TryLoad<T>(string key, [MaybeNullWhen(false)] out T value) => Store.TryLoad(key, out value);
 }
