@@ -37,8 +37,6 @@ internal sealed class GpuMeshCache : IDisposable
 
     internal FramePhases? Phases { get; set; }
 
-    public int Count => _entries.Count;
-
     /// <summary>The GPU side of a mesh, current with its data; null for a mesh with nothing to draw.</summary>
     public Entry? Get(Mesh mesh)
     {
