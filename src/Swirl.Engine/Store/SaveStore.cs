@@ -7,7 +7,6 @@ public static class SaveStore
 
     public static bool Exists(string key) => Store.Exists(key);
 
-    public static bool Save(string key, string value) => Store.Save(key, value);
     public static bool Save(string key, int value) => Store.Save(key, value);
     public static bool Save(string key, bool value) => Store.Save(key, value);
     public static bool Save(string key, List<int> value) => Store.Save(key, value);
