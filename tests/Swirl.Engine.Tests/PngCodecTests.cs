@@ -82,23 +82,6 @@ public class PngCodecTests
             }
     }
 
-    [Fact]
-    public void LoadImageReplacesSizeAndPixelsButKeepsTheTextureWhenTheFileIsBroken()
-    {
-        using var host = new HeadlessHost();
-        var source = MakePicture("noise", 6, 3);
-        var target = new Texture2D(2, 2);
-        Assert.True(target.LoadImage(source.EncodeToPNG()));
-        Assert.Equal((6, 3), (target.width, target.height));
-        Assert.Equal(source.GetPixels32(), target.GetPixels32());
-
-        var before = target.GetPixels32();
-        Assert.False(target.LoadImage([1, 2, 3]));
-        Assert.Equal((6, 3), (target.width, target.height));
-        Assert.Equal(before, target.GetPixels32());
-        Assert.Contains(host.Log.Messages(LogLevel.Error), m => m.StartsWith("LoadImage:", StringComparison.Ordinal));
-    }
-
     // ---- files of every colour type, made by the tests' own writer -----------------------------
 
     public static TheoryData<byte, byte, bool> Kinds => new()

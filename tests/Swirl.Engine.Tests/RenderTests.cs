@@ -39,7 +39,7 @@ public class RenderTests
         var top = MakeCamera("top", depth: 2, mask: LayerMask.GetMask("UI"));
         var back = MakeCamera("back", depth: -1);
         MakeCamera("mid1", depth: 0);
-        MakeCamera("mid2", depth: 0, mask: 1 << LayerMask.Cream);
+        MakeCamera("mid2", depth: 0, mask: 1 << 8);
         MakeCamera("picture", depth: 5, target: new RenderTexture(8, 8, 16));
         MakeCamera("off", depth: -5).enabled = false;
         var hiddenParent = new GameObject("hidden");
@@ -142,20 +142,6 @@ public class RenderTests
         Assert.Null(cam.targetTexture);
         Assert.Null(RenderTexture.active);
         Assert.Equal(host.World.ScreenWidth, cam.pixelWidth);
-    }
-
-    [Fact]
-    public void TemporaryTexturesAreReusedOnlyOnceGivenBack()
-    {
-        using var host = new HeadlessHost().Start();
-        var a = RenderTexture.GetTemporary(32, 32, 24);
-        var b = RenderTexture.GetTemporary(32, 32, 24);
-        Assert.NotSame(a, b);
-        RenderTexture.ReleaseTemporary(a);
-        Assert.NotSame(a, RenderTexture.GetTemporary(16, 16, 24)); // another size
-        Assert.Same(a, RenderTexture.GetTemporary(32, 32, 24));
-        RenderTexture.ReleaseTemporary(new RenderTexture(32, 32, 24)); // not from the pool: ignored
-        Assert.NotSame(b, RenderTexture.GetTemporary(32, 32, 24));
     }
 
     // Block asked for (x, y, w, h) at (dx, dy) from a 16×16 target into a 16×16 texture → block painted, warned.
@@ -316,13 +302,14 @@ public class RenderTests
             go.AddComponent<MeshFilter>().mesh = new Mesh();
             return go.AddComponent<MeshRenderer>();
         }
+        const int strands = 8; // an unnamed layer of the game's own
         Make("ground", LayerMask.Default);
-        var cream = Make("strand", LayerMask.Cream);
-        Make("off", LayerMask.Cream).enabled = false;
-        Make("hidden", LayerMask.Cream).gameObject.SetActive(false);
+        var cream = Make("strand", strands);
+        Make("off", strands).enabled = false;
+        Make("hidden", strands).gameObject.SetActive(false);
 
         var seen = new List<Renderer>();
-        host.World.Graphics.CollectRenderers(1 << LayerMask.Cream, seen);
+        host.World.Graphics.CollectRenderers(1 << strands, seen);
         Assert.Equal(new Renderer[] { cream }, seen);
         host.World.Graphics.CollectRenderers(LayerMask.AllLayers, seen);
         Assert.Equal(2, seen.Count);
@@ -331,9 +318,10 @@ public class RenderTests
     [Theory]
     [InlineData("Default", 0)]
     [InlineData("UI", 5)]
-    [InlineData("Cream", 8)]
+    [InlineData("Water", 4)]
     [InlineData("Ignore Raycast", 2)]
-    [InlineData("cream", -1)] // names are exact
+    [InlineData("water", -1)] // names are exact
+    [InlineData("Cream", -1)] // the engine names no layer of the game
     [InlineData("", -1)]
     [InlineData("Nope", -1)]
     public void LayerNames(string name, int layer)
@@ -345,7 +333,7 @@ public class RenderTests
     [Fact]
     public void MasksAreBitsOfTheNamedLayersAndUnknownNamesAddNothing()
     {
-        Assert.Equal(1 | 1 << 5 | 1 << 8, LayerMask.GetMask("Default", "UI", "Cream", "Nope"));
+        Assert.Equal(1 | 1 << 5 | 1 << 4, LayerMask.GetMask("Default", "UI", "Water", "Nope"));
         Assert.Equal(0, LayerMask.GetMask());
         Assert.False(LayerMask.Contains(LayerMask.AllLayers, 32));
         Assert.False(LayerMask.Contains(LayerMask.DefaultRaycastLayers, LayerMask.IgnoreRaycast));

@@ -392,19 +392,4 @@ public class TweenTests
         Assert.True(done);
         Assert.False(tween.IsActive());
     }
-
-    [Fact]
-    public void CompletedTweenKeptAliveCanRestart()
-    {
-        using var h = Kit.Host();
-        float v = 0f;
-        var t = Tweens.To(() => v, x => v = x, 1f, 0.5f).SetEase(Ease.Linear).SetAutoKill(false);
-        h.RunFrames(3);
-        Assert.True(t.IsActive());
-        Assert.True(t.IsComplete());
-        t.Restart();
-        Assert.Equal(0f, v);
-        h.Step();
-        Assert.Equal(0.5f, v);
-    }
 }

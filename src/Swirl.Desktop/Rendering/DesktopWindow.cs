@@ -119,9 +119,6 @@ public sealed partial class DesktopWindow : IDisposable
         set => _device.Phases = value;
     }
 
-    /// <summary>Where the canvas sits in the window now.</summary>
-    internal Letterbox Box => _box;
-
     /// <summary>In reference pixels; the haptics stand-in sets it to shake the picture.</summary>
     public Vector2 ShakeOffset { get; set; }
 

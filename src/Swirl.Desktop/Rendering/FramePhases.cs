@@ -66,10 +66,6 @@ internal sealed class FramePhases
 
     public FramePhases(bool waitForRenderer = true) => _sync = waitForRenderer;
 
-    /// <summary>Frames seen, and those over their budget.</summary>
-    public int Frames => _frames;
-    public int SlowFrames => _slowFrames;
-
     public void BeginFrame()
     {
         Array.Clear(_frame);

@@ -37,8 +37,6 @@ internal sealed class GpuMeshCache : IDisposable
 
     internal FramePhases? Phases { get; set; }
 
-    public int Count => _entries.Count;
-
     /// <summary>The GPU side of a mesh, current with its data; null for a mesh with nothing to draw.</summary>
     public Entry? Get(Mesh mesh)
     {
@@ -176,8 +174,6 @@ internal sealed class GpuTextureCache : IDisposable
     int _frame;
 
     internal FramePhases? Phases { get; set; }
-
-    public int Count => _entries.Count;
 
     /// <summary>The GPU texture of an engine texture, current with its pixels; 0 when it cannot be made or its pixels are not loaded.</summary>
     public unsafe uint Get(Texture2D texture)

@@ -53,9 +53,6 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>The screen the game sees: the letterboxed area at the window's own resolution.</summary>
     public int ScreenWidth => _width;
     public int ScreenHeight => _height;
-    internal int SceneWidth => _screen.Texture.Width;
-    internal int SceneHeight => _screen.Texture.Height;
-    internal int MeshCount => _meshes.Count;
 
     /// <summary>Where a tester's frame profile counts the device's work; null counts nothing.</summary>
     internal FramePhases? Phases

@@ -22,8 +22,6 @@ public sealed class EventLog : IDisposable
         _log = log;
     }
 
-    public string FilePath => _path;
-
     public void Write(string sink, string type, IEnumerable<KeyValuePair<string, object?>> fields)
     {
         lock (_gate)

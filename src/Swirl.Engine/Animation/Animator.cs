@@ -55,30 +55,12 @@ public sealed class Animator : Behaviour
         return s;
     }
 
-    public string? defaultState
-    {
-        get => _defaultState;
-        set => _defaultState = value;
-    }
-
-    public IReadOnlyList<State> states => _states;
-
     public void SetBool(string name, bool value) => _bools[name] = value;
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
 
     /// <summary>The state playing now (null before the animator's first update after it was enabled).</summary>
     public string? currentState => _current?.name;
-    /// <summary>Seconds into the current clip.</summary>
-    public float stateTime => _time;
     public float normalizedTime => _current is null ? 0f : _current.clip.length <= 0f ? 1f : _time / _current.clip.length;
-
-    /// <summary>Plays a state by name from its start at once.</summary>
-    public void Play(string stateName)
-    {
-        var s = _states.Find(x => x.name == stateName);
-        if (s is null) { Warn("state:" + stateName, $"Animator on '{name}' has no state '{stateName}'."); return; }
-        Enter(s);
-    }
 
     protected internal override void OnEnable() => Reset();
     protected internal override void OnDisable() => Reset();

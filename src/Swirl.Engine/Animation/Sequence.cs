@@ -55,14 +55,6 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    public Sequence PrependInterval(float interval)
-    {
-        if (!CanBuild()) return this;
-        Shift(Math.Max(0f, interval));
-        _lastStart = 0;
-        return this;
-    }
-
     public Sequence AppendCallback(Action callback)
     {
         if (!CanBuild() || callback is null) return this;

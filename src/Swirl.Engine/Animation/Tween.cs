@@ -19,7 +19,7 @@ public abstract class Tween
     internal Ease _ease;
     internal Func<float, float>? _easeCurve;
     internal float _overshoot = Easing.DefaultOvershoot, _period;
-    internal bool _unscaled, _relative, _autoKill = true;
+    internal bool _unscaled, _relative;
     internal Action? _onStart, _onUpdate, _onComplete, _onKill, _onStepComplete;
 
     internal bool _active = true, _playing = true, _started, _complete;
@@ -96,8 +96,6 @@ public abstract class Tween
         return (float)Math.Min(d, played - _cycle * d);
     }
 
-    public int CompletedLoops() => (int)Math.Min(int.MaxValue, _completedLoops);
-
     /// <summary>A wait for timed sequences: ends when this tween completes or is killed.</summary>
     public CustomYieldInstruction WaitForCompletion() => new CompletionWait(this);
 
@@ -127,16 +125,6 @@ public abstract class Tween
         if (Parent is not null) { Log.Warning("A tween inside a sequence cannot be completed on its own; complete the sequence."); return; }
         if (HasDeadTarget()) { KillInternal(silent: true); return; }
         SafeGoto(_total, forceComplete: true);
-    }
-
-    /// <summary>Plays it again from the start (start values are the ones read the first time).</summary>
-    public void Restart()
-    {
-        if (!_active || Parent is not null) return;
-        try { if (_started) RewindValues(); }
-        catch (Exception e) { Log.Exception(e); KillInternal(silent: true); return; }
-        ResetTimeline();
-        _playing = true;
     }
 
     internal void ResetTimeline()
@@ -232,7 +220,7 @@ public abstract class Tween
         {
             _complete = true;
             Fire(_onComplete);
-            if (_active && Parent is null && _autoKill) KillInternal(silent: false);
+            if (_active && Parent is null) KillInternal(silent: false);
         }
     }
 

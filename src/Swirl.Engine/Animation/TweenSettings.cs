@@ -19,13 +19,6 @@ public static class TweenSettings
         return t;
     }
 
-    /// <summary>A curve of its own: progress 0..1 in, eased progress out (the ends are kept exact).</summary>
-    public static T SetEase<T>(this T t, Func<float, float> curve) where T : Tween
-    {
-        t._easeCurve = curve;
-        return t;
-    }
-
     /// <summary>Seconds before the tween starts (only the first loop waits).</summary>
     public static T SetDelay<T>(this T t, float delay) where T : Tween
     {
@@ -70,13 +63,6 @@ public static class TweenSettings
         return t;
     }
 
-    /// <summary>False keeps the tween alive after it completes, so it can be restarted.</summary>
-    public static T SetAutoKill<T>(this T t, bool autoKill = true) where T : Tween
-    {
-        t._autoKill = autoKill;
-        return t;
-    }
-
     /// <summary>When the tween first starts, after its delay.</summary>
     public static T OnStart<T>(this T t, Action action) where T : Tween { t._onStart = action; return t; }
     /// <summary>Every time the tween moves.</summary>
@@ -91,7 +77,6 @@ public static class TweenSettings
     public static T Pause<T>(this T t) where T : Tween { t._playing = false; return t; }
     public static T Play<T>(this T t) where T : Tween { t._playing = true; return t; }
     public static T PlayForward<T>(this T t) where T : Tween => t.Play();
-    public static T TogglePause<T>(this T t) where T : Tween { t._playing = !t._playing; return t; }
 
     static bool Fixed(Tween t, string what)
     {

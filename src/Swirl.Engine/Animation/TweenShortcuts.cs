@@ -16,9 +16,6 @@ public static class TweenShortcuts
     public static Tweener DOMoveY(this Transform t, float endValue, float duration, bool snapping = false) =>
         new(new FloatPlug(() => t.position.Y, v => t.position = t.position with { Y = v }, endValue, snapping), duration, t);
 
-    public static Tweener DOMoveZ(this Transform t, float endValue, float duration, bool snapping = false) =>
-        new(new FloatPlug(() => t.position.Z, v => t.position = t.position with { Z = v }, endValue, snapping), duration, t);
-
     public static Tweener DOLocalMove(this Transform t, Vector3 endValue, float duration, bool snapping = false) =>
         new(new Vector3Plug(() => t.localPosition, v => t.localPosition = v, endValue, snapping), duration, t);
 
@@ -27,9 +24,6 @@ public static class TweenShortcuts
 
     public static Tweener DOLocalMoveY(this Transform t, float endValue, float duration, bool snapping = false) =>
         new(new FloatPlug(() => t.localPosition.Y, v => t.localPosition = t.localPosition with { Y = v }, endValue, snapping), duration, t);
-
-    public static Tweener DOLocalMoveZ(this Transform t, float endValue, float duration, bool snapping = false) =>
-        new(new FloatPlug(() => t.localPosition.Z, v => t.localPosition = t.localPosition with { Z = v }, endValue, snapping), duration, t);
 
     // ---- scale and rotation ------------------------------------------------------------------------
 
@@ -57,11 +51,6 @@ public static class TweenShortcuts
     static TweenPlug RotationPlug(Func<Quaternion> get, Action<Quaternion> set, Vector3 euler, RotateMode mode) =>
         mode == RotateMode.FastBeyond360 ? new EulerRotationPlug(get, set, euler) : new ShortestRotationPlug(get, set, euler);
 
-    // ---- colour, alpha, fill -----------------------------------------------------------------------
-
-    public static Tweener DOColor(this IColorTarget c, Color endValue, float duration) =>
-        new(new ColorPlug(() => c.color, v => c.color = v, endValue), duration, c);
-
     /// <summary>Tweens only the alpha; the colour's other channels are left as they are each frame.</summary>
     public static Tweener DOFade(this IColorTarget c, float endValue, float duration) =>
         new(new FloatPlug(() => c.color.a, v => c.color = c.color.WithAlpha(v), endValue), duration, c);
@@ -75,15 +64,8 @@ public static class TweenShortcuts
     public static Tweener DOColor(this Material m, Color endValue, string property, float duration) =>
         new(new ColorPlug(() => m.GetColor(property), v => m.SetColor(property, v), endValue), duration, m);
 
-    public static Tweener DOColor(this Material m, Color endValue, float duration) => m.DOColor(endValue, "_Color", duration);
-
-    public static Tweener DOFade(this Material m, float endValue, float duration) =>
-        new(new FloatPlug(() => m.color.a, v => m.color = m.color.WithAlpha(v), endValue), duration, m);
-
     // ---- killing by target -------------------------------------------------------------------------
 
     /// <summary>Kills the tweens that act on this component; returns how many.</summary>
     public static int DOKill(this Component c, bool complete = false) => Tweens.Kill(c, complete);
-
-    public static int DOKill(this Material m, bool complete = false) => Tweens.Kill(m, complete);
 }

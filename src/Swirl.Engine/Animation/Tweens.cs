@@ -11,12 +11,6 @@ public static class Tweens
     public static Tweener To(Func<int> getter, Action<int> setter, int endValue, float duration) =>
         new(new IntPlug(getter, setter, endValue), duration, null);
 
-    public static Tweener To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
-        new(new Vector3Plug(getter, setter, endValue), duration, null);
-
-    public static Tweener To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
-        new(new ColorPlug(getter, setter, endValue), duration, null);
-
     public static Sequence Sequence() => new();
 
     /// <summary>

@@ -49,9 +49,6 @@ public sealed class SoundMixer
     /// <summary>Output frames per second.</summary>
     public int SampleRate { get; }
 
-    /// <summary>Frames mixed so far.</summary>
-    public long FramesMixed { get { lock (_gate) return _framesMixed; } }
-
     /// <summary>Voices still heard, fading tails included.</summary>
     public int SoundingCount { get { lock (_gate) return _sounding.Count; } }
 

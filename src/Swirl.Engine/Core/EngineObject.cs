@@ -68,9 +68,6 @@ public abstract class EngineObject
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component =>
         World.Current?.FindObjectsOfType<T>(includeInactive).FirstOrDefault();
-
-    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : Component =>
-        World.Current?.FindObjectsOfType<T>(includeInactive).ToArray() ?? [];
 }
 
 /// <summary>Marks a private field that a template copy carries over, like a public one.</summary>

@@ -34,8 +34,6 @@ public sealed class GameObject : EngineObject
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy => _activeInHierarchy && !IsDestroyed;
     public bool IsTemplate => world is null;
-    public GameObject gameObject => this;
-    public Scene scene => new(world);
 
     public void SetActive(bool value)
     {
@@ -92,19 +90,6 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public Component? GetComponent(Type type)
-    {
-        foreach (var c in _components)
-            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
-        return null;
-    }
-
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component is not null;
-    }
-
     public T[] GetComponents<T>() where T : class => _components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
@@ -152,13 +137,5 @@ public sealed class GameObject : EngineObject
     /// <summary>The first active object of this name in the current scene.</summary>
     public static GameObject? Find(string name) => World.Current?.Find(name);
     public static GameObject? FindWithTag(string tag) => World.Current?.FindWithTag(tag);
-    public static GameObject? FindGameObjectWithTag(string tag) => FindWithTag(tag);
     public static GameObject[] FindGameObjectsWithTag(string tag) => World.Current?.FindAllWithTag(tag) ?? [];
-}
-
-/// <summary>A handle on the loaded scene of a world.</summary>
-public readonly record struct Scene(World? World)
-{
-    public bool IsValid => World is not null;
-    public string name => World?.SceneName ?? "";
 }

@@ -69,11 +69,6 @@ public sealed class InputState
 public static class Input
 {
     static InputState? S => World.Current?.Input;
-    public static bool GetKey(Key k) => S?.GetKey(k) ?? false;
     public static bool GetKeyDown(Key k) => S?.GetKeyDown(k) ?? false;
-    public static bool GetKeyUp(Key k) => S?.GetKeyUp(k) ?? false;
-    public static Vector2 pointerPosition => S?.PointerPosition ?? Vector2.Zero;
-    public static bool pointerDown => S?.PointerDown ?? false;
     public static bool pointerPressedThisFrame => S?.PointerPressedThisFrame ?? false;
-    public static bool pointerReleasedThisFrame => S?.PointerReleasedThisFrame ?? false;
 }

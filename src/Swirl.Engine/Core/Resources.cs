@@ -9,7 +9,6 @@ public sealed class ResourceRegistry
     public void Register(string name, object value) { _loaded[name] = value; _factories.Remove(name); }
     /// <summary>Registers a resource made on first load.</summary>
     public void Register(string name, Func<object> factory) { _factories[name] = factory; _loaded.Remove(name); }
-    public bool Contains(string name) => _loaded.ContainsKey(name) || _factories.ContainsKey(name);
 
     public T? Load<T>(string name) where T : class
     {
@@ -33,6 +32,4 @@ public static class SceneManager
 {
     /// <summary>Reloads the one scene at the end of the current frame.</summary>
     public static void LoadScene(int index = 0) => World.Current?.LoadScene();
-    public static void LoadScene(string name) => World.Current?.LoadScene();
-    public static Scene GetActiveScene() => new(World.Current);
 }

@@ -95,7 +95,6 @@ public class Transform : Component
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
     /// <summary>Direction into world space: rotation only.</summary>
     public Vector3 TransformDirection(Vector3 d) => VectorMath.Rotate(rotation, d);
-    public Vector3 InverseTransformDirection(Vector3 d) => VectorMath.Rotate(Quaternion.Inverse(rotation), d);
     /// <summary>Vector into world space: rotation and scale, no translation.</summary>
     public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
     public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
@@ -107,13 +106,6 @@ public class Transform : Component
     {
         var q = VectorMath.Euler(eulerDegrees);
         if (worldSpace) rotation = q * rotation; else localRotation = _localRotation * q;
-    }
-
-    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
-    {
-        var q = VectorMath.AngleAxis(degrees, axis);
-        position = point + VectorMath.Rotate(q, position - point);
-        rotation = q * rotation;
     }
 
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
@@ -160,8 +152,6 @@ public class Transform : Component
         if (IsAttached) gameObject.RefreshActive();
     }
 
-    public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
-
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? (IsAttached ? gameObject.world?.RootIndexOf(this) ?? 0 : 0);
 
     public void SetSiblingIndex(int index)
@@ -173,7 +163,6 @@ public class Transform : Component
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>Finds a descendant by a slash-separated path of child names ("btnContainer/tripleBtn").</summary>
     public Transform? Find(string path)
@@ -194,11 +183,6 @@ public class Transform : Component
     {
         for (var t = this; t is not null; t = t._parent) if (ReferenceEquals(t, other)) return true;
         return false;
-    }
-
-    public void DetachChildren()
-    {
-        foreach (var c in ChildrenSnapshot()) c.SetParent(null, true);
     }
 
     /// <summary>Moves this transform's place in the hierarchy over to <paramref name="other"/> (used when a UI rectangle replaces a plain transform).</summary>

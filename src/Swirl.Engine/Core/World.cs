@@ -49,7 +49,6 @@ public sealed class World : IDisposable
 
     /// <summary>Builds the one scene; called at start and on every scene load.</summary>
     public Action<World>? SceneBuilder { get; set; }
-    public string SceneName { get; set; } = "Main";
     public int SceneLoadCount { get; private set; }
     /// <summary>
     /// False from a scene load until the start steps of its first frame have run: a scene is only set up by them

@@ -15,7 +15,6 @@ public struct Color : IEquatable<Color>
     public static Color red => new(1, 0, 0, 1);
     public static Color green => new(0, 1, 0, 1);
     public static Color blue => new(0, 0, 1, 1);
-    public static Color yellow => new(1, 0.92156863f, 0.015686275f, 1);
     public static Color gray => new(0.5f, 0.5f, 0.5f, 1);
 
     public static Color Lerp(Color x, Color y, float t)

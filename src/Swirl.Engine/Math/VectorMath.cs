@@ -119,17 +119,4 @@ public static class VectorMath
         var n = Normalize(normal);
         return point - n * Vector3.Dot(point - planePoint, n);
     }
-
-    public static Vector3 ProjectOnPlane(Vector3 v, Vector3 normal)
-    {
-        float sq = normal.LengthSquared();
-        if (sq < float.Epsilon) return v;
-        return v - normal * (Vector3.Dot(v, normal) / sq);
-    }
-
-    public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
-    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
-    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Math.Clamp((v - a) / (b - a), 0f, 1f);
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));
-    public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
 }

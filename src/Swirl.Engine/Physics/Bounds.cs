@@ -12,32 +12,10 @@ public struct Bounds : IEquatable<Bounds>
     public Bounds(Vector3 center, Vector3 size) { this.center = center; extents = size / 2f; }
 
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) / 2f, max - min);
-
-    public Vector3 size { readonly get => extents * 2f; set => extents = value / 2f; }
     public Vector3 min { readonly get => center - extents; set => SetMinMax(value, max); }
     public Vector3 max { readonly get => center + extents; set => SetMinMax(min, value); }
 
     public void SetMinMax(Vector3 min, Vector3 max) { center = (min + max) / 2f; extents = (max - min) / 2f; }
-
-    /// <summary>Points on the faces count as inside.</summary>
-    public readonly bool Contains(Vector3 p)
-    {
-        var d = Vector3.Abs(p - center);
-        return d.X <= extents.X && d.Y <= extents.Y && d.Z <= extents.Z;
-    }
-
-    /// <summary>Boxes that only touch count as intersecting.</summary>
-    public readonly bool Intersects(Bounds o)
-    {
-        var d = Vector3.Abs(o.center - center);
-        var e = extents + o.extents;
-        return d.X <= e.X && d.Y <= e.Y && d.Z <= e.Z;
-    }
-
-    public void Encapsulate(Vector3 p) => SetMinMax(Vector3.Min(min, p), Vector3.Max(max, p));
-    public void Encapsulate(Bounds b) { Encapsulate(b.min); Encapsulate(b.max); }
-
-    public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, min, max);
 
     public readonly bool Equals(Bounds o) => center == o.center && extents == o.extents;
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);

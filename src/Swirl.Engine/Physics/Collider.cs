@@ -19,19 +19,6 @@ public abstract class Collider : Component
     /// <summary>The world-space box around the shape.</summary>
     public Bounds bounds { get { var s = WorldShape(); return Bounds.FromMinMax(s.Min, s.Max); } }
 
-    /// <summary>The point of the shape nearest to <paramref name="position"/>; a point inside is its own answer.</summary>
-    public Vector3 ClosestPoint(Vector3 position) => WorldShape().ClosestPoint(position);
-
-    /// <summary>This collider alone against a ray; a ray that starts inside the shape does not hit it.</summary>
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
-    {
-        hit = default;
-        if (ray.direction == Vector3.Zero || !(maxDistance >= 0f)) return false;
-        if (!WorldShape().Raycast(ray.origin, ray.direction, out float t, out var normal) || t > maxDistance) return false;
-        hit = new RaycastHit { point = ray.GetPoint(t), normal = normal, distance = t, collider = this };
-        return true;
-    }
-
     internal abstract Shape WorldShape();
 
     protected internal override void Awake() => gameObject.world?.Physics.Add(this);
@@ -92,6 +79,4 @@ public sealed class BoxCollider : Collider
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    [field: SerializeField] public bool isKinematic { get; set; }
-    [field: SerializeField] public bool useGravity { get; set; } = true;
 }

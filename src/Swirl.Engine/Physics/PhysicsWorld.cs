@@ -223,9 +223,6 @@ public static class Physics
         return World.Current?.Physics.Raycast(origin, direction, out hitInfo, maxDistance, layerMask) ?? false;
     }
 
-    public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        Raycast(ray.origin, ray.direction, out hitInfo, maxDistance, layerMask);
-
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         World.Current?.Physics.RaycastAll(origin, direction, maxDistance, layerMask) ?? [];
 

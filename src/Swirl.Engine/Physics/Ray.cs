@@ -9,8 +9,6 @@ public readonly struct Ray
 
     public Vector3 origin { get; }
     public Vector3 direction { get; }
-
-    public Vector3 GetPoint(float distance) => origin + direction * distance;
     public override string ToString() => $"Origin: {origin}, Dir: {direction}";
 }
 
@@ -24,5 +22,4 @@ public struct RaycastHit
     public Collider collider;
 
     public readonly Transform transform => collider?.transform!;
-    public readonly Rigidbody? rigidbody => collider.attachedRigidbody;
 }

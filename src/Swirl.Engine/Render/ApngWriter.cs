@@ -31,13 +31,8 @@ public sealed class ApngWriter
         (_width, _height) = (width, height);
         _canvas = new byte[width * height * 4];
     }
-
-    public int Width => _width;
-    public int Height => _height;
     /// <summary>Frames kept so far, the one waiting to learn how long it shows among them.</summary>
     public int FrameCount => _frames.Count + (_pending is null ? 0 : 1);
-    /// <summary>Bytes of picture data kept so far.</summary>
-    public long DataBytes => _frames.Sum(f => (long)f.Data.Length) + (_pending?.Data.Length ?? 0);
 
     /// <summary>
     /// Adds a frame of RGBA8 pixels, top row first, opaque, shown for <paramref name="delayMs"/> milliseconds. The

@@ -67,8 +67,6 @@ public sealed class Camera : Behaviour
 
     /// <summary>The enabled camera tagged "MainCamera", if any.</summary>
     public static Camera? main => World.Current?.Graphics.MainCamera;
-    public static Camera[] allCameras => World.Current?.Graphics.Cameras.Where(c => c).ToArray() ?? [];
-    public static int allCamerasCount => World.Current?.Graphics.Cameras.Count ?? 0;
 
     (float near, float far) Planes
     {
@@ -86,8 +84,6 @@ public sealed class Camera : Behaviour
     /// <summary>World to view space: the camera's position and rotation undone (its scale plays no part).</summary>
     public Matrix4x4 worldToCameraMatrix =>
         Matrix4x4.CreateTranslation(-Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Rotation));
-
-    public Matrix4x4 cameraToWorldMatrix => Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
 
     /// <summary>Left-handed perspective projection with clip depth 0..1.</summary>
     public Matrix4x4 projectionMatrix
@@ -136,8 +132,6 @@ public sealed class Camera : Behaviour
         int w = pixelWidth, h = pixelHeight;
         return new Vector3(w > 0 ? screen.X / w : 0f, h > 0 ? screen.Y / h : 0f, screen.Z);
     }
-
-    public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * pixelWidth, viewport.Y * pixelHeight, viewport.Z);
 
     /// <summary>The ray from the camera through a screen point, starting on the near plane.</summary>
     public Ray ScreenPointToRay(Vector3 screen)

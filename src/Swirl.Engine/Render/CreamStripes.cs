@@ -6,6 +6,8 @@ namespace Swirl.Engine;
 /// How a cream strand shows its two colours: stripes that wind round the tube and twist along it. The renderer's
 /// cream shader and every exporter of cream read the pattern from here, so they draw the same swirl.
 /// </summary>
+// The game's pattern, kept in the engine on purpose: the engine's own software renderer draws the cream shader's
+// stripes, and the engine cannot see the game.
 public static class CreamStripes
 {
     /// <summary>Pairs of stripes once round the tube (v runs from 0 to 1 round it).</summary>

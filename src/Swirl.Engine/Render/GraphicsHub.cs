@@ -13,7 +13,6 @@ public sealed class GraphicsHub
     readonly List<Camera> _frame = new();
     readonly HashSet<RenderTexture> _created = new(ReferenceEqualityComparer.Instance);
     readonly List<RenderTexture> _scratch = new();
-    readonly List<RenderTexture> _temporaries = new();
     IGraphicsDevice _device = new HeadlessGraphicsDevice();
     RenderTexture? _active;
     int _enableCount;
@@ -47,9 +46,6 @@ public sealed class GraphicsHub
         get => _active ? _active : null;
         set => _active = value;
     }
-
-    /// <summary>Enabled cameras on active objects, in the order they were enabled.</summary>
-    public IReadOnlyList<Camera> Cameras => _cameras;
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public Camera? MainCamera
@@ -143,7 +139,6 @@ public sealed class GraphicsHub
         foreach (var rt in _scratch) Release(rt);
         _scratch.Clear();
         _active = null;
-        _temporaries.RemoveAll(t => !t._temporaryInUse);
     }
 
     void ReleaseDestroyedTargets()
@@ -151,20 +146,6 @@ public sealed class GraphicsHub
         _scratch.Clear();
         foreach (var rt in _created) if (rt.IsDestroyed) _scratch.Add(rt);
         foreach (var rt in _scratch) Release(rt);
-        _temporaries.RemoveAll(t => t.IsDestroyed);
-    }
-
-    internal RenderTexture GetTemporary(int width, int height, int depth)
-    {
-        foreach (var t in _temporaries)
-            if (!t._temporaryInUse && !t.IsDestroyed && t.width == width && t.height == height && t.depth == Math.Max(0, depth))
-            {
-                t._temporaryInUse = true;
-                return t;
-            }
-        var made = new RenderTexture(width, height, depth) { _temporary = true, _temporaryInUse = true, name = "TempBuffer" };
-        _temporaries.Add(made);
-        return made;
     }
 
     /// <summary>

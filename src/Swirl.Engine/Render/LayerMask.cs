@@ -1,16 +1,13 @@
 namespace Swirl.Engine;
 
 /// <summary>
-/// A set of layers as a bit mask (bit n is layer n). The layer names are fixed: the engine's few standard ones
-/// and the game's cream layer.
+/// A set of layers as a bit mask (bit n is layer n). The layer names are fixed: the engine's few standard ones.
 /// </summary>
 public struct LayerMask : IEquatable<LayerMask>
 {
     public const int Default = 0;
     public const int IgnoreRaycast = 2;
     public const int UI = 5;
-    /// <summary>The layer poured strands are drawn on.</summary>
-    public const int Cream = 8;
 
     /// <summary>Every layer but "Ignore Raycast": what a ray cast hits when no mask is given.</summary>
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
@@ -22,7 +19,7 @@ public struct LayerMask : IEquatable<LayerMask>
     {
         var n = new string[32];
         Array.Fill(n, "");
-        n[0] = "Default"; n[1] = "TransparentFX"; n[2] = "Ignore Raycast"; n[4] = "Water"; n[5] = "UI"; n[8] = "Cream";
+        n[0] = "Default"; n[1] = "TransparentFX"; n[2] = "Ignore Raycast"; n[4] = "Water"; n[5] = "UI";
         return n;
     }
 

@@ -11,13 +11,10 @@ public sealed class Shader
 
     /// <summary>Lit surface with one main colour.</summary>
     public static readonly Shader Standard = new("Standard", "_Color");
-    /// <summary>Soft-serve cream: two colours swirled along the tube.</summary>
+    /// <summary>Soft-serve cream: two colours swirled along the tube (see <see cref="CreamStripes"/> for why it is here).</summary>
     public static readonly Shader Cream = new("Cream", "_Color", "_Color1", "_Color2");
     /// <summary>Unlit, for pictures and UI.</summary>
     public static readonly Shader Unlit = new("Unlit", "_Color");
-
-    static readonly Dictionary<string, Shader> ByName = new() { [Standard.name] = Standard, [Cream.name] = Cream, [Unlit.name] = Unlit };
-    public static Shader? Find(string name) => ByName.GetValueOrDefault(name);
 }
 
 /// <summary>A shader with colour values and an optional texture.</summary>
@@ -59,6 +56,4 @@ public sealed class Material : EngineObject
         _colors[property] = value;
         Version++;
     }
-
-    public IReadOnlyDictionary<string, Color> Colors => _colors;
 }

@@ -98,7 +98,6 @@ public sealed class Mesh : EngineObject
     public Vector3[] vertices { get => VertexSpan.ToArray(); set => SetVertices(value); }
     public Vector3[] normals { get => NormalSpan.ToArray(); set => SetNormals(value); }
     public Vector2[] uv { get => UvSpan.ToArray(); set => SetUVs(0, value); }
-    public int[] triangles { get => GetIndices(0); set => SetIndices(value, MeshTopology.Triangles, 0); }
 
     public void Clear()
     {
@@ -299,10 +298,6 @@ public sealed class Mesh : EngineObject
     public int[] GetIndices(int subMesh) => IndexSpan(subMesh).ToArray();
     public MeshTopology GetTopology(int subMesh) => subMesh < _subMeshes.Count ? _subMeshes[subMesh].Topology : MeshTopology.Triangles;
 
-    public void GetVertices(List<Vector3> into) { into.Clear(); foreach (var v in VertexSpan) into.Add(v); }
-    public void GetNormals(List<Vector3> into) { into.Clear(); foreach (var v in NormalSpan) into.Add(v); }
-    public void GetUVs(int channel, List<Vector2> into) { into.Clear(); foreach (var v in UvSpan) into.Add(v); }
-
     /// <summary>Triangle indices of a sub-mesh, quads split into two triangles each.</summary>
     public int[] GetTriangleList(int subMesh)
     {
@@ -333,8 +328,6 @@ public sealed class Mesh : EngineObject
         for (int i = 0; i < n.Length; i++) n[i] = VectorMath.Normalize(n[i]);
         SetNormals(n);
     }
-
-    public void RecalculateBounds() { }
 
     /// <summary>Axis-aligned bounds of the vertices.</summary>
     public (Vector3 min, Vector3 max) bounds

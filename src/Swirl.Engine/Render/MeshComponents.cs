@@ -52,14 +52,6 @@ public abstract class Renderer : Component
         }
         set { sharedMaterial = value; _instanced = value is not null; }
     }
-
-    public Material[] materials
-    {
-        get { _ = material; return _materials; }
-        set { _materials = value ?? []; _instanced = true; }
-    }
-
-    public bool isVisible => enabled && IsAttached && gameObject.activeInHierarchy;
 }
 
 public sealed class MeshRenderer : Renderer { }

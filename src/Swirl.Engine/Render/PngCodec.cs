@@ -285,14 +285,6 @@ public static partial class PngCodec
 
     delegate void RowSink(int y, ReadOnlySpan<byte> rgba);
 
-    internal static void CopyIntoTexture(PngImage image, Texture2D texture)
-    {
-        var dst = MemoryMarshal.AsBytes(texture.PixelSpan);
-        int stride = image.Width * 4;
-        for (int y = 0; y < image.Height; y++)
-            image.Rgba.AsSpan(y * stride, stride).CopyTo(dst.Slice((image.Height - 1 - y) * stride));
-    }
-
     public static PngImage Decode(ReadOnlySpan<byte> png)
     {
         var (header, packed) = ReadChunks(png);

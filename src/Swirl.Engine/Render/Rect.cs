@@ -11,7 +11,6 @@ public struct Rect : IEquatable<Rect>
     public Rect(float x, float y, float width, float height) { this.x = x; this.y = y; this.width = width; this.height = height; }
     public Rect(Vector2 position, Vector2 size) : this(position.X, position.Y, size.X, size.Y) { }
 
-    public static Rect zero => default;
     public static Rect MinMaxRect(float xmin, float ymin, float xmax, float ymax) => new(xmin, ymin, xmax - xmin, ymax - ymin);
 
     public float xMin { readonly get => x; set { width += x - value; x = value; } }
@@ -20,12 +19,6 @@ public struct Rect : IEquatable<Rect>
     public float yMax { readonly get => y + height; set => height = value - y; }
     public Vector2 position { readonly get => new(x, y); set { x = value.X; y = value.Y; } }
     public Vector2 size { readonly get => new(width, height); set { width = value.X; height = value.Y; } }
-    public Vector2 center { readonly get => new(x + width / 2f, y + height / 2f); set { x = value.X - width / 2f; y = value.Y - height / 2f; } }
-    public Vector2 min => new(xMin, yMin);
-    public Vector2 max => new(xMax, yMax);
-
-    /// <summary>Lower and left edges are inside, upper and right edges are not.</summary>
-    public readonly bool Contains(Vector2 p) => p.X >= xMin && p.X < xMax && p.Y >= yMin && p.Y < yMax;
     public readonly bool Overlaps(Rect o) => o.xMax > xMin && o.xMin < xMax && o.yMax > yMin && o.yMin < yMax;
 
     public readonly bool Equals(Rect o) => x == o.x && y == o.y && width == o.width && height == o.height;

@@ -24,6 +24,4 @@ public static class RenderSettings
 
     public static bool fog { get => Current.fog; set => Current.fog = value; }
     public static Color fogColor { get => Current.fogColor; set => Current.fogColor = value; }
-    public static float fogStartDistance { get => Current.fogStartDistance; set => Current.fogStartDistance = value; }
-    public static float fogEndDistance { get => Current.fogEndDistance; set => Current.fogEndDistance = value; }
 }

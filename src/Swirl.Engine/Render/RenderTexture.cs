@@ -8,8 +8,6 @@ public sealed class RenderTexture : Texture
 {
     readonly int _width, _height;
     [NonSerialized] internal GraphicsHub? _owner;
-    [NonSerialized] internal bool _temporary;
-    [NonSerialized] internal bool _temporaryInUse;
 
     /// <param name="depth">Bits of the depth buffer; any value above zero asks for one.</param>
     public RenderTexture(int width, int height, int depth)
@@ -23,8 +21,6 @@ public sealed class RenderTexture : Texture
     public override int width => _width;
     public override int height => _height;
     public int depth { get; }
-
-    public bool IsCreated() => _owner is not null && !IsDestroyed;
 
     /// <summary>Makes the surface on the current world's device now; true when it exists afterwards.</summary>
     public bool Create()
@@ -44,20 +40,5 @@ public sealed class RenderTexture : Texture
     {
         get => World.Current?.Graphics.ActiveTarget;
         set { if (World.Current is { } w) w.Graphics.ActiveTarget = value; }
-    }
-
-    /// <summary>A render texture from the world's pool, reused when one of the same size is free.</summary>
-    public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0)
-    {
-        var hub = World.Current?.Graphics;
-        if (hub is null) return new RenderTexture(width, height, depthBuffer) { _temporary = true, _temporaryInUse = true };
-        return hub.GetTemporary(width, height, depthBuffer);
-    }
-
-    /// <summary>Gives a texture from <see cref="GetTemporary"/> back to the pool.</summary>
-    public static void ReleaseTemporary(RenderTexture? temp)
-    {
-        if (temp is null || !temp._temporary) return;
-        temp._temporaryInUse = false;
     }
 }

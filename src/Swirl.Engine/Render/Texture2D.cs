@@ -109,30 +109,4 @@ public sealed class Texture2D : Texture
 
     /// <summary>The picture as a PNG file.</summary>
     public byte[] EncodeToPNG() => PngCodec.Encode(this);
-
-    /// <summary>
-    /// Replaces size and pixels with a decoded PNG file. A file that cannot be decoded is logged and leaves the
-    /// texture as it was; the result says which happened.
-    /// </summary>
-    public bool LoadImage(byte[] data)
-    {
-        PngImage image;
-        try { image = PngCodec.Decode(data); }
-        catch (PngFormatException e)
-        {
-            Log.Error($"LoadImage: {e.Message}");
-            return false;
-        }
-        _width = image.Width; _height = image.Height; _pixels = new Color32[image.Width * image.Height];
-        PngCodec.CopyIntoTexture(image, this);
-        Apply();
-        return true;
-    }
-
-    /// <summary>Changes the size; the pixels become transparent black.</summary>
-    public void Reinitialize(int width, int height)
-    {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
-        _width = width; _height = height; _pixels = new Color32[width * height]; Version++;
-    }
 }

@@ -6,7 +6,6 @@ namespace Swirl.Engine;
 /// </summary>
 public sealed class UnusableFileException(string path, string why) : IOException($"{path} is {why}")
 {
-    public string FilePath { get; } = path;
     /// <summary>What is there instead, as a phrase: "a link to /x", "a FIFO", "90000000 bytes, more than …".</summary>
     public string Why { get; } = why;
 }

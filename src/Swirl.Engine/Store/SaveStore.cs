@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Swirl.Engine;
 
 /// <summary>The current world's save store, for game code (see <see cref="KeyValueStore"/>).</summary>
@@ -9,19 +7,8 @@ public static class SaveStore
 
     public static bool Exists(string key) => Store.Exists(key);
 
-    public static bool Save(string key, string value) => Store.Save(key, value);
     public static bool Save(string key, int value) => Store.Save(key, value);
-    public static bool Save(string key, double value) => Store.Save(key, value);
     public static bool Save(string key, bool value) => Store.Save(key, value);
-    public static bool Save(string key, Color value) => Store.Save(key, value);
-    public static bool Save(string key, DateTime value) => Store.Save(key, value);
     public static bool Save(string key, List<int> value) => Store.Save(key, value);
-    public static bool Save(string key, Mesh value) => Store.Save(key, value);
-    public static bool Save(string key, Texture2D value) => Store.Save(key, value);
-
-    public static T? Load<T>(string key) => Store.Load<T>(key);
     public static T Load<T>(string key, T defaultValue) => Store.Load(key, defaultValue);
-    public static bool TryLoad<T>(string key, [MaybeNullWhen(false)] out T value) => Store.TryLoad(key, out value);
-
-    public static bool Delete(string key) => Store.Delete(key);
 }

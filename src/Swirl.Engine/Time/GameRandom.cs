@@ -75,7 +75,6 @@ public static class Rand
 
     public static GameRandom.State state { get => G.state; set => G.state = value; }
     public static void InitState(int seed) => G.InitState(seed);
-    public static float value => G.value;
     public static int Range(int min, int max) => G.Range(min, max);
     public static float Range(float min, float max) => G.Range(min, max);
 }

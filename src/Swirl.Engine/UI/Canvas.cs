@@ -18,28 +18,6 @@ public sealed class Canvas : Behaviour
 
     public bool isRootCanvas => FindParentCanvas() is null;
 
-    /// <summary>The canvas whose sorting order this one draws with.</summary>
-    public Canvas rootCanvas
-    {
-        get
-        {
-            Canvas c = this;
-            for (var p = FindParentCanvas(); p is not null; p = p.FindParentCanvas()) c = p;
-            return c;
-        }
-    }
-
-    /// <summary>The sorting order this canvas's graphics draw with.</summary>
-    public int effectiveSortingOrder
-    {
-        get
-        {
-            for (Canvas? c = this; c is not null; c = c.FindParentCanvas())
-                if (c._overrideSorting || c.FindParentCanvas() is null) return c._sortingOrder;
-            return _sortingOrder;
-        }
-    }
-
     Canvas? FindParentCanvas()
     {
         for (var t = transform.parent; t is not null; t = t.parent)

@@ -2,10 +2,10 @@ using System.Numerics;
 
 namespace Swirl.Engine;
 
-/// <summary>A horizontal slider: the pointer's place along the rectangle sets the value.</summary>
+/// <summary>A horizontal slider from 0 to 1: the pointer's place along the rectangle sets the value.</summary>
 public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler
 {
-    [SerializeField] float _minValue, _maxValue = 1f, _value;
+    [SerializeField] float _value;
 
     /// <summary>Stretched from the left edge to the value's place.</summary>
     public RectTransform? fillRect;
@@ -16,22 +16,14 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler
     // The picker that owns this slider hears of changes here rather than through the listener list,
     // so a copied picker does not end up listening twice.
     [NonSerialized] internal Action? _owner;
-
-    public float minValue { get => _minValue; set { _minValue = value; Set(_value, true); } }
-    public float maxValue { get => _maxValue; set { _maxValue = value; Set(_value, true); } }
     public float value { get => _value; set => Set(value, true); }
-    public float normalizedValue
-    {
-        get => _maxValue == _minValue ? 0f : (_value - _minValue) / (_maxValue - _minValue);
-        set => this.value = _minValue + (_maxValue - _minValue) * Math.Clamp(value, 0f, 1f);
-    }
+    public float normalizedValue { get => _value; set => this.value = value; }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
     void Set(float v, bool notify)
     {
-        float lo = MathF.Min(_minValue, _maxValue), hi = MathF.Max(_minValue, _maxValue);
-        v = float.IsNaN(v) ? lo : Math.Clamp(v, lo, hi);
+        v = float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
         bool changed = v != _value;
         _value = v;
         UpdateVisuals();

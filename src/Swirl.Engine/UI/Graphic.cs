@@ -15,20 +15,6 @@ public abstract class Graphic : Behaviour, IColorTarget, IAlphaTarget
 
     public RectTransform rectTransform => transform as RectTransform ?? gameObject.AddComponent<RectTransform>();
 
-    /// <summary>The nearest enabled canvas above (or on) this object.</summary>
-    public Canvas? canvas
-    {
-        get
-        {
-            for (var t = transform; t is not null; t = t.parent)
-            {
-                var c = t.gameObject.GetComponent<Canvas>();
-                if (c is not null && c.enabled) return c;
-            }
-            return null;
-        }
-    }
-
     protected internal override void Awake() => _ = rectTransform;
 
     internal Color CurrentTint()

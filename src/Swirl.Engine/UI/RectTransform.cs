@@ -83,33 +83,6 @@ public class RectTransform : Transform
         }
     }
 
-    /// <summary>Sets the size along one axis, whatever the anchors.</summary>
-    public void SetSizeWithCurrentAnchors(Axis axis, float size)
-    {
-        var parentSize = ParentRect().size;
-        var spread = _anchorMax - _anchorMin;
-        var sd = _sizeDelta;
-        if (axis == Axis.Horizontal) sd.X = size - parentSize.X * spread.X;
-        else sd.Y = size - parentSize.Y * spread.Y;
-        sizeDelta = sd;
-    }
-
-    /// <summary>Anchors to one edge of the parent, inset from it, with the given size along that axis.</summary>
-    public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
-    {
-        Reconcile();
-        bool vertical = edge is Edge.Top or Edge.Bottom;
-        bool far = edge is Edge.Top or Edge.Right;
-        int i = vertical ? 1 : 0;
-        float a = far ? 1f : 0f;
-        SetComponent(ref _anchorMin, i, a);
-        SetComponent(ref _anchorMax, i, a);
-        SetComponent(ref _sizeDelta, i, size);
-        float pos = far ? -inset - size * (1f - Get(_pivot, i)) : inset + size * Get(_pivot, i);
-        SetComponent(ref _anchoredPosition, i, pos);
-        Relayout();
-    }
-
     /// <summary>The four corners in UI world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetWorldCorners(Vector3[] fourCorners)
     {
@@ -232,7 +205,4 @@ public class RectTransform : Transform
                 c.ReflowChildren();
             }
     }
-
-    static float Get(Vector2 v, int i) => i == 0 ? v.X : v.Y;
-    static void SetComponent(ref Vector2 v, int i, float value) { if (i == 0) v.X = value; else v.Y = value; }
 }

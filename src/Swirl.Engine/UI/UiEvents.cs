@@ -34,11 +34,7 @@ public class UiEvent
 public class UiEvent<T>
 {
     [SerializeField] List<Action<T>> _listeners = new();
-
-    public int ListenerCount => _listeners.Count;
     public void AddListener(Action<T> listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }
-    public void RemoveListener(Action<T> listener) => _listeners.RemoveAll(l => l == listener);
-    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke(T value)
     {

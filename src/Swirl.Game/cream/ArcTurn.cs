@@ -41,9 +41,6 @@ readonly struct ArcTurn
         _usesRotation = true;
     }
 
-    /// <summary>True when the turn leaves every vector as it is (the directions are equal, or one is missing).</summary>
-    public bool IsIdentity => _usesRotation && _rotation.IsIdentity;
-
     /// <summary>A half turn about a unit axis.</summary>
     public static ArcTurn HalfTurnAbout(Vector3 axis) => new(Quaternion.CreateFromAxisAngle(axis, MathF.PI));
 

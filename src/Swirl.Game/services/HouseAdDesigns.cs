@@ -470,9 +470,6 @@ public sealed class AdMotion : Behaviour
     readonly List<Action<float>> _steps = new();
     float _clock;
 
-    /// <summary>Seconds since the picture began.</summary>
-    public float clock => _clock;
-
     /// <summary>Adds a step and poses it as at the start.</summary>
     public void Add(Action<float> step)
     {

@@ -35,15 +35,6 @@ public sealed class PhotoTiles : Behaviour
     Entry? _loadingEntry;
     Task<Color32[]?>? _loading;
 
-    /// <summary>Creations listed.</summary>
-    public int Count => _entries.Count;
-
-    /// <summary>The tiles built so far, in list order.</summary>
-    public IEnumerable<PhotoItem> Tiles => _entries.Take(_built).Where(e => e.tile).Select(e => e.tile!);
-
-    /// <summary>Whether every built tile's picture is in memory or could not be read.</summary>
-    public bool PicturesSettled => _loading is null && NextToLoad() is null;
-
     /// <summary>Lists a creation; its tile is built when its row first comes into view.</summary>
     public void Add(PhotoData data, bool? offerDecorate, bool fromDisk)
     {

@@ -142,7 +142,4 @@ static class WheelArt
         layers.Add(new Layer(p => Star(p, V(0f, -0.3f), 0.24f, 0.1f), Gold));
         return layers;
     }
-
-    /// <summary>Soft rays behind a prize.</summary>
-    public static Sprite Rays() => SceneArt.Rays();
 }

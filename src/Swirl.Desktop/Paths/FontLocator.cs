@@ -8,7 +8,6 @@ public static class FontLocator
     static readonly string[] Loadable = [".ttf", ".otf"];
 
     public static string? Latin(string? configured) => Latin(configured, out _);
-    public static string? Cjk(string? configured) => Cjk(configured, out _);
 
     /// <summary>
     /// The configured file, or else the system's choice: fontconfig's, or the first known font in its font folders.

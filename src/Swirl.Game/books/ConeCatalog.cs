@@ -20,7 +20,7 @@ public sealed record ConeLook(int id, string name, string nameCN, ConeShape shap
 /// <summary>The 36 shop cones on four pages of nine, with the tier name and colour of each page.</summary>
 public static class ConeCatalog
 {
-    public const int PageSize = 9, EpicPage = 2, FirstEpic = EpicPage * PageSize, LastEpic = FirstEpic + PageSize - 1;
+    public const int PageSize = 9, EpicPage = 2;
 
     public static readonly string[] TierNames = ["Common", "Fancy", "Epic", "Legend"];
     public static readonly string[] TierNamesChinese = ["普通", "精致", "史诗", "传说"];

@@ -22,7 +22,7 @@ static class CustomerFigures
     /// <summary>The figure's joints, as paths from its root, and how it stands.</summary>
     static class Joints
     {
-        public const string Body = "body", Head = "body/head", ArmR = "body/shoulderR", ArmL = "body/shoulderL", LegR = "legR", LegL = "legL";
+        public const string Body = "body", ArmR = "body/shoulderR", LegR = "legR", LegL = "legL";
         public const float HipY = CustomerMoves.BodyHeight, ShoulderY = 1.5f, ShoulderX = 0.56f, NeckY = 1.68f, LegX = 0.27f;
     }
 
@@ -65,7 +65,6 @@ static class CustomerFigures
         public readonly Mesh Face = FaceShell(HeadRadius * 1.012f);
         public readonly Mesh Hair = ShapeMeshes.Dome(HeadRadius * 1.07f, 102f, 24, 9);
         public readonly Mesh Brim = SceneMeshes.Cylinder(1f, 1f, 24);
-        public readonly Mesh Shadow = ShapeMeshes.Quad(new Vector2(2.2f, 1.5f), Vector3.UnitY);
     }
 
     static GameObject BuildFigure(Transform parent, CustomerLook look, Material skin, FigureParts m, out List<Renderer> skins, out CustomerFace face)

@@ -1,4 +1,6 @@
-namespace Swirl.Engine;
+using Swirl.Engine;
+
+namespace Swirl.Game;
 
 /// <summary>
 /// Which caption language the game shows: Chinese unless the player chose English in the settings, or the screen

@@ -17,9 +17,6 @@ namespace Swirl.Game;
 /// </summary>
 public static class DecorationBook
 {
-    public static readonly string[] Styles =
-        ["sprinkles", "chocolate chips", "strawberries", "wafers", "cherry", "candy buttons", "blueberries and mint", "star sprinkles"];
-
     // Templates are engine objects a game may change, so each world makes its own and keeps them for its scene loads.
     static readonly WorldLocal<Dictionary<string, GameObject[]>> Made = new(() => new());
     /// <summary>How much larger than their meshes the pieces are made, so they read from the counter's distance.</summary>

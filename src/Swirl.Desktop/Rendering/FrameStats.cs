@@ -20,8 +20,6 @@ public sealed class FrameStats
     int _overBudget;
     double _budgetMs = 1000.0 / 60;
 
-    public int Count => _ms.Count;
-
     public void Begin()
     {
         long now = Stopwatch.GetTimestamp();

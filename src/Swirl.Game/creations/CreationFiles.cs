@@ -317,11 +317,9 @@ public static class CreationFiles
     /// <see cref="TilePictureSize"/>) and unloaded: <see cref="LoadTilePixels"/> fills one while its tile is shown.
     /// A picture not found whole before is decoded to check it, shrunk as it is decoded and within a bound on what
     /// is read at once (<see cref="SmallPictures"/>), so a run of large pictures costs no more than a few small
-    /// ones (a broken picture is moved aside by the store and comes back null).
+    /// ones (a broken picture is moved aside by the store and comes back null). <paramref name="blank"/> tells
+    /// which pictures are one colour all over (drawn where nothing draws).
     /// </summary>
-    public static Texture2D?[] TilePictures(string dataDir, IReadOnlyList<string> dirs, ILogSink log) => TilePictures(dataDir, dirs, log, out _);
-
-    /// <summary>As above; <paramref name="blank"/> tells which pictures are one colour all over (drawn where nothing draws).</summary>
     public static Texture2D?[] TilePictures(string dataDir, IReadOnlyList<string> dirs, ILogSink log, out bool[] blank)
     {
         var sizes = new (int width, int height)?[dirs.Count];

@@ -45,11 +45,8 @@ public sealed class ReplayPanel : Behaviour
     Task? _export;
     float _exportShare;
 
-    /// <summary>The level of the creation being played, or 0.</summary>
-    public int Level => _pour is null ? 0 : _level;
     /// <summary>The pour and the toppings have been played to the end.</summary>
     public bool Done => _done;
-    public bool Doubled => _double;
     public PourReplay? Replay => _replay;
     /// <summary>The strands the scene shows, oldest first.</summary>
     public IEnumerable<MeshFilter> Shown => _strands.Select(s => s.filter);
