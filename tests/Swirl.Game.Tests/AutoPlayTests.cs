@@ -134,6 +134,38 @@ public class AutoPlayTests
     }
 
     [Fact]
+    public void TwoBoxesInOneRunEachNameTheOpenMarkTheyLeave()
+    {
+        // Levels 3 to 7 on a tour: the boxes of 3 and of 6 finished levels come in one run. What checks a kill tells
+        // them apart by the mark each leaves, so the bot's line for a box must name the mark the game then stores.
+        using var host = new HeadlessHost(GameScene.Build);
+        Content.Register(host.World);
+        host.Store.Save("level", 3);
+        host.Store.Save("cohort", "cohort_1");
+        AutoPlayer.Install(5, tour: true);
+        host.Start();
+        var marks = new List<int>();
+        Assert.True(host.RunUntil(() =>
+        {
+            int mark = host.Store.Load(gameManager.BoxOpenedKey, 0);
+            if (mark > 0 && (marks.Count == 0 || marks[^1] != mark)) marks.Add(mark);
+            return host.World.QuitRequested;
+        }, Budget * 3), "the bot should finish its levels");
+        Assert.False(AutoPlayer.instance!.gaveUp);
+
+        var lines = host.Log.Messages().ToList();
+        var boxes = lines.Select((l, i) => (l, i)).Where(x => x.l.StartsWith("autoplay: before the box of ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["autoplay: before the box of 3 finished levels", "autoplay: before the box of 6 finished levels"],
+            boxes.Select(b => b.l[..b.l.IndexOf(':', "autoplay:".Length)]));
+        Assert.Equal([3, 6], marks);
+        // Each box draws its own reward after its own line, so the second is not taken for the first.
+        Assert.All(boxes, b => Assert.StartsWith("mystery box: a reward of ", lines.Skip(b.i).First(l => l.StartsWith("mystery box: ", StringComparison.Ordinal))));
+        Assert.Equal(2, lines.Count(l => l.StartsWith("mystery box: a reward of ", StringComparison.Ordinal)));
+        // Every level's memory line, the last one's too.
+        Assert.Equal(5, lines.Count(l => l.StartsWith("autoplay: memory after level ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void AStartUpThatNeverFinishesStopsTheRunWithAnError()
     {
         // A scene whose level never gets set up: no controller, so nothing to pour.

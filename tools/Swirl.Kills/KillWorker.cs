@@ -9,7 +9,7 @@ using Swirl.Game;
 namespace Swirl.Tools;
 
 /// <summary>One data directory: the game played on it is killed at a chosen moment, then started again and checked, over and over.</summary>
-sealed class KillWorker(int index, string parent, int seed, Tally tally)
+sealed class KillWorker(int index, string parent, int seed, Tally tally, string? only = null)
 {
     /// <summary>A moment to kill at: the line that announces it, and how long after it the kill may come (ms).</summary>
     sealed record Moment(string Name, Func<string, bool> Announces, int WithinMs);
@@ -30,6 +30,14 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
         new("any moment", _ => false, 4000),
     ];
 
+    public static IEnumerable<string> MomentNames => Moments.Select(m => m.Name);
+
+    /// <summary>Whether <paramref name="only"/> names some moment.</summary>
+    public static bool Aims(string only) => Moments.Any(m => m.Name.Contains(only, StringComparison.Ordinal));
+
+    // The moments this worker kills at: all, or those whose name holds the text asked for.
+    readonly Moment[] _moments = only is null ? Moments : [.. Moments.Where(m => m.Name.Contains(only, StringComparison.Ordinal))];
+
     static readonly Regex TempName = new(@"^\..+\.[0-9a-f]{8}\.tmp$");
 
     readonly Random _rng = new(seed);
@@ -46,7 +54,7 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
     void Cycle()
     {
         var before = Snapshot();
-        var moment = Moments[_rng.Next(Moments.Length)];
+        var moment = _moments[_rng.Next(_moments.Length)];
         if (moment.Name.StartsWith("data.bin", StringComparison.Ordinal))
         {
             File.Delete(Path.Combine(_data, BinaryFile.DataFileName));
@@ -68,7 +76,7 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
             if (line.StartsWith("autoplay: memory after level", StringComparison.Ordinal)) levelsDone++;
             // A moment that does not come in two levels gives way to the next one that does.
             var now = moment.Announces(line) ? moment
-                : levelsDone >= 2 ? Moments.FirstOrDefault(m => m.Announces(line)) : null;
+                : levelsDone >= 2 ? _moments.FirstOrDefault(m => m.Announces(line)) : null;
             if (now is null) return;
             killedWhile = now.Name;
             delay = _rng.Next(now.WithinMs + 1);
@@ -190,7 +198,7 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
     // ---- rewards paid after their cost ---------------------------------------------------------------
 
     const string DefaultFile = "store/default.json";
-    static readonly Regex BeforeBox = new(@"^autoplay: before the box: (\d+) gems$");
+    static readonly Regex BeforeBox = new(@"^autoplay: before the box of (\d+) finished levels: (\d+) gems$");
     static readonly Regex BoxReward = new(@"^mystery box: a reward of (\d+) gems$");
     static readonly Regex BeforeSpin = new(@"^autoplay: before the spin: (\d+) gems, (\d+) stars, (\d+) advert spins, (\d+) cones$");
     static readonly Regex SpinPrize = new(@"^lucky draw: the prize is (an epic cone, or )?(\d+) gems");
@@ -209,18 +217,9 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
         bool SpentAfter(int i) => said.Skip(i).Any(l => l == "autoplay: buys a cone");
         double Gems() => Number(restarted, "gem") ?? 0;
 
-        int box = said.FindLastIndex(l => BeforeBox.IsMatch(l));
-        if (box >= 0 && !SpentAfter(box) && Number(killed, "mysteryBoxOpened") > (Number(before, "mysteryBoxOpened") ?? 0))
-        {
-            double gems0 = double.Parse(BeforeBox.Match(said[box]).Groups[1].Value, CultureInfo.InvariantCulture);
-            int drawn = At(BoxReward, box);
-            if (drawn < 0) problems.Add("the mystery box was counted as opened and its reward was never drawn");
-            else
-            {
-                int reward = int.Parse(BoxReward.Match(said[drawn]).Groups[1].Value, CultureInfo.InvariantCulture);
-                if (Gems() < gems0 + reward) problems.Add($"the mystery box was opened with {gems0} gems for {reward} more, and the next start has {Gems()}");
-            }
-        }
+        var (boxJudged, boxProblem) = JudgeBox(said, before, killed, restarted);
+        if (boxJudged) tally.Owed(box: true);
+        if (boxProblem is not null) problems.Add(boxProblem);
 
         int spin = said.FindLastIndex(l => BeforeSpin.IsMatch(l));
         int prize = spin >= 0 ? At(SpinPrize, spin) : -1;
@@ -233,13 +232,40 @@ sealed class KillWorker(int index, string parent, int seed, Tally tally)
             var p = SpinPrize.Match(said[prize]).Groups;
             double gems = double.Parse(p[2].Value, CultureInfo.InvariantCulture);
             bool cone = p[1].Success && Count(restarted, "unlockedCones") > cones0;
+            if (paid) tally.Owed(box: false);
             if (paid && !cone && Gems() < gems0 + gems)
                 problems.Add($"a spin was paid for with {gems0} gems before it and a prize of {(p[1].Success ? "a cone or " : "")}{gems} gems, and the next start has {Gems()} gems{(p[1].Success ? $" and {Count(restarted, "unlockedCones")} cones" : "")}");
         }
 
         if (problems.Count == 0) return 0;
-        tally.Failure($"[{index}] after a kill while {moment}: " + string.Join("; ", problems), problems.Count, restart: false);
+        // The bot's and the rewards' lines of the run, so a report shows what the game had done when it was killed.
+        var told = said.Where(l => l.StartsWith("autoplay: ", StringComparison.Ordinal) || l.StartsWith("mystery box: ", StringComparison.Ordinal)
+            || l.StartsWith("lucky draw: ", StringComparison.Ordinal)).TakeLast(40);
+        tally.Failure($"[{index}] after a kill while {moment}: " + string.Join("; ", problems)
+            + string.Create(CultureInfo.InvariantCulture, $"\n  store before the run: mysteryBoxOpened {Number(before, "mysteryBoxOpened")}, after the kill: {Number(killed, "mysteryBoxOpened")}, mysteryBoxOwed {Number(killed, "mysteryBoxOwed")}")
+            + "\n  " + string.Join("\n  ", told), problems.Count, restart: false);
         return problems.Count;
+    }
+
+    /// <summary>
+    /// The last box the bot opened in the run, against the default file before the run, as the kill left it and as
+    /// the next start left it: whether that box was counted as opened by the kill (so its gems are owed), and what
+    /// went missing if anything did.
+    /// </summary>
+    internal static (bool judged, string? problem) JudgeBox(List<string> said, byte[]? before, byte[]? killed, byte[]? restarted)
+    {
+        int box = said.FindLastIndex(l => BeforeBox.IsMatch(l));
+        if (box < 0 || said.Skip(box).Any(l => l == "autoplay: buys a cone")) return (false, null);
+        var boxSaid = BeforeBox.Match(said[box]).Groups;
+        // The open mark is the count of finished levels whose box was opened: a box opened earlier in the same run
+        // raised it too, so only the mark of this box's own levels says this one was opened.
+        int boxOf = int.Parse(boxSaid[1].Value, CultureInfo.InvariantCulture);
+        if (!((Number(before, "mysteryBoxOpened") ?? 0) < boxOf && Number(killed, "mysteryBoxOpened") >= boxOf)) return (false, null);
+        double gems0 = double.Parse(boxSaid[2].Value, CultureInfo.InvariantCulture), gems = Number(restarted, "gem") ?? 0;
+        int drawn = said.FindIndex(box, l => BoxReward.IsMatch(l));
+        if (drawn < 0) return (true, "the mystery box was counted as opened and its reward was never drawn");
+        int reward = int.Parse(BoxReward.Match(said[drawn]).Groups[1].Value, CultureInfo.InvariantCulture);
+        return (true, gems < gems0 + reward ? $"the mystery box was opened with {gems0} gems for {reward} more, and the next start has {gems}" : null);
     }
 
     byte[]? ReadStoreFile()

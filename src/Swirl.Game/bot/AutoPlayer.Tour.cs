@@ -54,7 +54,7 @@ public sealed partial class AutoPlayer
         }
         _roundFor = gm.level;
         int finished = Math.Max(0, gm.level - 1);
-        if (gm.mysteryBoxPanel && gm.mysteryBoxPanel.activeInHierarchy) yield return OpenBox(gm);
+        if (gm.mysteryBoxPanel && gm.mysteryBoxPanel.activeInHierarchy) yield return OpenBox(gm, finished);
         if (finished % shopEvery == 0 && !gm.isOldConfig) yield return VisitShop(gm);
         yield return Spin(gm);
         yield return Upgrade(gm);
@@ -64,12 +64,13 @@ public sealed partial class AutoPlayer
         if (_phase == Phase.Home) Enter(Phase.Pour);
     }
 
-    IEnumerator OpenBox(gameManager gm)
+    IEnumerator OpenBox(gameManager gm, int finished)
     {
         var box = gm.mysteryBoxT.GetComponent<mysteryBox>();
         double before = gm.gem;
-        // What a tool that kills the game mid-reward checks the next start against.
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"autoplay: before the box: {gm.gem:0} gems"));
+        // What a tool that kills the game mid-reward checks the next start against; the finished levels are the
+        // open mark this box leaves, telling it apart from a box opened earlier in the run.
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"autoplay: before the box of {finished} finished levels: {gm.gem:0} gems"));
         Log.Info("autoplay: opens the mystery box");
         yield return Tap(gm.mysteryBoxOpenBtn, "the mystery box's open button");
         yield return Until(() => box is not null && box.reward >= 0 && gm.gem >= before + box.reward, "the mystery box's gems did not all arrive");

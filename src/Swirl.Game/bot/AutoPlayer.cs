@@ -70,20 +70,27 @@ public sealed partial class AutoPlayer : SurvivingSingleton<AutoPlayer>
             return;
         }
 
-        if (_memoryIn > 0 && --_memoryIn == 0) LogMemory();
+        if (_memoryIn > 0 && --_memoryIn == 0)
+        {
+            LogMemory();
+            if (results.Count >= levelsToPlay) { Stop(); return; }
+        }
+        // The run is over; only the last level's memory line is still to come.
+        if (_memoryIn > 0 && results.Count >= levelsToPlay) return;
         if (!ReferenceEquals(gm, _gm))
         {
             // A new scene: the old level's keys are gone with its buttons.
             _gm = gm;
             ReleaseAll();
             StopRound();
-            // The memory is measured a few frames on, clear of the new scene's start-up, unless the run ends here.
-            if (_phase == Phase.Finish)
+            // The memory is measured a few frames on, clear of the new scene's start-up and once the old scene's
+            // finalizers have run; the last level's too, so it compares with the others, and the run ends then.
+            if (_phase == Phase.Finish) _memoryIn = MemoryDelayFrames;
+            if (results.Count >= levelsToPlay)
             {
-                if (results.Count >= levelsToPlay) LogMemory();
-                else _memoryIn = MemoryDelayFrames;
+                if (_memoryIn == 0) Stop();
+                return;
             }
-            if (results.Count >= levelsToPlay) { Stop(); return; }
             ReadKeys(gm);
             if (tour)
             {
